@@ -1,0 +1,1 @@
+namespace PitLark.Game; internal static class GameAssembly { }

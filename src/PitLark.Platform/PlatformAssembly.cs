@@ -1,0 +1,1 @@
+namespace PitLark.Platform; internal static class PlatformAssembly { }
