@@ -1,1 +1,0 @@
-namespace PitLark.Platform; internal static class PlatformAssembly { }

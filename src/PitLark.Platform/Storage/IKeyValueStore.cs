@@ -1,0 +1,19 @@
+namespace PitLark.Platform.Storage;
+
+/// <summary>
+/// The persistent key-value store: ints, floats and strings by key. A write is visible to the next read
+/// at once and is durable when the call returns.
+/// </summary>
+public interface IKeyValueStore : IDisposable
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    void Flush();
+}
