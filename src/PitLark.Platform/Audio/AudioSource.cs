@@ -1,0 +1,122 @@
+using PitLark.Platform.Objects;
+using PitLark.Platform.Time;
+
+namespace PitLark.Platform.Audio;
+
+/// <summary>What turns clip names into sound. The desktop plays them; headless hosts record them.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Length of a clip in seconds (0 if unknown).</summary>
+    float Length(string clip);
+    void Play(AudioSource source, string clip, bool loop, float volume, bool oneShot);
+    void Stop(AudioSource source);
+    void SetMute(AudioSource source, bool mute);
+    void SetVolume(AudioSource source, float volume);
+}
+
+public enum AudioEvent { Play, OneShot, Stop }
+
+public readonly record struct AudioLogEntry(double Time, AudioEvent Event, string Clip, string Source);
+
+/// <summary>Records what played; clips last <see cref="DefaultLength"/> unless given a length.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<string, float> _lengths = new();
+    public List<AudioLogEntry> Log { get; } = new();
+    public float DefaultLength { get; set; } = 1f;
+
+    public void SetLength(string clip, float seconds) => _lengths[clip] = seconds;
+    public float Length(string clip) => _lengths.TryGetValue(clip, out var s) ? s : DefaultLength;
+
+    public void Play(AudioSource source, string clip, bool loop, float volume, bool oneShot)
+    {
+        if (!source.Mute) Log.Add(new AudioLogEntry(GameTime.UnscaledTime, oneShot ? AudioEvent.OneShot : AudioEvent.Play, clip, source.Name));
+    }
+
+    public void Stop(AudioSource source) =>
+        Log.Add(new AudioLogEntry(GameTime.UnscaledTime, AudioEvent.Stop, source.Clip ?? "", source.Name));
+
+    public void SetMute(AudioSource source, bool mute) { }
+    public void SetVolume(AudioSource source, float volume) { }
+
+    /// <summary>Clips that started (played or one-shot), in order.</summary>
+    public IEnumerable<string> Played => Log.Where(e => e.Event != AudioEvent.Stop).Select(e => e.Clip);
+}
+
+public static class AudioSystem
+{
+    public static IAudioBackend Backend { get; set; } = new RecordingAudioBackend();
+}
+
+/// <summary>Plays a clip by name. Audio runs on real time: pausing the game does not stop sound.</summary>
+public sealed class AudioSource : Component
+{
+    private bool _mute;
+    private float _volume = 1f;
+    private double _endsAt;
+    private bool _playing;
+
+    public string? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            if (_mute == value) return;
+            _mute = value;
+            AudioSystem.Backend.SetMute(this, value);
+        }
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            AudioSystem.Backend.SetVolume(this, _volume);
+        }
+    }
+
+    public bool IsPlaying => _playing && (Loop || GameTime.UnscaledTime < _endsAt);
+
+    public override void Awake()
+    {
+        if (PlayOnAwake && Clip is not null) Play();
+    }
+
+    public void Play()
+    {
+        if (string.IsNullOrEmpty(Clip)) return;
+        AudioSystem.Backend.Stop(this);
+        _playing = true;
+        _endsAt = GameTime.UnscaledTime + AudioSystem.Backend.Length(Clip);
+        AudioSystem.Backend.Play(this, Clip, Loop, _volume, oneShot: false);
+    }
+
+    public void PlayOneShot(string clip, float volumeScale = 1f)
+    {
+        if (string.IsNullOrEmpty(clip)) return;
+        AudioSystem.Backend.Play(this, clip, false, _volume * volumeScale, oneShot: true);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        AudioSystem.Backend.Stop(this);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_playing) AudioSystem.Backend.Stop(this);
+        _playing = false;
+    }
+
+    /// <summary>Every live audio source, for muting all sound at once.</summary>
+    public static List<AudioSource> All() =>
+        World.AllObjects.Where(o => !o.IsDestroyed).SelectMany(o => o.GetComponents<AudioSource>()).ToList();
+}

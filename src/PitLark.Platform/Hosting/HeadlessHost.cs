@@ -1,0 +1,154 @@
+using System.Numerics;
+using PitLark.Platform.Audio;
+using PitLark.Platform.Camera;
+using PitLark.Platform.Device;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Screens;
+using PitLark.Platform.Storage;
+using PitLark.Platform.Time;
+using PitLark.Platform.UI;
+
+namespace PitLark.Platform.Hosting;
+
+/// <summary>
+/// Runs the real game without a window on a fixed clock (1/60 s a frame by default), as fast as the machine
+/// allows. Input is scripted: taps at world points, clicks on named widgets, key presses, going to the
+/// background. What played is in <see cref="Audio"/>.
+/// </summary>
+public sealed class HeadlessHost : GameHost, IDisposable
+{
+    private readonly List<Key> _releaseNextFrame = new();
+    private bool _releasePointerNextFrame;
+
+    public HeadlessHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720, IKeyValueStore? store = null, int seed = 12345)
+    {
+        ResetEngine();
+        FrameSeconds = frameSeconds;
+        Display.SetSize(width, height);
+        Audio = new RecordingAudioBackend();
+        AudioSystem.Backend = Audio;
+        Prefs.Store = store ?? new MemoryKeyValueStore();
+        GameRandom.Seed(seed);
+        DeviceInfo.Reset();
+    }
+
+    public float FrameSeconds { get; set; }
+    public RecordingAudioBackend Audio { get; }
+    public long Frames { get; private set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOne();
+    }
+
+    private void StepOne()
+    {
+        RunFrame(FrameSeconds);
+        Frames++;
+        foreach (var k in _releaseNextFrame) Input.Release(k);
+        _releaseNextFrame.Clear();
+        if (_releasePointerNextFrame)
+        {
+            _releasePointerNextFrame = false;
+            Input.PointerDown = false;
+            Input.PointerReleased = true;
+        }
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of the host's clock (real seconds, whatever the time scale).</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        Step(Math.Max(0, frames));
+    }
+
+    /// <summary>Runs until <paramref name="gameSeconds"/> of game time have passed; false if time stood still for too long.</summary>
+    public bool RunGameSeconds(float gameSeconds, float maxRealSeconds = 3600f)
+    {
+        double target = GameTime.Time + gameSeconds - 1e-6;
+        int limit = (int)(maxRealSeconds / FrameSeconds);
+        for (int i = 0; i < limit && GameTime.Time < target; i++) StepOne();
+        return GameTime.Time >= target;
+    }
+
+    /// <summary>Runs until the condition holds (checked after every frame); false when it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 120f)
+    {
+        int limit = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            StepOne();
+        }
+        return condition();
+    }
+
+    /// <summary>Loads a screen now and runs one frame, so its objects have started.</summary>
+    public void Open(string screen)
+    {
+        ScreenManager.LoadNow(screen);
+        Step();
+    }
+
+    /// <summary>Points at a pixel position (bottom-left origin) without pressing.</summary>
+    public void PointAt(Vector2 screenPixels) => Input.PointerPosition = screenPixels;
+
+    /// <summary>Presses the pointer at a screen point in the next frame and releases it in the one after.</summary>
+    public void TapScreen(Vector2 screenPixels)
+    {
+        Input.PointerPosition = screenPixels;
+        Input.PointerDown = true;
+        Input.PointerPressed = true;
+        _releasePointerNextFrame = true;
+        Step();
+    }
+
+    public void TapWorld(Vector2 world)
+    {
+        var cam = PitLark.Platform.Camera.Camera.Main ?? throw new InvalidOperationException("the screen has no camera");
+        var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+        TapScreen(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>Clicks the named widget at its centre, as the pointer would (whatever covers it gets the click).</summary>
+    public void ClickWidget(string name)
+    {
+        var obj = FindWidget(name) ?? throw new InvalidOperationException($"no active widget named \"{name}\" on \"{ScreenManager.ActiveScreen}\"");
+        var rect = obj.GetComponent<RectTransform>()!.CanvasRect;
+        var size = Canvas.SizeFor(Display.Aspect);
+        var pixels = rect.Center * (Display.Height / size.Y);
+        TapScreen(pixels);
+    }
+
+    public static GameObject? FindWidget(string name)
+    {
+        foreach (var o in World.AllObjects)
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy && o.GetComponent<RectTransform>() is not null) return o;
+        return null;
+    }
+
+    /// <summary>Presses a key in the next frame and releases it in the one after.</summary>
+    public void PressKey(Key key)
+    {
+        Input.Press(key);
+        _releaseNextFrame.Add(key);
+        Step();
+    }
+
+    public void HoldKey(Key key) => Input.Press(key);
+    public void ReleaseKey(Key key) => Input.Release(key);
+
+    public void GoToBackground()
+    {
+        SetPaused(true);
+        Step();
+    }
+
+    public void ComeBack()
+    {
+        SetPaused(false);
+        Step();
+    }
+
+    public void Dispose() => ResetEngine();
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using PitLark.Platform.Objects;
+
+namespace PitLark.Platform.Physics;
+
+public abstract class Collider2D : Component
+{
+    private static int _nextId;
+    internal readonly int Id = ++_nextId;
+    internal bool Registered;
+
+    /// <summary>A trigger reports contacts instead of colliding.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Physics2D.TriggerChanged(this);
+        }
+    }
+
+    private bool _isTrigger;
+    public Vector2 Offset { get; set; }
+
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var p = Transform.TransformPoint(new Vector3(Offset, 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    public override void OnEnable() => Physics2D.Add(this);
+    public override void OnDisable() => Physics2D.Remove(this);
+    public override void OnDestroy() => Physics2D.Remove(this);
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Vector2 WorldHalfExtents
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)) * 0.5f;
+        }
+    }
+}
+
+/// <summary>A kinematic body: the physics step moves its object by its velocity on game time.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public Vector2 Velocity { get; set; }
+    public bool IsKinematic { get; set; } = true;
+    public float GravityScale { get; set; }
+
+    public override void OnEnable() => Physics2D.AddBody(this);
+    public override void OnDisable() => Physics2D.RemoveBody(this);
+    public override void OnDestroy() => Physics2D.RemoveBody(this);
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Time;
+
+namespace PitLark.Platform.Physics;
+
+/// <summary>
+/// 2D physics: moves kinematic bodies by their velocity and reports trigger-enter contacts once when an
+/// overlap between a trigger and another collider begins. Queries find colliders within a radius.
+/// </summary>
+public static class Physics2D
+{
+    private static readonly List<Collider2D> Colliders = new();
+    private static readonly List<Collider2D> Triggers = new();
+    private static readonly List<Rigidbody2D> Bodies = new();
+    private static HashSet<long> _touching = new();
+    private static HashSet<long> _touchingNext = new();
+    private static readonly List<(Collider2D A, Collider2D B)> Entered = new();
+
+    public static int ColliderCount => Colliders.Count;
+
+    internal static void Add(Collider2D c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        Colliders.Add(c);
+        if (c.IsTrigger) Triggers.Add(c);
+    }
+
+    internal static void Remove(Collider2D c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        Colliders.Remove(c);
+        Triggers.Remove(c);
+    }
+
+    internal static void TriggerChanged(Collider2D c)
+    {
+        if (!c.Registered) return;
+        Triggers.Remove(c);
+        if (c.IsTrigger) Triggers.Add(c);
+    }
+
+    internal static void AddBody(Rigidbody2D b)
+    {
+        if (!Bodies.Contains(b)) Bodies.Add(b);
+    }
+
+    internal static void RemoveBody(Rigidbody2D b) => Bodies.Remove(b);
+
+    internal static void Step()
+    {
+        float dt = GameTime.DeltaTime;
+        if (dt > 0f)
+        {
+            for (int i = 0; i < Bodies.Count; i++)
+            {
+                var b = Bodies[i];
+                if (b.IsDestroyed || b.Velocity == Vector2.Zero) continue;
+                b.Transform.Position += new Vector3(b.Velocity * dt, 0);
+            }
+        }
+        FindContacts();
+    }
+
+    private static void FindContacts()
+    {
+        _touchingNext.Clear();
+        for (int t = 0; t < Triggers.Count; t++)
+        {
+            var trigger = Triggers[t];
+            if (!Usable(trigger)) continue;
+            for (int i = 0; i < Colliders.Count; i++)
+            {
+                var other = Colliders[i];
+                if (ReferenceEquals(other, trigger) || !Usable(other)) continue;
+                if (other.GameObject == trigger.GameObject) continue;
+                // Two triggers meet once, under the lower id.
+                if (other.IsTrigger && other.Id < trigger.Id) continue;
+                if (!Overlaps(trigger, other)) continue;
+                long key = PairKey(trigger.Id, other.Id);
+                _touchingNext.Add(key);
+                if (!_touching.Contains(key)) Entered.Add((trigger, other));
+            }
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+
+        if (Entered.Count == 0) return;
+        for (int i = 0; i < Entered.Count; i++)
+        {
+            var (a, b) = Entered[i];
+            if (!Usable(a) || !Usable(b)) continue;
+            Notify(a.GameObject, b);
+            if (Usable(a) && Usable(b)) Notify(b.GameObject, a);
+        }
+        Entered.Clear();
+    }
+
+    private static void Notify(GameObject target, Collider2D other)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
+            World.SafeCall(c, x => x.OnTriggerEnter2D(other));
+            if (target.IsDestroyed || other.IsDestroyed) return;
+        }
+    }
+
+    private static bool Usable(Collider2D c) => !c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy;
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Every enabled collider whose shape comes within <paramref name="radius"/> of <paramref name="center"/>.</summary>
+    public static Collider2D[] OverlapCircleAll(Vector2 center, float radius)
+    {
+        var hits = new List<Collider2D>();
+        foreach (var c in Colliders)
+            if (Usable(c) && CircleTouches(c, center, radius)) hits.Add(c);
+        return hits.ToArray();
+    }
+
+    public static Collider2D? OverlapPoint(Vector2 point)
+    {
+        foreach (var c in Colliders)
+            if (Usable(c) && CircleTouches(c, point, 0f)) return c;
+        return null;
+    }
+
+    public static bool Overlaps(Collider2D a, Collider2D b)
+    {
+        if (a is CircleCollider2D ca) return CircleTouches(b, ca.WorldCenter, ca.WorldRadius);
+        if (b is CircleCollider2D cb) return CircleTouches(a, cb.WorldCenter, cb.WorldRadius);
+        return BoxesOverlap((BoxCollider2D)a, (BoxCollider2D)b);
+    }
+
+    private static bool CircleTouches(Collider2D c, Vector2 center, float radius)
+    {
+        switch (c)
+        {
+            case CircleCollider2D circle:
+            {
+                float r = circle.WorldRadius + radius;
+                return Vector2.DistanceSquared(circle.WorldCenter, center) <= r * r;
+            }
+            case BoxCollider2D box:
+            {
+                // Into the box's own frame, then clamp to its extents.
+                var local = Rotate(center - box.WorldCenter, -box.Transform.RotationZ);
+                var h = box.WorldHalfExtents;
+                var closest = new Vector2(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y));
+                return Vector2.DistanceSquared(closest, local) <= radius * radius;
+            }
+            default:
+                return false;
+        }
+    }
+
+    private static bool BoxesOverlap(BoxCollider2D a, BoxCollider2D b)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        float ra = a.Transform.RotationZ * MathF.PI / 180f, rb = b.Transform.RotationZ * MathF.PI / 180f;
+        axes[0] = new Vector2(MathF.Cos(ra), MathF.Sin(ra));
+        axes[1] = new Vector2(-MathF.Sin(ra), MathF.Cos(ra));
+        axes[2] = new Vector2(MathF.Cos(rb), MathF.Sin(rb));
+        axes[3] = new Vector2(-MathF.Sin(rb), MathF.Cos(rb));
+        var d = b.WorldCenter - a.WorldCenter;
+        var ha = a.WorldHalfExtents;
+        var hb = b.WorldHalfExtents;
+        foreach (var axis in axes)
+        {
+            float pa = ha.X * MathF.Abs(Vector2.Dot(axes[0], axis)) + ha.Y * MathF.Abs(Vector2.Dot(axes[1], axis));
+            float pb = hb.X * MathF.Abs(Vector2.Dot(axes[2], axis)) + hb.Y * MathF.Abs(Vector2.Dot(axes[3], axis));
+            if (MathF.Abs(Vector2.Dot(d, axis)) > pa + pb) return false;
+        }
+        return true;
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    internal static void Reset()
+    {
+        Colliders.Clear();
+        Triggers.Clear();
+        Bodies.Clear();
+        _touching.Clear();
+        _touchingNext.Clear();
+        Entered.Clear();
+    }
+}

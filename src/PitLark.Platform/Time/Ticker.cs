@@ -1,0 +1,59 @@
+using PitLark.Platform.Objects;
+
+namespace PitLark.Platform.Time;
+
+/// <summary>
+/// Frame-sampled interval callbacks: each frame adds the frame's duration and fires once per whole interval
+/// elapsed. Real (unscaled) time by default, so they run while play is paused.
+/// </summary>
+public sealed class Ticker : IDisposable
+{
+    private static readonly List<Ticker> Active = new();
+    private readonly Action _onTick;
+    private double _accumulated;
+
+    private Ticker(float interval, Action onTick, bool gameTime, Component? owner)
+    {
+        Interval = interval;
+        _onTick = onTick;
+        UsesGameTime = gameTime;
+        Owner = owner;
+    }
+
+    public float Interval { get; }
+    public bool UsesGameTime { get; }
+    public Component? Owner { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <param name="owner">When given, the ticker ends with that component.</param>
+    public static Ticker Every(float interval, Action onTick, bool useGameTime = false, Component? owner = null)
+    {
+        if (interval <= 0f) throw new ArgumentOutOfRangeException(nameof(interval));
+        var t = new Ticker(interval, onTick, useGameTime, owner);
+        Active.Add(t);
+        return t;
+    }
+
+    public void Dispose() => IsDisposed = true;
+
+    internal static void Advance()
+    {
+        int count = Active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = Active[i];
+            if (t.IsDisposed) continue;
+            if (t.Owner is not null && t.Owner.IsDestroyed) { t.IsDisposed = true; continue; }
+            t._accumulated += t.UsesGameTime ? GameTime.DeltaTime : GameTime.UnscaledDeltaTime;
+            while (t._accumulated >= t.Interval && !t.IsDisposed)
+            {
+                t._accumulated -= t.Interval;
+                try { t._onTick(); }
+                catch (Exception e) { Diagnostics.Log.Error($"ticker: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+        Active.RemoveAll(static t => t.IsDisposed);
+    }
+
+    internal static void Reset() => Active.Clear();
+}

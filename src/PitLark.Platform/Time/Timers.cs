@@ -1,0 +1,123 @@
+using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Objects;
+
+namespace PitLark.Platform.Time;
+
+/// <summary>Named delayed and repeating calls on game time, plus delayed destruction.</summary>
+public static class Timers
+{
+    private sealed class Entry
+    {
+        public Component? Owner;
+        public GameObject? DestroyTarget;
+        public string Name = "";
+        public Action? Action;
+        public double Due;
+        public float Interval;
+        public bool Cancelled;
+    }
+
+    private static readonly List<Entry> Entries = new();
+    private static readonly List<Entry> Due = new();
+    private static readonly Stack<Entry> Pool = new();
+    private const int MaxCatchUp = 8;
+
+    public static int Count => Entries.Count;
+
+    internal static void Schedule(Component owner, string name, Action action, float delay, float interval)
+    {
+        var e = Rent();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.Due = GameTime.Time + Math.Max(0f, delay);
+        e.Interval = interval;
+        Entries.Add(e);
+    }
+
+    internal static void ScheduleDestroy(GameObject obj, float delay)
+    {
+        var e = Rent();
+        e.DestroyTarget = obj;
+        e.Name = "Destroy";
+        e.Due = GameTime.Time + delay;
+        e.Interval = -1f;
+        Entries.Add(e);
+    }
+
+    internal static void Cancel(Component owner, string name)
+    {
+        foreach (var e in Entries)
+            if (ReferenceEquals(e.Owner, owner) && e.Name == name) e.Cancelled = true;
+    }
+
+    internal static void CancelAll(Component owner)
+    {
+        foreach (var e in Entries)
+            if (ReferenceEquals(e.Owner, owner)) e.Cancelled = true;
+    }
+
+    internal static bool IsScheduled(Component owner, string? name)
+    {
+        foreach (var e in Entries)
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) return true;
+        return false;
+    }
+
+    /// <summary>Runs every call that has come due on game time, in due order.</summary>
+    internal static void Advance()
+    {
+        var now = GameTime.Time;
+        foreach (var e in Entries)
+            if (!e.Cancelled && e.Due <= now) Due.Add(e);
+        if (Due.Count > 1) Due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+
+        foreach (var e in Due)
+        {
+            if (e.DestroyTarget is not null)
+            {
+                e.Cancelled = true;
+                GameObject.Destroy(e.DestroyTarget);
+                continue;
+            }
+            int runs = 0;
+            while (!e.Cancelled && e.Due <= now && runs < MaxCatchUp)
+            {
+                if (e.Owner is null || e.Owner.IsDestroyed) { e.Cancelled = true; break; }
+                if (e.Interval > 0f) e.Due += e.Interval;
+                else e.Cancelled = true;
+                runs++;
+                try { e.Action!(); }
+                catch (Exception ex) { Log.Error($"{e.Owner}.{e.Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            }
+            if (!e.Cancelled && e.Due <= now) e.Due = now + e.Interval; // a long stall skips missed repeats
+        }
+        Due.Clear();
+
+        for (int i = Entries.Count - 1; i >= 0; i--)
+        {
+            var e = Entries[i];
+            if (!e.Cancelled) continue;
+            Entries.RemoveAt(i);
+            Return(e);
+        }
+    }
+
+    private static Entry Rent() => Pool.Count > 0 ? Pool.Pop() : new Entry();
+
+    private static void Return(Entry e)
+    {
+        e.Owner = null;
+        e.DestroyTarget = null;
+        e.Action = null;
+        e.Cancelled = false;
+        e.Name = "";
+        Pool.Push(e);
+    }
+
+    internal static void Reset()
+    {
+        Entries.Clear();
+        Due.Clear();
+    }
+}

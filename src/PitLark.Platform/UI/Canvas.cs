@@ -1,0 +1,141 @@
+using System.Numerics;
+using PitLark.Platform.Camera;
+using PitLark.Platform.Objects;
+
+namespace PitLark.Platform.UI;
+
+/// <summary>
+/// The root of a screen's widgets. Laid out against a 1280×720 reference: the short side of the window
+/// keeps the reference size, so controls never fall outside any window shape, and wider or taller windows
+/// get more room at the anchors.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> All = new();
+
+    public static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    /// <summary>Canvases draw in ascending order; a higher order is on top and hit first.</summary>
+    public int SortingOrder { get; set; }
+
+    public static IReadOnlyList<Canvas> Canvases => All;
+
+    /// <summary>The canvas size in canvas units for the current display.</summary>
+    public Vector2 Size => SizeFor(Display.Aspect);
+
+    public static Vector2 SizeFor(float aspect)
+    {
+        float refAspect = ReferenceSize.X / ReferenceSize.Y;
+        return aspect >= refAspect
+            ? new Vector2(ReferenceSize.Y * aspect, ReferenceSize.Y)
+            : new Vector2(ReferenceSize.X, ReferenceSize.X / aspect);
+    }
+
+    /// <summary>Pixels per canvas unit.</summary>
+    public float ScaleFactor => Display.Height / Size.Y;
+
+    public Vector2 ScreenToCanvas(Vector2 screenPixels) => screenPixels / ScaleFactor;
+
+    public override void Awake()
+    {
+        var rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        if (!All.Contains(this)) All.Add(this);
+    }
+
+    public override void OnDestroy() => All.Remove(this);
+
+    /// <summary>Canvases front to back (highest order first).</summary>
+    internal static List<Canvas> FrontToBack()
+    {
+        var list = new List<Canvas>(All.Count);
+        foreach (var c in All)
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) list.Add(c);
+        list.Sort(static (a, b) => b.SortingOrder.CompareTo(a.SortingOrder));
+        return list;
+    }
+
+    internal static void Reset() => All.Clear();
+}
+
+/// <summary>Fades and disables a widget and all its children together.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+public enum TextAlign { UpperLeft, Upper, UpperRight, Left, Center, Right, LowerLeft, Lower, LowerRight }
+
+/// <summary>A visible widget element with a colour; raycast targets take pointer presses.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform Rect => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>Alpha after every enclosing canvas group.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = Color.A;
+            for (var o = GameObject; o is not null; o = o.Parent)
+                if (o.GetComponent<CanvasGroup>() is { } g) a *= g.Alpha;
+            return a;
+        }
+    }
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+
+public sealed class UIImage : Graphic
+{
+    /// <summary>Picture resource name; null draws a plain rectangle of <see cref="Graphic.Color"/>.</summary>
+    public string? Picture { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    /// <summary>For <see cref="ImageType.Filled"/>: the shown fraction, filled from the left.</summary>
+    public float FillAmount { get; set; } = 1f;
+    public bool PreserveAspect { get; set; }
+}
+
+/// <summary>
+/// A text widget. Supports rich-text colour marks: &lt;color=#rrggbb&gt;…&lt;/color&gt; and named colours.
+/// </summary>
+public sealed class UIText : Graphic
+{
+    private string _text = "";
+
+    public UIText() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes each time the text changes, so renderers can cache.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 28f;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; } = true;
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Shrinks the font until the text fits the rectangle.</summary>
+    public bool AutoShrink { get; set; } = true;
+    public Color? Outline { get; set; } = Color.FromBytes(60, 36, 18, 200);
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using PitLark.Platform.Device;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Time;
+
+namespace PitLark.Platform.UI;
+
+/// <summary>
+/// Routes the pointer to widgets: a press picks the topmost raycast target and the control that owns it;
+/// a release over the same button clicks it; a drag that starts on a scroll view scrolls it. The pressed
+/// control becomes the selected control until the next press elsewhere.
+/// </summary>
+public static class EventSystem
+{
+    private const float DragThreshold = 10f; // canvas units
+    private static Selectable? _pressed;
+    private static ScrollView? _dragTarget;
+    private static Vector2 _pressPoint;
+    private static Vector2 _lastPoint;
+    private static bool _dragging;
+
+    public static GameObject? SelectedControl { get; set; }
+
+    /// <summary>The last pointer position in canvas units.</summary>
+    public static Vector2 PointerCanvasPosition { get; private set; }
+
+    public static bool IsPointerOverControl() => Raycast(PointerCanvasPosition) is not null;
+
+    internal static void Process(InputFrame input)
+    {
+        var point = ToCanvas(input.PointerPosition);
+        PointerCanvasPosition = point;
+
+        if (input.Wheel != Vector2.Zero)
+        {
+            var hit = Raycast(point);
+            var scroll = hit is null ? AnyScrollView() : FindInParents<ScrollView>(hit.GameObject) ?? AnyScrollView();
+            if (scroll is not null && scroll.IsInteractable)
+                scroll.ScrollBy(-(input.Wheel.Y + input.Wheel.X) * scroll.WheelStep);
+        }
+
+        if (input.PointerPressed) Press(point);
+        else if (input.PointerDown && _pressed is not null) Move(point);
+        if (input.PointerReleased) Release(point);
+    }
+
+    private static void Press(Vector2 point)
+    {
+        var hit = Raycast(point);
+        _pressed = hit is null ? null : FindSelectable(hit.GameObject);
+        _dragTarget = hit is null ? null : FindInParents<ScrollView>(hit.GameObject);
+        _pressPoint = _lastPoint = point;
+        _dragging = false;
+        SelectedControl = _pressed is Button or Toggle ? _pressed.GameObject : null;
+    }
+
+    private static void Move(Vector2 point)
+    {
+        if (_dragTarget is not null && _dragTarget.IsInteractable)
+        {
+            if (!_dragging && MathF.Abs(point.X - _pressPoint.X) > DragThreshold)
+            {
+                _dragging = true;
+                _dragTarget.BeginDrag();
+            }
+            if (_dragging) _dragTarget.Drag(point.X - _lastPoint.X, GameTime.UnscaledDeltaTime);
+        }
+        _lastPoint = point;
+    }
+
+    private static void Release(Vector2 point)
+    {
+        var pressed = _pressed;
+        bool wasDragging = _dragging;
+        _dragTarget?.EndDrag();
+        _pressed = null;
+        _dragTarget = null;
+        _dragging = false;
+        if (pressed is null || wasDragging || pressed.IsDestroyed) return;
+        var hit = Raycast(point);
+        if (hit is null || FindSelectable(hit.GameObject) != pressed) return;
+        Activate(pressed);
+    }
+
+    private static void Activate(Selectable control)
+    {
+        if (!control.IsActiveAndEnabled || !control.IsInteractable) return;
+        switch (control)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
+        }
+    }
+
+    /// <summary>Clicks a control as a press and release at its centre would, honouring whatever lies on top.</summary>
+    public static bool ClickAt(Vector2 canvasPoint)
+    {
+        Press(canvasPoint);
+        var pressed = _pressed;
+        Release(canvasPoint);
+        return pressed is not null;
+    }
+
+    private static Vector2 ToCanvas(Vector2 screen)
+    {
+        var size = Canvas.SizeFor(PitLark.Platform.Camera.Display.Aspect);
+        return screen * (size.Y / PitLark.Platform.Camera.Display.Height);
+    }
+
+    /// <summary>The topmost raycast-target graphic under a canvas point.</summary>
+    public static Graphic? Raycast(Vector2 canvasPoint)
+    {
+        foreach (var canvas in Canvas.FrontToBack())
+        {
+            var hit = RaycastIn(canvas.GameObject, canvasPoint);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static Graphic? RaycastIn(GameObject node, Vector2 p)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        var group = node.GetComponent<CanvasGroup>();
+        if (group is { BlocksRaycasts: false }) return null;
+        var children = node.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastIn(children[i].GameObject, p);
+            if (hit is not null) return hit;
+        }
+        var g = node.GetComponent<Graphic>();
+        if (g is not null && g.Enabled && g.RaycastTarget && g.Rect.CanvasRect.Contains(p)) return g;
+        return null;
+    }
+
+    private static Selectable? FindSelectable(GameObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+                if (c is Button or Toggle && c.IsActiveAndEnabled) return (Selectable)c;
+        }
+        return FindInParents<ScrollView>(obj);
+    }
+
+    private static T? FindInParents<T>(GameObject obj) where T : Component
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<T>() is { } c && c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    private static ScrollView? AnyScrollView()
+    {
+        foreach (var canvas in Canvas.FrontToBack())
+            foreach (var s in canvas.GameObject.GetComponentsInChildren<ScrollView>())
+                return s;
+        return null;
+    }
+
+    internal static void Reset()
+    {
+        _pressed = null;
+        _dragTarget = null;
+        _dragging = false;
+        SelectedControl = null;
+        PointerCanvasPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using PitLark.Platform.Objects;
+
+namespace PitLark.Platform.UI;
+
+/// <summary>An axis-aligned rectangle in canvas units (origin bottom-left, y up).</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public Vector2 Min => new(X, Y);
+    public Vector2 Size => new(Width, Height);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>
+/// Placement of a widget inside its parent's rectangle: anchors (fractions of the parent), pivot (fraction of
+/// itself), anchored position (pivot offset from the anchor point) and size delta (size beyond the anchors'
+/// span). The object's local scale scales the widget and its children about its pivot.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    public RectTransform? ParentRect => GameObject.Parent?.GetComponent<RectTransform>();
+
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var o = GameObject; o is not null; o = o.Parent)
+            {
+                var c = o.GetComponent<Canvas>();
+                if (c is not null) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Sets anchors, pivot and size so that the widget fills its parent with the given insets.</summary>
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        return this;
+    }
+
+    /// <summary>Anchors at one point of the parent (e.g. (0.5, 1) top centre) with a fixed size.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The rectangle in the parent's local space, before any scale.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var parent = ParentRect is { } pr ? pr.LocalRect : CanvasRootRect();
+            var aMin = parent.Min + AnchorMin * parent.Size;
+            var aMax = parent.Min + AnchorMax * parent.Size;
+            var size = aMax - aMin + SizeDelta;
+            var pivotPoint = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+            var min = pivotPoint - size * Pivot;
+            return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    private Rect CanvasRootRect()
+    {
+        var canvas = GameObject.GetComponent<Canvas>();
+        var s = canvas?.Size ?? Canvas.ReferenceSize;
+        return new Rect(0, 0, s.X, s.Y);
+    }
+
+    /// <summary>How local points of this widget map into canvas space: canvas = local * Scale + Offset.</summary>
+    public (Vector2 Offset, Vector2 Scale) Mapping
+    {
+        get
+        {
+            if (GameObject.GetComponent<Canvas>() is not null) return (Vector2.Zero, Vector2.One);
+            var (po, ps) = ParentRect is { } parent ? parent.Mapping : (Vector2.Zero, Vector2.One);
+            var r = LocalRect;
+            var pivot = r.Min + r.Size * Pivot;
+            var s = Transform.LocalScale;
+            var scale = new Vector2(s.X, s.Y);
+            // local -> pivot-scaled -> parent's mapping
+            var offset = po + ps * (pivot - pivot * scale);
+            return (offset, ps * scale);
+        }
+    }
+
+    /// <summary>The widget's rectangle in canvas units, scale included.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            var r = LocalRect;
+            var parentMap = ParentRect is { } parent && GameObject.GetComponent<Canvas>() is null ? parent.Mapping : (Vector2.Zero, Vector2.One);
+            var pivot = r.Min + r.Size * Pivot;
+            var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+            var min = pivot + (r.Min - pivot) * s;
+            var max = pivot + (new Vector2(r.XMax, r.YMax) - pivot) * s;
+            var a = parentMap.Item1 + parentMap.Item2 * min;
+            var b = parentMap.Item1 + parentMap.Item2 * max;
+            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+    }
+}
