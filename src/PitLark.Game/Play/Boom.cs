@@ -1,0 +1,6 @@
+namespace PitLark.Game.Play;
+
+/// <summary>An explosive barrel.</summary>
+public class Boom : Rod
+{
+}
