@@ -1,0 +1,50 @@
+using PitLark.Platform.Objects;
+using PitLark.Platform.Storage;
+
+namespace PitLark.Game.Localisation;
+
+/// <summary>The language choice panel opened from the title screen: one <see cref="LanguageOptionButton"/> per language.</summary>
+public class LanguageOptionUI : Component
+{
+    public static LanguageOptionUI? instance;
+
+    public List<LanguageOptionButton> buttons = new();
+
+    internal const string KEY_IS_SHOWN_SELECT_LANG = "is_shown_select_lang";
+
+    // ---- Calls into components that may not exist ----
+    // The menu sound player and the title screen fill these while they are the live instance and empty them when they end.
+
+    /// <summary>The menu sound player's <c>playTouch</c>.</summary>
+    public static Action? playTouchHook;
+
+    /// <summary>The title screen's <c>updateHighScoreUI</c> then <c>updateLanguageName</c>, after a language was picked.</summary>
+    public static Action? titleLanguageChangedHook;
+
+    /// <summary>The title screen's <c>showTutorialHome</c>, so an unfinished home tutorial shows again once the panel closes.</summary>
+    public static Action? titleShowTutorialHomeHook;
+
+    /// <summary>Whether the panel was already offered by itself once; only a stored 1 reads true.</summary>
+    public static bool isShownSelectLanguage
+    {
+        get => Prefs.GetInt(KEY_IS_SHOWN_SELECT_LANG, 0) == 1;
+        set => Prefs.SetInt(KEY_IS_SHOWN_SELECT_LANG, value ? 1 : 0);
+    }
+
+    public override void Awake() => SingleInstance.Claim(ref instance, this);
+
+    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
+
+    public void ClickCloseMe()
+    {
+        playTouchHook?.Invoke();
+        GameObject.SetActive(false);
+        titleShowTutorialHomeHook?.Invoke();
+    }
+
+    public void enableAllButtons()
+    {
+        foreach (var button in buttons)
+            if (button) button.setEnable();
+    }
+}

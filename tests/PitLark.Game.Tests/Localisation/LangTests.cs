@@ -1,0 +1,148 @@
+using PitLark.Game.Localisation;
+using PitLark.Game.Profile;
+using PitLark.Platform.Device;
+using PitLark.Platform.Storage;
+
+namespace PitLark.Game.Tests.Localisation;
+
+public class LangTests : LocalisationFixture
+{
+    [Fact]
+    public void A_first_start_uses_the_forced_Chinese_and_stores_only_its_code()
+    {
+        var lang = CreateLang();
+
+        Assert.Equal("zh", Prefs.GetString("lang_code"));
+        Assert.Equal("zh", lang.getLangCode());
+        Assert.Equal("开始", lang.getText("start"));
+        Assert.Equal("中文", lang.currentLanguageName);
+        Assert.Equal("中文", lang.getLanguageName());
+        Assert.False(Prefs.HasKey("lang_name"));
+    }
+
+    [Fact]
+    public void A_later_start_takes_the_stored_code_even_with_the_forced_language_on()
+    {
+        Prefs.SetString("lang_code", "de");
+
+        var lang = CreateLang();
+
+        Assert.True(Config.isForceLanguage);
+        Assert.Equal("de", lang.getLangCode());
+        Assert.Equal("SPIEL VORBEI!", lang.getText("game_over"));
+        // Only the object that made the first selection knows the forced name.
+        Assert.Equal("English", lang.currentLanguageName);
+        Assert.Equal("English", lang.getLanguageName());
+    }
+
+    [Fact]
+    public void A_screen_after_the_first_one_reloads_the_stored_language()
+    {
+        CreateLang();
+        var later = CreateLang();
+
+        Assert.Equal("zh", later.getLangCode());
+        Assert.Equal("游戏结束！", later.getText("game_over"));
+        Assert.Equal("English", later.currentLanguageName);
+    }
+
+    [Theory]
+    [InlineData("ChineseTraditional", "zh", "开始")]
+    [InlineData("ChineseSimplified", "zh", "开始")]
+    [InlineData("German", "de", "SPIELEN")]
+    [InlineData("Korean", "kr", "시작")]
+    [InlineData("Arabic", "en", "PLAY")]
+    [InlineData("Japanese", "en", "PLAY")]
+    public void Without_the_forced_language_a_first_start_follows_the_system_language(string system, string code, string startText)
+    {
+        Config.isForceLanguage = false;
+        DeviceInfo.SystemLanguage = system;
+
+        var lang = CreateLang();
+
+        Assert.Equal(code, Prefs.GetString("lang_code"));
+        Assert.Equal(startText, lang.getText("start"));
+        Assert.Equal(system, lang.defaultLanguageName);
+        Assert.Equal(system, lang.currentLanguageName);
+    }
+
+    [Theory]
+    [InlineData("English", "en")]
+    [InlineData("Chinese", "zh")]
+    [InlineData("Portuguese", "pt")]
+    [InlineData("Indonesian", "id")]
+    [InlineData("Vietnamese", "vi")]
+    [InlineData("Arabic", null)]
+    [InlineData("Norwegian", null)]
+    [InlineData("korean", null)]
+    public void System_language_names_map_to_table_codes(string system, string? code) =>
+        Assert.Equal(code, Lang.langCodeOfSystemLanguage(system));
+
+    [Fact]
+    public void A_code_without_a_table_is_stored_and_reported_but_shows_English()
+    {
+        var lang = CreateLang();
+
+        lang.setLanguage("ko");
+
+        Assert.Equal("ko", Prefs.GetString("lang_code"));
+        Assert.Equal("ko", lang.getLangCode());
+        Assert.Equal("GAME OVER!", lang.getText("game_over"));
+
+        var nextScreen = CreateLang();
+        Assert.Equal("ko", nextScreen.getLangCode());
+        Assert.Equal("PLAY", nextScreen.getText("start"));
+    }
+
+    [Fact]
+    public void A_key_no_table_holds_reads_Unknown()
+    {
+        var lang = CreateLang();
+
+        Assert.Equal("Unknown", lang.getText("network_not_found"));
+        Assert.Equal("Unknown", lang.getText(""));
+        Assert.Equal("Network not found!", lang.getText("netowrk_not_found"));
+    }
+
+    [Fact]
+    public void Every_key_resolves_in_every_language_without_the_fallback()
+    {
+        var english = new LangEn();
+        english.initLang();
+        var lang = CreateLang();
+        foreach (var entry in Lang.languages)
+        {
+            lang.setLanguage(entry.code);
+            var own = Lang.createTable(entry.code);
+            own.initLang();
+            foreach (var key in english.keyOrder)
+            {
+                Assert.True(own.words.ContainsKey(key), $"{entry.code} lacks {key}");
+                Assert.NotEqual("Unknown", lang.getText(key));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_German_weekly_cups_notice_names_the_configured_support_address()
+    {
+        var lang = CreateLang();
+        lang.setLanguage("de");
+
+        string text = lang.getText("weekly_cups_information");
+        Assert.Contains("leave us an email to " + LocalisationSettings.defaultSupportEmail, text);
+        Assert.EndsWith("Thanks a lot,\nFerrox Studio Team.", text);
+        Assert.DoesNotContain(LocalisationSettings.supportEmailMark, text);
+
+        LocalisationSettings.supportEmail = "help@example.org";
+        text = lang.getText("weekly_cups_information");
+        Assert.Contains("leave us an email to help@example.org", text);
+        Assert.DoesNotContain(LocalisationSettings.defaultSupportEmail, text);
+
+        LocalisationSettings.supportEmail = "  ";
+        Assert.Contains(LocalisationSettings.defaultSupportEmail, lang.getText("weekly_cups_information"));
+
+        lang.setLanguage("en");
+        Assert.DoesNotContain("@", lang.getText("weekly_cups_information"));
+    }
+}

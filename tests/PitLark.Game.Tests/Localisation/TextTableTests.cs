@@ -1,0 +1,128 @@
+using System.Text.RegularExpressions;
+using PitLark.Game.Localisation;
+
+namespace PitLark.Game.Tests.Localisation;
+
+public partial class TextTableTests
+{
+    public static TheoryData<string> AllLanguages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var entry in Lang.languages) data.Add(entry.code);
+        return data;
+    }
+
+    private static LangStore Table(string code)
+    {
+        var table = Lang.createTable(code);
+        table.initLang();
+        return table;
+    }
+
+    private static readonly LangStore English = Table("en");
+
+    [Fact]
+    public void The_language_list_has_a_distinct_table_class_for_each_of_the_fourteen_codes()
+    {
+        var codes = Lang.languages.Select(l => l.code).ToArray();
+        Assert.Equal(["en", "zh", "de", "es", "pt", "ru", "pl", "hu", "tr", "ar", "id", "th", "vi", "kr"], codes);
+        Assert.Equal(14, codes.Select(c => Table(c).GetType()).Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void Every_table_holds_the_same_115_keys_in_the_same_order(string code)
+    {
+        var table = Table(code);
+        Assert.Equal(115, English.keyOrder.Count);
+        Assert.Equal(English.keyOrder, table.keyOrder);
+        Assert.Equal(115, table.words.Count);
+        Assert.All(table.words.Values, text => Assert.False(string.IsNullOrWhiteSpace(text)));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void Every_text_carries_exactly_the_placeholders_and_colour_marks_of_its_English_text(string code)
+    {
+        var table = Table(code);
+        foreach (var key in English.keyOrder)
+        {
+            string english = English.words[key], text = table.words[key];
+            Assert.True(Placeholders(english).SequenceEqual(Placeholders(text)),
+                $"{code}/{key}: placeholders {string.Join(",", Placeholders(text))} differ from English {string.Join(",", Placeholders(english))}");
+            Assert.True(Marks(english).SequenceEqual(Marks(text)), $"{code}/{key}: colour marks differ from English");
+            if (Placeholders(english).Any())
+            {
+                var ex = Record.Exception(() => string.Format(text, "A", "B"));
+                Assert.True(ex is null, $"{code}/{key} does not format: {ex?.Message}");
+            }
+        }
+    }
+
+    // Which entries each table leaves as the English text, and nothing else.
+    public static TheoryData<string, string[]> EnglishEntries()
+    {
+        var keys = English.keyOrder;
+        var lateRange = keys.Skip(keys.ToList().IndexOf("sending_information")).ToArray();
+        string[] gift = ["gift_intro_text", "add_30_rubies", "thank_you_for_rubies"];
+        string[] zhTranslated =
+        [
+            .. keys.Take(keys.ToList().IndexOf("return_in_x_to_claim") + 1),
+            "battle", "play_on", "quit_game", "you_pressed_the_quit_button", "out_of_time", "continue", "end_game",
+            "if_you_give_up_you_will_start_from_beginning",
+        ];
+        var data = new TheoryData<string, string[]>
+        {
+            { "zh", keys.Except(zhTranslated).ToArray() },
+            { "de", [.. lateRange.Where(k => k != "weekly_cups_information"), "like", "rate", "level", "challenge", .. gift] },
+            { "ru", [.. lateRange, .. gift] },
+            { "id", [.. lateRange, "like", "gshare", "level"] },
+            { "vi", ["email_dot"] },
+            { "kr", ["level_x"] },
+        };
+        foreach (var code in new[] { "ar", "es", "hu", "pl", "pt", "th", "tr" }) data.Add(code, lateRange);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EnglishEntries))]
+    public void A_table_leaves_exactly_its_untranslated_entries_in_English(string code, string[] englishKeys)
+    {
+        var table = Table(code);
+        var same = English.keyOrder.Where(k => table.words[k] == English.words[k]).Order().ToArray();
+        Assert.Equal(englishKeys.Distinct().Order().ToArray(), same);
+    }
+
+    [Fact]
+    public void The_Chinese_table_differs_from_English_in_64_entries_with_the_fixed_texts()
+    {
+        var zh = Table("zh");
+        Assert.Equal(64, English.keyOrder.Count(k => zh.words[k] != English.words[k]));
+        Assert.Equal("成就", zh.words["battle"]);
+        Assert.Equal("第7天", string.Format(zh.words["day_num"], 7));
+        Assert.Equal("在60秒内收集650枚金币", string.Format(zh.words["collect_x_coins"], 650, 60));
+        Assert.Equal("+20 颗红宝石", zh.words["add_30_rubies"]);
+    }
+
+    [Fact]
+    public void English_formats_fill_in_order_and_keep_their_trailing_spaces()
+    {
+        Assert.Equal("Day 7", string.Format(English.words["day_num"], 7));
+        Assert.Equal("Collect 650 coins in 60 seconds", string.Format(English.words["collect_x_coins"], 650, 60));
+        Assert.Equal("Your Rank: ", English.words["your_rank_2dot"]);
+        Assert.Equal("+20 rubies", English.words["add_30_rubies"]);
+        Assert.Equal("Network not found!", English.words["netowrk_not_found"]);
+        Assert.False(English.words.ContainsKey("network_not_found"));
+    }
+
+    private static IEnumerable<string> Placeholders(string text) =>
+        FormatItem().Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal);
+
+    private static IEnumerable<string> Marks(string text) => ColourMark().Matches(text).Select(m => m.Value);
+
+    [GeneratedRegex(@"\{\d+(?:[,:][^}]*)?\}")]
+    private static partial Regex FormatItem();
+
+    [GeneratedRegex(@"</?color(?:=[^>]*)?>")]
+    private static partial Regex ColourMark();
+}
