@@ -143,6 +143,7 @@ public class Lang : Component
 
     public string getText(string key)
     {
+        if (key is null) return UNKNOWN_TEXT;
         if (_langProvider != null && _langProvider.words.TryGetValue(key, out var text)) return LocalisationSettings.fillIn(text);
         if (_langProvider2 != null && _langProvider2.words.TryGetValue(key, out text)) return LocalisationSettings.fillIn(text);
         return UNKNOWN_TEXT;

@@ -101,6 +101,7 @@ public class LangTests : LocalisationFixture
 
         Assert.Equal("Unknown", lang.getText("network_not_found"));
         Assert.Equal("Unknown", lang.getText(""));
+        Assert.Equal("Unknown", lang.getText(null!));
         Assert.Equal("Network not found!", lang.getText("netowrk_not_found"));
     }
 
