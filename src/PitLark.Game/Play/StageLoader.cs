@@ -91,7 +91,8 @@ public class StageLoader : Component
                 foreach (var made in created) GameObject.Destroy(made);
                 return report(new LevelError(plan.resourceName, record.recordNumber, problem));
             }
-            itemRods.Add(obj!.GetComponent<Rod>());
+            // The slot is read from the record the settings went to.
+            itemRods.Add(firstItemComponent(obj!));
         }
 
         var background = BackgroundManager.instance;

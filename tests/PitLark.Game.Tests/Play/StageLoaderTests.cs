@@ -194,6 +194,17 @@ public class StageLoaderTests : PlayFieldFixture
     }
 
     [Fact]
+    public void The_slot_is_read_from_the_record_that_took_the_settings()
+    {
+        openScreen(stageScreen: true);
+        TextResources.Override("challenge/13", "bg1|{\"autoDestroyList\":[0]}@7|1|-2|0|{\"autoDestroyItemIndex\":0}");
+
+        Assert.True(loader.loadChallenge(13));
+
+        Assert.IsType<Boom>(settings!.autoDestroyList[0]);
+    }
+
+    [Fact]
     public void A_challenge_file_without_its_settings_is_refused()
     {
         openScreen(stageScreen: true);
