@@ -109,8 +109,10 @@ public class ChallengeSetting : Component
         if (item && !item!.getIsCatched())
         {
             var at = item.Transform.Position;
-            showBombSmallHook?.Invoke(at.X, at.Y, at.Z);
-            playBombHook?.Invoke();
+            var effect = showBombSmallHook;
+            if (Config.isLiveHook(effect)) effect!(at.X, at.Y, at.Z);
+            var sound = playBombHook;
+            if (Config.isLiveHook(sound)) sound!();
             GameObject.Destroy(item.GameObject);
         }
         _destroyIndex++;

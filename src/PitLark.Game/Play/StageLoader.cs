@@ -1,4 +1,4 @@
-using System.Numerics;
+using PitLark.Game.Profile;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;
@@ -101,7 +101,8 @@ public class StageLoader : Component
         if (plan.isChallenge)
         {
             settings!.applySettings(plan.settings!.Value);
-            podAdjustRotationSpeedHook?.Invoke();
+            var adjustSwing = podAdjustRotationSpeedHook;
+            if (Config.isLiveHook(adjustSwing)) adjustSwing!();
             foreach (var rod in itemRods)
             {
                 if (rod != null && rod.autoDestroyItemIndex < 50)

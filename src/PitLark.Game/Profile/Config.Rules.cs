@@ -18,7 +18,7 @@ public static partial class Config
     {
         if (level == 0) level = getCurrentLevel();
         var table = accountClassicTargetHook;
-        if (table != null) return table(level);
+        if (isLiveHook(table)) return table!(level);
         return builtInTargetDollar(level);
     }
 

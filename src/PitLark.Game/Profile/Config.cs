@@ -102,6 +102,13 @@ public static partial class Config
     /// <summary>The battle display's <c>setMyRuby</c>; set while a battle status display lives.</summary>
     public static Action<int>? battleSetMyRubyHook;
 
+    /// <summary>
+    /// A slot counts as filled only while its owner lives: a component that ended without emptying its
+    /// slot must not be called.
+    /// </summary>
+    internal static bool isLiveHook(Delegate? hook) =>
+        hook != null && !(hook.Target is PitLark.Platform.Objects.Component owner && owner.IsDestroyed);
+
     // ---- Storage helpers ----
 
     /// <summary>Booleans are stored as 1/0 and only an exact 1 reads true.</summary>
@@ -177,10 +184,11 @@ public static partial class Config
         isShouldUpdate = true;
 
         var recorderUpdate = gameRecorderUpdateHook;
-        if (recorderUpdate != null)
+        if (isLiveHook(recorderUpdate))
         {
-            recorderUpdate();
-            battleSetMyRubyHook?.Invoke(removed ? held - num : held);
+            recorderUpdate!();
+            var battleDisplay = battleSetMyRubyHook;
+            if (isLiveHook(battleDisplay)) battleDisplay!(removed ? held - num : held);
         }
         return removed;
     }
