@@ -109,7 +109,7 @@ public static partial class Config
     internal static bool isLiveHook(Delegate? hook) =>
         hook != null && !(hook.Target is PitLark.Platform.Objects.Component owner && owner.IsDestroyed);
 
-    // ---- Storage helpers ----
+    // ---- Stored values ----
 
     /// <summary>Booleans are stored as 1/0 and only an exact 1 reads true.</summary>
     internal static bool getBool(string key, bool defaultValue = false) =>
