@@ -93,14 +93,14 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// <summary>Points at a pixel position (bottom-left origin) without pressing.</summary>
     public void PointAt(Vector2 screenPixels) => Input.PointerPosition = screenPixels;
 
-    /// <summary>Presses the pointer at a screen point in the next frame and releases it in the one after.</summary>
+    /// <summary>Presses the pointer at a screen point in one frame and releases it in the next (two frames run).</summary>
     public void TapScreen(Vector2 screenPixels)
     {
         Input.PointerPosition = screenPixels;
         Input.PointerDown = true;
         Input.PointerPressed = true;
         _releasePointerNextFrame = true;
-        Step();
+        Step(2);
     }
 
     public void TapWorld(Vector2 world)

@@ -68,6 +68,11 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                var s = canvas.Size;
+                return new Rect(0, 0, s.X, s.Y);
+            }
             var parent = ParentRect is { } pr ? pr.LocalRect : CanvasRootRect();
             var aMin = parent.Min + AnchorMin * parent.Size;
             var aMax = parent.Min + AnchorMax * parent.Size;

@@ -1,0 +1,30 @@
+using PitLark.Platform.Objects;
+using PitLark.Platform.Physics;
+
+namespace PitLark.Platform.Tests.Engine;
+
+/// <summary>A component that writes down what happened to it.</summary>
+internal sealed class Probe : Component
+{
+    public static readonly List<string> Journal = new();
+    public int Updates;
+    public int Ticks;
+    public readonly List<string> Contacts = new();
+
+    public override void Awake() => Journal.Add($"{Name}:Awake");
+    public override void Start() => Journal.Add($"{Name}:Start");
+    public override void OnEnable() => Journal.Add($"{Name}:OnEnable");
+    public override void OnDisable() => Journal.Add($"{Name}:OnDisable");
+    public override void OnDestroy() => Journal.Add($"{Name}:OnDestroy");
+    public override void Update() => Updates++;
+    public override void OnTriggerEnter2D(Collider2D other) => Contacts.Add(other.Name);
+
+    private void _tick() => Ticks++;
+    private void _other() => Journal.Add($"{Name}:other");
+}
+
+internal sealed class Unique : Component
+{
+    public static Unique? instance;
+    public override void Awake() => SingleInstance.Claim(ref instance, this);
+}
