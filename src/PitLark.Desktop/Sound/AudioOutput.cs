@@ -1,0 +1,275 @@
+using System.Runtime.InteropServices;
+using PitLark.Platform.Audio;
+using PitLark.Platform.Diagnostics;
+using Raylib_cs;
+using RaySound = Raylib_cs.Sound;
+
+namespace PitLark.Desktop.Sound;
+
+/// <summary>
+/// Plays the bank's clips through the audio device, one voice per source plus its one-shots. One-shots and plain
+/// plays are sound aliases of a clip loaded once; looping plays are streams, so they can repeat without end. With no
+/// device the game runs silent. Call <see cref="Update"/> once a frame: it keeps the streams fed.
+/// </summary>
+public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
+{
+    private const int MaxOneShotsPerClip = 8;
+
+    private readonly SoundBank _bank;
+    private readonly bool _ownsDevice;
+    private readonly Dictionary<string, RaySound> _clips = new();
+    private readonly Dictionary<string, List<RaySound>> _aliases = new();
+    private readonly Dictionary<string, List<LoopStream>> _streams = new();
+    private readonly Dictionary<AudioSource, SourceState> _sources = new();
+
+    private sealed class LoopStream
+    {
+        public Music Music;
+        public IntPtr Memory;
+        public bool InUse;
+    }
+
+    private sealed class SourceState
+    {
+        public string? Clip;
+        public RaySound? Sound;
+        public LoopStream? Stream;
+        public float Volume = 1f;
+        public bool Mute;
+        public readonly List<(RaySound Sound, float Volume)> OneShots = new();
+    }
+
+    private AudioOutput(SoundBank bank, bool live, bool ownsDevice)
+    {
+        _bank = bank;
+        IsLive = live;
+        _ownsDevice = ownsDevice;
+    }
+
+    /// <summary>Whether sound reaches a device; false when running silent.</summary>
+    public bool IsLive { get; }
+
+    /// <summary>Opens the default audio device, or runs silent (with one log line) when there is none.</summary>
+    public static AudioOutput Open(SoundBank bank)
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new AudioOutput(bank, live: true, ownsDevice: true);
+        Log.Info("Audio: no output device; the game runs silent.");
+        return new AudioOutput(bank, live: false, ownsDevice: false);
+    }
+
+    /// <summary>An output that never touches a device.</summary>
+    public static AudioOutput Silent(SoundBank bank) => new(bank, live: false, ownsDevice: false);
+
+    public float MasterVolume
+    {
+        set { if (IsLive) Raylib.SetMasterVolume(Math.Clamp(value, 0f, 1f)); }
+    }
+
+    public float Length(string clip) => _bank.Duration(clip);
+
+    public void Play(AudioSource source, string clip, bool loop, float volume, bool oneShot)
+    {
+        var state = StateOf(source);
+        if (!oneShot)
+        {
+            StopMain(state);
+            state.Clip = clip;
+            state.Volume = volume;
+        }
+        if (!IsLive || !_bank.Contains(clip)) { if (!_bank.Contains(clip)) _bank.TryGet(clip, out _); return; }
+
+        var heard = source.Mute || state.Mute ? 0f : volume;
+        if (oneShot)
+        {
+            var alias = FreeAlias(clip, state);
+            if (alias is not { } s) return;
+            Raylib.SetSoundVolume(s, heard);
+            Raylib.PlaySound(s);
+            state.OneShots.Add((s, volume));
+        }
+        else if (loop)
+        {
+            var stream = FreeStream(clip);
+            if (stream == null) return;
+            stream.InUse = true;
+            stream.Music.Looping = true;
+            Raylib.SetMusicVolume(stream.Music, heard);
+            Raylib.SeekMusicStream(stream.Music, 0);
+            Raylib.PlayMusicStream(stream.Music);
+            state.Stream = stream;
+        }
+        else
+        {
+            var alias = FreeAlias(clip, state);
+            if (alias is not { } s) return;
+            Raylib.SetSoundVolume(s, heard);
+            Raylib.PlaySound(s);
+            state.Sound = s;
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_sources.TryGetValue(source, out var state)) return;
+        StopMain(state);
+        if (IsLive) foreach (var (s, _) in state.OneShots) Raylib.StopSound(s);
+        state.OneShots.Clear();
+        state.Clip = null;
+    }
+
+    public void SetMute(AudioSource source, bool mute)
+    {
+        var state = StateOf(source);
+        state.Mute = mute;
+        ApplyVolume(state);
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        var state = StateOf(source);
+        state.Volume = volume;
+        ApplyVolume(state);
+    }
+
+    /// <summary>Whether the source's own clip (not its one-shots) is sounding.</summary>
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!IsLive || !_sources.TryGetValue(source, out var state)) return false;
+        if (state.Stream != null) return Raylib.IsMusicStreamPlaying(state.Stream.Music);
+        return state.Sound is { } s && Raylib.IsSoundPlaying(s);
+    }
+
+    /// <summary>Feeds the looping streams and forgets finished voices and destroyed sources.</summary>
+    public void Update()
+    {
+        if (!IsLive) { _sources.Clear(); return; }
+        List<AudioSource>? gone = null;
+        foreach (var (source, state) in _sources)
+        {
+            if (state.Stream != null) Raylib.UpdateMusicStream(state.Stream.Music);
+            state.OneShots.RemoveAll(o => !Raylib.IsSoundPlaying(o.Sound));
+            if (state.Sound is { } s && !Raylib.IsSoundPlaying(s)) state.Sound = null;
+            if (source.GameObject is { IsDestroyed: true } && state.Stream == null && state.Sound == null && state.OneShots.Count == 0)
+                (gone ??= new()).Add(source);
+        }
+        if (gone != null) foreach (var s in gone) _sources.Remove(s);
+    }
+
+    private SourceState StateOf(AudioSource source)
+    {
+        if (!_sources.TryGetValue(source, out var state)) _sources[source] = state = new SourceState { Volume = source.Volume, Mute = source.Mute };
+        return state;
+    }
+
+    private void ApplyVolume(SourceState state)
+    {
+        if (!IsLive) return;
+        var k = state.Mute ? 0f : 1f;
+        if (state.Stream != null) Raylib.SetMusicVolume(state.Stream.Music, state.Volume * k);
+        if (state.Sound is { } s) Raylib.SetSoundVolume(s, state.Volume * k);
+        foreach (var (o, v) in state.OneShots) Raylib.SetSoundVolume(o, v * k);
+    }
+
+    private void StopMain(SourceState state)
+    {
+        if (IsLive)
+        {
+            if (state.Sound is { } s) Raylib.StopSound(s);
+            if (state.Stream != null) Raylib.StopMusicStream(state.Stream.Music);
+        }
+        if (state.Stream != null) state.Stream.InUse = false;
+        state.Sound = null;
+        state.Stream = null;
+    }
+
+    private RaySound? FreeAlias(string clip, SourceState state)
+    {
+        if (!_clips.TryGetValue(clip, out var baseSound))
+        {
+            if (!_bank.TryGet(clip, out var data)) return null;
+            fixed (short* pcm = data.Pcm16)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)data.Pcm16.Length,
+                    SampleRate = (uint)data.SampleRate,
+                    SampleSize = 16,
+                    Channels = (uint)data.Channels,
+                    Data = pcm,
+                };
+                baseSound = Raylib.LoadSoundFromWave(wave); // copies the samples
+            }
+            _clips[clip] = baseSound;
+            _aliases[clip] = new List<RaySound>();
+        }
+
+        var pool = _aliases[clip];
+        var busy = new HashSet<IntPtr>(_sources.Values.SelectMany(BusyBuffers));
+        foreach (var alias in pool)
+            if (!busy.Contains(alias.Stream.Buffer) && !Raylib.IsSoundPlaying(alias)) return alias;
+        if (pool.Count >= MaxOneShotsPerClip)
+        {
+            // Too many at once: restart the oldest rather than pile up voices.
+            var oldest = pool[0];
+            pool.RemoveAt(0);
+            pool.Add(oldest);
+            foreach (var other in _sources.Values) other.OneShots.RemoveAll(o => o.Sound.Stream.Buffer == oldest.Stream.Buffer);
+            Raylib.StopSound(oldest);
+            return oldest;
+        }
+        var created = Raylib.LoadSoundAlias(baseSound);
+        pool.Add(created);
+        return created;
+    }
+
+    private static IEnumerable<IntPtr> BusyBuffers(SourceState state)
+    {
+        if (state.Sound is { } s) yield return s.Stream.Buffer;
+        foreach (var (o, _) in state.OneShots) yield return o.Stream.Buffer;
+    }
+
+    private LoopStream? FreeStream(string clip)
+    {
+        if (!_streams.TryGetValue(clip, out var pool)) _streams[clip] = pool = new List<LoopStream>();
+        var free = pool.FirstOrDefault(s => !s.InUse);
+        if (free != null) return free;
+        if (!_bank.TryGet(clip, out var data)) return null;
+
+        var wav = WavWriter.ToBytes(data);
+        var memory = Marshal.AllocHGlobal(wav.Length); // the stream decodes from this memory while it plays
+        Marshal.Copy(wav, 0, memory, wav.Length);
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        var music = Raylib.LoadMusicStreamFromMemory(type, (byte*)memory, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            Marshal.FreeHGlobal(memory);
+            Log.Warn($"Sound: could not open a stream for \"{clip}\".");
+            return null;
+        }
+        var stream = new LoopStream { Music = music, Memory = memory };
+        pool.Add(stream);
+        return stream;
+    }
+
+    public void Dispose()
+    {
+        if (IsLive)
+        {
+            foreach (var state in _sources.Values) StopMain(state);
+            foreach (var pool in _aliases.Values) foreach (var alias in pool) Raylib.UnloadSoundAlias(alias);
+            foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
+            foreach (var pool in _streams.Values)
+                foreach (var stream in pool)
+                {
+                    Raylib.UnloadMusicStream(stream.Music);
+                    Marshal.FreeHGlobal(stream.Memory);
+                }
+        }
+        _aliases.Clear();
+        _clips.Clear();
+        _streams.Clear();
+        _sources.Clear();
+        if (_ownsDevice) Raylib.CloseAudioDevice();
+    }
+}

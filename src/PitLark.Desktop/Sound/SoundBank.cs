@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using PitLark.Platform.Diagnostics;
+
+namespace PitLark.Desktop.Sound;
+
+/// <summary>
+/// Every clip the game plays, synthesised at start-up: effects at once, the music tracks in parallel in the
+/// background (a request for a track still being made waits for it).
+/// </summary>
+public sealed class SoundBank
+{
+    private readonly ConcurrentDictionary<string, AudioClip> _clips = new();
+    private readonly Dictionary<string, Task<AudioClip>> _pending = new();
+    private readonly HashSet<string> _reportedUnknown = new();
+
+    private SoundBank() { }
+
+    public IReadOnlyList<string> Names => ClipNames.All;
+
+    /// <summary>Milliseconds the effects took, and the music once <see cref="WaitForMusic"/> returned.</summary>
+    public double EffectsMilliseconds { get; private set; }
+
+    public static SoundBank Create()
+    {
+        var bank = new SoundBank();
+        var clock = Stopwatch.StartNew();
+        foreach (var name in ClipNames.Music)
+            bank._pending[name] = Task.Run(() => new AudioClip(name, MusicComposer.Render(name), Mix.Rate, seamless: true));
+        Parallel.ForEach(ClipNames.Effects, name =>
+            bank._clips[name] = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name)));
+        bank.EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
+        return bank;
+    }
+
+    /// <summary>Blocks until every track is made.</summary>
+    public void WaitForMusic()
+    {
+        foreach (var name in _pending.Keys.ToList()) TryGet(name, out _);
+    }
+
+    public bool Contains(string name) => _clips.ContainsKey(name) || _pending.ContainsKey(name);
+
+    /// <summary>The clip of that name; false (logged once per name) for a name the bank does not have.</summary>
+    public bool TryGet(string name, out AudioClip clip)
+    {
+        if (_clips.TryGetValue(name, out clip!)) return true;
+        if (_pending.TryGetValue(name, out var task))
+        {
+            clip = task.GetAwaiter().GetResult();
+            _clips[name] = clip;
+            lock (_pending) _pending.Remove(name);
+            return true;
+        }
+        lock (_reportedUnknown)
+            if (_reportedUnknown.Add(name)) Log.Warn($"Sound: no clip named \"{name}\"; it plays as silence.");
+        clip = null!;
+        return false;
+    }
+
+    /// <summary>Length in seconds, 0 for an unknown name.</summary>
+    public float Duration(string name) => TryGet(name, out var clip) ? clip.Duration : 0f;
+
+    public float[]? Samples(string name) => TryGet(name, out var clip) ? clip.Samples : null;
+
+    public short[]? Pcm16(string name) => TryGet(name, out var clip) ? clip.Pcm16 : null;
+}
