@@ -1,1 +1,20 @@
-Console.WriteLine("bench");
+using PitLark.Bench;
+
+// Each mode prints its own figures. `dotnet run -c Release --project bench/PitLark.Bench -- <mode>`; no mode runs all.
+var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = EngineFrameBench.Run,
+};
+
+var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!modes.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown mode \"{name}\"; modes: {string.Join(", ", modes.Keys)}");
+        return 2;
+    }
+    run();
+    Console.WriteLine();
+}
+return 0;
