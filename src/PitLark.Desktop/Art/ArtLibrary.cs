@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using PitLark.Platform.Diagnostics;
+using SkiaSharp;
+
+namespace PitLark.Desktop.Art;
+
+/// <summary>
+/// Paints the game's pictures on demand at the pixel height the renderer asks for, and keeps them.
+/// Bitmaps are RGBA8888; by default unpremultiplied (straight alpha, what a GPU upload with ordinary
+/// alpha blending expects). A cached bitmap belongs to the library: do not dispose it, call <see cref="Clear"/>.
+/// Safe to call from several threads, so a loader may paint a screen's art in parallel (<see cref="Prewarm"/>).
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    /// <summary>Largest pixel height painted; larger requests are clamped so a bad size cannot exhaust memory.</summary>
+    public const int MaxPixelHeight = 4096;
+    private const int MaxPixelWidth = 8192;
+
+    private static readonly Lazy<ArtLibrary> SharedInstance = new(() => new ArtLibrary());
+    /// <summary>The process-wide library.</summary>
+    public static ArtLibrary Shared => SharedInstance.Value;
+
+    private readonly IReadOnlyDictionary<string, ArtEntry> _entries = ArtCatalog.Entries;
+    private readonly ConcurrentDictionary<(string Name, int Frame, int Height), Lazy<SKBitmap>> _cache = new();
+    private readonly ConcurrentDictionary<string, byte> _reportedUnknown = new();
+    private readonly SKAlphaType _alphaType;
+
+    public ArtLibrary(bool premultiplied = false)
+    {
+        _alphaType = premultiplied ? SKAlphaType.Premul : SKAlphaType.Unpremul;
+    }
+
+    /// <summary>All picture names this library paints.</summary>
+    public static IReadOnlyList<string> Names => ArtNames.All;
+
+    public bool Has(string name) => name is not null && _entries.ContainsKey(name);
+
+    /// <summary>How to show the picture; an unknown name describes the fallback picture.</summary>
+    public ArtInfo Describe(string name) => Resolve(name).Info;
+
+    public int FrameCount(string name) => Resolve(name).Info.FrameCount;
+
+    public float FrameDuration(string name) => Resolve(name).Info.FrameDuration;
+
+    /// <summary>The picture (its first frame) painted <paramref name="pixelHeight"/> pixels tall.</summary>
+    public SKBitmap Get(string name, int pixelHeight) => GetFrame(name, 0, pixelHeight);
+
+    /// <summary>
+    /// One frame painted <paramref name="pixelHeight"/> pixels tall. Frame numbers wrap around the frame count,
+    /// so a looping animation may pass an ever-growing counter. Unknown names give a generic gem, never a throw.
+    /// </summary>
+    public SKBitmap GetFrame(string name, int frame, int pixelHeight)
+    {
+        var entry = Resolve(name);
+        var count = entry.Info.FrameCount;
+        var index = ((frame % count) + count) % count;
+        var height = Math.Clamp(pixelHeight, 1, MaxPixelHeight);
+        var lazy = _cache.GetOrAdd((entry.Name, index, height),
+            key => new Lazy<SKBitmap>(() => Render(entry, key.Frame, key.Height), LazyThreadSafetyMode.ExecutionAndPublication));
+        return lazy.Value;
+    }
+
+    /// <summary>Paints every frame of the given pictures at one height, in parallel, so a screen opens without stalls.</summary>
+    public void Prewarm(IEnumerable<string> names, int pixelHeight)
+    {
+        var work = names.SelectMany(n => Enumerable.Range(0, FrameCount(n)).Select(f => (n, f))).ToArray();
+        Parallel.ForEach(work, item => GetFrame(item.n, item.f, pixelHeight));
+    }
+
+    /// <summary>Frees every cached bitmap. Bitmaps handed out before become invalid.</summary>
+    public void Clear()
+    {
+        foreach (var key in _cache.Keys.ToArray())
+        {
+            if (_cache.TryRemove(key, out var lazy) && lazy.IsValueCreated) lazy.Value.Dispose();
+        }
+    }
+
+    public void Dispose() => Clear();
+
+    private ArtEntry Resolve(string name)
+    {
+        if (name is not null && _entries.TryGetValue(name, out var entry)) return entry;
+        if (_reportedUnknown.TryAdd(name ?? "(null)", 0))
+            Log.Warn($"art: no picture named \"{name}\"; showing the generic gem instead");
+        return ArtCatalog.Fallback;
+    }
+
+    private SKBitmap Render(ArtEntry entry, int frame, int height)
+    {
+        var info = entry.Info;
+        var width = Math.Min(info.WidthFor(height), MaxPixelWidth);
+        using var surfaceBitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(surfaceBitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            // Width is rounded to whole pixels, so x and y scale a hair differently; invisible, and it keeps edges exact.
+            canvas.Scale(width / (ArtFrame.H * info.Aspect), height / ArtFrame.H);
+            entry.Paint(canvas, new ArtFrame(ArtFrame.H * info.Aspect, frame, info.FrameCount));
+            canvas.Flush();
+        }
+        if (_alphaType == SKAlphaType.Premul) return surfaceBitmap.Copy();
+        var result = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, _alphaType));
+        using var pixels = surfaceBitmap.PeekPixels();
+        pixels.ReadPixels(result.Info, result.GetPixels(), result.RowBytes);
+        return result;
+    }
+}
