@@ -1,0 +1,198 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using PitLark.Platform.Diagnostics;
+
+namespace PitLark.Platform.Net;
+
+/// <summary>
+/// HTTP for the game. Requests run in the background; their completions wait in a queue and run only
+/// when the frame loop calls <see cref="DeliverCompletions"/> on the main thread, so game code never
+/// sees another thread. Failures arrive as an <see cref="HttpResponse.Error"/>, never as an exception.
+/// </summary>
+public static class Http
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    private static readonly Lazy<HttpClient> Client = new(CreateClient);
+    private static TimeSpan _timeout = DefaultTimeout;
+    private static Batch _batch = new();
+
+    /// <summary>How long a request may take from start to the last byte of its reply; <see cref="Timeout.InfiniteTimeSpan"/> for no limit.</summary>
+    public static TimeSpan Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be positive or infinite.");
+            _timeout = value;
+        }
+    }
+
+    /// <summary>Requests started and not yet delivered: in flight plus waiting in the queue.</summary>
+    public static int PendingCount => Volatile.Read(ref _batch.Pending);
+
+    /// <summary>Completions waiting for the next <see cref="DeliverCompletions"/>.</summary>
+    public static int ReadyCount => _batch.Completions.Count;
+
+    /// <summary>POSTs <paramref name="form"/> URL-encoded, in the dictionary's order; the reply is read as text.</summary>
+    public static void PostForm(string url, IReadOnlyDictionary<string, string> form, Action<HttpResponse>? done)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var fields = form.Select(pair => new KeyValuePair<string, string>(pair.Key, pair.Value ?? "")).ToList();
+        Start(url, done, wantBytes: false, () => new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new FormUrlEncodedContent(fields),
+        });
+    }
+
+    /// <summary>GETs <paramref name="url"/>; the reply is read as text in the charset it declares (UTF-8 by default).</summary>
+    public static void GetText(string url, Action<HttpResponse>? done) =>
+        Start(url, done, wantBytes: false, () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>GETs <paramref name="url"/>; the reply is kept as bytes (a picture, for instance).</summary>
+    public static void GetBytes(string url, Action<HttpResponse>? done) =>
+        Start(url, done, wantBytes: true, () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>
+    /// Runs the completions that were ready when it was called, in the order they finished, on the calling
+    /// thread. A callback that throws is logged and the others still run. Answers how many ran.
+    /// </summary>
+    public static int DeliverCompletions()
+    {
+        var batch = _batch;
+        var ready = batch.Completions.Count;
+        var delivered = 0;
+        while (delivered < ready && batch == _batch && batch.Completions.TryDequeue(out var completion))
+        {
+            delivered++;
+            Interlocked.Decrement(ref batch.Pending);
+            if (completion.Done is null) continue;
+            try
+            {
+                completion.Done(completion.Response);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"HTTP completion for {completion.Response.Url} threw: {e}");
+            }
+        }
+        return delivered;
+    }
+
+    /// <summary>
+    /// Cancels every request in flight, drops every completion not yet delivered and restores the default
+    /// time-out; for tests and host restarts.
+    /// </summary>
+    public static void Reset()
+    {
+        var old = Interlocked.Exchange(ref _batch, new Batch());
+        // Not disposed: requests of the old batch may still be reading its token.
+        old.Lifetime.Cancel();
+        _timeout = DefaultTimeout;
+    }
+
+    private static void Start(string url, Action<HttpResponse>? done, bool wantBytes, Func<HttpRequestMessage> makeRequest)
+    {
+        var batch = _batch;
+        Interlocked.Increment(ref batch.Pending);
+        var timeout = _timeout;
+        // The thread pool, not the caller's synchronisation context: neither set-up nor a slow DNS lookup may block the frame.
+        _ = Task.Run(() => RunAsync(batch, url, done, wantBytes, makeRequest, timeout));
+    }
+
+    private static async Task RunAsync(Batch batch, string url, Action<HttpResponse>? done, bool wantBytes,
+        Func<HttpRequestMessage> makeRequest, TimeSpan timeout)
+    {
+        var lifetime = batch.Lifetime.Token;
+        HttpResponse response;
+        try
+        {
+            response = await SendAsync(url, wantBytes, makeRequest, timeout, lifetime).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            // Anything unforeseen still ends as an error text rather than a lost request.
+            response = Failure(url ?? "", 0, e.Message);
+        }
+
+        if (batch != _batch) return;
+        batch.Completions.Enqueue(new Completion(done, response));
+    }
+
+    private static async Task<HttpResponse> SendAsync(string url, bool wantBytes, Func<HttpRequestMessage> makeRequest,
+        TimeSpan timeout, CancellationToken lifetime)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return Failure(url ?? "", 0, $"Not an http or https address: \"{url}\"");
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
+        if (timeout != System.Threading.Timeout.InfiniteTimeSpan) deadline.CancelAfter(timeout);
+
+        try
+        {
+            using var request = makeRequest();
+            using var reply = await Client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token)
+                .ConfigureAwait(false);
+            var status = (int)reply.StatusCode;
+            if (!reply.IsSuccessStatusCode)
+            {
+                var body = await reply.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
+                var reason = string.IsNullOrEmpty(reply.ReasonPhrase) ? "" : " " + reply.ReasonPhrase;
+                return Failure(url, status, $"HTTP {status.ToString(CultureInfo.InvariantCulture)}{reason}", body);
+            }
+
+            if (wantBytes)
+            {
+                var bytes = await reply.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                return new HttpResponse { Url = url, IsSuccess = true, StatusCode = status, Bytes = bytes };
+            }
+
+            var text = await reply.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
+            return new HttpResponse { Url = url, IsSuccess = true, StatusCode = status, Text = text };
+        }
+        catch (OperationCanceledException) when (!lifetime.IsCancellationRequested)
+        {
+            return Failure(url, 0, $"The request timed out after {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return Failure(url, e.StatusCode is { } code ? (int)code : 0, e.Message);
+        }
+    }
+
+    private static HttpResponse Failure(string url, int status, string error, string text = "") =>
+        new() { Url = url, IsSuccess = false, StatusCode = status, Error = error, Text = text };
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            // Re-resolve the server's address now and then instead of holding one connection for ever.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        var client = new HttpClient(handler)
+        {
+            // Each request has its own deadline (see Timeout), so the setting can change at any time.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("PitLark/" + (typeof(Http).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"));
+        return client;
+    }
+
+    private sealed record Completion(Action<HttpResponse>? Done, HttpResponse Response);
+
+    /// <summary>The requests started since the last reset; a reset swaps in a new batch and drops the old one whole.</summary>
+    private sealed class Batch
+    {
+        public readonly ConcurrentQueue<Completion> Completions = new();
+        public readonly CancellationTokenSource Lifetime = new();
+        public int Pending;
+    }
+}

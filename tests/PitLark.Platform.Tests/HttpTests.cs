@@ -1,0 +1,262 @@
+using System.Net;
+using System.Text;
+using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Net;
+using PitLark.Platform.Tests.Fixtures;
+
+namespace PitLark.Platform.Tests;
+
+public sealed class HttpTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+
+    public HttpTests() => Http.Reset();
+
+    public void Dispose()
+    {
+        Http.Reset();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void Form_is_posted_url_encoded_in_order_and_the_reply_waits_for_the_frame_loop()
+    {
+        _server.Handler = (context, body) => LoopbackServer.Reply(context, 200, "{\"errorcode\":1}");
+        var form = new Dictionary<string, string>
+        {
+            ["user_id"] = "u 1",
+            ["note"] = "a&b=c+d",
+            ["name"] = "Zoë 金",
+            ["empty"] = "",
+        };
+        HttpResponse? received = null;
+        var callbackThread = -1;
+
+        Http.PostForm(_server.BaseUrl + "logscore/", form, r =>
+        {
+            received = r;
+            callbackThread = Environment.CurrentManagedThreadId;
+        });
+        Assert.Equal(1, Http.PendingCount);
+
+        WaitUntilReady(1);
+        Thread.Sleep(50);
+        Assert.Null(received);
+        Assert.Equal(1, Http.PendingCount);
+
+        Assert.Equal(1, Http.DeliverCompletions());
+        Assert.NotNull(received);
+        Assert.Equal(Environment.CurrentManagedThreadId, callbackThread);
+        Assert.True(received!.IsSuccess);
+        Assert.Equal(200, received.StatusCode);
+        Assert.Null(received.Error);
+        Assert.Equal("{\"errorcode\":1}", received.Text);
+        Assert.Equal(0, Http.PendingCount);
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("/logscore/", request.Path);
+        Assert.StartsWith("application/x-www-form-urlencoded", request.ContentType);
+        Assert.Equal("user_id=u+1&note=a%26b%3Dc%2Bd&name=Zo%C3%AB+%E9%87%91&empty=", request.Body);
+        var decoded = request.Body.Split('&').Select(p => p.Split('=')).Select(kv => (WebUtility.UrlDecode(kv[0]), WebUtility.UrlDecode(kv[1])));
+        Assert.Equal(form.Select(kv => (kv.Key, kv.Value)), decoded);
+    }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("iso-8859-1")]
+    public void Text_reply_is_read_in_the_charset_it_declares(string charset)
+    {
+        const string text = "Grüße, señor";
+        _server.Handler = (context, _) => LoopbackServer.Reply(context, 200, Encoding.GetEncoding(charset).GetBytes(text), "text/plain; charset=" + charset);
+        HttpResponse? received = null;
+
+        Http.GetText(_server.BaseUrl + "capi/config?gameid=7&type=a", r => received = r);
+        DeliverOne();
+
+        Assert.True(received!.IsSuccess, received.Error);
+        Assert.Equal(text, received.Text);
+        Assert.Equal("/capi/config?gameid=7&type=a", Assert.Single(_server.Requests).Path);
+    }
+
+    [Fact]
+    public void Bytes_reply_arrives_unchanged()
+    {
+        var picture = Enumerable.Range(0, 1024).Select(i => (byte)(i * 7)).ToArray();
+        _server.Handler = (context, _) => LoopbackServer.Reply(context, 200, picture, "image/png");
+        HttpResponse? received = null;
+
+        Http.GetBytes(_server.BaseUrl + "avatar.png", r => received = r);
+        DeliverOne();
+
+        Assert.True(received!.IsSuccess, received.Error);
+        Assert.Equal(picture, received.Bytes);
+    }
+
+    public static TheoryData<string> Kinds => new() { "post", "text", "bytes" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Refused_connection_is_an_error_text(string kind)
+    {
+        var url = $"http://127.0.0.1:{LoopbackServer.FreePort()}/login/";
+        HttpResponse? received = null;
+
+        Send(kind, url, r => received = r);
+        DeliverOne();
+
+        Assert.False(received!.IsSuccess);
+        Assert.Equal(0, received.StatusCode);
+        Assert.False(string.IsNullOrWhiteSpace(received.Error));
+        Assert.Equal(url, received.Url);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Server_failure_is_an_error_with_its_status(string kind)
+    {
+        _server.Handler = (context, _) => LoopbackServer.Reply(context, 500, "database down");
+        HttpResponse? received = null;
+
+        Send(kind, _server.BaseUrl + "register/", r => received = r);
+        DeliverOne();
+
+        Assert.False(received!.IsSuccess);
+        Assert.Equal(500, received.StatusCode);
+        Assert.Contains("500", received.Error);
+        Assert.Equal("database down", received.Text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not an address")]
+    [InlineData("/relative/path")]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("file:///etc/passwd")]
+    public void Unusable_address_is_an_error_delivered_like_any_other(string url)
+    {
+        HttpResponse? received = null;
+
+        Http.GetText(url, r => received = r);
+        Assert.Null(received);
+        DeliverOne();
+
+        Assert.False(received!.IsSuccess);
+        Assert.Contains("address", received.Error);
+    }
+
+    [Fact]
+    public void Slow_reply_ends_as_a_time_out_error()
+    {
+        using var release = new ManualResetEventSlim();
+        _server.Handler = async (context, _) =>
+        {
+            await Task.Run(() => release.Wait(TimeSpan.FromSeconds(10)));
+            await LoopbackServer.Reply(context, 200, "late");
+        };
+        Http.Timeout = TimeSpan.FromMilliseconds(200);
+        HttpResponse? received = null;
+
+        Http.GetText(_server.BaseUrl + "slow", r => received = r);
+        DeliverOne();
+        release.Set();
+
+        Assert.False(received!.IsSuccess);
+        Assert.Contains("timed out", received.Error);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_the_others_still_run()
+    {
+        using var log = new LogCapture();
+        var delivered = new List<string>();
+
+        Http.GetText(_server.BaseUrl + "a", _ => throw new InvalidOperationException("broken screen"));
+        WaitUntilReady(1);
+        Http.GetText(_server.BaseUrl + "b", r => delivered.Add(r.Text));
+        WaitUntilReady(2);
+
+        Assert.Equal(2, Http.DeliverCompletions());
+        Assert.Equal(new[] { "ok" }, delivered);
+        var line = Assert.Single(log.AtLeast(LogLevel.Error));
+        Assert.Contains("broken screen", line);
+        Assert.Equal(0, Http.PendingCount);
+    }
+
+    [Fact]
+    public void Reset_drops_requests_in_flight_and_completions_not_yet_delivered()
+    {
+        using var release = new ManualResetEventSlim();
+        _server.Handler = async (context, _) =>
+        {
+            if (context.Request.RawUrl == "/slow") await Task.Run(() => release.Wait(TimeSpan.FromSeconds(10)));
+            await LoopbackServer.Reply(context, 200, "ok");
+        };
+        var calls = 0;
+
+        Http.GetText(_server.BaseUrl + "fast", _ => calls++);
+        WaitUntilReady(1);
+        Http.GetText(_server.BaseUrl + "slow", _ => calls++);
+        SpinUntil(() => _server.Requests.Count == 2);
+        Assert.Equal(2, Http.PendingCount);
+
+        Http.Reset();
+        release.Set();
+        Assert.Equal(0, Http.PendingCount);
+        Thread.Sleep(200);
+
+        Assert.Equal(0, Http.DeliverCompletions());
+        Assert.Equal(0, calls);
+
+        // The client still works after a reset.
+        Http.GetText(_server.BaseUrl + "again", _ => calls++);
+        DeliverOne();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_callback_that_starts_a_request_gets_its_reply_on_a_later_delivery()
+    {
+        var order = new List<string>();
+        Http.GetText(_server.BaseUrl + "first", r =>
+        {
+            order.Add("first");
+            Http.GetText(_server.BaseUrl + "second", _ => order.Add("second"));
+        });
+        DeliverOne();
+        Assert.Equal(new[] { "first" }, order);
+        Assert.Equal(1, Http.PendingCount);
+
+        DeliverOne();
+        Assert.Equal(new[] { "first", "second" }, order);
+    }
+
+    private static void Send(string kind, string url, Action<HttpResponse> done)
+    {
+        switch (kind)
+        {
+            case "post": Http.PostForm(url, new Dictionary<string, string> { ["a"] = "1" }, done); break;
+            case "text": Http.GetText(url, done); break;
+            case "bytes": Http.GetBytes(url, done); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    private static void DeliverOne()
+    {
+        WaitUntilReady(1);
+        Assert.Equal(1, Http.DeliverCompletions());
+    }
+
+    private static void WaitUntilReady(int count) => SpinUntil(() => Http.ReadyCount >= count);
+
+    private static void SpinUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request never finished");
+            Thread.Sleep(5);
+        }
+    }
+}
