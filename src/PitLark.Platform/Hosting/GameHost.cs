@@ -36,6 +36,7 @@ public class GameHost
         Timers.Advance();
         Tween.Advance();
         Ticker.Advance();
+        Net.Http.DeliverCompletions();
         for (int i = 0; i < FrameEndHooks.Count; i++) FrameEndHooks[i]();
         ScreenManager.PerformPending();
         Input.BeginFrame();
@@ -70,5 +71,6 @@ public class GameHost
         Device.Input.Reset();
         Application.Reset();
         ScreenManager.Reset(keepScreens);
+        Net.Http.Reset();
     }
 }
