@@ -109,29 +109,34 @@ internal static class MusicComposer
         return mix.Normalised(0.7f);
     }
 
+    // Where each bar of a phrase leans, in scale steps above the tonic: up to a peak in the second bar, then home.
+    private static readonly int[] Contour = [2, 5, 4, 1];
+
     private static List<Note>[] ComposePhrase(Random random, int[] progression, bool minor, int lift, bool closing)
     {
         var bars = new List<Note>[4];
         var previous = progression[0] + 2 + lift;
         for (var b = 0; b < 4; b++)
         {
-            bars[b] = ComposeBar(random, progression[b], minor, previous, lift, ending: b == 3 && closing, openEnding: b == 3);
+            bars[b] = ComposeBar(random, progression[b], minor, previous, lift, ending: b == 3 && closing, openEnding: b == 3, bar: b);
             previous = bars[b].Last().Degree;
         }
         return bars;
     }
 
     /// <summary>
-    /// A bar of melody: chord tones on the strong beats, steps of the pentatonic scale between them. A closing bar
-    /// lands on the tonic, an open one on the chord's fifth.
+    /// A bar of melody: chord tones on the strong beats, pentatonic steps between them, drawn towards the bar's place
+    /// in the phrase's arc. A closing bar lands on the tonic, an open one on the chord's third or fifth.
     /// </summary>
-    private static List<Note> ComposeBar(Random random, int chord, bool minor, int previous, int lift, bool ending, bool openEnding = false)
+    private static List<Note> ComposeBar(Random random, int chord, bool minor, int previous, int lift, bool ending, bool openEnding = false, int bar = 3)
     {
         var rhythm = ending || openEnding ? Endings[random.Next(Endings.Length)] : Rhythms[random.Next(Rhythms.Length)];
         var low = -3 + lift;
         var high = 9 + lift;
+        var center = Contour[bar] + lift;
         var notes = new List<Note>();
         var current = previous;
+        var repeats = 0;
         for (var i = 0; i < rhythm.Length; i++)
         {
             var (s, length) = rhythm[i];
@@ -141,17 +146,20 @@ internal static class MusicComposer
             else if (last && openEnding) degree = Nearest(current, d => Mod7(d) == Mod7(chord + 4) || Mod7(d) == Mod7(chord + 2), low, high);
             else if (s % 8 == 0)
             {
-                var target = current + random.Next(-2, 3);
+                var target = (current + center) / 2 + random.Next(-1, 2);
                 degree = Nearest(target, d => IsChordTone(d, chord), low, high);
             }
             else
             {
-                var move = random.Next(6) switch { 0 => -2, 1 or 2 => -1, 3 or 4 => 1, _ => 2 };
+                int[] moves = current < center - 1 ? [1, 1, 2, -1] : current > center + 1 ? [-1, -1, -2, 1] : [-2, -1, 1, 2];
+                var move = moves[random.Next(moves.Length)];
                 if (current + move < low || current + move > high) move = -move;
                 degree = current + move;
                 if (!IsPentatonic(degree, minor)) degree += Math.Sign(move);
                 degree = Math.Clamp(degree, low, high);
             }
+            repeats = degree == current ? repeats + 1 : 0;
+            if (repeats >= 2 && !last) { degree += degree < center ? 1 : -1; repeats = 0; }
             notes.Add(new Note(s, length, degree));
             current = degree;
         }

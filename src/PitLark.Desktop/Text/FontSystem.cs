@@ -76,8 +76,8 @@ public sealed class FontSystem : IDisposable
 
     private bool FindFace(int codepoint, out SKTypeface? face)
     {
-        if (Regular.ContainsGlyph(codepoint)) { face = Regular; return true; }
         if (_byCodepoint.TryGetValue(codepoint, out face)) return face != null;
+        if (Regular.ContainsGlyph(codepoint)) { _byCodepoint[codepoint] = face = Regular; return true; }
 
         face = PreferredFaceFor(codepoint) ?? _manager.MatchCharacter(Regular.FamilyName, _languageHints, codepoint);
         if (face != null && !face.ContainsGlyph(codepoint)) face = null;

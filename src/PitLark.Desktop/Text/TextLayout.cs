@@ -258,14 +258,22 @@ public sealed class TextLayout : IDisposable
         {
             var width = 0f;
             var lastBreak = -1;
+            var lastSpaceBreak = -1;
+            var lastSpaceWidth = 0f;
             var lineEnd = n;
             for (var i = lineStart; i < n; i++)
             {
-                if (i > lineStart && allowed[i]) lastBreak = i;
+                if (i > lineStart && allowed[i])
+                {
+                    lastBreak = i;
+                    if (char.IsWhiteSpace(para[i - 1])) { lastSpaceBreak = i; lastSpaceWidth = width; }
+                }
                 width += advances[i];
                 if (width > maxWidth + 0.01f && i > lineStart && !char.IsWhiteSpace(para[i]))
                 {
-                    lineEnd = lastBreak > lineStart ? lastBreak : ForcedBreak(para, lineStart, i);
+                    // Between words beats inside one (Thai has breaks everywhere) unless it leaves the line too short.
+                    var preferSpace = lastSpaceBreak > lineStart && lastSpaceWidth >= maxWidth * 0.6f;
+                    lineEnd = preferSpace ? lastSpaceBreak : lastBreak > lineStart ? lastBreak : ForcedBreak(para, lineStart, i);
                     break;
                 }
             }

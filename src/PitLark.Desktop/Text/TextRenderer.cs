@@ -82,9 +82,8 @@ public sealed class TextRenderer : IDisposable
         return rendered;
     }
 
-    /// <summary>Lays out without drawing or caching, for measuring.</summary>
-    public TextLayout Measure(TextLayoutKey key) =>
-        _index.TryGetValue(key, out var node) ? node.Value.Value.Layout : TextLayout.Build(FontsFor(key), key);
+    /// <summary>The layout of the key, for measuring. Texts are measured to be drawn, so this renders and caches too.</summary>
+    public TextLayout Measure(TextLayoutKey key) => Render(key).Layout;
 
     /// <summary>A fresh picture the caller owns and disposes; the cache is not touched.</summary>
     public RenderedText Rasterise(TextLayoutKey key)
