@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using PitLark.Game.Screens;
 
 namespace PitLark.LevelForge;
 
@@ -22,7 +23,24 @@ public static class Validator
         LevelPlan plan;
         try { plan = LevelText.Parse(text, challenge: false); }
         catch (LevelFormatException e) { return [e.Message]; }
-        return CheckClassic(level, plan);
+        return [.. GameReads($"classic/{level}", text, plan), .. CheckClassic(level, plan)];
+    }
+
+    /// <summary>The game's own loader must read the text into the same items before the field is built.</summary>
+    static List<string> GameReads(string name, string text, LevelPlan plan)
+    {
+        bool challenge = plan.Settings is not null;
+        var game = PitLark.Game.Play.LevelPlan.parse(name, text, challenge, ItemCatalog.templates.Count, out var error);
+        if (game is null) return [$"the game's loader refuses it: {error?.message}"];
+        var problems = new List<string>();
+        if (game.items.Count != plan.Items.Count)
+            problems.Add($"the game's loader reads {game.items.Count} items, the tool {plan.Items.Count}");
+        if (game.background != plan.Background)
+            problems.Add($"the game's loader reads the background \"{game.background}\"");
+        int slots = plan.Settings?["autoDestroyList"] is JsonArray list ? list.Count : 0;
+        if (challenge && game.autoDestroySlotCount != slots)
+            problems.Add($"the game's loader reads {game.autoDestroySlotCount} auto-destroy slots, the tool {slots}");
+        return problems;
     }
 
     public static List<string> CheckClassic(int level, LevelPlan plan)
@@ -43,7 +61,7 @@ public static class Validator
         LevelPlan plan;
         try { plan = LevelText.Parse(text, challenge: true); }
         catch (LevelFormatException e) { return [e.Message]; }
-        return CheckChallenge(stage, plan);
+        return [.. GameReads($"challenge/{stage}", text, plan), .. CheckChallenge(stage, plan)];
     }
 
     public static List<string> CheckChallenge(int stage, LevelPlan plan)

@@ -19,7 +19,7 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void Every_classic_level_parses_completely_and_keeps_the_layout_and_money_rules()
+    public void Every_classic_level_reads_completely_in_the_tool_and_the_game_and_keeps_the_layout_and_money_rules()
     {
         var problems = new List<string>();
         for (int level = 1; level <= 250; level++)
@@ -27,13 +27,13 @@ public class LevelContentTests
             string text = Resource($"classic/{level}.txt");
             var plan = LevelText.Parse(text, challenge: false);
             Assert.Equal(text.Split('@').Length - 1, plan.Items.Count);
-            problems.AddRange(Validator.CheckClassic(level, plan).Select(p => $"classic/{level}: {p}"));
+            problems.AddRange(Validator.CheckClassicText(level, text).Select(p => $"classic/{level}: {p}"));
         }
         Assert.Empty(problems);
     }
 
     [Fact]
-    public void Every_challenge_stage_parses_completely_and_keeps_the_layout_star_and_settings_rules()
+    public void Every_challenge_stage_reads_completely_in_the_tool_and_the_game_and_keeps_the_layout_star_and_settings_rules()
     {
         var problems = new List<string>();
         for (int stage = 1; stage <= 250; stage++)
@@ -41,7 +41,7 @@ public class LevelContentTests
             string text = Resource($"challenge/{stage}.txt");
             var plan = LevelText.Parse(text, challenge: true);
             Assert.Equal(text.Split('@').Length - 1, plan.Items.Count);
-            problems.AddRange(Validator.CheckChallenge(stage, plan).Select(p => $"challenge/{stage}: {p}"));
+            problems.AddRange(Validator.CheckChallengeText(stage, text).Select(p => $"challenge/{stage}: {p}"));
         }
         Assert.Empty(problems);
     }
