@@ -83,6 +83,22 @@ public sealed class HeadlessHost : GameHost, IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, pausing briefly between frames so that outside work
+    /// (a server on loopback, the thread pool) can finish; false when the wall-clock timeout passes first.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan? realTimeout = null)
+    {
+        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(10));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            StepOne();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Loads a screen now and runs one frame, so its objects have started.</summary>
     public void Open(string screen)
     {

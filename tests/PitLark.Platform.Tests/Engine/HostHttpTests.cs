@@ -16,7 +16,7 @@ public sealed class HostHttpTests : IDisposable
         int? deliveredOnThread = null;
         string? text = null;
         Http.GetText(server.BaseUrl + "ping", r => { text = r.Text; deliveredOnThread = Environment.CurrentManagedThreadId; });
-        Assert.True(_host.RunUntil(() => text is not null, maxSeconds: 30));
+        Assert.True(_host.WaitFor(() => text is not null));
         Assert.Equal("pong", text);
         Assert.Equal(Environment.CurrentManagedThreadId, deliveredOnThread);
     }
