@@ -151,6 +151,7 @@ public class StageLoaderTests : PlayFieldFixture
     public void A_good_load_clears_the_previous_error()
     {
         openScreen(stageScreen: false);
+        TextResources.Override("classic/1", "bg1@0|0|-2");
         TextResources.Override("classic/2", "bg2@0|0|-2|0|{}");
         Assert.False(loader.loadClassic(1));
         Assert.NotNull(StageLoader.lastError);
@@ -237,9 +238,10 @@ public class StageLoaderTests : PlayFieldFixture
     {
         openScreen(stageScreen: true);
         TextResources.Override("challenge/2", "bg2|{}");
+        TextResources.Override("challenge/251", "bg251|{}");
 
-        Assert.False(loader.loadChallenge(251));
-        Assert.Equal("challenge/251", StageLoader.lastError!.resourceName);
+        Assert.True(loader.loadChallenge(251));
+        Assert.Equal("bg/bg251", backgroundPicture.Picture);
     }
 
     [Fact]
