@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+using PitLark.Platform.Device;
+using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Json;
+using PitLark.Platform.Net;
+
+namespace PitLark.Game.Publisher;
+
+/// <summary>
+/// The publisher's remote configuration service: a GET of "/capi/config" answered by
+/// {"errno": 100, "info": {...}}. The timer service and the publisher bridge each fetch it.
+/// </summary>
+public static class VeskConfig
+{
+    public const string path = "/capi/config";
+    public const int errnoSuccess = 100;
+
+    /// <summary>Where an operator may name the service's host when <see cref="host"/> is not set in code.</summary>
+    public const string hostEnvironmentVariable = "PITLARK_CONFIG_HOST";
+
+    private static string? _host;
+
+    /// <summary>
+    /// The service's base address ("https://config.example.com", or a bare host name, which means https).
+    /// Empty when none is configured; requests then fail at once and are logged.
+    /// </summary>
+    public static string host
+    {
+        get => _host ??= (Environment.GetEnvironmentVariable(hostEnvironmentVariable) ?? "").Trim();
+        set => _host = (value ?? "").Trim();
+    }
+
+    /// <summary>"i" on iOS devices, "a" on every other platform.</summary>
+    public static string platformType => DeviceInfo.Platform == PlatformKind.IPhone ? "i" : "a";
+
+    /// <summary>The request address for <paramref name="gameid"/>, or null (with the reason) when no usable host is set.</summary>
+    public static string? requestUrl(string gameid, out string? error)
+    {
+        error = null;
+        var baseAddress = host;
+        if (baseAddress.Length == 0)
+        {
+            error = $"no configuration host is set ({hostEnvironmentVariable})";
+            return null;
+        }
+        if (!baseAddress.Contains("://", StringComparison.Ordinal)) baseAddress = "https://" + baseAddress;
+        if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            error = $"the configuration host \"{host}\" is not an http or https address";
+            return null;
+        }
+        return baseAddress.TrimEnd('/') + path + "?gameid=" + Uri.EscapeDataString(gameid ?? "") + "&type=" + platformType;
+    }
+
+    /// <summary>
+    /// Fetches the configuration. <paramref name="done"/> gets the payload the reply gives, or null when the
+    /// request failed or the body was not JSON (already logged, under <paramref name="who"/>). Without a host
+    /// it is called at once.
+    /// </summary>
+    public static void request(string gameid, string who, Action<JsonNode?> done)
+    {
+        var url = requestUrl(gameid, out var error);
+        if (url is null)
+        {
+            Log.Warn($"{who}: configuration not requested: {error}");
+            done(null);
+            return;
+        }
+        Http.GetText(url, response =>
+        {
+            if (!response.IsSuccess)
+            {
+                Log.Warn($"{who}: configuration request failed: {response.Error}");
+                done(null);
+                return;
+            }
+            if (!tryReadPayload(response.Text, out var payload))
+            {
+                Log.Warn($"{who}: configuration reply is not JSON");
+                done(null);
+                return;
+            }
+            done(payload);
+        });
+    }
+
+    /// <summary>
+    /// The payload of a reply body: its "info" member when "errno" is the integer 100, else the whole reply.
+    /// False when the body is not JSON.
+    /// </summary>
+    public static bool tryReadPayload(string? body, out JsonNode payload)
+    {
+        payload = new JsonObject();
+        if (!JsonUtil.TryParse(body, out var reply)) return false;
+        if (reply is JsonObject obj && obj.TryGetPropertyValue("errno", out var errno)
+            && JsonUtil.TryGetInt(errno, out var code) && code == errnoSuccess)
+        {
+            obj.TryGetPropertyValue("info", out var info);
+            // Detached so the payload can stand alone (a node has at most one parent).
+            if (info is not null) obj.Remove("info");
+            payload = info ?? new JsonObject();
+            return true;
+        }
+        payload = reply ?? new JsonObject();
+        return true;
+    }
+
+    /// <summary>The member <paramref name="name"/> of <paramref name="payload"/> as text (a number in its digits, a string unchanged), or null.</summary>
+    public static string? memberText(JsonNode? payload, string name)
+    {
+        if (payload is not JsonObject obj || !obj.TryGetPropertyValue(name, out var value) || value is null) return null;
+        return JsonUtil.ValueText(value);
+    }
+}
