@@ -42,12 +42,12 @@ internal static class ArtCatalog
         Add(MouseDiamond, Anim(1.6f, 6, 0.08f, true), ItemArt.MouseWithDiamond);
         Add(MysteryBox, Still(0.9f), ItemArt.MysterySack);
         Add(Barrel, Still(0.8f), ItemArt.Barrel);
-        Add(BombExplode, Anim(1f, 10, 0.06f, false), EffectArt.Explosion(44f, 11, Debris.Wood, 3));
+        Add(BombExplode, Anim(1f, 10, 0.06f, false), EffectArt.Explosion(36f, 11, Debris.Wood, 3));
         Add(BombFly, Anim(0.45f, 4, 0.07f, true, new SKPoint(0.5f, 0.1f)), ItemArt.BombFly);
-        Add(BombFlyExplode, Anim(1f, 8, 0.06f, false), EffectArt.Explosion(34f, 9, Debris.Paper, 4));
+        Add(BombFlyExplode, Anim(1f, 8, 0.06f, false), EffectArt.Explosion(30f, 9, Debris.Paper, 4));
 
-        Add(ExplosionBig, Anim(1f, 10, 0.06f, false), EffectArt.Explosion(46f, 12, Debris.Rock, 1));
-        Add(ExplosionSmall, Anim(1f, 8, 0.06f, false), EffectArt.Explosion(30f, 8, Debris.Rock, 2));
+        Add(ExplosionBig, Anim(1f, 10, 0.06f, false), EffectArt.Explosion(37f, 12, Debris.Rock, 1));
+        Add(ExplosionSmall, Anim(1f, 8, 0.06f, false), EffectArt.Explosion(28f, 8, Debris.Rock, 2));
         Add(GoldCollect, Anim(1f, 8, 0.06f, false), EffectArt.CollectBurst(Palette.GoldLight, Palette.Gold, 5));
         Add(DiamondCollect, Anim(1f, 8, 0.06f, false), EffectArt.CollectBurst(Palette.IceLight, Palette.IceMid, 6));
         Add(TargetReached, Anim(1f, 12, 0.08f, true), EffectArt.TargetGlow);

@@ -9,6 +9,8 @@ public static class ArtContactSheet
     private const int Label = 18;
     private const int Columns = 8;
 
+    private static int Span(float aspect) => aspect <= 1.3f ? 1 : (int)MathF.Ceiling(aspect);
+
     public static void Save(string path, ArtLibrary? library = null)
     {
         library ??= new ArtLibrary(premultiplied: true);
@@ -25,7 +27,7 @@ public static class ArtContactSheet
         {
             var info = library.Describe(name);
             // Wide pictures take the cells they need; animations lay out all their frames.
-            var span = Math.Max(1, (int)MathF.Ceiling(info.Aspect * 0.999f));
+            var span = Span(info.Aspect);
             var items = info.FrameCount > 1
                 ? Enumerable.Range(0, info.FrameCount).Select(i => (name, i)).ToList()
                 : [(name, 0)];
@@ -36,7 +38,7 @@ public static class ArtContactSheet
                 row.Add(item);
                 used += span;
             }
-            if (info.FrameCount > 1 || span >= 2) Flush();
+            if (info.FrameCount > 1) Flush();
         }
         Flush();
 
@@ -55,7 +57,7 @@ public static class ArtContactSheet
             foreach (var (name, frame) in r)
             {
                 var info = library.Describe(name);
-                var span = Math.Max(1, (int)MathF.Ceiling(info.Aspect * 0.999f));
+                var span = Span(info.Aspect);
                 var boxW = span * Cell - 6f;
                 var boxH = Cell - 6f;
                 var h = (int)MathF.Min(boxH, boxW / info.Aspect);

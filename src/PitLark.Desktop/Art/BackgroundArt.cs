@@ -43,7 +43,7 @@ internal static class BackgroundArt
         new(C(0xB04A30), C(0xFF9A4A), C(0xFFD070), 0.5f, C(0x7A3A2A), C(0x5A2A22), C(0x5A3A30),
             [C(0x5E4038), C(0x4E322C), C(0x402824), C(0x34201E), C(0x2A1816)], Decor.Lava, 12),
         new(C(0x9AC4E0), C(0xFFE6C0), C(0xFFF4D8), 0.3f, C(0xD8E8F0), C(0xB8D0E0), C(0xF4FAFF),
-            [C(0xB8D8E8), C(0x98C0D8), C(0x7EA8C8), C(0x6690B4), C(0x50789C)], Decor.Icicles, 13),
+            [C(0xC4E6F4), C(0x9CCDE6), C(0x78B2D8), C(0x5A94C4), C(0x4476A8)], Decor.Icicles, 13),
         new(C(0xE0B070), C(0xFFE8A8), C(0xFFF4C8), 0.6f, C(0x7EA25A), C(0x56803A), C(0x5EA03A),
             [C(0x7A7044), C(0x665C38), C(0x544A2E), C(0x443C26), C(0x36301E)], Decor.Ruins, 14, Grass: true),
         new(C(0x1E2450), C(0x6A5A8A), C(0xFFF4D8), 0.78f, C(0x4A4068), C(0x5E4A5E), C(0xB89A78),
@@ -61,19 +61,20 @@ internal static class BackgroundArt
     {
         var p = new SKPath();
         p.MoveTo(-1, bottom);
-        for (var x = -1f; x <= w + 1; x += 3f) p.LineTo(x, Wave(x, baseY, amp, seed));
+        for (var x = -1f; x < w + 1; x += 3f) p.LineTo(x, Wave(x, baseY, amp, seed));
+        p.LineTo(w + 1, Wave(w + 1, baseY, amp, seed));
         p.LineTo(w + 1, bottom);
         p.Close();
         return p;
     }
 
-    private static SKPath Ridge(float w, float baseY, float amp, float seed, float freq)
+    private static SKPath Ridge(float w, float baseY, float amp, float seed, float freq, float bottom = 40f)
     {
         var p = new SKPath();
-        p.MoveTo(-1, 40);
+        p.MoveTo(-1, bottom);
         for (var x = -1f; x <= w + 1; x += 2f)
             p.LineTo(x, baseY - amp * (0.5f + 0.5f * MathF.Sin(x * freq + seed)) * (0.7f + 0.3f * MathF.Sin(x * freq * 2.7f + seed * 1.7f)));
-        p.LineTo(w + 1, 40);
+        p.LineTo(w + 1, bottom);
         p.Close();
         return p;
     }
@@ -101,8 +102,8 @@ internal static class BackgroundArt
             return;
         }
         Gfx.GlowCircle(c, sx, sy, horizon * 2.2f, t.Sun.Alpha(0.7f));
-        Gfx.GlowCircle(c, sx, sy, horizon * 0.6f, SKColors.White.Alpha(0.6f));
-        Gfx.Dot(c, sx, sy, horizon * 0.16f, SKColors.White.Alpha(0.95f));
+        Gfx.GlowCircle(c, sx, sy, MathF.Min(horizon * 0.6f, 16f), SKColors.White.Alpha(0.6f));
+        Gfx.Dot(c, sx, sy, MathF.Min(horizon * 0.16f, 5.5f), SKColors.White.Alpha(0.95f));
         var crng = new Random(t.Seed * 7);
         for (var i = 0; i < 5; i++)
         {
@@ -146,23 +147,26 @@ internal static class BackgroundArt
         {
             var top = SurfaceY + (100f - SurfaceY) * i / bands + (i == 0 ? 0 : 2f);
             var seed = t.Seed * 1.7f + i * 2.1f;
-            using var band = i == 0 ? new SKPath() : BandBelow(w, top, 2.2f + i * 0.4f, seed);
-            if (i == 0) band.AddRect(ground);
+            // Each band stops just under the next one's wavy top, so no pixel is filled more than twice.
+            var bottom = i == bands - 1 ? 101f : SurfaceY + (100f - SurfaceY) * (i + 1) / bands + 2f + 6f;
+            using var band = i == 0 ? new SKPath() : BandBelow(w, top, 2.2f + i * 0.4f, seed, bottom);
+            if (i == 0) band.AddRect(new SKRect(-1, SurfaceY, w + 1, bottom));
             var colour = t.Strata[i];
             using (var fill = Gfx.Fill(Gfx.Vertical(top - 3, top + 80f / bands + 3, colour.Lighter(0.06f), colour.Darker(0.1f))))
                 c.DrawPath(band, fill);
             if (i > 0)
             {
                 // A dark seam under the boundary and a lit lip above it make the layers read as stacked.
-                using var seam = Gfx.Stroke(colour.Darker(0.45f).Alpha(0.5f), 1.6f);
-                seam.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.7f);
+                using var seam = Gfx.Stroke(colour.Darker(0.45f).Alpha(0.3f), 2.2f);
+                using var seamCore = Gfx.Stroke(colour.Darker(0.5f).Alpha(0.4f), 0.8f);
                 using var line = new SKPath();
-                for (var x = -1f; x <= w + 1; x += 3f)
+                for (var x = -1f; x < w + 4; x += 3f)
                 {
                     var y = Wave(x, top, 2.2f + i * 0.4f, seed) + 0.9f;
                     if (x < 0) line.MoveTo(x, y); else line.LineTo(x, y);
                 }
                 c.DrawPath(line, seam);
+                c.DrawPath(line, seamCore);
                 using var lip = Gfx.Stroke(t.Strata[i - 1].Lighter(0.25f).Alpha(0.35f), 0.8f);
                 c.Save();
                 c.Translate(0, -1.3f);
@@ -172,8 +176,7 @@ internal static class BackgroundArt
         }
         c.Save();
         c.ClipRect(ground);
-        Gfx.Grain(c, ground, 0.55f, 55f);
-        Gfx.Grain(c, ground, 0.3f, 13f);
+        Gfx.Grain(c, ground, 0.4f, 34f, tint: t.Strata[bands / 2].Darker(0.55f));
 
         // Speckles and small embedded stones, kept low in contrast so they never pass for items
         for (var i = 0; i < 220; i++)
@@ -201,9 +204,7 @@ internal static class BackgroundArt
         PaintDecor(c, w, t, rng);
 
         // Depth: the earth darkens toward the bottom and the lower corners
-        using (var deep = Gfx.Fill(Gfx.Vertical(SurfaceY + 20, 101, SKColors.Transparent, new SKColor(0x1E, 0x0E, 0x06).Alpha(0.35f))))
-            c.DrawRect(ground, deep);
-        using (var vignette = Gfx.Fill(Gfx.Radial(w / 2, 40, w * 0.62f, [SKColors.Transparent, SKColors.Transparent, new SKColor(0x1E, 0x0E, 0x06).Alpha(0.4f)], [0f, 0.6f, 1f])))
+        using (var vignette = Gfx.Fill(Gfx.Radial(w / 2, 10, w * 0.6f, [SKColors.Transparent, SKColors.Transparent, new SKColor(0x1E, 0x0E, 0x06).Alpha(0.5f)], [0f, 0.35f, 1f])))
             c.DrawRect(ground, vignette);
         // Warm light falling in from the surface
         using (var light = Gfx.Fill(Gfx.Vertical(SurfaceY, SurfaceY + 14, t.SkyHorizon.Alpha(0.28f), SKColors.Transparent)))
@@ -213,15 +214,19 @@ internal static class BackgroundArt
         Crust(c, w, t, rng);
     }
 
-    private static void Crust(SKCanvas c, float w, Theme t, Random rng)
+    private static void Crust(SKCanvas c, float w, Theme t, Random rng, float surfaceY = SurfaceY)
     {
+        // Painted around y = 0 and moved to the surface line.
+        const float Top = 0f;
+        c.Save();
+        c.Translate(0, surfaceY);
         using var crust = new SKPath();
-        crust.MoveTo(-1, SurfaceY - 0.8f);
-        for (var x = -1f; x <= w + 1; x += 2f) crust.LineTo(x, SurfaceY - 0.8f + 0.35f * MathF.Sin(x * 0.7f + t.Seed));
-        for (var x = w + 1; x >= -1f; x -= 2f) crust.LineTo(x, SurfaceY + 2.4f + 0.7f * MathF.Sin(x * 0.33f + t.Seed * 2f));
+        crust.MoveTo(-1, Top - 0.8f);
+        for (var x = -1f; x <= w + 1; x += 2f) crust.LineTo(x, Top - 0.8f + 0.35f * MathF.Sin(x * 0.7f + t.Seed));
+        for (var x = w + 1; x >= -1f; x -= 2f) crust.LineTo(x, Top + 2.4f + 0.7f * MathF.Sin(x * 0.33f + t.Seed * 2f));
         crust.Close();
         Gfx.Shadow(c, crust, dy: 1.2f, blur: 1f, alpha: 0.45f, dx: 0);
-        using (var fill = Gfx.Fill(Gfx.Vertical(SurfaceY - 1, SurfaceY + 3, t.Crust.Lighter(0.3f), t.Crust.Darker(0.2f)))) c.DrawPath(crust, fill);
+        using (var fill = Gfx.Fill(Gfx.Vertical(Top - 1, Top + 3, t.Crust.Lighter(0.3f), t.Crust.Darker(0.2f)))) c.DrawPath(crust, fill);
         using (var edge = Gfx.Stroke(t.Crust.Darker(0.5f).Alpha(0.8f), 0.4f)) c.DrawPath(crust, edge);
         if (t.Grass)
         {
@@ -231,15 +236,16 @@ internal static class BackgroundArt
             {
                 var h = 0.8f + (float)rng.NextDouble() * 1.4f;
                 var lean = ((float)rng.NextDouble() - 0.5f) * 1f;
-                c.DrawLine(x, SurfaceY - 0.5f, x + lean, SurfaceY - 0.5f - h, rng.Next(3) == 0 ? bladeDark : blade);
+                c.DrawLine(x, Top - 0.5f, x + lean, Top - 0.5f - h, rng.Next(3) == 0 ? bladeDark : blade);
             }
         }
         if (t.Decor == Decor.Icicles)
         {
             using var snow = Gfx.Fill(SKColors.White.Alpha(0.9f));
             for (var x = 0f; x < w; x += 6f + (float)rng.NextDouble() * 6f)
-                c.DrawOval(new SKRect(x - 3, SurfaceY - 1.6f, x + 3, SurfaceY + 0.4f), snow);
+                c.DrawOval(new SKRect(x - 3, Top - 1.6f, x + 3, Top + 0.4f), snow);
         }
+        c.Restore();
     }
 
     private static void PaintDecor(SKCanvas c, float w, Theme t, Random rng)
@@ -294,7 +300,7 @@ internal static class BackgroundArt
                 break;
             case Decor.Ruins:
                 for (var i = 0; i < 6; i++)
-                    Bricks(c, 12 + i * (w - 24) / 5f + (float)rng.NextDouble() * 8f, 36 + (float)rng.NextDouble() * 50f, rng, t.Strata[1].Lighter(0.3f));
+                    Bricks(c, 12 + i * (w - 40) / 5f + (float)rng.NextDouble() * 8f, 36 + (float)rng.NextDouble() * 50f, rng, new SKColor(0xB8, 0xA0, 0x78));
                 for (var i = 0; i < 10; i++)
                     Vine(c, 6 + i * (w - 12) / 9f + (float)rng.NextDouble() * 6f, SurfaceY + 1, 8f + (float)rng.NextDouble() * 14f, rng);
                 break;
@@ -401,10 +407,10 @@ internal static class BackgroundArt
             for (var col = 0; col < 3 - row % 2; col++)
             {
                 if (rng.Next(5) == 0) continue;
-                var bx = x + col * 5.4f + (row % 2) * 2.7f;
-                var by = y + row * 3.2f;
-                using var brick = Gfx.RoundRect(bx, by, 5f, 2.8f, 0.6f);
-                using var bf = Gfx.Fill(Gfx.Vertical(by, by + 2.8f, colour.Lighter(0.15f).Alpha(0.7f), colour.Darker(0.2f).Alpha(0.7f)));
+                var bx = x + col * 6.4f + (row % 2) * 3.2f;
+                var by = y + row * 3.6f;
+                using var brick = Gfx.RoundRect(bx, by, 6f, 3.2f, 0.7f);
+                using var bf = Gfx.Fill(Gfx.Vertical(by, by + 3.2f, colour.Lighter(0.1f).Alpha(0.85f), colour.Darker(0.25f).Alpha(0.85f)));
                 c.DrawPath(brick, bf);
                 using var bo = Gfx.Stroke(colour.Darker(0.5f).Alpha(0.6f), 0.35f);
                 c.DrawPath(brick, bo);
@@ -457,19 +463,19 @@ internal static class BackgroundArt
 
     // ---- title and loading -------------------------------------------------------------------
 
-    private static readonly Theme MenuTheme = new(C(0xE88A6A), C(0xFFD89A), C(0xFFF0C0), 0.3f, C(0xD89A6A), C(0xB07444), C(0x8CBF4A),
+    private static readonly Theme MenuTheme = new(C(0xE88A6A), C(0xFFD89A), C(0xFFF0C0), 0.3f, C(0xD8A08A), C(0xA8A054), C(0x8CBF4A),
         [C(0xB07A46), C(0x966236), C(0x7C4E2A), C(0x603A20)], Decor.Pebbles, 21, Grass: true);
 
     public static void Menu(SKCanvas c, ArtFrame f)
     {
         var w = f.W;
         var t = MenuTheme;
-        const float horizon = 62f;
+        const float horizon = 58f;
         Sky(c, w, t, horizon);
-        using (var far = Ridge(w, horizon - 8, 14, 2f, 0.02f))
+        using (var far = Ridge(w, horizon - 8, 14, 2f, 0.02f, horizon + 1))
         using (var fp = Gfx.Fill(Gfx.Vertical(horizon - 24, horizon, t.HillsFar.Lighter(0.2f), t.HillsFar)))
             c.DrawPath(far, fp);
-        using (var near = Ridge(w, horizon, 10, 5f, 0.03f))
+        using (var near = Ridge(w, horizon, 10, 5f, 0.03f, horizon + 1))
         {
             using var np = Gfx.Fill(Gfx.Vertical(horizon - 12, horizon, t.Hills.Lighter(0.15f), t.Hills));
             c.DrawPath(near, np);
@@ -504,7 +510,7 @@ internal static class BackgroundArt
         }
         c.Save();
         c.ClipRect(ground);
-        Gfx.Grain(c, ground, 0.5f, 40f);
+        Gfx.Grain(c, ground, 0.4f, 34f, tint: t.Strata[2].Darker(0.55f));
         var rng = new Random(9);
         Veins(c, w, rng, new SKColor(0xFF, 0xC8, 0x40), 7, horizon + 8, 0.7f);
         for (var i = 0; i < 9; i++)
@@ -516,7 +522,7 @@ internal static class BackgroundArt
             Gfx.DrawTwinkle(c, x + 1.6f, y - 1.6f, 1.4f, GoldLight, glow: 0.8f);
         }
         c.Restore();
-        Crust(c, w, t with { }, new Random(4));
+        Crust(c, w, t, new Random(4), horizon);
         using var vignette = Gfx.Fill(Gfx.Radial(w / 2, 45, w * 0.6f, [SKColors.Transparent, SKColors.Transparent, new SKColor(0x1E, 0x0E, 0x06).Alpha(0.45f)], [0f, 0.55f, 1f]));
         c.DrawRect(-1, -1, w + 2, 102, vignette);
     }

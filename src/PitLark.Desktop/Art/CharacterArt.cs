@@ -36,8 +36,13 @@ internal static class CharacterArt
 
         if (s.Hair is Hair.Long)
         {
-            using var back = Gfx.RoundRect(cx - r * 1.12f, cy - r * 0.7f, r * 2.24f, r * 2.05f, r * 0.8f);
-            Gfx.Body(c, back, hairLight, s.HairColor, hairDark, outline: r * 0.08f);
+            // Hair falls behind the shoulders at the sides, leaving the chin free.
+            using var back = new SKPath();
+            back.AddOval(new SKRect(cx - r * 1.15f, cy - r * 1.1f, cx + r * 1.15f, cy + r * 0.7f));
+            back.AddRoundRect(new SKRect(cx - r * 1.2f, cy - r * 0.2f, cx - r * 0.55f, cy + r * 1.45f), r * 0.3f, r * 0.3f);
+            back.AddRoundRect(new SKRect(cx + r * 0.55f, cy - r * 0.2f, cx + r * 1.2f, cy + r * 1.45f), r * 0.3f, r * 0.3f);
+            using var merged = back.Simplify() ?? new SKPath(back);
+            Gfx.Body(c, merged, hairLight, s.HairColor, hairDark, outline: r * 0.08f);
         }
         if (s.Hair is Hair.Ponytail)
         {
@@ -75,7 +80,7 @@ internal static class CharacterArt
             Gfx.Body(c, fringe, hairLight, s.HairColor, hairDark, outline: r * 0.08f, shadow: false);
         }
 
-        Face(c, cx, cy, r, mood, s.Beard == Beard.Full ? s.HairColor : null);
+        Face(c, cx, cy, r, mood, s.Beard == Beard.Full ? s.HairColor : null, lashes: s.Hair is Hair.Long or Hair.Ponytail or Hair.Bun);
 
         if (s.Freckles)
             for (var i = 0; i < 3; i++)
@@ -124,7 +129,7 @@ internal static class CharacterArt
         HatOn(c, cx, cy, r, s.Hat, s.HatColor);
     }
 
-    private static void Face(SKCanvas c, float cx, float cy, float r, Mood mood, SKColor? beard)
+    private static void Face(SKCanvas c, float cx, float cy, float r, Mood mood, SKColor? beard, bool lashes = false)
     {
         foreach (var side in new[] { -1f, 1f })
         {
@@ -132,6 +137,12 @@ internal static class CharacterArt
             var ey = cy + r * 0.02f;
             using (var eye = Gfx.Fill(Outline)) c.DrawOval(new SKRect(ex - r * 0.11f, ey - r * 0.15f, ex + r * 0.11f, ey + r * 0.15f), eye);
             Gfx.Dot(c, ex + r * 0.035f, ey - r * 0.06f, r * 0.05f, SKColors.White);
+            if (lashes)
+            {
+                using var lash = Gfx.Stroke(Outline, r * 0.05f);
+                c.DrawLine(ex + side * r * 0.08f, ey - r * 0.11f, ex + side * r * 0.2f, ey - r * 0.2f, lash);
+                c.DrawLine(ex + side * r * 0.11f, ey - r * 0.04f, ex + side * r * 0.23f, ey - r * 0.09f, lash);
+            }
             using var brow = Gfx.Stroke(Outline.Alpha(0.85f), r * 0.075f);
             var inner = mood switch { Mood.Sad => -0.38f, Mood.Focused => -0.22f, _ => -0.3f };
             var outer = mood switch { Mood.Sad => -0.24f, Mood.Focused => -0.34f, _ => -0.34f };
@@ -500,7 +511,18 @@ internal static class CharacterArt
 
     public static void StandMan(SKCanvas c, ArtFrame f) => Miner(c, f, -70f, Mood.Happy);
 
-    public static void IdleMan(SKCanvas c, ArtFrame f) => Miner(c, f, -70f + f.T * 360f, Mood.Focused);
+    public static void IdleMan(SKCanvas c, ArtFrame f)
+    {
+        Miner(c, f, -40f + f.T * 360f, Mood.Focused);
+        // A bead of effort on the brow, bobbing with the crank
+        var y = 24f + MathF.Sin(f.T * MathF.Tau) * 1.2f;
+        using var drop = new SKPath();
+        var x = f.Cx - 19f;
+        drop.MoveTo(x, y - 4);
+        drop.CubicTo(x + 3, y, x + 3, y + 3, x, y + 3);
+        drop.CubicTo(x - 3, y + 3, x - 3, y, x, y - 4);
+        Gfx.Body(c, drop, IceLight, Ice, IceMid, outline: 1f, shadow: false);
+    }
 
     // ---- the shop keeper ----------------------------------------------------------------------
 

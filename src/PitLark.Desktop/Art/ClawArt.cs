@@ -25,7 +25,7 @@ internal static class ClawArt
         foreach (var side in new[] { -1f, 1f })
         {
             c.Save();
-            c.RotateDegrees(-side * swing, cx + side * 9, 30);
+            c.RotateDegrees(side * swing, cx + side * 9, 30);
             using var prong = new SKPath();
             prong.MoveTo(cx + side * 9, 30);
             prong.CubicTo(cx + side * 30, 36, cx + side * 46, 56, cx + side * 40, 74);

@@ -22,7 +22,7 @@ internal static class EffectArt
         var rng = new Random(seed);
         var fade = t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f;
         var grow = Gfx.EaseOut(Math.Min(1f, t * 2.4f));
-        var rf = size * (0.3f + 0.55f * grow);
+        var rf = size * (0.3f + 0.5f * grow);
 
         // Smoke puffs drift outward and up, lingering after the fire
         var puffs = spikes - 2;
@@ -39,9 +39,9 @@ internal static class EffectArt
         }
         if (fade > 0.01f)
         {
-            Gfx.GlowCircle(c, cx, cy, rf * 1.9f, FireOrange.Alpha(0.55f * fade));
-            using var burst = Gfx.Star(cx, cy, rf * 1.4f, rf * 0.85f, spikes, (float)rng.NextDouble() * 40f, corner: rf * 0.1f);
-            using (var bp = Gfx.Fill(Gfx.Radial(cx, cy, rf * 1.4f, [FireYellow.Alpha(fade), FireOrange.Alpha(fade), FireRed.Alpha(0.9f * fade)], [0f, 0.55f, 1f])))
+            Gfx.GlowCircle(c, cx, cy, Math.Min(48f, rf * 1.7f), FireOrange.Alpha(0.55f * fade));
+            using var burst = Gfx.Star(cx, cy, rf * 1.25f, rf * 0.85f, spikes, (float)rng.NextDouble() * 40f, corner: rf * 0.1f);
+            using (var bp = Gfx.Fill(Gfx.Radial(cx, cy, rf * 1.25f, [FireYellow.Alpha(fade), FireOrange.Alpha(fade), FireRed.Alpha(0.9f * fade)], [0f, 0.55f, 1f])))
                 c.DrawPath(burst, bp);
             using (var o = Gfx.Stroke(FireRed.Darker(0.35f).Alpha(0.8f * fade), 1.6f)) c.DrawPath(burst, o);
             using var ball = Gfx.Blob(cx, cy, rf, rf * 0.95f, 9, 0.12f, rng);
@@ -172,10 +172,10 @@ internal static class EffectArt
 
     public static void TutorialArrow(SKCanvas c, ArtFrame f)
     {
-        var bounce = MathF.Abs(MathF.Sin(f.T * MathF.PI)) * 10f;
+        var bounce = MathF.Abs(MathF.Sin(f.T * MathF.PI)) * 9f;
         var cx = f.Cx;
         using var arrow = new SKPath();
-        var y = -bounce;
+        var y = 2f - bounce;
         arrow.MoveTo(cx - 12, 8 + y);
         arrow.LineTo(cx + 12, 8 + y);
         arrow.LineTo(cx + 12, 52 + y);
@@ -195,7 +195,7 @@ internal static class EffectArt
         var k = 0.5f + 0.5f * MathF.Cos(f.T * MathF.Tau);
         c.Save();
         c.RotateDegrees(f.T * 45f, f.Cx, 50);
-        Gfx.DrawTwinkle(c, f.Cx, 50, 22f + 24f * k, GoldLight, glow: 1.1f);
+        Gfx.DrawTwinkle(c, f.Cx, 50, 18f + 18f * k, Gold, glow: 1.1f, waist: 0.14f);
         c.Restore();
         Gfx.DrawTwinkle(c, f.Cx + 26, 24, 8f * (1f - k) + 2f, SKColors.White, glow: 0.6f);
     }

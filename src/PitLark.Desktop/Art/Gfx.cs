@@ -200,10 +200,10 @@ internal static class Gfx
         return path;
     }
 
-    public static void DrawTwinkle(SKCanvas c, float cx, float cy, float r, SKColor color, float glow = 1f)
+    public static void DrawTwinkle(SKCanvas c, float cx, float cy, float r, SKColor color, float glow = 1f, float waist = 0.22f)
     {
         if (glow > 0) GlowCircle(c, cx, cy, r * 0.9f * glow, color.Alpha(0.55f));
-        using var path = Twinkle(cx, cy, r);
+        using var path = Twinkle(cx, cy, r, waist);
         using var p = Fill(Radial(cx, cy, r, [SKColors.White, color], [0.15f, 1f]));
         c.DrawPath(path, p);
     }
@@ -241,34 +241,82 @@ internal static class Gfx
         return new SKPath(simplified);
     }
 
-    private static readonly Lazy<SKImage> NoiseTile = new(MakeNoiseTile);
+    private static readonly Lazy<(SKImage Dark, SKImage Light)> NoiseTiles = new(MakeNoiseTiles);
 
-    private static SKImage MakeNoiseTile()
+    // Grain is two pre-baked translucent tiles (dark flecks and light flecks) drawn with plain source-over:
+    // an order of magnitude cheaper over a full background than a soft-light blend.
+    private static (SKImage, SKImage) MakeNoiseTiles()
     {
         const int size = 128;
-        using var surface = SKSurface.Create(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var noise = SKShader.CreatePerlinNoiseFractalNoise(0.045f, 0.045f, 4, 11f, new SKPointI(size, size));
-        // Grey it: every channel from red, fully opaque, so it can modulate any colour.
-        using var grey = SKColorFilter.CreateColorMatrix(
+        SKImage Bake(float[] matrix)
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var filter = SKColorFilter.CreateColorMatrix(matrix);
+            using var paint = new SKPaint { Shader = noise, ColorFilter = filter };
+            surface.Canvas.DrawRect(0, 0, size, size, paint);
+            return surface.Snapshot();
+        }
+        // Noise red sits around 0.5: above it becomes warm-dark alpha, below it light alpha.
+        var dark = Bake(
         [
-            1.4f, 0, 0, 0, -0.2f,
-            1.4f, 0, 0, 0, -0.2f,
-            1.4f, 0, 0, 0, -0.2f,
-            0, 0, 0, 0, 1,
+            0, 0, 0, 0, 0.16f,
+            0, 0, 0, 0, 0.07f,
+            0, 0, 0, 0, 0.02f,
+            3.2f, 0, 0, 0, -1.6f,
         ]);
-        using var paint = new SKPaint { Shader = noise, ColorFilter = grey };
-        surface.Canvas.DrawRect(0, 0, size, size, paint);
-        return surface.Snapshot();
+        var light = Bake(
+        [
+            0, 0, 0, 0, 1f,
+            0, 0, 0, 0, 0.95f,
+            0, 0, 0, 0, 0.85f,
+            -3.2f, 0, 0, 0, 1.5f,
+        ]);
+        return (dark, light);
     }
 
-    /// <summary>Soft mottled grain over the current clip, <paramref name="scale"/> design units per tile.</summary>
-    public static void Grain(SKCanvas c, SKRect area, float alpha, float scale = 40f)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int W, int H), (SKImage Dark, SKImage Light)> DeviceTiles = new();
+
+    // The tiles baked at device resolution, so a full-area pass is a plain blit rather than a filtered shader.
+    private static (SKImage Dark, SKImage Light) DeviceTile(int w, int h) => DeviceTiles.GetOrAdd((w, h), key =>
     {
-        var m = SKMatrix.CreateScale(scale / 128f, scale / 128f);
-        using var shader = NoiseTile.Value.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat,
-            new SKSamplingOptions(SKFilterMode.Linear), m);
-        using var p = new SKPaint { Shader = shader, BlendMode = SKBlendMode.SoftLight, Color = SKColors.White.Alpha(alpha), IsAntialias = true };
-        c.DrawRect(area, p);
+        var (dark, light) = NoiseTiles.Value;
+        SKImage Scale(SKImage source)
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Premul));
+            var m = SKMatrix.CreateScale(key.W / 128f, key.H / 128f);
+            using var shader = source.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Linear), m);
+            using var paint = new SKPaint { Shader = shader };
+            surface.Canvas.DrawRect(0, 0, key.W, key.H, paint);
+            return surface.Snapshot();
+        }
+        return (Scale(dark), Scale(light));
+    });
+
+    /// <summary>Soft mottled grain over the area, <paramref name="scale"/> design units per tile;
+    /// a much smaller <paramref name="scaleY"/> streaks it into wood fibres; <paramref name="tint"/> recolours the dark flecks.</summary>
+    public static void Grain(SKCanvas c, SKRect area, float alpha, float scale = 40f, float? scaleY = null, SKColor? tint = null)
+    {
+        var matrix = c.TotalMatrix;
+        var device = matrix.MapRect(area);
+        var tw = Math.Clamp((int)MathF.Round(scale * MathF.Abs(matrix.ScaleX)), 4, 2048);
+        var th = Math.Clamp((int)MathF.Round((scaleY ?? scale) * MathF.Abs(matrix.ScaleY)), 4, 2048);
+        var (darkTile, lightTile) = DeviceTile(tw, th);
+        c.Save();
+        c.ResetMatrix();
+        c.ClipRect(device, SKClipOperation.Intersect, false);
+        using var dark = new SKPaint { Color = SKColors.Black.Alpha(alpha) };
+        if (tint is { } t) dark.ColorFilter = SKColorFilter.CreateBlendMode(t, SKBlendMode.SrcIn);
+        using var light = new SKPaint { Color = SKColors.Black.Alpha(alpha * 0.3f) };
+        var x0 = (int)MathF.Floor(device.Left / tw) * tw;
+        var y0 = (int)MathF.Floor(device.Top / th) * th;
+        for (var y = y0; y < device.Bottom; y += th)
+            for (var x = x0; x < device.Right; x += tw)
+            {
+                c.DrawImage(darkTile, x, y, dark);
+                c.DrawImage(lightTile, x, y, light);
+            }
+        c.Restore();
     }
 
     public static SKPoint Polar(float cx, float cy, float r, float deg) =>

@@ -150,7 +150,7 @@ internal static class ItemArt
         var furLight = new SKColor(0xE4, 0xD2, 0xC0);
         var furDark = new SKColor(0x6E, 0x58, 0x4A);
         var pink = new SKColor(0xFF, 0xA8, 0xA8);
-        var step = MathF.Sin(phase * MathF.Tau);
+        var step = MathF.Sin(phase * MathF.Tau) * 1.4f;
         var bob = MathF.Abs(MathF.Cos(phase * MathF.Tau)) * 1.6f;
         c.Save();
         c.Translate(0, -bob);
@@ -251,7 +251,7 @@ internal static class ItemArt
         Gfx.Body(c, sack, tanLight, tan, tanDark, outline: 2.2f);
         c.Save();
         c.ClipPath(sack, antialias: true);
-        Gfx.Grain(c, sack.Bounds, 0.6f, 14f);
+        Gfx.Grain(c, sack.Bounds, 0.35f, 9f);
         using var stitch = Gfx.Stroke(tanDark.Alpha(0.5f), 1.2f);
         stitch.PathEffect = SKPathEffect.CreateDash([3f, 3f], 0);
         c.DrawLine(cx - 28, 88, cx - 20, 52, stitch);

@@ -19,7 +19,7 @@ internal static class WidgetArt
         using (var wood = Gfx.Fill(Gfx.Vertical(2, 95, WoodLight, Wood, WoodDark))) c.DrawPath(frame, wood);
         c.Save();
         c.ClipPath(frame, antialias: true);
-        Gfx.Grain(c, frame.Bounds, 0.6f, 22f);
+        Gfx.Grain(c, frame.Bounds, 0.7f, 90f, 6f);
         c.Restore();
         Gfx.Crescents(c, frame, 0.35f, 0.3f);
         Gfx.Outline(c, frame, 1.8f);
@@ -27,7 +27,7 @@ internal static class WidgetArt
         using (var paper = Gfx.Fill(Gfx.Vertical(10, 87, Parchment, ParchmentMid))) c.DrawPath(sheet, paper);
         c.Save();
         c.ClipPath(sheet, antialias: true);
-        Gfx.Grain(c, sheet.Bounds, 0.35f, 30f);
+        Gfx.Grain(c, sheet.Bounds, 0.12f, 70f, tint: ParchmentDark.Darker(0.3f));
         using (var inset = Gfx.Stroke(ParchmentDark.Darker(0.3f).Alpha(0.5f), 4f))
         {
             inset.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.6f);
@@ -52,7 +52,7 @@ internal static class WidgetArt
         using (var wood = Gfx.Fill(Gfx.Vertical(2, 95, walnut.Lighter(0.25f), walnut, walnut.Darker(0.4f)))) c.DrawPath(frame, wood);
         c.Save();
         c.ClipPath(frame, antialias: true);
-        Gfx.Grain(c, frame.Bounds, 0.5f, 22f);
+        Gfx.Grain(c, frame.Bounds, 0.6f, 90f, 6f);
         c.Restore();
         Gfx.Crescents(c, frame, 0.2f, 0.3f);
         Gfx.Outline(c, frame, 1.8f, new SKColor(0x2A, 0x16, 0x0A));
@@ -221,7 +221,13 @@ internal static class WidgetArt
         using (var fp = Gfx.Fill(Gfx.Radial(cx - 10, 38, 46, [fl, fm, fd], [0f, 0.5f, 1f]))) c.DrawPath(face, fp);
         c.Save();
         c.ClipPath(face, antialias: true);
-        Gfx.Grain(c, face.Bounds, 0.45f, 24f);
+        if (state == 2) Gfx.Grain(c, face.Bounds, 0.45f, 30f);
+        if (state == 0)
+        {
+            // End grain of a log: faint growth rings around the centre
+            using var rings = Gfx.Stroke(WoodDark.Alpha(0.3f), 1.2f);
+            for (var r = 6f; r < 33f; r += 5.5f) c.DrawOval(new SKRect(cx - r, 50 - r * 0.96f, cx + r, 50 + r * 0.96f), rings);
+        }
         using (var inner = Gfx.Stroke(new SKColor(0x1A, 0x0C, 0x04).Alpha(0.5f), 6f))
         {
             inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.4f);
@@ -284,7 +290,7 @@ internal static class WidgetArt
         using (var wood = Gfx.Fill(Gfx.Vertical(28, 84, WoodLight, Wood, WoodDark))) c.DrawPath(plank, wood);
         c.Save();
         c.ClipPath(plank, antialias: true);
-        Gfx.Grain(c, plank.Bounds, 0.7f, 26f);
+        Gfx.Grain(c, plank.Bounds, 0.8f, 140f, 7f);
         using (var grain = Gfx.Stroke(WoodDark.Alpha(0.35f), 0.8f))
             for (var i = 0; i < 5; i++)
             {
@@ -314,7 +320,7 @@ internal static class WidgetArt
         // A lark perched on the sign's top right
         Lark(c, w - 44, 27);
         Gfx.DrawTwinkle(c, 34, 80, 5, GoldLight);
-        Gfx.DrawTwinkle(c, w * 0.55f, 26, 4, SKColors.White);
+        Gfx.DrawTwinkle(c, w * 0.55f, 17, 4, SKColors.White);
     }
 
     private static void Lark(SKCanvas c, float x, float y)

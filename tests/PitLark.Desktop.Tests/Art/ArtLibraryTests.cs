@@ -1,0 +1,188 @@
+using PitLark.Desktop.Art;
+using PitLark.Platform.Diagnostics;
+using SkiaSharp;
+
+namespace PitLark.Desktop.Tests.Art;
+
+public sealed class ArtLibraryTests : IDisposable
+{
+    private const int Height = 48;
+    private readonly ArtLibrary _library = new();
+
+    public void Dispose() => _library.Dispose();
+
+    public static TheoryData<string> AllNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in ArtNames.All) data.Add(name);
+        return data;
+    }
+
+    private static readonly string[] Animated =
+    [
+        ArtNames.IdleMan, ArtNames.Mouse, ArtNames.MouseDiamond, ArtNames.BombExplode, ArtNames.BombFly, ArtNames.BombFlyExplode,
+        ArtNames.ExplosionBig, ArtNames.ExplosionSmall, ArtNames.GoldCollect, ArtNames.DiamondCollect, ArtNames.TargetReached,
+        ArtNames.TutorialHand, ArtNames.TutorialArrow, ArtNames.Sparkle, ArtNames.LoadingSpinner,
+    ];
+
+    public static TheoryData<string> AnimatedNames() => new(Animated);
+
+    private static int DistinctColours(SKBitmap bitmap) => bitmap.Pixels.Distinct().Count();
+
+    private static int OpaqueShare(SKBitmap bitmap) => bitmap.Pixels.Count(p => p.Alpha > 32) * 100 / bitmap.Pixels.Length;
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Every_name_paints_a_real_picture_at_its_natural_aspect(string name)
+    {
+        Assert.True(_library.Has(name));
+        var info = _library.Describe(name);
+        var bitmap = _library.Get(name, Height);
+
+        Assert.Equal(Height, bitmap.Height);
+        Assert.Equal(info.WidthFor(Height), bitmap.Width);
+        Assert.True(OpaqueShare(bitmap) >= 3, $"{name} is nearly empty");
+        Assert.True(DistinctColours(bitmap) > 40, $"{name} is (nearly) a flat colour");
+        Assert.InRange(info.Hotspot.X, 0f, 1f);
+        Assert.InRange(info.Hotspot.Y, 0f, 1f);
+    }
+
+    [Fact]
+    public void Different_names_paint_different_pictures()
+    {
+        // Catches a catalogue entry wired to the wrong painter or variant (two avatars, two backgrounds alike).
+        var seen = new Dictionary<string, string>();
+        foreach (var name in ArtNames.All)
+        {
+            var bitmap = _library.Get(name, 40);
+            var key = $"{bitmap.Width}:{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bitmap.Bytes))}";
+            Assert.False(seen.TryGetValue(key, out var other), $"{name} looks exactly like {other}");
+            seen[key] = name;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AnimatedNames))]
+    public void Animated_names_have_distinct_frames(string name)
+    {
+        var info = _library.Describe(name);
+        Assert.True(info.FrameCount > 1);
+        Assert.True(info.FrameDuration > 0);
+        Assert.Equal(info.FrameCount, _library.FrameCount(name));
+
+        var first = _library.GetFrame(name, 0, Height);
+        var second = _library.GetFrame(name, 1, Height);
+        Assert.NotEqual(first.Bytes, second.Bytes);
+    }
+
+    [Fact]
+    public void Only_the_animated_names_have_frames()
+    {
+        var animated = Animated.ToHashSet();
+        foreach (var name in ArtNames.All)
+            Assert.Equal(animated.Contains(name), _library.FrameCount(name) > 1);
+    }
+
+    [Fact]
+    public void Bitmaps_are_cached_per_name_frame_and_height()
+    {
+        var a = _library.Get(ArtNames.Gold250, 64);
+        Assert.Same(a, _library.Get(ArtNames.Gold250, 64));
+        Assert.Same(a, _library.GetFrame(ArtNames.Gold250, 0, 64));
+        Assert.NotSame(a, _library.Get(ArtNames.Gold250, 65));
+
+        var count = _library.FrameCount(ArtNames.Mouse);
+        var frame1 = _library.GetFrame(ArtNames.Mouse, 1, 64);
+        Assert.Same(frame1, _library.GetFrame(ArtNames.Mouse, 1 + count, 64));
+        Assert.Same(frame1, _library.GetFrame(ArtNames.Mouse, 1 - count, 64));
+    }
+
+    [Fact]
+    public void Parallel_prewarm_paints_each_picture_once()
+    {
+        string[] names = [ArtNames.Bg2, ArtNames.Claw, ArtNames.Mouse, ArtNames.Avatar(3)];
+        Parallel.For(0, 4, _ => _library.Prewarm(names, 50));
+        var claw = _library.Get(ArtNames.Claw, 50);
+        Parallel.For(0, 16, _ => Assert.Same(claw, _library.Get(ArtNames.Claw, 50)));
+    }
+
+    [Fact]
+    public void Unknown_names_fall_back_to_a_gem_and_are_logged_once()
+    {
+        var lines = new List<string>();
+        var previous = Log.Sink;
+        Log.Sink = (_, line) => lines.Add(line);
+        try
+        {
+            Assert.False(_library.Has("item/unicorn"));
+            var bitmap = _library.Get("item/unicorn", Height);
+            _library.GetFrame("item/unicorn", 3, 32);
+            Assert.Equal(1, _library.FrameCount("item/unicorn"));
+
+            Assert.True(DistinctColours(bitmap) > 40);
+            Assert.Single(lines, l => l.Contains("item/unicorn"));
+            Assert.Same(bitmap, _library.Get("another/missing", Height));
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-20)]
+    public void Nonsense_heights_are_clamped_not_thrown(int height)
+    {
+        var bitmap = _library.Get(ArtNames.Coin, height);
+        Assert.Equal(1, bitmap.Height);
+    }
+
+    [Fact]
+    public void Stretchable_widgets_have_insets_that_leave_a_middle()
+    {
+        string[] sliced = [ArtNames.Panel, ArtNames.PanelDark, ArtNames.ButtonGreen, ArtNames.ButtonOrange, ArtNames.ButtonBlue,
+            ArtNames.ButtonRed, ArtNames.ButtonGray, ArtNames.BarBg, ArtNames.BarFill, ArtNames.Banner];
+        foreach (var name in sliced)
+        {
+            var info = _library.Describe(name);
+            Assert.True(info.Slice.HasValue, name);
+            var insets = info.Slice!.Value.ForHeight(64);
+            Assert.True(insets.Left + insets.Right < info.WidthFor(64), name);
+            Assert.True(insets.Top + insets.Bottom < 64, name);
+        }
+        Assert.Null(_library.Describe(ArtNames.Diamond).Slice);
+    }
+
+    [Fact]
+    public void Backgrounds_cover_a_21_by_9_window()
+    {
+        foreach (var name in ArtNames.All.Where(n => n.StartsWith("bg/", StringComparison.Ordinal)))
+            Assert.True(_library.Describe(name).Aspect >= 21f / 9f, name);
+    }
+
+    [Fact]
+    public void Bitmaps_carry_straight_alpha_by_default_and_premultiplied_on_request()
+    {
+        Assert.Equal(SKAlphaType.Unpremul, _library.Get(ArtNames.Star, 32).AlphaType);
+        using var premultiplied = new ArtLibrary(premultiplied: true);
+        Assert.Equal(SKAlphaType.Premul, premultiplied.Get(ArtNames.Star, 32).AlphaType);
+    }
+
+    [Fact]
+    public void Contact_sheet_is_written_as_a_png()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"pitlark-art-{Guid.NewGuid():N}.png");
+        try
+        {
+            ArtContactSheet.Save(path, _library);
+            using var sheet = SKBitmap.Decode(path);
+            Assert.NotNull(sheet);
+            Assert.True(sheet.Width > 1000 && sheet.Height > 1000);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
