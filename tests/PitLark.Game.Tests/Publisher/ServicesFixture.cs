@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using PitLark.Game.Publisher;
+using PitLark.Platform.Device;
+using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Hosting;
+using PitLark.Platform.Net;
+using PitLark.Platform.Storage;
+
+namespace PitLark.Game.Tests.Publisher;
+
+/// <summary>
+/// A headless game on a store that outlives restarts, a local clock that moves only when told, the log
+/// captured, and no configuration host unless a test points one at its own server.
+/// </summary>
+public abstract class ServicesFixture : IDisposable
+{
+    private readonly IKeyValueStore _previousStore;
+    private readonly IClock _previousClock;
+    private readonly Action<LogLevel, string> _previousSink;
+    private readonly LogLevel _previousLevel;
+    private readonly List<(LogLevel Level, string Message)> _log = new();
+
+    protected readonly MemoryKeyValueStore Store = new();
+    protected readonly ManualClock LocalClock = new(new DateTime(2025, 6, 10, 12, 0, 0));
+    protected HeadlessHost Host;
+
+    protected ServicesFixture()
+    {
+        _previousStore = Prefs.Store;
+        _previousClock = Clock.Source;
+        _previousSink = Log.Sink;
+        _previousLevel = Log.MinimumLevel;
+        Log.MinimumLevel = LogLevel.Debug;
+        Log.Sink = (level, message) => { lock (_log) _log.Add((level, message)); };
+        Clock.Source = LocalClock;
+        VeskConfig.host = "";
+        OrinSDK.androidHost = null;
+        Host = new HeadlessHost(store: Store);
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        VeskConfig.host = "";
+        OrinSDK.androidHost = null;
+        AdsManager.resetRun();
+        Clock.Source = _previousClock;
+        Prefs.Store = _previousStore;
+        Log.Sink = _previousSink;
+        Log.MinimumLevel = _previousLevel;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Quits the app (it saves on quit) and starts it again on the same store, without creating any service.</summary>
+    protected void Restart(bool quitCleanly = true)
+    {
+        if (quitCleanly) Host.Quit();
+        Host.Dispose();
+        Host = new HeadlessHost(store: Store);
+    }
+
+    protected IReadOnlyList<string> LogLines(LogLevel atLeast = LogLevel.Debug)
+    {
+        lock (_log) return _log.Where(l => l.Level >= atLeast).Select(l => l.Message).ToList();
+    }
+
+    /// <summary>Steps frames until every HTTP request has come back and been delivered.</summary>
+    protected void WaitForHttp()
+    {
+        Assert.True(Host.WaitFor(() => Http.PendingCount == 0, TimeSpan.FromSeconds(20)), "an HTTP request did not finish");
+        Host.Step();
+    }
+}
+
+/// <summary>A configuration service on 127.0.0.1: answers every request with <see cref="Status"/> and <see cref="Body"/>.</summary>
+public sealed class ConfigServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+
+    public ConfigServer()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                _listener.Start();
+                BaseUrl = $"http://127.0.0.1:{port}";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _listener.Close();
+            }
+        }
+        _ = Task.Run(ServeAsync);
+    }
+
+    public string BaseUrl { get; } = "";
+    public volatile int Status = 200;
+    public volatile string Body = "{}";
+    public ConcurrentQueue<string> RequestPaths { get; } = new();
+
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task ServeAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
+            try
+            {
+                RequestPaths.Enqueue(context.Request.HttpMethod + " " + context.Request.RawUrl);
+                var bytes = Encoding.UTF8.GetBytes(Body);
+                context.Response.StatusCode = Status;
+                context.Response.ContentType = Body.StartsWith('<') ? "text/html; charset=utf-8" : "application/json; charset=utf-8";
+                context.Response.ContentLength64 = bytes.Length;
+                await context.Response.OutputStream.WriteAsync(bytes);
+                context.Response.Close();
+            }
+            catch (HttpListenerException) { }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _listener.Stop(); _listener.Close(); }
+        catch (ObjectDisposedException) { }
+    }
+}
