@@ -3,7 +3,7 @@ using static PitLark.Desktop.Art.Palette;
 
 namespace PitLark.Desktop.Art;
 
-internal enum Decor { Pebbles, Roots, Fossils, Embers, Crystals, Lava, Icicles, Ruins, NightSand, Timbers }
+internal enum Decor { Pebbles, Stripes, Roots, Fossils, Embers, Crystals, Lava, Icicles, Ruins, NightSand, Timbers }
 
 internal sealed record Theme(
     SKColor SkyTop, SKColor SkyHorizon, SKColor Sun, float SunX,
@@ -27,7 +27,7 @@ internal static class BackgroundArt
         new(C(0xF0A070), C(0xFFE2A8), C(0xFFF2C0), 0.22f, C(0xD8A070), C(0xB8844E), C(0x8CBF4A),
             [C(0xC8925A), C(0xB07A46), C(0x966236), C(0x7C4E2A), C(0x603A20)], Decor.Pebbles, 1, Grass: true),
         new(C(0xF29A6A), C(0xFFD89A), C(0xFFEAB0), 0.75f, C(0xE0926A), C(0xC46E46), C(0xD88850),
-            [C(0xD8784A), C(0xC0603A), C(0xA24A30), C(0x863A28), C(0x66291E)], Decor.Pebbles, 2),
+            [C(0xD8784A), C(0xC0603A), C(0xA24A30), C(0x863A28), C(0x66291E)], Decor.Stripes, 2),
         new(C(0xE8A070), C(0xFFE0A0), C(0xFFF0C0), 0.35f, C(0x9AAE6A), C(0x6E8E46), C(0x6EAA3A),
             [C(0x8E6A46), C(0x78563A), C(0x62442E), C(0x4E3424), C(0x3C271C)], Decor.Roots, 3, Grass: true),
         new(C(0xF4B070), C(0xFFE8B4), C(0xFFF6D0), 0.62f, C(0xE8C088), C(0xD0A266), C(0xE0B872),
@@ -194,11 +194,11 @@ internal static class BackgroundArt
             var x = (float)rng.NextDouble() * w;
             var y = SurfaceY + 6 + (float)rng.NextDouble() * 72f;
             var band = Math.Clamp((int)((y - SurfaceY) / (80f / bands)), 0, bands - 1);
-            var r = 1.2f + (float)rng.NextDouble() * 1.8f;
+            var r = 0.7f + (float)rng.NextDouble() * 1.1f;
             using var stone = Gfx.Blob(x, y, r * 1.4f, r, 6, 0.2f, rng);
             var baseCol = t.Strata[band];
-            using (var sf = Gfx.Fill(Gfx.Vertical(y - r, y + r, baseCol.Lighter(0.22f), baseCol.Darker(0.18f)))) c.DrawPath(stone, sf);
-            using var so = Gfx.Stroke(baseCol.Darker(0.4f).Alpha(0.6f), 0.5f);
+            using (var sf = Gfx.Fill(Gfx.Vertical(y - r, y + r, baseCol.Lighter(0.14f), baseCol.Darker(0.14f)))) c.DrawPath(stone, sf);
+            using var so = Gfx.Stroke(baseCol.Darker(0.3f).Alpha(0.45f), 0.3f);
             c.DrawPath(stone, so);
         }
         PaintDecor(c, w, t, rng);
@@ -252,6 +252,25 @@ internal static class BackgroundArt
     {
         switch (t.Decor)
         {
+            case Decor.Stripes:
+                // Canyon banding: thin pale and dark seams running inside each layer
+                for (var b = 0; b < t.Strata.Length; b++)
+                {
+                    var top = SurfaceY + (100f - SurfaceY) * b / t.Strata.Length;
+                    for (var k = 1; k <= 2; k++)
+                    {
+                        using var seam = new SKPath();
+                        var y0 = top + k * (80f / t.Strata.Length) / 3f + 2f;
+                        for (var x = -1f; x < w + 4; x += 3f)
+                        {
+                            var y = Wave(x, y0, 1.4f, t.Seed + b * 3.3f + k);
+                            if (x < 0) seam.MoveTo(x, y); else seam.LineTo(x, y);
+                        }
+                        using var p = Gfx.Stroke(k == 1 ? t.Strata[b].Lighter(0.25f).Alpha(0.35f) : t.Strata[b].Darker(0.3f).Alpha(0.35f), k == 1 ? 0.9f : 0.6f);
+                        c.DrawPath(seam, p);
+                    }
+                }
+                break;
             case Decor.Roots:
                 for (var i = 0; i < 9; i++)
                     Root(c, 8 + i * (w - 16) / 8f + (float)rng.NextDouble() * 10f, SurfaceY + 1, 14f + (float)rng.NextDouble() * 16f, 1.6f, rng, t.Strata[0].Darker(0.45f), 0);

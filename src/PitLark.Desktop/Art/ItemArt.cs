@@ -14,7 +14,7 @@ internal static class ItemArt
         var rx = f.W / 2f - 8f;
         if (tier >= 4) Gfx.GlowCircle(c, cx, 52, 52, Gold.Alpha(0.45f));
         using var body = Gfx.Blob(cx, 53, rx, 39, 7 + tier, 0.14f + 0.015f * tier, rng);
-        var light = Gfx.Mix(GoldLight, SKColors.White, 0.12f * tier);
+        var light = Gfx.Mix(GoldLight, SKColors.White, 0.07f * tier);
         var mid = Gfx.Mix(GoldMid, Gold, 0.2f * tier);
         Gfx.Body(c, body, light, mid, GoldDark, outline: 2.2f, rim: 0.35f + 0.05f * tier);
         c.Save();
@@ -32,12 +32,15 @@ internal static class ItemArt
         {
             var x = cx + ((float)rng.NextDouble() - 0.5f) * rx;
             var y = 58 + ((float)rng.NextDouble() - 0.3f) * 28f;
-            using var pit = Gfx.Stroke(GoldDark.Alpha(0.6f), 1.6f);
-            c.DrawArc(new SKRect(x - 4, y - 2, x + 4, y + 3), 10, 160, false, pit);
+            // Shallow dimples: a shaded hollow with a lit lower lip
+            using var pit = Gfx.Fill(Gfx.Radial(x, y - 0.8f, 4.5f, [GoldDark.Alpha(0.55f), GoldDark.Alpha(0f)]));
+            c.DrawOval(new SKRect(x - 4.5f, y - 3, x + 4.5f, y + 3), pit);
+            using var lip = Gfx.Fill(light.Alpha(0.5f));
+            c.DrawOval(new SKRect(x - 2.5f, y + 1.6f, x + 2.5f, y + 3f), lip);
         }
         c.Restore();
-        using var shine = Gfx.Fill(SKColors.White.Alpha(0.85f));
-        c.DrawOval(new SKRect(cx - rx * 0.55f, 24, cx - rx * 0.15f, 34), shine);
+        using var shine = Gfx.Fill(SKColors.White.Alpha(0.8f));
+        c.DrawOval(new SKRect(cx - rx * 0.5f, 25, cx - rx * 0.22f, 32), shine);
         Gfx.Dot(c, cx - rx * 0.05f, 27, 2.2f, SKColors.White.Alpha(0.8f));
         SKPoint[] spots = [new(cx + rx * 0.45f, 30), new(cx - rx * 0.6f, 62), new(cx + rx * 0.2f, 74), new(cx + rx * 0.75f, 56)];
         for (var i = 0; i < Math.Min(tier, spots.Length); i++)
