@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using PitLark.Game.Challenge;
+using PitLark.Game.Localisation;
+using PitLark.Game.Shop;
+using PitLark.Platform.Animation;
+using PitLark.Platform.Audio;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Screens;
+using PitLark.Platform.UI;
+using static PitLark.Game.Screens.MenuWidgets;
+
+namespace PitLark.Game.Screens;
+
+/// <summary>
+/// The stage map "stageselect": every challenge stage as a medallion on a winding row that scrolls
+/// sideways, with its number, stars, the current-stage pin and the new player's pointing hand.
+/// </summary>
+public static class StageSelectScreen
+{
+    public const string NAME = "stageselect";
+    public const int STAGE_COUNT = 250;
+
+    /// <summary>Distance between two stages along the row, in canvas units.</summary>
+    public const float SPACING = 150f;
+
+    private const float MARGIN = 170f;
+    private const float BUTTON_SIZE = 112f;
+
+    public static void Register() => ScreenManager.Register(NAME, build);
+
+    /// <summary>The name of a stage's button on the map.</summary>
+    public static string buttonName(int stage) => "Stage" + stage.ToString(CultureInfo.InvariantCulture);
+
+    private static void build()
+    {
+        var lang = new GameObject("Lang").AddComponent<Lang>();
+        var sound = new GameObject("GUISound").AddComponent<AudioSource>();
+        MenuServices.menuAudio = sound;
+
+        var root = canvas("StageCanvas");
+        var map = root.AddComponent<StageCanvasHandler>();
+        map.keyStep = SPACING;
+        fill(root, "Background", "bg/menu", Color.White, raycast: false);
+
+        // The view covers the band between the header and the bottom edge; presses on empty ground drag it.
+        var viewObj = stretched(root, "StageScroll", 0, 40, 0, 120);
+        var viewRect = viewObj.GetComponent<RectTransform>()!;
+        viewRect.Pivot = new Vector2(0.5f, 0.5f);
+        fill(viewObj, "StageScrollGround", null, Color.Clear, raycast: true);
+        var view = viewObj.AddComponent<ScrollView>();
+        map.stageScrollRect = view;
+
+        var contentObj = new GameObject("StageContent", viewObj);
+        var content = contentObj.AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(MARGIN * 2 + (STAGE_COUNT - 1) * SPACING, 0);
+        content.AnchoredPosition = Vector2.Zero;
+        view.Content = content;
+        map.contentRect = content;
+
+        var plan = stretched(contentObj, "Plan");
+        map.Plan = plan;
+        for (int stage = 1; stage <= STAGE_COUNT; stage++)
+            stageButton(plan, map, stage);
+
+        // The new player's hand points at the first stage and scrolls with it.
+        var first = stagePosition(1);
+        var hand = image(contentObj, "TutorialHand", "fx/tutorial_hand", LEFT, first + new Vector2(40, -50), new Vector2(110, 110));
+        hand.Rect.Pivot = new Vector2(0.4f, 0.8f);
+        hand.AddComponent<Animator>().WithState("idle").MapTrigger("start_anim", "tap");
+        hand.GameObject.SetActive(false);
+        map.focusEffect = hand.GameObject;
+
+        // Header: back, title, rubies; edge arrows page through the row.
+        button(root, "BackButton", "ui/back", TOP_LEFT, new Vector2(24, -20), new Vector2(84, 84), map.ClickBack);
+        var title = text(root, "MapTitle", "", TOP, new Vector2(0, -24), new Vector2(520, 70), 44);
+        lang.txtLangs.Add(title);
+        lang.strKey.Add("challenge");
+        var purse = image(root, "Purse", "ui/panel", TOP_RIGHT, new Vector2(-24, -22), new Vector2(250, 78));
+        purse.PreserveAspect = false;
+        purse.Type = ImageType.Sliced;
+        image(purse.GameObject, "PurseIcon", "ui/ruby", LEFT, new Vector2(14, 0), new Vector2(54, 54));
+        map.rubyTxt = text(purse.GameObject, "RubyText", "0", RIGHT, new Vector2(-18, 0), new Vector2(160, 60), 34, TextAlign.Right);
+
+        button(root, "ScrollLeftButton", "ui/arrow_left", LEFT, new Vector2(14, -20), new Vector2(72, 72),
+            () => view.ScrollBy(-viewRect.LocalRect.Width * 0.8f));
+        button(root, "ScrollRightButton", "ui/arrow_right", RIGHT, new Vector2(-14, -20), new Vector2(72, 72),
+            () => view.ScrollBy(viewRect.LocalRect.Width * 0.8f));
+
+        map.loadingObject = loadingOverlay(root);
+    }
+
+    /// <summary>Stage centres wind gently up and down along the row.</summary>
+    private static Vector2 stagePosition(int stage)
+    {
+        float x = MARGIN + (stage - 1) * SPACING;
+        float y = MathF.Sin((stage - 1) * 0.9f) * 120f;
+        return new Vector2(x, y);
+    }
+
+    private static void stageButton(GameObject plan, StageCanvasHandler map, int stage)
+    {
+        var obj = node(plan, buttonName(stage), LEFT, stagePosition(stage), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
+        obj.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var stageButton = obj.AddComponent<StageButton>();
+        stageButton.stageIndex = stage;
+
+        var open = image(obj, "Open", "ui/stage_open", CENTRE, Vector2.Zero, new Vector2(BUTTON_SIZE, BUTTON_SIZE), raycast: true);
+        var locked = image(obj, "Locked", "ui/stage_locked", CENTRE, Vector2.Zero, new Vector2(BUTTON_SIZE, BUTTON_SIZE), raycast: true);
+        locked.GameObject.SetActive(false);
+        stageButton.availableIcon = open.GameObject;
+        stageButton.lockedIcon = locked.GameObject;
+        stageButton.stageText = text(obj, "Number", stage.ToString(CultureInfo.InvariantCulture), CENTRE, new Vector2(0, 4), new Vector2(90, 56), 36);
+
+        var holder = node(obj, "Stars", BOTTOM, new Vector2(0, -44), new Vector2(120, 40));
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2(-38 + i * 38, i == 1 ? 6 : 0);
+            image(holder, "StarEmpty" + (i + 1).ToString(CultureInfo.InvariantCulture), "ui/star_empty", CENTRE, at, new Vector2(36, 36));
+            var star = image(holder, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "ui/star", CENTRE, at, new Vector2(36, 36));
+            star.GameObject.SetActive(false);
+            stageButton.stars.Add(star.GameObject);
+        }
+        holder.SetActive(false);
+        stageButton.starIcon = holder;
+
+        var pin = image(obj, "Marker", "ui/marker", TOP, new Vector2(0, 70), new Vector2(64, 80));
+        pin.GameObject.SetActive(false);
+        stageButton.focusEffect = pin.GameObject;
+
+        // The map keeps its place whenever a stage is chosen, so a replay can bring the player back here.
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(map.scrollSavePos);
+        button.OnClick.AddListener(stageButton.ClickPlay);
+    }
+}

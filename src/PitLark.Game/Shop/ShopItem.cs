@@ -1,0 +1,36 @@
+using System.Globalization;
+using PitLark.Game.Profile;
+using PitLark.Platform.Objects;
+using PitLark.Platform.UI;
+
+namespace PitLark.Game.Shop;
+
+/// <summary>One offer on the shop's shelf: an item key and its current price.</summary>
+public class ShopItem : Component
+{
+    public string key = "";
+    public UIText? txtPrice;
+    public UIText? txtPrice1;
+
+    public int _price = 100;
+
+    public void updatePrice()
+    {
+        var shop = ShopItemCanvasHandler.instance;
+        if (!shop) return;
+        _price = shop!.generatePrice(key);
+        string number = _price.ToString(CultureInfo.InvariantCulture);
+        string shown = Config.isChallengeMode() ? number : "$ " + number;
+        if (txtPrice) txtPrice!.Text = shown;
+        if (txtPrice1) txtPrice1!.Text = shown;
+    }
+
+    public void ClickMe()
+    {
+        MenuServices.playTouch();
+        var shop = ShopItemCanvasHandler.instance;
+        if (!shop) return;
+        shop!.setActiveItem(key, _price, GameObject);
+        if (shop.isShopTutorial) shop.moveTutorialToBuyButton();
+    }
+}
