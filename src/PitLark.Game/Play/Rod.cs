@@ -1,4 +1,6 @@
+using System.Numerics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Tweening;
 
 namespace PitLark.Game.Play;
 
@@ -17,11 +19,18 @@ public class Rod : Component
     public int objectTypeIndex = 0;
     public int autoDestroyItemIndex = 100;
 
+    private bool _isHide;
     protected bool _isCatched;
 
     private bool _kindFixed;
 
     public override void Awake() => fixKind();
+
+    public override void Start()
+    {
+        _repositionMe();
+        if (isHiddenItem) startBlinking();
+    }
 
     /// <summary>
     /// Takes the object's kind from <c>_tag</c>, once. The stage loader calls it before a level record's
@@ -37,4 +46,48 @@ public class Rod : Component
     public virtual void setCatched() => _isCatched = true;
 
     public bool getIsCatched() => _isCatched;
+
+    /// <summary>The claw grabbed a hidden item: it stops blinking and shows itself for good.</summary>
+    public void showMe()
+    {
+        if (!isHiddenItem) return;
+        CancelInvoke(nameof(showHideEffect));
+        Invoke(nameof(effectShow), hiddenSpeed);
+    }
+
+    // The toggle reads backwards (true fades in), so an item stays visible for two intervals first.
+    public void showHideEffect()
+    {
+        _isHide = !_isHide;
+        if (_isHide) effectShow();
+        else effectHide();
+    }
+
+    public void effectHide() => Tween.Fade(GameObject, 0f, hiddenSpeed);
+
+    public void effectShow() => Tween.Fade(GameObject, 1f, hiddenSpeed);
+
+    public void restartInfo()
+    {
+        CancelInvoke(nameof(showHideEffect));
+        _repositionMe();
+        if (isHiddenItem) startBlinking();
+    }
+
+    protected void startBlinking()
+    {
+        if (hiddenInterval <= 0f) return;
+        InvokeRepeating(nameof(showHideEffect), hiddenInterval, hiddenInterval);
+    }
+
+    /// <summary>Registers with the controller and spreads the level's layout over a narrower view.</summary>
+    protected void _repositionMe()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        gm.addRodItem(this);
+        if (!gm.isReposition()) return;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(gm.getItemNewXPos(p.X), p.Y, 0f);
+    }
 }

@@ -35,6 +35,9 @@ public abstract class Collider2D : Component
         }
     }
 
+    /// <summary>The point of this shape nearest to <paramref name="point"/>; the point itself when it lies inside.</summary>
+    public abstract Vector2 ClosestPoint(Vector2 point);
+
     public override void OnEnable() => Physics2D.Add(this);
     public override void OnDisable() => Physics2D.Remove(this);
     public override void OnDestroy() => Physics2D.Remove(this);
@@ -52,6 +55,14 @@ public sealed class CircleCollider2D : Collider2D
             return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
     }
+
+    public override Vector2 ClosestPoint(Vector2 point)
+    {
+        var c = WorldCenter;
+        var d = point - c;
+        float r = WorldRadius, length = d.Length();
+        return length <= r ? point : c + d * (r / length);
+    }
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -65,6 +76,15 @@ public sealed class BoxCollider2D : Collider2D
             var s = Transform.LossyScale;
             return new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)) * 0.5f;
         }
+    }
+
+    public override Vector2 ClosestPoint(Vector2 point)
+    {
+        float degrees = Transform.RotationZ;
+        var local = Physics2D.Rotate(point - WorldCenter, -degrees);
+        var h = WorldHalfExtents;
+        var clamped = new Vector2(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y));
+        return WorldCenter + Physics2D.Rotate(clamped, degrees);
     }
 }
 

@@ -1,0 +1,110 @@
+using PitLark.Game.Play;
+using PitLark.Game.Profile;
+using PitLark.Platform.Audio;
+using PitLark.Platform.Device;
+using PitLark.Platform.Objects;
+
+namespace PitLark.Game.Audio;
+
+/// <summary>The play screens' sound player: effects while the sound switch is on, music while the music switch is on.</summary>
+public class PlaySound : Component
+{
+    public static PlaySound? instance;
+
+    public bool isSound = true;
+    public bool isMusic = true;
+
+    public AudioSource? bgIntroFirst;
+    public AudioSource? bgIntroMid;
+    public AudioSource? bomb;
+    public AudioSource? catchedDiamond;
+    public AudioSource? catchedGold;
+    public AudioSource? catchedRock;
+    public AudioSource? pullUp;
+    public AudioSource? scoreAdd;
+    public AudioSource? scoreAddAfter;
+    public AudioSource? shoot;
+    public AudioSource? timeTick;
+    public AudioSource? touch;
+    public AudioSource? collectDiamond;
+
+    /// <summary>The background tracks; the last one is the battle track.</summary>
+    public List<AudioSource> bgSounds = new();
+
+    private int _playingBgMusicIndex;
+
+    public override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        initSound();
+        ChallengeSetting.playBombHook = playBomb;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ChallengeSetting.playBombHook == playBomb) ChallengeSetting.playBombHook = null;
+        SingleInstance.Release(ref instance, this);
+    }
+
+    public void initSound()
+    {
+        isSound = SoundSwitches.isOn(SoundSwitches.KEY_SOUND);
+        isMusic = SoundSwitches.isOn(SoundSwitches.KEY_MUSIC);
+    }
+
+    public void startSound(AudioSource? sound)
+    {
+        if (isSound && sound) sound!.Play();
+    }
+
+    public void startSoundBg(AudioSource? sound)
+    {
+        if (isMusic && sound) sound!.Play();
+    }
+
+    public void stopSound(AudioSource? sound)
+    {
+        if (sound && sound!.IsPlaying) sound.Stop();
+    }
+
+    public void playBgIntroFirst() => startSound(bgIntroFirst);
+    public void playBgIntroMid() => startSound(bgIntroMid);
+    public void playBomb() => startSound(bomb);
+    public void playCatchedDiamond() => startSound(catchedDiamond);
+    public void playCatchedGold() => startSound(catchedGold);
+    public void playCatchedRock() => startSound(catchedRock);
+    public void playPullUp() => startSound(pullUp);
+    public void playScoreAdd() => startSound(scoreAdd);
+    public void playScoreAddAfter() => startSound(scoreAddAfter);
+    public void playShoot() => startSound(shoot);
+    public void playTimeTick() => startSound(timeTick);
+    public void playTouch() => startSound(touch);
+    public void playCollectDiamond() => startSound(collectDiamond);
+    public void stopPullUp() => stopSound(pullUp);
+
+    /// <summary>Battles play the last track; other play draws one of the others.</summary>
+    public void playBgMusic()
+    {
+        if (bgSounds.Count == 0) return;
+        int index = Config.isBattleMode() || bgSounds.Count == 1
+            ? bgSounds.Count - 1
+            : GameRandom.Range(0, bgSounds.Count - 1);
+        startSoundBg(bgSounds[index]);
+    }
+
+    public void stopBgMusic()
+    {
+        for (int i = 0; i < bgSounds.Count; i++)
+        {
+            var track = bgSounds[i];
+            if (!track || !track.IsPlaying) continue;
+            track.Stop();
+            _playingBgMusicIndex = i;
+        }
+    }
+
+    public void continueBgMusic()
+    {
+        if (_playingBgMusicIndex < bgSounds.Count) startSoundBg(bgSounds[_playingBgMusicIndex]);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using PitLark.Game.Audio;
+using PitLark.Game.Profile;
+using PitLark.Platform.Device;
+using PitLark.Platform.Net;
+using PitLark.Platform.Storage;
+using PitLark.Platform.Tweening;
+
+namespace PitLark.Game.Play;
+
+// The end of a level: win or loss, the one continue offer, the end display, the records and where play goes next.
+public partial class GameManager
+{
+    internal const string KEY_OVER_GAME_COUNT = "overGameConut";
+    public const float NEXT_STAGE_DELAY = 3f;
+
+    public void outOfTime()
+    {
+        if (_isEndedGame) return;
+        _isEndedGame = true;
+        pauseTimer();
+        if (Pod.instance != null) Pod.instance.stopWorking();
+        playTouch();
+        Config.setHighScore(_currentDollar);
+        _isWin = _currentDollar >= _targetDollar;
+
+        if (!_isWin)
+        {
+            if (Config.isBattleMode()) _showGUIEndGame(false);
+            else if (Config.isChallengeMode())
+            {
+                if (!_isSavedMeChallenge) _showSaveMeChallengePanel();
+                else _showGUIEndGame(false);
+            }
+            else _showSaveMePanel();
+            return;
+        }
+
+        _showGUIEndGame(true);
+        if (Config.getGameMode() == 0)
+        {
+            Invoke(nameof(nextStage), NEXT_STAGE_DELAY);
+            Config.resetItemEffect();
+        }
+    }
+
+    public bool getIsWin() => _isWin;
+
+    private void _showSaveMePanel()
+    {
+        if (_isSaved) return;
+        _isSaved = true;
+        setShown(saveMePanel, true);
+    }
+
+    private void _showSaveMeChallengePanel()
+    {
+        if (_isSavedMeChallenge) return;
+        _isSavedMeChallenge = true;
+        setShown(saveMeChallengePanel, true);
+    }
+
+    public void closeSaveMePanel()
+    {
+        setShown(saveMePanel, false);
+        _showGUIEndGame(false);
+    }
+
+    public void closeSaveMeChallengePanel()
+    {
+        setShown(saveMeChallengePanel, false);
+        _showGUIEndGame(false);
+    }
+
+    public int getDollarMissingToWin() => _targetDollar - _currentDollar;
+
+    private void _showGUIEndGame(bool win)
+    {
+        var sound = PlaySound.instance;
+        if (sound != null)
+        {
+            sound.stopBgMusic();
+            sound.playBgIntroMid();
+        }
+        setShown(blurGUI, true);
+
+        if (Config.isChallengeMode())
+        {
+            _showChallengeEnd(win);
+            return;
+        }
+        if (Config.isBattleMode())
+        {
+            _showBattleEnd();
+            return;
+        }
+
+        if (!win) setShown(gameOverBtnPanel, true);
+        if (txtEndGameStatus != null) txtEndGameStatus.Text = getText(win ? "you_won" : "game_over");
+        if (win) countWonGame();
+
+        setShown(txtEndGameStatus?.GameObject, true);
+        setShown(txtScoreLabel?.GameObject, true);
+        setShown(txtScoreEnd?.GameObject, true);
+        if (txtScoreEnd != null) txtScoreEnd.Text = "$ " + PlayText.grouped(_currentDollar);
+        if (txtEndGameStatus != null) dropIn(txtEndGameStatus.GameObject, 300f, 60f);
+        if (txtScoreLabel != null) dropIn(txtScoreLabel.GameObject, -300f, -30f);
+
+        _sendLogScore(win, 1);
+        _showGameAds();
+
+        if (!win)
+        {
+            updateDollarsForRuby();
+            Config.resetItemEffect();
+            resetStage();
+        }
+    }
+
+    private static void dropIn(Platform.Objects.GameObject obj, float outside, float shown)
+    {
+        Tween.MoveY(obj, outside, 0.1f).SetEase(Ease.InQuad);
+        Tween.MoveY(obj, shown, 1f).SetDelay(0.1f).SetEase(Ease.InQuad);
+    }
+
+    /// <summary>Counts a won classic level or challenge stage; every second win asks for an interstitial.</summary>
+    private void countWonGame()
+    {
+        overGameConut = Prefs.GetInt(KEY_OVER_GAME_COUNT, overGameConut) + 1;
+        Prefs.SetInt(KEY_OVER_GAME_COUNT, overGameConut);
+        if (overGameConut % 2 != 0) return;
+        var countdown = timeGetCountdownHook;
+        int lowUserLeft = Config.isLiveHook(countdown) ? countdown!(TIME_CTRL_KEY_LOWUSER) : 0;
+        if (lowUserLeft > 0) return;
+        var interstitial = adPlayInterstitialHook;
+        if (Config.isLiveHook(interstitial)) interstitial!(INTERSTITIAL_ZONE);
+    }
+
+    private void _showChallengeEnd(bool isWinChallenge)
+    {
+        setShown(ChallengeGUIEnd, true);
+        if (isWinChallenge)
+        {
+            Config.maxLevel = Config.getCurrentLevel() + 1;
+            countWonGame();
+        }
+        var result = challengeEndSetResultHook;
+        if (Config.isLiveHook(result)) result!(isWinChallenge);
+        springIn(ChallengeGUIEnd);
+        _sendLogScore(isWinChallenge, 0);
+        _showGameAds();
+    }
+
+    private void _showBattleEnd()
+    {
+        setShown(BattleGUIEnd, true);
+        var endRecord = recorderEndRecordHook;
+        if (Config.isLiveHook(endRecord)) endRecord!();
+        var show = battleEndShowResultHook;
+        if (Config.isLiveHook(show)) show!();
+        springIn(BattleGUIEnd);
+        _showGameAds();
+    }
+
+    public void nextStage()
+    {
+        Config.setCurrentLevel(_currentLevel + 1);
+        Config.setCurrentDollar(_currentDollar);
+        Config.loadScene("ItemShop");
+    }
+
+    public void resetStage()
+    {
+        Config.setCurrentLevel(1);
+        Config.setCurrentDollar(0);
+    }
+
+    public void updateDollarsForRuby()
+    {
+        if (Config.getCurrentLevel() > 2 && _currentDollar >= 3000) Config.addRuby(Config.getRubyFromMaxLevel());
+    }
+
+    private void _sendLogScore(bool win, int mode)
+    {
+        if (Config.isConnectedInternet()) processLogScore(win, mode);
+    }
+
+    /// <summary>Sends the score report; without a server address nothing goes out, and a failure is ignored.</summary>
+    public void processLogScore(bool win, int mode)
+    {
+        string baseAddress = scoreServerAddress();
+        if (string.IsNullOrEmpty(baseAddress)) return;
+        var form = new Dictionary<string, string>
+        {
+            ["rnd"] = GameRandom.Range(0, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["device_id"] = DeviceInfo.DeviceUniqueId,
+            ["challenge_id"] = PlayText.number(Config.getCurrentLevel()),
+            ["earn_coin"] = PlayText.number(_currentDollar),
+            ["target_coin"] = PlayText.number(_targetDollar),
+            ["win_status"] = win ? "1" : "0",
+            ["gameversion"] = DeviceInfo.AppVersion,
+            ["mode"] = mode == 1 ? "1" : "0",
+        };
+        try
+        {
+            Http.PostForm(baseAddress + "logscore/", form, null);
+        }
+        catch (Exception e)
+        {
+            // A malformed address must not cost the player the end of the level.
+            Platform.Diagnostics.Log.Warn("score report not sent: " + e.Message);
+        }
+    }
+
+    private static string scoreServerAddress()
+    {
+        var account = accountApiUrlHook;
+        if (Config.isLiveHook(account))
+        {
+            var url = account!();
+            if (!string.IsNullOrEmpty(url)) return url;
+        }
+        return serverBaseAddress ?? "";
+    }
+
+    private static void _showGameAds()
+    {
+        Config.addNumberOfPlay(1);
+        var ads = adsShowAdsHook;
+        if (Config.isLiveHook(ads)) ads!();
+        int played = Config.getNumOfPlay();
+        if (played > 2 && played % 3 == 0 && !Config.getRatedForGift()) Config.setRateGiftAvailable(true);
+    }
+}

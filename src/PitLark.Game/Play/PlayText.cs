@@ -1,0 +1,49 @@
+using System.Globalization;
+using PitLark.Platform.UI;
+
+namespace PitLark.Game.Play;
+
+/// <summary>
+/// Number texts for the play displays. Small numbers come from a table made once, and a display is only
+/// written when its number changes, so the clock and counters cost nothing between changes.
+/// </summary>
+internal static class PlayText
+{
+    private const int CACHED = 1000;
+    private static readonly string[] Small = makeSmall();
+
+    private static string[] makeSmall()
+    {
+        var table = new string[CACHED];
+        for (int i = 0; i < CACHED; i++) table[i] = i.ToString(CultureInfo.InvariantCulture);
+        return table;
+    }
+
+    public static string number(int value) =>
+        value >= 0 && value < CACHED ? Small[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows <paramref name="value"/> unless the display already shows it.</summary>
+    public static void show(UIText? text, ref int shown, int value)
+    {
+        if (text == null || (shown == value && text.Text.Length > 0)) return;
+        shown = value;
+        text.Text = number(value);
+    }
+
+    /// <summary>Digit groups of three separated by spaces, as in "1 234 567".</summary>
+    public static string grouped(int value)
+    {
+        var plain = value.ToString(CultureInfo.InvariantCulture);
+        int start = value < 0 ? 1 : 0;
+        int digits = plain.Length - start;
+        if (digits <= 3) return plain;
+        var sb = new System.Text.StringBuilder(plain.Length + digits / 3);
+        sb.Append(plain, 0, start);
+        for (int i = 0; i < digits; i++)
+        {
+            if (i > 0 && (digits - i) % 3 == 0) sb.Append(' ');
+            sb.Append(plain[start + i]);
+        }
+        return sb.ToString();
+    }
+}
