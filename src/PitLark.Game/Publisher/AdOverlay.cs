@@ -56,6 +56,8 @@ public abstract class AdOverlay : Component
         if (_closed) return;
         float dt = GameTime.UnscaledDeltaTime;
         elapsed += dt;
+        // After a long stall (a dragged window) the feature picks up again rather than bursting.
+        if (elapsed - _nextSpawn > 1f) _nextSpawn = elapsed;
         while (elapsed >= _nextSpawn)
         {
             spawnFlyingItem();
