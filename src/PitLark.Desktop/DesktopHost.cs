@@ -1,0 +1,373 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using PitLark.Desktop.Art;
+using PitLark.Desktop.Input;
+using PitLark.Desktop.Rendering;
+using PitLark.Desktop.Sound;
+using PitLark.Desktop.Text;
+using PitLark.Platform.Audio;
+using PitLark.Platform.Camera;
+using PitLark.Platform.Device;
+using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Hosting;
+using PitLark.Platform.Screens;
+using PitLark.Platform.Storage;
+using PitLark.Platform.UI;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace PitLark.Desktop;
+
+/// <summary>
+/// The game in a window. Each frame: window keys, input into the host's frame, one game frame, sound, then the
+/// screen drawn. Losing focus or being minimised is the app going to the background: game frames stop until
+/// it comes back. Closing the window quits the game the way its own quit does.
+/// </summary>
+public sealed class DesktopHost : IScriptTarget, IDisposable
+{
+    public const string Title = "Pit Lark";
+    private const float AutomatedFrameSeconds = 1f / 60f;
+    private const float MaxFrameSeconds = 0.1f;
+    private const double PlacementSaveDelay = 0.75;
+    private const string DeviceIdKey = "desktop_device_id";
+
+    /// <summary>Where the program opens when no screen is named: the first of these that exists.</summary>
+    public static readonly string[] StartScreens = ["Title", "Classic", DevGallery.ScreenName];
+
+    private readonly DesktopOptions _options;
+    private readonly Stopwatch _sinceLaunch;
+    private readonly GameHost _host = new();
+    private readonly InputMapper _mapper = new();
+    private readonly HashSet<Key> _scriptHeld = new();
+    private readonly List<string> _shotsThisFrame = new();
+    private SqliteKeyValueStore? _store;
+    private FontSystem? _fonts;
+    private TextRenderer? _textRenderer;
+    private ArtLibrary? _art;
+    private FrameRenderer? _renderer;
+    private AudioOutput? _audio;
+    private bool _windowOpen;
+    private bool _quitRequested;
+    private PointerSample? _scriptedPointer;
+    private WindowPlacement _placement;
+    private (int W, int H) _lastWindowSize;
+    private double _windowSizeChangedAt = -1;
+    private int _raylibShotsToRemove;
+
+    public DesktopHost(DesktopOptions options, Stopwatch sinceLaunch)
+    {
+        _options = options;
+        _sinceLaunch = sinceLaunch;
+    }
+
+    public string DataFolderPath { get; private set; } = "";
+    public long FramesRun { get; private set; }
+    public FrameRenderer Renderer => _renderer ?? throw new InvalidOperationException("the host has not started");
+
+    /// <summary>Milliseconds from launch to the first drawn frame of the opening screen.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
+    public static void RegisterScreens()
+    {
+        if (!ScreenManager.IsRegistered(DevGallery.ScreenName)) ScreenManager.Register(DevGallery.ScreenName, DevGallery.Build);
+    }
+
+    /// <summary>Opens the store, the window, sound and fonts, and loads the opening screen.</summary>
+    public void Start()
+    {
+        DataFolderPath = DataFolder.Ensure(_options.DataDir);
+        _store = new SqliteKeyValueStore(Path.Combine(DataFolderPath, SqliteKeyValueStore.DefaultFileName));
+        Prefs.Store = _store;
+        SetUpDevice();
+
+        var startScreen = ChooseStartScreen();
+        var sound = Task.Run(SoundBank.Create);
+
+        OpenWindow();
+        var timings = $"window {_sinceLaunch.ElapsedMilliseconds} ms";
+
+        _fonts = new FontSystem();
+        _textRenderer = new TextRenderer(_fonts, alphaType: SKAlphaType.Premul);
+        _art = new ArtLibrary(premultiplied: true);
+        _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
+        FontCoverage.Report(_fonts);
+        timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
+
+        _audio = AudioOutput.Open(sound.GetAwaiter().GetResult());
+        AudioSystem.Backend = _audio;
+        timings += $", sound {_sinceLaunch.ElapsedMilliseconds} ms";
+
+        Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        ScreenManager.LoadNow(startScreen);
+        Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
+    }
+
+    private void SetUpDevice()
+    {
+        Application.QuitHandler = () => _quitRequested = true;
+        Application.UrlOpener = Browser.Open;
+        DeviceInfo.Platform = PlatformKind.Other;
+        DeviceInfo.AppVersion = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()
+            ?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+        var id = Prefs.GetString(DeviceIdKey, "");
+        if (id.Length == 0)
+        {
+            id = Guid.NewGuid().ToString("N");
+            Prefs.SetString(DeviceIdKey, id);
+        }
+        DeviceInfo.DeviceUniqueId = id;
+    }
+
+    private string ChooseStartScreen()
+    {
+        RegisterScreens();
+        if (_options.Screen is { } named)
+        {
+            if (ScreenManager.IsRegistered(named)) return named;
+            throw new OptionsException(
+                $"no screen named \"{named}\"; screens: {string.Join(", ", ScreenManager.RegisteredScreens.Order(StringComparer.Ordinal))}");
+        }
+        foreach (var s in StartScreens)
+            if (ScreenManager.IsRegistered(s)) return s;
+        return DevGallery.ScreenName;
+    }
+
+    private void OpenWindow()
+    {
+        _placement = WindowPlacement.Load(_store!);
+        if (_options.WindowSize is { } size) _placement = _placement with { Width = size.Width, Height = size.Height };
+        bool fullscreen = _options.Fullscreen ?? _placement.Fullscreen;
+
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (!_options.IsAutomated) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window: is there a display with OpenGL 3.3 (DISPLAY set, a desktop session)?");
+        _windowOpen = true;
+
+        int monitor = Raylib.GetCurrentMonitor();
+        var fitted = _placement.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fitted != _placement && _options.WindowSize is null)
+        {
+            _placement = fitted;
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        }
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (!_options.IsAutomated)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(monitor);
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+        _lastWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static unsafe void SetIcon()
+    {
+        using var art = new ArtLibrary();
+        var bitmap = art.Get(ArtNames.Avatar(0), 64);
+        var icon = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetWindowIcon(icon);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the asked-for number of frames has run.</summary>
+    public void Run()
+    {
+        bool firstFrame = true;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || _quitRequested) break;
+            HandleWindowKeys(out bool screenshotKey);
+
+            bool away = !_options.IsAutomated && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            _host.SetPaused(away);
+            int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+            Display.SetSize(width, height);
+            TrackWindowSize();
+
+            if (!away)
+            {
+                GatherInput(width, height);
+                float dt = _options.IsAutomated ? AutomatedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+                _host.RunFrame(dt);
+                FramesRun++;
+            }
+            _audio!.Update();
+
+            bool last = _options.Frames is { } n && FramesRun >= n;
+            if (last && _options.ScreenshotFile is { } file) _shotsThisFrame.Add(file);
+            if (screenshotKey) _shotsThisFrame.Add(NewScreenshotPath());
+
+            _renderer!.Build(width, height);
+            Raylib.BeginDrawing();
+            // Draw in framebuffer pixels: the game's display is measured in them, on high-DPI screens too.
+            Rlgl.LoadIdentity();
+            _renderer.Draw();
+            SaveScreenshots();
+            Raylib.EndDrawing();
+            RemoveRaylibScreenshots();
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                FirstFrameMilliseconds = _sinceLaunch.Elapsed.TotalMilliseconds;
+                Log.Info($"Start-up: first frame drawn {FirstFrameMilliseconds:0} ms after launch " +
+                         $"({_renderer.PaintedPictures} pictures painted in {_renderer.PaintMilliseconds:0} ms).");
+            }
+            if (last) break;
+        }
+    }
+
+    private void HandleWindowKeys(out bool screenshot)
+    {
+        screenshot = DeviceInput.ScreenshotRequested;
+        if (screenshot) _raylibShotsToRemove++;
+        if (!DeviceInput.FullscreenToggleRequested) return;
+        Raylib.ToggleBorderlessWindowed();
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _placement = _placement with { Fullscreen = fullscreen };
+        _placement.Save(_store!);
+    }
+
+    /// <summary>Remembers the window's size once a resize has settled (not the full-screen size).</summary>
+    private void TrackWindowSize()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        double now = Raylib.GetTime();
+        if (size != _lastWindowSize)
+        {
+            _lastWindowSize = size;
+            _windowSizeChangedAt = now;
+            return;
+        }
+        if (_windowSizeChangedAt < 0 || now - _windowSizeChangedAt < PlacementSaveDelay) return;
+        _windowSizeChangedAt = -1;
+        if (_options.IsAutomated) return;
+        _placement = _placement with { Width = size.Item1, Height = size.Item2 };
+        _placement.Save(_store!);
+    }
+
+    private void GatherInput(int width, int height)
+    {
+        float pixelsPerPoint = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
+        DeviceInput.ReadKeys(_mapper);
+        foreach (var k in _scriptHeld) _mapper.Held.Add(k);
+        _scriptedPointer = null;
+        _options.Script?.Advance(this);
+        var pointer = _scriptedPointer ?? DeviceInput.ReadPointer(pixelsPerPoint);
+        _mapper.Apply(_host.Input, pointer, height);
+    }
+
+    void IScriptTarget.TapKey(Key key) => _mapper.Held.Add(key);
+
+    void IScriptTarget.HoldKey(Key key, bool down)
+    {
+        if (down)
+        {
+            _scriptHeld.Add(key);
+            _mapper.Held.Add(key);
+        }
+        else
+        {
+            _scriptHeld.Remove(key);
+            _mapper.Held.Remove(key);
+        }
+    }
+
+    void IScriptTarget.TapAt(Vector2 windowFraction) =>
+        _scriptedPointer = new PointerSample { Position = windowFraction * new Vector2(Display.Width, Display.Height), Pressed = true };
+
+    void IScriptTarget.ClickWidget(string name)
+    {
+        var widget = HeadlessHost.FindWidget(name);
+        if (widget?.GetComponent<RectTransform>() is not { } rect)
+        {
+            Log.Warn($"Script: no widget named \"{name}\" on \"{ScreenManager.ActiveScreen}\"; the click is skipped.");
+            return;
+        }
+        var centre = rect.CanvasRect.Center;
+        float scale = Display.Height / Canvas.SizeFor(Display.Aspect).Y;
+        _scriptedPointer = new PointerSample { Position = new Vector2(centre.X * scale, Display.Height - centre.Y * scale), Pressed = true };
+    }
+
+    void IScriptTarget.SaveScreenshot(string file) => _shotsThisFrame.Add(file);
+
+    private string NewScreenshotPath() =>
+        Path.Combine(DataFolderPath, "screenshots", $"pitlark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    private void SaveScreenshots()
+    {
+        foreach (var path in _shotsThisFrame)
+        {
+            try
+            {
+                Screenshot.Save(path);
+                Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+                if (path == _options.ScreenshotFile) ScreenshotFailed = true;
+            }
+        }
+        _shotsThisFrame.Clear();
+    }
+
+    /// <summary>True when the screenshot the command line asked for could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>
+    /// raylib itself saves "screenshotNNN.png" beside the program on F12; ours went to the data folder, so its copy
+    /// is removed rather than left to pile up in the install folder.
+    /// </summary>
+    private void RemoveRaylibScreenshots()
+    {
+        for (; _raylibShotsToRemove > 0; _raylibShotsToRemove--)
+        {
+            _raylibShotCounter++;
+            var stray = Path.Combine(AppContext.BaseDirectory, $"screenshot{_raylibShotCounter - 1:000}.png");
+            try { if (File.Exists(stray)) File.Delete(stray); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private int _raylibShotCounter;
+
+    public void Dispose()
+    {
+        _host.Quit();
+        if (_store is not null && _windowOpen && !_options.IsAutomated && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (size.Item1 >= WindowPlacement.MinWidth && size.Item2 >= WindowPlacement.MinHeight && !Raylib.IsWindowMinimized())
+                (_placement with { Width = size.Item1, Height = size.Item2 }).Save(_store);
+        }
+        _renderer?.Dispose();
+        _textRenderer?.Dispose();
+        _fonts?.Dispose();
+        _art?.Dispose();
+        _audio?.Dispose();
+        AudioSystem.Backend = new RecordingAudioBackend();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+        _store?.Flush();
+        Prefs.Store = new MemoryKeyValueStore();
+        _store?.Dispose();
+        _store = null;
+    }
+}

@@ -1,0 +1,43 @@
+using Raylib_cs;
+
+namespace PitLark.Desktop.Input;
+
+/// <summary>Reads the keyboard, mouse and gamepads through raylib into an <see cref="InputMapper"/>.</summary>
+internal static class DeviceInput
+{
+    private const int MaxGamepads = 4;
+
+    public static void ReadKeys(InputMapper mapper)
+    {
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Count; i++)
+            if (Raylib.IsKeyDown(keys[i].Device)) mapper.Held.Add(keys[i].Game);
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) mapper.HoldGamepad(GamepadFace.A);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) mapper.HoldGamepad(GamepadFace.B);
+        }
+    }
+
+    /// <summary>The mouse in render pixels (on high-DPI screens the window reports points, not pixels).</summary>
+    public static PointerSample ReadPointer(float pixelsPerPoint)
+    {
+        return new PointerSample
+        {
+            Position = Raylib.GetMousePosition() * pixelsPerPoint,
+            Down = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMoveV(),
+        };
+    }
+
+    public static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    public static bool FullscreenToggleRequested =>
+        Raylib.IsKeyPressed(KeyboardKey.F11)
+        || ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && AltHeld);
+
+    public static bool ScreenshotRequested => Raylib.IsKeyPressed(KeyboardKey.F12);
+}

@@ -1,0 +1,125 @@
+using PitLark.Desktop.Art;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace PitLark.Desktop.Rendering;
+
+/// <summary>
+/// The art library's pictures as GPU textures, one per picture, frame and painted height, made once. A frame asks
+/// for handles while it is built; pictures not painted yet are painted together, in parallel, before it is drawn.
+/// </summary>
+internal sealed unsafe class ArtTextures : IDisposable
+{
+    private struct Entry
+    {
+        public string Name;
+        public int Frame;
+        public int Height;
+        public Texture2D Texture;
+        public bool Ready;
+    }
+
+    private readonly ArtLibrary _art;
+    private readonly Dictionary<(string Name, int Frame, int Height), int> _handles = new();
+    private readonly Dictionary<string, ArtInfo> _infos = new(StringComparer.Ordinal);
+    private readonly List<int> _pending = new();
+    private Entry[] _entries = new Entry[256];
+    private SKBitmap?[] _painted = new SKBitmap?[64];
+    private int _count;
+
+    public ArtTextures(ArtLibrary art) => _art = art;
+
+    public int TextureCount => _count;
+    public long PaintedPictures { get; private set; }
+    public double PaintMilliseconds { get; private set; }
+
+    public ArtInfo Describe(string name)
+    {
+        if (!_infos.TryGetValue(name, out var info)) _infos[name] = info = _art.Describe(name);
+        return info;
+    }
+
+    /// <summary>The frame to show <paramref name="seconds"/> into a picture's animation (looping or holding the last frame).</summary>
+    public int FrameAt(in ArtInfo info, double seconds, bool loop)
+    {
+        if (info.FrameCount <= 1 || info.FrameDuration <= 0f || seconds <= 0) return 0;
+        long n = (long)(seconds / info.FrameDuration);
+        return loop && info.Loops ? (int)(n % info.FrameCount) : (int)Math.Min(n, info.FrameCount - 1);
+    }
+
+    /// <summary>A handle to the picture painted <paramref name="height"/> pixels tall (a height from <see cref="SizeBuckets"/>).</summary>
+    public int Request(string name, int frame, int height)
+    {
+        if (_handles.TryGetValue((name, frame, height), out var handle)) return handle;
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        handle = _count++;
+        _entries[handle] = new Entry { Name = name, Frame = frame, Height = height };
+        _handles[(name, frame, height)] = handle;
+        _pending.Add(handle);
+        return handle;
+    }
+
+    public Texture2D Texture(int handle) => _entries[handle].Texture;
+
+    /// <summary>Paints every picture asked for since the last call and uploads it.</summary>
+    public void PaintPending()
+    {
+        if (_pending.Count == 0) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (_painted.Length < _pending.Count) _painted = new SKBitmap?[_pending.Count * 2];
+        if (_pending.Count == 1) _painted[0] = Paint(_pending[0]);
+        else Parallel.For(0, _pending.Count, i => _painted[i] = Paint(_pending[i]));
+
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            ref var e = ref _entries[_pending[i]];
+            e.Texture = Upload(_painted[i]!);
+            e.Ready = true;
+            _painted[i] = null;
+        }
+        PaintedPictures += _pending.Count;
+        _pending.Clear();
+        // The textures are the copies that matter now; the library's bitmaps would only double the memory.
+        _art.Clear();
+        PaintMilliseconds += clock.Elapsed.TotalMilliseconds;
+    }
+
+    private SKBitmap Paint(int handle)
+    {
+        var e = _entries[handle];
+        return _art.GetFrame(e.Name, e.Frame, e.Height);
+    }
+
+    internal static Texture2D Upload(SKBitmap bitmap, bool mipmaps = true)
+    {
+        var image = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        if (mipmaps && bitmap.Width > 1 && bitmap.Height > 1)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Drops every texture (a resize to far larger sizes, or shutting down).</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_entries[i].Ready) Raylib.UnloadTexture(_entries[i].Texture);
+        _count = 0;
+        _handles.Clear();
+        _pending.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

@@ -1,0 +1,199 @@
+using PitLark.Desktop.Text;
+using PitLark.Platform.UI;
+using Raylib_cs;
+using Color = PitLark.Platform.Objects.Color;
+using SkiaSharp;
+using PlatformAlign = PitLark.Platform.UI.TextAlign;
+using TextAlign = PitLark.Desktop.Text.TextAlign;
+
+namespace PitLark.Desktop.Rendering;
+
+/// <summary>A text ready to draw: its texture and where the layout box sits in it, in texture pixels.</summary>
+internal readonly record struct TextImage(Texture2D Texture, float OriginX, float OriginY, float LayoutWidth, float LayoutHeight);
+
+/// <summary>
+/// Text widgets as GPU textures. Each widget keeps the look it was last drawn with; only a change of text
+/// (<see cref="UIText.Version"/>), size, colour or style shapes and uploads again. Widgets showing the same text
+/// in the same style share one texture, which is freed when the last of them moves on or goes away.
+/// </summary>
+internal sealed class TextTextures : IDisposable
+{
+    private const float MinShrunkPixels = 8f;
+    private const float OutlineFraction = 0.075f;
+
+    private sealed class Shared
+    {
+        public TextImage Image;
+        public int Users;
+    }
+
+    /// <summary>Everything of a widget that changes its pixels, as last drawn.</summary>
+    private sealed class Slot
+    {
+        public int Version = -1;
+        public float FontPixels, BoxWidth, BoxHeight;
+        public Color Color;
+        public Color? Outline;
+        public bool Bold, Wrap, AutoShrink;
+        public PlatformAlign Align;
+        public TextLayoutKey? Key;
+        public long SeenFrame;
+    }
+
+    private readonly FontSystem _fonts;
+    private readonly TextRenderer _renderer;
+    private readonly Dictionary<UIText, Slot> _slots = new();
+    private readonly Dictionary<TextLayoutKey, Shared> _shared = new();
+    private readonly List<UIText> _gone = new();
+    private long _frame;
+
+    public TextTextures(FontSystem fonts, TextRenderer renderer)
+    {
+        _fonts = fonts;
+        _renderer = renderer;
+    }
+
+    public int TextureCount => _shared.Count;
+    public long Uploads { get; private set; }
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>
+    /// The text of <paramref name="text"/> laid out for a box <paramref name="boxWidth"/> by <paramref name="boxHeight"/>
+    /// pixels at <paramref name="fontPixels"/>; false for an empty text.
+    /// </summary>
+    public bool TryGet(UIText text, float fontPixels, float boxWidth, float boxHeight, out TextImage image)
+    {
+        if (!_slots.TryGetValue(text, out var slot)) _slots[text] = slot = new Slot();
+        slot.SeenFrame = _frame;
+        if (text.Text.Length == 0)
+        {
+            Release(slot);
+            image = default;
+            return false;
+        }
+        if (slot.Key is null || slot.Version != text.Version || slot.FontPixels != fontPixels
+            || MathF.Abs(slot.BoxWidth - boxWidth) > 0.5f || MathF.Abs(slot.BoxHeight - boxHeight) > 0.5f
+            || slot.Color != text.Color with { A = 1f } || slot.Outline != text.Outline || slot.Bold != text.Bold
+            || slot.Wrap != text.Wrap || slot.AutoShrink != text.AutoShrink || slot.Align != text.Alignment)
+        {
+            var key = KeyFor(text, fontPixels, boxWidth, boxHeight);
+            if (!key.Equals(slot.Key))
+            {
+                Release(slot);
+                slot.Key = key;
+                Acquire(key);
+            }
+            slot.Version = text.Version;
+            slot.FontPixels = fontPixels;
+            slot.BoxWidth = boxWidth;
+            slot.BoxHeight = boxHeight;
+            slot.Color = text.Color with { A = 1f };
+            slot.Outline = text.Outline;
+            slot.Bold = text.Bold;
+            slot.Wrap = text.Wrap;
+            slot.AutoShrink = text.AutoShrink;
+            slot.Align = text.Alignment;
+        }
+        image = _shared[slot.Key!].Image;
+        return true;
+    }
+
+    /// <summary>Frees the textures of widgets not drawn this frame (destroyed or hidden).</summary>
+    public void EndFrame()
+    {
+        foreach (var (text, slot) in _slots)
+            if (slot.SeenFrame != _frame) _gone.Add(text);
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            Release(_slots[_gone[i]]);
+            _slots.Remove(_gone[i]);
+        }
+        _gone.Clear();
+    }
+
+    private TextLayoutKey KeyFor(UIText text, float fontPixels, float boxWidth, float boxHeight)
+    {
+        var key = BaseKey(text, fontPixels, boxWidth);
+        if (!text.AutoShrink || boxWidth <= 0 || boxHeight <= 0) return key;
+        // Shrink until the layout fits the box; measuring shapes the text but paints nothing.
+        for (int attempt = 0; attempt < 8 && key.FontSize > MinShrunkPixels; attempt++)
+        {
+            using var layout = TextLayout.Build(_fonts, key);
+            float fit = MathF.Min(boxHeight / MathF.Max(1f, layout.Height), text.Wrap ? 1f : boxWidth / MathF.Max(1f, layout.Width));
+            if (fit >= 0.999f) break;
+            // Wrapped text reflows as it shrinks, so its height falls faster than its size: step gently.
+            float factor = text.Wrap ? MathF.Max(MathF.Sqrt(fit), 0.8f) : fit * 0.98f;
+            key = BaseKey(text, MathF.Max(MinShrunkPixels, MathF.Floor(key.FontSize * factor)), boxWidth);
+        }
+        return key;
+    }
+
+    private static TextLayoutKey BaseKey(UIText text, float fontPixels, float boxWidth)
+    {
+        var c = text.Color;
+        var outline = text.Outline;
+        return new TextLayoutKey(
+            text.Text,
+            fontPixels,
+            new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B)),
+            HorizontalOf(text.Alignment),
+            MaxWidth: text.Wrap ? MathF.Max(1f, boxWidth) : 0f,
+            Bold: text.Bold,
+            OutlineWidth: outline is null ? 0f : MathF.Max(1f, fontPixels * OutlineFraction),
+            OutlineColor: outline is { } o ? new SKColor(ToByte(o.R), ToByte(o.G), ToByte(o.B), ToByte(o.A)) : default);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public static TextAlign HorizontalOf(PlatformAlign a) => a switch
+    {
+        PlatformAlign.UpperLeft or PlatformAlign.Left or PlatformAlign.LowerLeft => TextAlign.Left,
+        PlatformAlign.UpperRight or PlatformAlign.Right or PlatformAlign.LowerRight => TextAlign.Right,
+        _ => TextAlign.Center,
+    };
+
+    /// <summary>0 top, 0.5 middle, 1 bottom.</summary>
+    public static float VerticalOf(PlatformAlign a) => a switch
+    {
+        PlatformAlign.UpperLeft or PlatformAlign.Upper or PlatformAlign.UpperRight => 0f,
+        PlatformAlign.LowerLeft or PlatformAlign.Lower or PlatformAlign.LowerRight => 1f,
+        _ => 0.5f,
+    };
+
+    private void Acquire(TextLayoutKey key)
+    {
+        if (_shared.TryGetValue(key, out var shared))
+        {
+            shared.Users++;
+            return;
+        }
+        var rendered = _renderer.Render(key);
+        var texture = ArtTextures.Upload(rendered.Bitmap, mipmaps: false);
+        Uploads++;
+        _shared[key] = new Shared
+        {
+            Image = new TextImage(texture, rendered.OriginX, rendered.OriginY, rendered.LayoutWidth, rendered.LayoutHeight),
+            Users = 1,
+        };
+    }
+
+    private void Release(Slot slot)
+    {
+        if (slot.Key is null) return;
+        if (_shared.TryGetValue(slot.Key, out var shared) && --shared.Users <= 0)
+        {
+            Raylib.UnloadTexture(shared.Image.Texture);
+            _shared.Remove(slot.Key);
+        }
+        slot.Key = null;
+        slot.Version = -1;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shared.Values) Raylib.UnloadTexture(s.Image.Texture);
+        _shared.Clear();
+        _slots.Clear();
+    }
+}

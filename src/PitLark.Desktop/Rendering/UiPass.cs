@@ -1,0 +1,226 @@
+using System.Numerics;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Time;
+using PitLark.Platform.UI;
+using Raylib_cs;
+
+namespace PitLark.Desktop.Rendering;
+
+/// <summary>
+/// Every canvas in sorting order, each widget tree depth first (later siblings on top). Canvas groups fade their
+/// subtree, a control that cannot be used is drawn dimmed with everything on it, and a scroll view clips its content.
+/// </summary>
+internal sealed class UiPass
+{
+    /// <summary>Nine-slice pictures are painted no taller than this many canvas units, so borders keep one size on any panel.</summary>
+    private const float SliceReferenceHeight = 160f;
+    private const float DimFactor = 0.55f;
+    private const float InvisibleAlpha = 0.002f;
+
+    private readonly ArtTextures _art;
+    private readonly TextTextures _text;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Rectangle> _clips = new();
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b) => a!.SortingOrder.CompareTo(b!.SortingOrder);
+    }
+
+    public UiPass(ArtTextures art, TextTextures text)
+    {
+        _art = art;
+        _text = text;
+    }
+
+    public int WidgetCount { get; private set; }
+
+    public void Build(DrawList list, int width, int height)
+    {
+        WidgetCount = 0;
+        _canvases.Clear();
+        var all = Canvas.Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || HasCanvasAbove(c.GameObject)) continue;
+            _canvases.Add(c);
+        }
+        // Insertion sort: stable (equal orders keep their creation order) and free of allocation.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && CanvasOrder.Instance.Compare(_canvases[j], c) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            var view = new CanvasView(canvas.ScaleFactor, height);
+            _clips.Clear();
+            Visit(list, canvas.GameObject, view, 1f, false);
+        }
+    }
+
+    private static bool HasCanvasAbove(GameObject obj)
+    {
+        for (var p = obj.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is not null) return true;
+        return false;
+    }
+
+    private void Visit(DrawList list, GameObject node, in CanvasView view, float alpha, bool dim)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var group = node.GetComponent<CanvasGroup>();
+        if (group is not null && group.Enabled) alpha *= group.Alpha;
+        if (alpha <= InvisibleAlpha) return;
+        var control = node.GetComponent<Selectable>();
+        if (control is (Button or Toggle) && control.Enabled && !control.Interactable) dim = true;
+
+        var rect = node.GetComponent<RectTransform>();
+        if (rect is not null)
+        {
+            var image = node.GetComponent<UIImage>();
+            if (image is not null && image.Enabled) AddImage(list, image, rect, view, alpha, dim);
+            var text = node.GetComponent<UIText>();
+            if (text is not null && text.Enabled) AddText(list, text, rect, view, alpha, dim);
+        }
+
+        var children = node.Transform.Children;
+        if (children.Count == 0) return;
+        bool clip = rect is not null && control is ScrollView && control.Enabled;
+        if (clip) PushClip(list, view.ToPixels(rect!.CanvasRect));
+        for (int i = 0; i < children.Count; i++)
+            Visit(list, children[i].GameObject, view, alpha, dim);
+        if (clip) PopClip(list);
+    }
+
+    private void AddImage(DrawList list, UIImage image, RectTransform rect, in CanvasView view, float alpha, bool dim)
+    {
+        if (image.Color.A * alpha <= InvisibleAlpha) return;
+        var shown = view.ToPixels(rect.CanvasRect);
+        if (shown.Width < 0.5f || shown.Height < 0.5f) return;
+        var tint = DrawList.Premultiply(image.Color, alpha, dim ? DimFactor : 1f);
+        WidgetCount++;
+
+        if (string.IsNullOrEmpty(image.Picture))
+        {
+            ref var r = ref list.Add(DrawOp.Rect);
+            r.Dest = shown;
+            r.Tint = tint;
+            return;
+        }
+
+        var info = _art.Describe(image.Picture);
+        float unscaledHeight = rect.LocalRect.Height * view.Scale;
+        int frame = _art.FrameAt(info, GameTime.UnscaledTime, loop: true);
+
+        if (image.Type == ImageType.Sliced && info.Slice is { } slice)
+        {
+            int paint = SizeBuckets.Nearest(MathF.Min(unscaledHeight, SliceReferenceHeight * view.Scale));
+            var borders = slice.ForHeight(paint);
+            ref var n = ref list.Add(DrawOp.NinePatch);
+            n.Art = _art.Request(image.Picture, frame, paint);
+            n.Dest = shown;
+            n.Tint = tint;
+            n.SliceLeft = borders.Left;
+            n.SliceTop = borders.Top;
+            n.SliceRight = borders.Right;
+            n.SliceBottom = borders.Bottom;
+            // Borders show at their painted size; a widget scaled by a tween scales them with it.
+            float k = unscaledHeight > 0 ? shown.Height / unscaledHeight : 1f;
+            n.Width = k;
+            return;
+        }
+
+        var dest = shown;
+        var source = new Rectangle(0f, 0f, 1f, 1f);
+        if (image.PreserveAspect && info.Aspect > 0f)
+        {
+            float fitW = MathF.Min(dest.Width, dest.Height * info.Aspect);
+            float fitH = fitW / info.Aspect;
+            dest = new Rectangle(dest.X + (dest.Width - fitW) * 0.5f, dest.Y + (dest.Height - fitH) * 0.5f, fitW, fitH);
+            unscaledHeight *= fitH / shown.Height;
+        }
+        if (image.Type == ImageType.Filled)
+        {
+            float fill = Math.Clamp(image.FillAmount, 0f, 1f);
+            if (fill <= 0f) return;
+            source.Width = fill;
+            dest.Width *= fill;
+        }
+        ref var c = ref list.Add(DrawOp.Texture);
+        c.Art = _art.Request(image.Picture, frame, SizeBuckets.Up(MathF.Max(dest.Height, unscaledHeight)));
+        c.Source = source;
+        c.Dest = dest;
+        c.Tint = tint;
+    }
+
+    private void AddText(DrawList list, UIText text, RectTransform rect, in CanvasView view, float alpha, bool dim)
+    {
+        if (text.Color.A * alpha <= InvisibleAlpha || text.Text.Length == 0) return;
+        var local = rect.LocalRect;
+        if (local.Width <= 0f || local.Height <= 0f) return;
+        var shown = view.ToPixels(rect.CanvasRect);
+        float boxW = local.Width * view.Scale, boxH = local.Height * view.Scale;
+        float fontPixels = MathF.Round(text.FontSize * view.Scale * 4f) / 4f;
+        if (fontPixels < 1f || !_text.TryGet(text, fontPixels, boxW, boxH, out var t)) return;
+        WidgetCount++;
+
+        // Place the layout box in the unscaled box, then let the widget's scale (a tween) stretch the lot.
+        float sx = shown.Width / boxW, sy = shown.Height / boxH;
+        float h = TextTextures.HorizontalOf(text.Alignment) switch
+        {
+            Text.TextAlign.Left => 0f,
+            Text.TextAlign.Right => 1f,
+            _ => 0.5f,
+        };
+        float boxX = (boxW - t.LayoutWidth) * h - t.OriginX;
+        float boxY = (boxH - t.LayoutHeight) * TextTextures.VerticalOf(text.Alignment) - t.OriginY;
+        var dest = new Rectangle(shown.X + boxX * sx, shown.Y + boxY * sy, t.Texture.Width * sx, t.Texture.Height * sy);
+        if (MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f)
+        {
+            // At its own size a text lands on whole pixels, or the filter would soften every glyph.
+            dest.X = MathF.Round(dest.X);
+            dest.Y = MathF.Round(dest.Y);
+        }
+        ref var c = ref list.Add(DrawOp.Texture);
+        c.Texture = t.Texture;
+        c.Source = new Rectangle(0f, 0f, 1f, 1f);
+        c.Dest = dest;
+        c.Tint = DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f);
+    }
+
+    private void PushClip(DrawList list, Rectangle r)
+    {
+        if (_clips.Count > 0) r = Intersect(r, _clips[^1]);
+        _clips.Add(r);
+        ref var c = ref list.Add(DrawOp.ClipBegin);
+        c.Dest = r;
+    }
+
+    private void PopClip(DrawList list)
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0)
+        {
+            ref var c = ref list.Add(DrawOp.ClipBegin);
+            c.Dest = _clips[^1];
+        }
+        else list.Add(DrawOp.ClipEnd);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+}
