@@ -1,3 +1,5 @@
+using PitLark.Game.Menus;
+using PitLark.Game.Publisher;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Storage;
@@ -5,25 +7,15 @@ using PitLark.Platform.Storage;
 namespace PitLark.Game.Shop;
 
 /// <summary>
-/// The menu sound player, the advertising service, the publisher bridge and the timer service as the
-/// shops and the stage map call them. Those services arrive separately; until a screen has them, the
-/// effects play by clip name on the screen's own audio source (with the stored sound and music switches),
-/// no video is ever ready, events go to the log and the countdown start is logged.
-/// Each call has one line to change when its service lands.
+/// The services the shops and the stage map call: the advertising service, the publisher bridge, the
+/// timer service and the menu sound player. Until the menu sound player is on these screens, their
+/// effects and music play by clip name on the screen's own audio source, with the stored sound and
+/// music switches.
 /// </summary>
 public static class MenuServices
 {
     /// <summary>The screen's audio source for menu effects and music; the screen sets it when built.</summary>
     public static AudioSource? menuAudio;
-
-    /// <summary>Whether a rewarded video is ready in any zone (the advertising service's <c>videoReady("")</c>).</summary>
-    public static Func<bool>? videoReadyHook;
-
-    /// <summary>Shows a rewarded video and calls the completion only when it was watched to the end.</summary>
-    public static Action<Action>? playRewardedVideoHook;
-
-    /// <summary>The timer service's <c>StartCountdown(Lowuser)</c>.</summary>
-    public static Action? startLowuserCountdownHook;
 
     public static void playTouch() => effect("touch");
     public static void playCatchedRock() => effect("catchedRock");
@@ -39,26 +31,21 @@ public static class MenuServices
         source.Play();
     }
 
-    public static bool videoReady() => videoReadyHook?.Invoke() ?? false;
+    public static bool videoReady() => AdService.videoReady("");
 
-    /// <summary>Nothing is shown (and nothing called) when no video is ready.</summary>
-    public static void playRewardedVideo(Action complete)
-    {
-        if (!videoReady()) return;
-        playRewardedVideoHook?.Invoke(complete);
-    }
+    /// <summary>The completion runs only after the video was watched to the end; with none ready nothing shows.</summary>
+    public static void playRewardedVideo(Action complete) => AdService.playRewardedVideo(complete, null, "");
 
-    /// <summary>The publisher event with its pairs as "&amp;name=value" text, as the bridge sends it.</summary>
-    public static void sendVeskEvent(string eveId, params (string name, int value)[] paramValuePair)
+    public static void sendRewardEvent(string eveId, int rewardId)
     {
-        var text = string.Concat(paramValuePair.Select(p => "&" + p.name + "=" + p.value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        Log.Info("发送VeskEvent!Id:" + eveId + ",param:" + text);
+        if (OrinSDK.instance) OrinSDK.instance!.SendRewardEvent(eveId, rewardId);
     }
 
     public static void startLowuserCountdown()
     {
-        if (startLowuserCountdownHook != null) startLowuserCountdownHook();
-        else Log.Info("Lowuser countdown restarted");
+        var timers = TimeController.Instance;
+        if (timers) timers!.StartCountdown(TimeCtrlKey.Lowuser);
+        else Log.Warn("no timer service: the quiet period after a video did not start");
     }
 
     // The switches the sound players keep: a missing key counts as on, any value but "on" as off.
@@ -70,14 +57,5 @@ public static class MenuServices
         var source = menuAudio;
         if (!source || !isSoundOn()) return;
         source!.PlayOneShot(clip);
-    }
-
-    /// <summary>Forgets the screen's source and the service slots (between test runs).</summary>
-    public static void reset()
-    {
-        menuAudio = null;
-        videoReadyHook = null;
-        playRewardedVideoHook = null;
-        startLowuserCountdownHook = null;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using PitLark.Game.Localisation;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
+using PitLark.Game.Publisher;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
@@ -319,7 +320,7 @@ public class ShopItemCanvasHandler : Component
 
     public void ClickHalfOffBuy()
     {
-        MenuServices.sendVeskEvent("reward", ("rewardid", 7));
+        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD, 7);
         MenuServices.playRewardedVideo(_halfOffVideoWatched);
     }
 
@@ -327,7 +328,7 @@ public class ShopItemCanvasHandler : Component
     {
         // The video service calls back between frames; the visit may have ended meanwhile.
         if (IsDestroyed) return;
-        MenuServices.sendVeskEvent("rewardsuccess", ("rewardid", 7));
+        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, 7);
         Config.WatchVideocount += 1;
 
         hideActiveSlot();
@@ -355,14 +356,14 @@ public class ShopItemCanvasHandler : Component
     public void ClickFreeBuyItemChallenge()
     {
         MenuServices.playScoreAdd();
-        MenuServices.sendVeskEvent("reward", ("rewardid", 4));
+        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD, 4);
         MenuServices.playRewardedVideo(_freeVideoWatched);
     }
 
     private void _freeVideoWatched()
     {
         if (IsDestroyed) return;
-        MenuServices.sendVeskEvent("rewardsuccess", ("rewardid", 4));
+        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, 4);
         Config.WatchVideocount += 1;
         if (_isTutorialShop) moveTutorialToNextLevel();
 
