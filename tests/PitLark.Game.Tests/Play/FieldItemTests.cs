@@ -1,0 +1,166 @@
+using System.Numerics;
+using PitLark.Game.Play;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Physics;
+using PitLark.Platform.Resources;
+
+namespace PitLark.Game.Tests.Play;
+
+public class FieldItemTests : PlayScreenFixture
+{
+    private const int GOLD_50 = ItemCatalog.GOLD_50, ROCK = ItemCatalog.ROCK_SMALL, DIAMOND = ItemCatalog.DIAMOND,
+        MOUSE = ItemCatalog.MOUSE, MOUSE_DIAMOND = ItemCatalog.MOUSE_DIAMOND, BOX = ItemCatalog.MYSTERY_BOX;
+
+    [Theory]
+    [InlineData(GOLD_50, "{\"dollar\":50}", "gold", 75)]
+    [InlineData(GOLD_50, "{\"dollar\":75}", "gold", 112)]
+    [InlineData(GOLD_50, "{\"dollar\":75}", "", 75)]
+    [InlineData(ROCK, "{\"dollar\":11}", "rock", 22)]
+    [InlineData(MOUSE, "{\"dollar\":20,\"speed\":0}", "rock", 40)]
+    [InlineData(DIAMOND, "{\"dollar\":601}", "diamond", 901)]
+    [InlineData(MOUSE_DIAMOND, "{\"dollar\":620,\"speed\":0}", "diamond", 930)]
+    [InlineData(BOX, "{\"boxType\":0,\"dollar\":100}", "gold,rock,diamond", 100)]
+    public void A_delivered_item_pays_its_value_with_the_boost_of_its_kind_cut_to_whole_dollars(int template, string settings, string boosts, int paid)
+    {
+        Config.isItemBoostGold = boosts.Contains("gold");
+        Config.isItemBoostRock = boosts.Contains("rock");
+        Config.isItemBoostDiamond = boosts.Contains("diamond");
+        playClassic(2, item(template, 0, -1, settings), item(ROCK, 7, -4));
+
+        fireAndReturn(new Vector2(0, -1));
+
+        Assert.Equal(paid, gm.getCurrentDollar());
+    }
+
+    [Fact]
+    public void Super_strength_reels_every_load_at_the_same_slow_down()
+    {
+        Config.isItemStrength = true;
+        playClassic(2, item(DIAMOND, 0, -1), item(ROCK, 7, -4));
+        fireAt(new Vector2(0, -1));
+        Assert.True(host.RunUntil(() => pod.podState == PodState.REWIND, 3f));
+        Assert.Equal(gm.superStrongSlowDownVal, pod.getSlowDown());
+    }
+
+    [Theory]
+    [InlineData(3, 0, 4, "BombIcon2")]
+    [InlineData(2, 0, 3, "BombIcon1")]
+    [InlineData(1, 0, 2, "SuperStrongIcon")]
+    [InlineData(0, 140, 2, null)]
+    public void A_mystery_bag_pays_money_or_gives_its_item(int boxType, int money, int sticks, string? icon)
+    {
+        playClassic(2, item(BOX, 0, -1, "{\"boxType\":" + boxType + ",\"dollar\":140}"), item(ROCK, 7, -4));
+
+        fireAndReturn(new Vector2(0, -1));
+
+        Assert.Equal(money, gm.getCurrentDollar());
+        Assert.Equal(sticks, Config.getItemQuantityBomb());
+        Assert.Equal(boxType == 1, gm.isSuperStrong);
+        if (icon == null) return;
+        Assert.True(shown(icon));
+        Assert.Contains("catchedDiamond", played);
+        host.RunSeconds(1.6f);
+        Assert.False(shown(icon));
+    }
+
+    [Fact]
+    public void A_contact_while_reeling_in_is_ignored()
+    {
+        playClassic(2, item(GOLD_50, 0, -3), item(ROCK, 7, -4));
+        fireAt(new Vector2(0, -3));
+        Assert.True(host.RunUntil(() => pod.podState == PodState.REWIND, 3f));
+        var load = pod.getLoad();
+
+        var rock = objectsNamed("rock_small").Single();
+        var jaws = pod.GetComponent<CircleCollider2D>()!.WorldCenter;
+        rock.Transform.Position = new Vector3(jaws, 0);
+        host.Step(3);
+
+        Assert.Same(load, pod.getLoad());
+        Assert.False(rock.GetComponent<Rod>()!.getIsCatched());
+        Assert.Null(rock.Parent);
+        waitForReturn();
+        Assert.Equal(50, gm.getCurrentDollar());
+        Assert.Equal(1, liveItems("rock_small"));
+    }
+
+    [Fact]
+    public void A_hidden_item_blinks_out_after_two_intervals_and_a_catch_shows_it_for_good()
+    {
+        Config.setCurrentLevel(2);
+        TextResources.Override("classic/2", "bg1|padding-for-length" + item(GOLD_50, 0, -1, "{\"isHiddenItem\":true}") + item(ROCK, 7, -4));
+        host.Open(ClassicScreen.NAME);
+        var sprite = objectsNamed("gold_50").Single().GetComponent<SpriteRenderer>()!;
+
+        host.RunSeconds(3.95f);
+        Assert.Equal(1f, sprite.Color.A, 3);
+        host.RunSeconds(0.6f);
+        Assert.Equal(0f, sprite.Color.A, 3);
+        host.RunSeconds(2.0f);
+        Assert.Equal(1f, sprite.Color.A, 3);
+        host.RunSeconds(2.0f);
+        Assert.Equal(0f, sprite.Color.A, 3);
+
+        // Invisible now: a catch brings it back fully within a second (a wait and a fade of 0.5 s each).
+        var rod = sprite.GetComponent<Rod>()!;
+        rod.showMe();
+        host.RunSeconds(1.02f);
+        Assert.Equal(1f, sprite.Color.A, 3);
+        host.RunSeconds(4f);
+        Assert.Equal(1f, sprite.Color.A, 3);
+    }
+
+    [Fact]
+    public void A_mouse_paces_its_walk_and_stops_when_caught()
+    {
+        Config.setCurrentLevel(2);
+        TextResources.Override("classic/2", "bg1|padding-for-length"
+            + item(MOUSE, -4, -2, "{\"speed\":2,\"radius\":1,\"faceToRightFirst\":false}") + item(MOUSE, 4, -3.5f, "{\"speed\":0}"));
+        host.Open(ClassicScreen.NAME);
+        var walker = objectsNamed("mouse").Single(o => o.Transform.Position.Y > -2.5f);
+        var still = objectsNamed("mouse").Single(o => o.Transform.Position.Y < -2.5f);
+
+        Assert.True(walker.Transform.LocalScale.X < 0);
+        host.Step(6);
+        Assert.True(walker.Transform.Position.X < -4.05f);
+
+        var xs = new List<float>();
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            xs.Add(walker.Transform.Position.X);
+        }
+        Assert.InRange(xs.Min(), -5.05f, -4.95f);
+        Assert.InRange(xs.Max(), -3.05f, -2.95f);
+        Assert.Equal(4f, still.Transform.Position.X, 4);
+
+        var rod = walker.GetComponent<Mouse>()!;
+        rod.setCatched();
+        float at = walker.Transform.Position.X;
+        walker.Transform.Position = new Vector3(-9f, -2f, 0);
+        host.Step(30);
+        Assert.Equal(-9f, walker.Transform.Position.X, 4);
+        Assert.NotEqual(at, walker.Transform.Position.X);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 8.9f, 8.9f, 0.5f)]
+    [InlineData(1024, 768, 8.9f, 6.6667f, 0f)]
+    [InlineData(1024, 768, 0f, 0f, 0f)]
+    [InlineData(1024, 768, -8.9f, -6.6667f, 0f)]
+    public void Items_spread_over_a_narrower_view_in_proportion(int width, int height, float fileX, float placedX, float placedZ)
+    {
+        startHost(1f / 60f, width, height);
+        Config.setCurrentLevel(2);
+        TextResources.Override("classic/2", "bg1|padding-for-length@0|" + fileX.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|-2|0.5|{}");
+        host.Open(ClassicScreen.NAME);
+
+        var gold = objectsNamed("gold_50").Single();
+        Assert.Equal(placedX, gold.Transform.Position.X, 3);
+        Assert.Equal(-2f, gold.Transform.Position.Y, 4);
+        Assert.Equal(placedZ, gold.Transform.Position.Z, 4);
+        Assert.Single(gm.getRodItems());
+    }
+}
