@@ -11,5 +11,7 @@ public static class GameScreens
         TextResources.AddAssembly(typeof(GameScreens).Assembly);
         ScreenManager.Register(ClassicScreen.NAME, ClassicScreen.build);
         ScreenManager.Register(ChallengeScreen.NAME, ChallengeScreen.build);
+        ItemShopScreen.Register();
+        StageSelectScreen.Register();
     }
 }

@@ -3,7 +3,6 @@ using PitLark.Game.Localisation;
 using PitLark.Game.Play;
 using PitLark.Game.Shop;
 using PitLark.Platform.Animation;
-using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.UI;
@@ -41,14 +40,13 @@ public static class ItemShopScreen
     private static void build(bool challenge)
     {
         var lang = new GameObject("Lang").AddComponent<Lang>();
-        var sound = new GameObject("GUISound").AddComponent<AudioSource>();
-        MenuServices.menuAudio = sound;
+        soundPlayer();
 
         if (challenge)
         {
-            // The shop reads the stage's settings only; the loader checks template numbers against the catalogue.
+            // The shop reads only the stage's settings; the loader checks the file against the play templates.
             var loader = new GameObject("StageLoader").AddComponent<StageLoader>();
-            loader.itemTemplates = ItemCatalog.templates.Select(t => new Prefab(t.name, () => new GameObject(t.name))).ToList();
+            loader.itemTemplates = PlayTemplates.items();
             new GameObject("ChallengeSetting").AddComponent<ChallengeSetting>();
         }
 

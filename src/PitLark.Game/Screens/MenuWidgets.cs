@@ -1,4 +1,6 @@
 using System.Numerics;
+using PitLark.Game.Audio;
+using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
@@ -17,6 +19,31 @@ internal static class MenuWidgets
     public static readonly Vector2 BOTTOM_LEFT = new(0, 0);
     public static readonly Vector2 BOTTOM = new(0.5f, 0);
     public static readonly Vector2 BOTTOM_RIGHT = new(1, 0);
+
+    /// <summary>The menu screens' sound player with one source per sound, named by its clip.</summary>
+    public static GUISound soundPlayer()
+    {
+        var obj = new GameObject("GUISound");
+        var player = obj.AddComponent<GUISound>();
+        AudioSource source(string clip, bool loop = false)
+        {
+            var s = new GameObject(clip, obj).AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = loop;
+            return s;
+        }
+        player.bgIntroFirst = source("bgIntroFirst");
+        player.catchedDiamond = source("catchedDiamond");
+        player.catchedGold = source("catchedGold");
+        player.catchedRock = source("catchedRock");
+        player.scoreAdd = source("scoreAdd");
+        player.scoreAddAfter = source("scoreAddAfter");
+        player.touch = source("touch");
+        player.bgMusic = source("bgMusic", loop: true);
+        player.timeTick = source("timeTick");
+        player.bgBattle = source("bgBattle", loop: true);
+        return player;
+    }
 
     public static GameObject canvas(string name, int sortingOrder = 0)
     {

@@ -4,7 +4,6 @@ using PitLark.Game.Challenge;
 using PitLark.Game.Localisation;
 using PitLark.Game.Shop;
 using PitLark.Platform.Animation;
-using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.UI;
@@ -35,8 +34,7 @@ public static class StageSelectScreen
     private static void build()
     {
         var lang = new GameObject("Lang").AddComponent<Lang>();
-        var sound = new GameObject("GUISound").AddComponent<AudioSource>();
-        MenuServices.menuAudio = sound;
+        soundPlayer();
 
         var root = canvas("StageCanvas");
         var map = root.AddComponent<StageCanvasHandler>();

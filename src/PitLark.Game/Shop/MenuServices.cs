@@ -1,35 +1,22 @@
+using PitLark.Game.Audio;
 using PitLark.Game.Menus;
 using PitLark.Game.Publisher;
-using PitLark.Platform.Audio;
 using PitLark.Platform.Diagnostics;
-using PitLark.Platform.Storage;
 
 namespace PitLark.Game.Shop;
 
 /// <summary>
-/// The services the shops and the stage map call: the advertising service, the publisher bridge, the
-/// timer service and the menu sound player. Until the menu sound player is on these screens, their
-/// effects and music play by clip name on the screen's own audio source, with the stored sound and
-/// music switches.
+/// The services the shops and the stage map call, each by its single instance: the menu sound player,
+/// the advertising service, the publisher bridge and the timer service. A screen or run without one of
+/// them goes on without it.
 /// </summary>
 public static class MenuServices
 {
-    /// <summary>The screen's audio source for menu effects and music; the screen sets it when built.</summary>
-    public static AudioSource? menuAudio;
-
-    public static void playTouch() => effect("touch");
-    public static void playCatchedRock() => effect("catchedRock");
-    public static void playScoreAdd() => effect("scoreAdd");
-    public static void playCatchedDiamond() => effect("catchedDiamond");
-
-    public static void playBgMusic()
-    {
-        var source = menuAudio;
-        if (!source || !isMusicOn()) return;
-        source!.Clip = "bgMusic";
-        source.Loop = true;
-        source.Play();
-    }
+    public static void playTouch() => GUISound.instance?.playTouch();
+    public static void playCatchedRock() => GUISound.instance?.playCatchedRock();
+    public static void playScoreAdd() => GUISound.instance?.playScoreAdd();
+    public static void playCatchedDiamond() => GUISound.instance?.playCatchedDiamond();
+    public static void playBgMusic() => GUISound.instance?.playBgMusic();
 
     public static bool videoReady() => AdService.videoReady("");
 
@@ -46,16 +33,5 @@ public static class MenuServices
         var timers = TimeController.Instance;
         if (timers) timers!.StartCountdown(TimeCtrlKey.Lowuser);
         else Log.Warn("no timer service: the quiet period after a video did not start");
-    }
-
-    // The switches the sound players keep: a missing key counts as on, any value but "on" as off.
-    private static bool isSoundOn() => Prefs.GetString("sound_on", "on") == "on";
-    private static bool isMusicOn() => Prefs.GetString("music_on", "on") == "on";
-
-    private static void effect(string clip)
-    {
-        var source = menuAudio;
-        if (!source || !isSoundOn()) return;
-        source!.PlayOneShot(clip);
     }
 }

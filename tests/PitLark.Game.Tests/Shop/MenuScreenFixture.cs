@@ -2,6 +2,7 @@ using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Game.Screens;
 using PitLark.Game.Shop;
+using PitLark.Platform.Audio;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Objects;
@@ -118,5 +119,5 @@ public abstract class MenuScreenFixture : IDisposable
     }
 
     /// <summary>Clips played since <paramref name="from"/> entries of the log.</summary>
-    protected List<string> soundsSince(int from) => host.Audio.Log.Skip(from).Select(e => e.Clip).ToList();
+    protected List<string> soundsSince(int from) => host.Audio.Log.Skip(from).Where(e => e.Event != AudioEvent.Stop).Select(e => e.Clip).ToList();
 }
