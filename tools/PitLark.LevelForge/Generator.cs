@@ -10,16 +10,19 @@ public static class Generator
     public const int DefaultSeed = 20240;
     /// <summary>Budget every classic level must hold, as a multiple of its money increment.</summary>
     public const float ClassicMargin = 1.5f;
-    const float ClassicAim = 1.65f;
+    /// <summary>Budget the generator aims a classic level at, as a multiple of its increment.</summary>
+    public const float ClassicAim = 1.65f;
+    /// <summary>How much richer each variant of a level aims (variants redo levels the bot could not clear in time).</summary>
+    public const float VariantAimStep = 0.12f;
     const int Attempts = 40;
 
     public sealed record Content(IReadOnlyList<string> Classic, IReadOnlyList<string> Challenge, string TargetTable);
 
-    public static Content GenerateAll(int seed)
+    public static Content GenerateAll(int seed, IReadOnlyDictionary<int, int>? variants = null)
     {
-        var layouts = LayoutSequence(seed, "classic-layout", Targets.ClassicLevels);
+        var layouts = ClassicLayouts(seed);
         var classic = Enumerable.Range(1, Targets.ClassicLevels)
-            .Select(n => LevelText.Write(Classic(n, seed, layouts[n - 1]))).ToList();
+            .Select(n => LevelText.Write(Classic(n, seed, layouts[n - 1], variants?.GetValueOrDefault(n) ?? 0))).ToList();
         var stageLayouts = LayoutSequence(seed, "challenge-layout", Targets.ChallengeStages);
         var challenge = Enumerable.Range(1, Targets.ChallengeStages)
             .Select(s => LevelText.Write(Challenge(s, seed, stageLayouts[s - 1]))).ToList();
@@ -27,6 +30,8 @@ public static class Generator
     }
 
     public static string TargetTableText() => "[" + string.Join(",", Targets.Table()) + "]";
+
+    public static List<Layout> ClassicLayouts(int seed) => LayoutSequence(seed, "classic-layout", Targets.ClassicLevels);
 
     /// <summary>A layout per level, never one of the two before it.</summary>
     static List<Layout> LayoutSequence(int seed, string stream, int count)
@@ -44,20 +49,26 @@ public static class Generator
 
     // ---- classic ----
 
-    public static LevelPlan Classic(int level, int seed, Layout layout)
+    /// <summary>
+    /// Classic level <paramref name="level"/>. Variant 0 is the level as first made; a higher variant draws
+    /// from a stream of its own and aims richer, for levels a player could not clear in time.
+    /// </summary>
+    public static LevelPlan Classic(int level, int seed, Layout layout, int variant = 0)
     {
         int increment = Targets.Increment(level);
         float d = (level - 1) / 249f;
         float ramp = Math.Clamp((level - 1) / 26f, 0f, 1f);
-        float high = MathF.Max(2.2f, 5f - 2.6f * ramp - 0.6f * d);
+        float aim = ClassicAim + VariantAimStep * variant;
+        float high = MathF.Max(MathF.Max(2.2f, 5f - 2.6f * ramp - 0.6f * d), aim + 0.4f);
+        string stream = variant == 0 ? "classic" : "classic-v" + variant;
         LevelPlan? fallback = null;
         int fallbackMoney = -1;
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            var rng = Rng.For(seed, "classic", level * 100 + attempt);
+            var rng = Rng.For(seed, stream, level * 100 + attempt);
             var builder = new FieldBuilder(rng, Layouts.Slots(layout, rng));
             Populate(builder, rng, ClassicRecipe(level, d, ramp, rng), d, level);
-            Balance(builder, rng, d, level, 60, increment * ClassicAim, increment * high);
+            Balance(builder, rng, d, level, 60, increment * aim, increment * high);
             Decorate(builder, rng, level >= 12 ? 0.1f + 0.28f * d : 0f, level, null);
             var plan = new LevelPlan("bg" + level % 5, null, builder.Items);
             int money = ValueBudget.Best(plan.Items, 60).Money;

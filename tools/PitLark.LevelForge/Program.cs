@@ -7,17 +7,24 @@ static class Cli
 {
     const string Usage = """
         usage: PitLark.LevelForge generate [--seed N] [--content DIR]
-               PitLark.LevelForge validate [--content DIR] [--report]
+               PitLark.LevelForge validate [--content DIR] [--report] [--bot] [--jobs N]
                PitLark.LevelForge preview [--seed N] [--level N]
+               PitLark.LevelForge botcheck [--levels 1-250] [--jobs N] [--fix] [--seed N] [--content DIR]
+               PitLark.LevelForge botrun [--to 300] [--content DIR]
+               PitLark.LevelForge bottrace --level N
+        botcheck plays every classic level with the bot on the real play screen and checks that it makes the
+        level's increment by second 50 of 60; --fix regenerates the levels that fail until they pass.
+        botrun plays one run from level 1 on, money and dynamite carried, as a player meets the levels.
+        Both write their lines to bot-report.csv beside the tool.
         """;
 
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
         int seed = Generator.DefaultSeed;
-        string? contentDir = null;
-        bool report = false;
-        int level = 1;
+        string? contentDir = null, levelsText = null;
+        bool report = false, bot = false, fix = false, child = false;
+        int level = 1, to = 300, jobs = Math.Max(1, Environment.ProcessorCount);
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,25 +38,70 @@ static class Cli
                 case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out level):
                     i++;
                     break;
+                case "--levels" when i + 1 < args.Length:
+                    levelsText = args[++i];
+                    break;
+                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out jobs) && jobs > 0:
+                    i++;
+                    break;
+                case "--to" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out to) && to > 0:
+                    i++;
+                    break;
                 case "--report":
                     report = true;
+                    break;
+                case "--bot":
+                    bot = true;
+                    break;
+                case "--fix":
+                    fix = true;
+                    break;
+                case BotJobs.ChildFlag:
+                    child = true;
                     break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
                     return 2;
             }
         }
+        List<int> levels;
+        try { levels = BotJobs.ParseLevels(levelsText ?? $"1-{Targets.ClassicLevels}"); }
+        catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
+        if (levels.Any(l => l > Targets.ClassicLevels))
+        {
+            Console.Error.WriteLine($"botcheck plays the level files 1-{Targets.ClassicLevels}; botrun plays beyond them");
+            return 2;
+        }
+
         var files = contentDir is null ? ContentFiles.FindFrom(Directory.GetCurrentDirectory()) : new ContentFiles(contentDir);
         switch (args[0])
         {
             case "generate":
-                files.Write(Generator.GenerateAll(seed));
+                files.Write(Generator.GenerateAll(seed, Variants.Load(files)));
                 Console.WriteLine($"wrote {Targets.ClassicLevels} classic levels, {Targets.ChallengeStages} challenge stages and the target table to {files.Root} (seed {seed})");
                 return Validate(files, report);
             case "validate":
-                return Validate(files, report);
+            {
+                int result = Validate(files, report);
+                return bot ? Math.Max(result, BotCommands.Check(files, levels, jobs, fix: false, seed, contentDir)) : result;
+            }
             case "preview":
                 return Preview(seed, level);
+            case "botcheck" when child:
+                return BotCommands.Child(files, levels);
+            case "botcheck":
+                return BotCommands.Check(files, levels, jobs, fix, seed, contentDir);
+            case "bottrace":
+            {
+                int file = PitLark.Game.Play.LevelPlan.classicFileNumber(level);
+                var (line, _) = BotCheck.Play(level, level == 1 ? 0 : Targets.Classic(level - 1), File.ReadAllText(files.ClassicPath(file)),
+                    BotCheck.ValidationOptions(level), trace: Console.WriteLine);
+                Console.WriteLine(BotCheck.Line.Header);
+                Console.WriteLine(line.ToCsv());
+                return 0;
+            }
+            case "botrun":
+                return BotCommands.RunGame(files, to);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -1,0 +1,99 @@
+using System.Globalization;
+using PitLark.Game.Bot;
+using GamePlan = PitLark.Game.Play.LevelPlan;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Hosting;
+using PitLark.Platform.Resources;
+
+namespace PitLark.LevelForge;
+
+/// <summary>
+/// Plays classic levels with the bot on the real "Classic" screen, headless. The engine keeps its state in
+/// statics, so one process plays one level at a time; <see cref="BotJobs"/> spreads levels over processes.
+/// </summary>
+public static class BotCheck
+{
+    /// <summary>The level's increment must be in by this second of its 60 to count as passed with margin.</summary>
+    public const float PassBySecond = 50f;
+    /// <summary>The bot plays at the claw's own step rate: one claw step a frame.</summary>
+    public const float FrameSeconds = 1f / 30f;
+
+    static bool _registered;
+
+    /// <summary>Money and seconds of one level, one line of the report.</summary>
+    public sealed record Line(int Level, int File, int StartMoney, int Target, int Money, float SecondsToTarget, float SecondsPlayed,
+        int Shots, int Dynamite, int Skills, bool Won)
+    {
+        public int Increment => Target - StartMoney;
+        public bool PassedWithMargin => SecondsToTarget >= 0 && SecondsToTarget <= PassBySecond;
+
+        public const string Header = "level,file,start_money,target,money,earned,seconds_to_target,seconds_played,shots,dynamite,skills,won";
+
+        public string ToCsv() => string.Join(",",
+            Level, File, StartMoney, Target, Money, Money - StartMoney,
+            SecondsToTarget.ToString("0.00", CultureInfo.InvariantCulture), SecondsPlayed.ToString("0.00", CultureInfo.InvariantCulture),
+            Shots, Dynamite, Skills, Won ? 1 : 0);
+
+        public static Line Parse(string csv)
+        {
+            var f = csv.Split(',');
+            int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
+            float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
+            return new Line(I(0), I(1), I(2), I(3), I(4), F(6), F(7), I(8), I(9), I(10), I(11) == 1);
+        }
+    }
+
+    /// <summary>What the player holds when a level starts: a fresh profile, or what a run has carried so far.</summary>
+    public sealed record Holdings(int Sticks, int RockCharges, int GoldCharges, int DiamondCharges)
+    {
+        public static Holdings Fresh => new(2, 2, 2, 2);
+    }
+
+    /// <summary>Validation plays the claw and the fresh profile's dynamite; skills are a player's rescue, not the content's.</summary>
+    public static BotOptions ValidationOptions(int level) => new() { useSkills = false, seed = level };
+
+    public static BotOptions RunOptions(int level) => new() { seed = level };
+
+    /// <summary>
+    /// Plays classic level <paramref name="level"/> from <paramref name="startMoney"/> on a fresh profile.
+    /// <paramref name="levelText"/> replaces the level's file (the files on disk may be newer than the build).
+    /// </summary>
+    public static (Line Line, Holdings After) Play(int level, int startMoney, string? levelText, BotOptions options, Holdings? holdings = null,
+        Action<string>? trace = null)
+    {
+        if (!_registered)
+        {
+            GameScreens.RegisterAll();
+            _registered = true;
+        }
+        using var host = new HeadlessHost(frameSeconds: FrameSeconds, seed: level);
+        TextResources.ClearOverrides();
+        string resource = GamePlan.classicResourceName(level);
+        if (levelText is not null) TextResources.Override(resource, levelText);
+
+        var h = holdings ?? Holdings.Fresh;
+        Config.setClassicMode();
+        Config.resetItemEffect();
+        Config.setCurrentLevel(level);
+        Config.setCurrentDollar(startMoney);
+        Config.setItemQuantityBomb(h.Sticks);
+        Config.skillRockAmount = h.RockCharges;
+        Config.skillGoldAmount = h.GoldCharges;
+        Config.skillDiamondAmount = h.DiamondCharges;
+
+        host.Open(ClassicScreen.NAME);
+        var driver = new BotDriver(host, new AutoPlayer(options)) { trace = trace };
+        var r = driver.playLevel();
+        int file = GamePlan.classicFileNumber(level);
+        var line = new Line(level, file, r.startMoney, r.target, r.money, r.secondsToTarget, r.secondsPlayed,
+            r.shots, r.dynamiteThrown, r.skillsUsed, r.won);
+        var after = new Holdings(Config.getItemQuantityBomb(), Config.skillRockAmount, Config.skillGoldAmount, Config.skillDiamondAmount);
+        TextResources.ClearOverrides();
+        return (line, after);
+    }
+
+    /// <summary>One level as validation plays it: from the previous level's target, as a run would arrive.</summary>
+    public static Line Validate(int level, string? levelText) =>
+        Play(level, level == 1 ? 0 : Targets.Classic(level - 1), levelText, ValidationOptions(level)).Line;
+}
