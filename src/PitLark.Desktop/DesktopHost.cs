@@ -6,6 +6,8 @@ using PitLark.Desktop.Input;
 using PitLark.Desktop.Rendering;
 using PitLark.Desktop.Sound;
 using PitLark.Desktop.Text;
+using PitLark.Game;
+using PitLark.Game.Screens;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Camera;
 using PitLark.Platform.Device;
@@ -70,6 +72,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
 
     public static void RegisterScreens()
     {
+        if (!ScreenManager.IsRegistered(ClassicScreen.NAME)) GameScreens.RegisterAll();
         if (!ScreenManager.IsRegistered(DevGallery.ScreenName)) ScreenManager.Register(DevGallery.ScreenName, DevGallery.Build);
     }
 
@@ -94,11 +97,18 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         FontCoverage.Report(_fonts);
         timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
 
-        _audio = AudioOutput.Open(sound.GetAwaiter().GetResult());
+        var bank = sound.GetAwaiter().GetResult();
+        if (AudioProbe.MayHaveOutput()) _audio = AudioOutput.Open(bank);
+        else
+        {
+            Log.Info("Audio: no output device; the game runs silent.");
+            _audio = AudioOutput.Silent(bank);
+        }
         AudioSystem.Backend = _audio;
         timings += $", sound {_sinceLaunch.ElapsedMilliseconds} ms";
 
         Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        GameServices.EnsureCreated();
         ScreenManager.LoadNow(startScreen);
         Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
     }
@@ -316,6 +326,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             try
             {
                 Screenshot.Save(path);
+                if (_options.ReportWidgets) WidgetReport.Write(path);
                 Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

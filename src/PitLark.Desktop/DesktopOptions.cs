@@ -22,6 +22,7 @@ public sealed class DesktopOptions
           --script STEPS         feed scripted input, e.g. "wait:200,key:Space,wait:120"
                                  steps: wait:N  key:K  hold:K  release:K  tap:X:Y (0..1 of the window)
                                         click:WIDGET  shot:FILE
+          --report-widgets       beside each screenshot, write NAME.widgets.json: the texts shown and where
           --list-screens         print the names of the screens and exit
           --verbose              include the graphics library's own log lines
           --help                 show this text
@@ -34,6 +35,7 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public InputScript? Script { get; private set; }
+    public bool ReportWidgets { get; private set; }
     public bool ListScreens { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
@@ -71,6 +73,7 @@ public sealed class DesktopOptions
                     }
                 case "--screenshot": o.ScreenshotFile = Value(); break;
                 case "--script": o.Script = InputScript.Parse(Value()); break;
+                case "--report-widgets": o.ReportWidgets = true; break;
                 case "--list-screens": o.ListScreens = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
