@@ -216,6 +216,27 @@ public class GameControllerTests : PlayScreenFixture
     }
 
     [Fact]
+    public void An_accepted_classic_continue_pays_the_missing_money_and_ten_seconds_and_then_ends_as_a_win()
+    {
+        playClassic(2, item(GOLD_50, 0, -1), item(ROCK, 7, -4));
+        host.RunSeconds(60.5f);
+        Assert.True(shown("SaveMePanel"));
+
+        gm.addDollar(gm.getDollarMissingToWin());
+        gm.continueGameDelay();
+        host.RunSeconds(0.55f);
+        Assert.False(shown("SaveMePanel"));
+        Assert.Equal(10, gm.getRemainTimeSeconds());
+        Assert.True(pod.getIsWorkingStatus());
+
+        host.RunSeconds(10f);
+        Assert.True(gm.getIsWin());
+        host.RunSeconds(3.1f);
+        Assert.Equal("ItemShop", ScreenManager.ActiveScreen);
+        Assert.Equal(3, Config.getCurrentLevel());
+    }
+
+    [Fact]
     public void A_challenge_loss_offers_one_continue_and_a_second_loss_goes_to_the_result_panel()
     {
         // Past the first stages, so no price-list tutorial pauses the clock.

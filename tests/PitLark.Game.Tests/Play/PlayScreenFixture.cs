@@ -33,8 +33,9 @@ public abstract class PlayScreenFixture : IDisposable
         resetSwitchboard();
         Prefs.SetString("lang_code", "en");
         GameScreens.RegisterAll();
+        // Screens a play screen leads to; where the game has its own, the real one is used.
         foreach (var name in new[] { "ItemShop", "Title", "stageselect", "Battle", "ItemShopChallenge" })
-            ScreenManager.Register(name, () => { });
+            if (!ScreenManager.IsRegistered(name)) ScreenManager.Register(name, () => { });
         ScreenManager.ScreenLoaded += onLoaded;
     }
 
