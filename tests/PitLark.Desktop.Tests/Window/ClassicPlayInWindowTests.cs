@@ -1,0 +1,95 @@
+using PitLark.Desktop.Rendering;
+using PitLark.Game.Play;
+using PitLark.Game.Screens;
+using PitLark.Platform.Resources;
+
+namespace PitLark.Desktop.Tests.Window;
+
+/// <summary>The real program in a window: the classic play screen, the claw fired by a key, what the window shows.</summary>
+public sealed class ClassicPlayInWindowTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+    private const float PixelsPerUnit = Height / 10f;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitlark-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static (int X, int Y) ToPixels(System.Numerics.Vector3 world) =>
+        ((int)(Width / 2f + world.X * PixelsPerUnit), (int)(Height / 2f - world.Y * PixelsPerUnit));
+
+    [Fact]
+    public void Firing_the_claw_with_space_catches_and_the_money_display_shows_the_catch()
+    {
+        if (XDisplay.Name is not { } display)
+        {
+            Console.WriteLine($"SKIPPED {nameof(Firing_the_claw_with_space_catches_and_the_money_display_shows_the_catch)}: {XDisplay.Missing}");
+            return;
+        }
+        Directory.CreateDirectory(_folder);
+        var before = Path.Combine(_folder, "before.png");
+        var after = Path.Combine(_folder, "after.png");
+        // The claw swings on game time, which a frame-counted run steps exactly, so these shots are repeatable;
+        // the later fires only matter if the first one were ever to miss.
+        var run = GameProcess.Run(display, [
+            "--data-dir", Path.Combine(_folder, "data"), "--screen", ClassicScreen.NAME, "--windowed",
+            "--window-size", $"{Width}x{Height}", "--report-widgets",
+            "--script", $"wait:215,shot:{before},key:Space,wait:300,key:Space,wait:300,key:Space",
+            "--frames", "1200", "--screenshot", after,
+        ]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        using var first = new Picture(before);
+        using var last = new Picture(after);
+        Assert.Equal((Width, Height), (first.Width, first.Height));
+
+        // The field is painted ground, not a flat fill.
+        Assert.True(first.DistinctColours(0, 200, Width, Height) > 150, "the background looks flat");
+
+        // Gold shows where level 1 lays its nuggets, and not where it lays rocks.
+        TextResources.AddAssembly(typeof(GameScreens).Assembly);
+        var plan = LevelPlan.parse(LevelPlan.classicResourceName(1), TextResources.Load(LevelPlan.classicResourceName(1)),
+            false, ItemCatalog.templates.Count, out var error);
+        Assert.True(plan is not null, error?.message);
+        var gold = plan!.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "gold").ToList();
+        var rocks = plan.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "rock").ToList();
+        Assert.NotEmpty(gold);
+        int shown = gold.Count(item =>
+        {
+            var (x, y) = ToPixels(item.position);
+            return first.Count(x - 6, y - 6, x + 7, y + 7, Picture.IsGold) >= 40;
+        });
+        Assert.True(shown >= gold.Count * 0.8, $"gold drawn at {shown} of {gold.Count} nugget positions");
+        foreach (var rock in rocks)
+        {
+            var (x, y) = ToPixels(rock.position);
+            Assert.True(first.Count(x - 4, y - 4, x + 5, y + 5, Picture.IsGold) < 10, $"gold colour on the rock at {rock.position}");
+        }
+        int allGold = first.Count(0, 0, Width, Height, Picture.IsGold);
+        Assert.True(allGold < Width * Height / 5, $"{allGold} gold pixels: the colour test no longer tells gold apart");
+
+        // The money display read 0 before the catch and shows the money after it, in its own pixels.
+        var money = WidgetReport.Read(WidgetReport.PathFor(before)).Single(w => w.Name == "TxtDollar");
+        Assert.Equal("0", money.Text);
+        var moneyAfter = WidgetReport.Read(WidgetReport.PathFor(after)).Single(w => w.Name == "TxtDollar");
+        Assert.True(int.TryParse(moneyAfter.Text, out var dollars) && dollars > 0, $"money after the catches: \"{moneyAfter.Text}\"");
+        int changed = Picture.Differences(first, last, (int)money.X, (int)money.Y, (int)(money.X + money.Width), (int)(money.Y + money.Height));
+        Assert.True(changed > 60, $"only {changed} pixels of the money display changed");
+    }
+
+    [Fact]
+    public void A_screen_that_does_not_exist_is_refused_with_the_names_that_do()
+    {
+        if (XDisplay.Name is not { } display)
+        {
+            Console.WriteLine($"SKIPPED {nameof(A_screen_that_does_not_exist_is_refused_with_the_names_that_do)}: {XDisplay.Missing}");
+            return;
+        }
+        var run = GameProcess.Run(display, ["--data-dir", Path.Combine(_folder, "data"), "--screen", "Nowhere", "--frames", "1"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no screen named \"Nowhere\"", run.Output);
+        Assert.Contains(ClassicScreen.NAME, run.Output);
+    }
+}
