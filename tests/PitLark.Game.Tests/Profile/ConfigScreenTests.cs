@@ -96,7 +96,9 @@ public sealed class ConfigScreenTests : IDisposable
             Assert.Equal(1, recorder.calls);
             Assert.Equal(49, displayed);
 
-            ScreenManager.LoadNow("Classic");
+            // Any screen change ends the controller; an empty screen of the test's own keeps real play out of it.
+            ScreenManager.Register("ConfigTestEmpty", () => { });
+            ScreenManager.LoadNow("ConfigTestEmpty");
             Config.removeRuby(1);
             Assert.Equal(1, recorder.calls);
             Assert.Equal(49, displayed);
