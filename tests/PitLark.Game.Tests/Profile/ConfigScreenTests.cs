@@ -11,8 +11,9 @@ public sealed class ConfigScreenTests : IDisposable
 
     public ConfigScreenTests()
     {
+        // Empty screens even when the real ones are registered: a real play screen brings its own controller.
         foreach (var name in new[] { "Classic", "Challenge", "Title" })
-            if (!ScreenManager.IsRegistered(name)) ScreenManager.Register(name, () => { });
+            ScreenManager.Register(name, () => { });
         ScreenManager.LoadNow("Title");
     }
 
