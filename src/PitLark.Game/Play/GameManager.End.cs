@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Game.Audio;
+using PitLark.Game.Challenge;
 using PitLark.Game.Profile;
 using PitLark.Platform.Device;
 using PitLark.Platform.Net;
@@ -144,8 +145,7 @@ public partial class GameManager
             Config.maxLevel = Config.getCurrentLevel() + 1;
             countWonGame();
         }
-        var result = challengeEndSetResultHook;
-        if (Config.isLiveHook(result)) result!(isWinChallenge);
+        if (ChallengeEndPanel.instance) ChallengeEndPanel.instance!.setResult(isWinChallenge);
         springIn(ChallengeGUIEnd);
         _sendLogScore(isWinChallenge, 0);
         _showGameAds();

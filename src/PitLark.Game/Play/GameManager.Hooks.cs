@@ -21,8 +21,7 @@ public partial class GameManager
     /// <summary>The battle status display's <c>setMyDollar</c>.</summary>
     public static Action<int>? battleSetMyDollarHook;
 
-    /// <summary>The challenge result panel's <c>setResult</c> and the battle result screen's <c>showResult</c>.</summary>
-    public static Action<bool>? challengeEndSetResultHook;
+    /// <summary>The battle result screen's <c>showResult</c>.</summary>
     public static Action? battleEndShowResultHook;
 
     /// <summary>The play-screen controls' <c>updateUIPriceSkills</c> (the three skill counters).</summary>

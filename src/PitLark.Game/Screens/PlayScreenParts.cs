@@ -228,48 +228,7 @@ internal sealed class PlayScreenParts
     {
         if (stageScreen)
         {
-            var (start, window) = modal("ChallengeGUIStart", canvas, new Vector2(640f, 440f));
-            text("TxtChallengeLevel", window, Top, new Vector2(0f, -60f), new Vector2(400f, 70f), "", 52f, color: Gold);
-            text("TxtChallengeInfo", window, Middle, new Vector2(0f, 40f), new Vector2(560f, 100f), "", 30f, color: Color.Black);
-            string[] icons = ["ui/lucky", "ui/strength", "ui/goldboost", "ui/diamondboost", "ui/rockboost"];
-            string[] iconNames = ["ItemLucky", "ItemStrength", "ItemGold", "ItemDiamond", "ItemRock"];
-            for (int i = 0; i < icons.Length; i++)
-                image(iconNames[i], window, Middle, new Vector2(-200f + 100f * i, -50f), new Vector2(72f, 72f), icons[i]).GameObject.SetActive(false);
-            var (play, _) = labelled("BtnChallengePlay", window, Bottom, new Vector2(0f, 60f), new Vector2(260f, 90f), "ui/button_green", "PLAY",
-                () =>
-                {
-                    GameManager.instance?.ChallengeGUIStart?.SetActive(false);
-                    touch();
-                    _gm.Invoke(nameof(GameManager._initGame), 0.5f);
-                });
-            localised(play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!, "start");
-            button("BtnChallengeBack", window, TopLeft, new Vector2(40f, -40f), new Vector2(70f, 70f), "ui/back", () => { touch(); Config.loadScene("ItemShopChallenge"); });
-            _gm.ChallengeGUIStart = start;
-
-            var (battleStart, battleWindow) = modal("BattleGUIStart", canvas, new Vector2(640f, 440f));
-            text("TxtBattleCountdown", battleWindow, Middle, new Vector2(0f, 40f), new Vector2(400f, 160f), "", 120f, color: Gold);
-            _gm.BattleGUIStart = battleStart;
-
-            var (challengeEnd, endWindow) = modal("ChallengeGUIEnd", canvas, new Vector2(700f, 520f));
-            text("TxtChallengeEndLevel", endWindow, Top, new Vector2(0f, -50f), new Vector2(300f, 60f), "", 44f, color: Gold);
-            localised(text("TxtChallengeEndTitle", endWindow, Top, new Vector2(0f, -120f), new Vector2(560f, 70f), "", 52f, color: Gold), "level_cleared");
-            localised(text("TxtChallengeEndFail", endWindow, Top, new Vector2(0f, -120f), new Vector2(560f, 70f), "", 52f, color: Color.Red), "level_fail").GameObject.SetActive(false);
-            text("TxtChallengeEndInfo", endWindow, Middle, new Vector2(0f, -20f), new Vector2(600f, 80f), "", 28f, color: Color.Black);
-            for (int i = 0; i < 3; i++)
-            {
-                var x = -120f + 120f * i;
-                image("StarBg" + i, endWindow, Middle, new Vector2(x, 80f), new Vector2(96f, 96f), "ui/star_empty");
-                image("Star" + i, endWindow, Middle, new Vector2(x, 80f), new Vector2(96f, 96f), "ui/star").GameObject.SetActive(false);
-            }
-            button("BtnChallengeNext", endWindow, Bottom, new Vector2(150f, 70f), new Vector2(96f, 96f), "ui/play", () =>
-            {
-                touch();
-                Config.setCurrentLevel(Config.getCurrentLevel() + 1);
-                Config.loadScene("ItemShopChallenge");
-            });
-            button("BtnChallengeReplay", endWindow, Bottom, new Vector2(0f, 70f), new Vector2(96f, 96f), "ui/restart", () => { touch(); Config.loadScene("ItemShopChallenge"); });
-            button("BtnChallengeEndBack", endWindow, Bottom, new Vector2(-150f, 70f), new Vector2(96f, 96f), "ui/back", () => { touch(); Config.loadScene("stageselect"); });
-            _gm.ChallengeGUIEnd = challengeEnd;
+            ChallengePanels.build(canvas, _gm, localised);
 
             var (battleEnd, battleEndWindow) = modal("BattleGUIEnd", canvas, new Vector2(760f, 520f));
             text("TxtBattleEndMyDollar", battleEndWindow, Middle, new Vector2(-170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold);

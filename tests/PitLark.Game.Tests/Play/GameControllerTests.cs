@@ -241,8 +241,6 @@ public class GameControllerTests : PlayScreenFixture
     {
         // Past the first stages, so no price-list tutorial pauses the clock.
         Config.maxLevel = 3;
-        var results = new List<bool>();
-        GameManager.challengeEndSetResultHook = results.Add;
         openStage(1, 5, STAGE, item(GOLD_50, 0, -2));
         pressPlay();
         host.RunSeconds(41f);
@@ -257,7 +255,8 @@ public class GameControllerTests : PlayScreenFixture
 
         Assert.False(shown("SaveMeChallengePanel"));
         Assert.True(shown("ChallengeGUIEnd"));
-        Assert.Equal([false], results);
+        Assert.True(shown("TxtChallengeEndFail"));
+        Assert.True(shown("BtnChallengeReplay"));
         Assert.Equal(3, Config.maxLevel);
     }
 

@@ -65,7 +65,6 @@ public abstract class PlayScreenFixture : IDisposable
         GameManager.recorderAddValHook = null;
         GameManager.recorderEndRecordHook = null;
         GameManager.battleSetMyDollarHook = null;
-        GameManager.challengeEndSetResultHook = null;
         GameManager.battleEndShowResultHook = null;
         GameManager.updateUIPriceSkillsHook = null;
         GameManager.accountApiUrlHook = null;

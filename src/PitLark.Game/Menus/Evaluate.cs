@@ -1,0 +1,162 @@
+using PitLark.Game.Audio;
+using PitLark.Game.Challenge;
+using PitLark.Game.Profile;
+using PitLark.Game.Publisher;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Storage;
+using PitLark.Platform.UI;
+
+namespace PitLark.Game.Menus;
+
+/// <summary>
+/// The rating prompt a challenge result opens. The remote switch "rrr" picks its wording: 2 promises five
+/// gold charges for a rating, 1 asks for praise or blame of the designer, and the wording changes with the
+/// prompts shown today. Its texts are the publisher's own and are not translated.
+/// </summary>
+public class Evaluate : Component
+{
+    public const string GO1_TEXT_FIRST = "喷策划";
+    public const string GO_TEXT_FIRST = "赞策划";
+    public const string GO1_TEXT_SECOND = "喷一口";
+    public const string GO_TEXT_SECOND = "赞一手";
+    public const string THANKS_TEXT = "感谢您的评价";
+    public const int GOLD_REWARD = 5;
+
+    public GameObject? Evaluate_Panel;
+    public GameObject? Close;
+    public GameObject? OK;
+    public GameObject? Go;
+    public UIText? Gotext;
+    public GameObject? GO1;
+    public UIText? GO1text;
+    public UIText? text;
+    public UIText? text1;
+    public UIText? text2;
+    public UIText? text3;
+    public UIText? ButtonText;
+    public int i;
+    public GameObject? PJOK;
+    public bool isEvaluate = true;
+    public int count;
+
+    private static int evaluateCount => Prefs.GetInt(ChallengeEndPanel.KEY_EVALUATE_COUNT, 0);
+
+    public override void Start()
+    {
+        i = ChallengeEndPanel.ratingSwitch();
+        if (i != 1) return;
+        int shownToday = evaluateCount;
+        if (shownToday == 1)
+        {
+            setShown(GO1, true);
+            if (GO1text) GO1text!.Text = GO1_TEXT_FIRST;
+            setShown(Go, true);
+            if (Gotext) Gotext!.Text = GO_TEXT_FIRST;
+            setShown(Close, false);
+            setShown(OK, false);
+            setShown(text, false);
+            setShown(text2, true);
+            setShown(text3, false);
+        }
+        else if (shownToday == 2)
+        {
+            setShown(GO1, true);
+            if (GO1text) GO1text!.Text = GO1_TEXT_SECOND;
+            setShown(Go, true);
+            if (Gotext) Gotext!.Text = GO_TEXT_SECOND;
+            setShown(Close, false);
+            setShown(OK, false);
+            setShown(text, false);
+            setShown(text2, false);
+            setShown(text3, true);
+        }
+    }
+
+    public override void Update()
+    {
+        if (i == 2)
+        {
+            if (isEvaluate)
+            {
+                setShown(Close, true);
+                setShown(Go, true);
+                setShown(text, true);
+                setShown(GO1, false);
+                setShown(OK, false);
+                setShown(text1, false);
+            }
+            else
+            {
+                setShown(OK, true);
+                setShown(text1, true);
+                setShown(Close, false);
+                setShown(GO1, false);
+                setShown(Go, false);
+                setShown(text, false);
+            }
+            return;
+        }
+
+        if (isEvaluate)
+        {
+            setShown(Close, true);
+            setShown(Go, true);
+            setShown(OK, false);
+            setShown(text, false);
+            int shownToday = evaluateCount;
+            if (shownToday == 1) setShown(text2, true);
+            else if (shownToday == 2) setShown(text3, true);
+        }
+        else
+        {
+            setShown(Close, false);
+            setShown(Go, false);
+            setShown(GO1, false);
+            setShown(text, false);
+            setShown(text3, false);
+            setShown(OK, true);
+            setShown(text2, true);
+            if (text2 && text2!.Text != THANKS_TEXT) text2.Text = THANKS_TEXT;
+        }
+    }
+
+    public void GoEvaluate()
+    {
+        ChallengePanelSounds.playTouch();
+        var bridge = OrinSDK.instance;
+        if (!bridge)
+        {
+            Platform.Diagnostics.Log.Warn("rating prompt: no publisher bridge; rating not requested");
+            return;
+        }
+        bridge!.appraise(_rated);
+    }
+
+    private void _rated()
+    {
+        // The bridge keeps the completion after the screen is gone; the stored flag still counts then.
+        Prefs.SetInt(ChallengeEndPanel.KEY_OK_EVALUATE, 1);
+        if (IsDestroyed) return;
+        isEvaluate = false;
+    }
+
+    public void CloseEvaluate()
+    {
+        ChallengePanelSounds.playTouch();
+        setShown(Evaluate_Panel, false);
+    }
+
+    public void OKbutton()
+    {
+        ChallengePanelSounds.playCatchedDiamond();
+        if (i == 2) Config.skillGoldAmount += GOLD_REWARD;
+        setShown(Evaluate_Panel, false);
+    }
+
+    private static void setShown(GameObject? obj, bool shown)
+    {
+        if (obj && obj!.ActiveSelf != shown) obj.SetActive(shown);
+    }
+
+    private static void setShown(UIText? label, bool shown) => setShown(label ? label!.GameObject : null, shown);
+}
