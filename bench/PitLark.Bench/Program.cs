@@ -4,6 +4,8 @@ using PitLark.Bench;
 var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineFrameBench.Run,
+    ["render"] = RenderBench.Run,
+    ["bot"] = BotBench.Run,
 };
 
 var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;

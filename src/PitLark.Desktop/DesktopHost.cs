@@ -87,8 +87,9 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
         var startScreen = ChooseStartScreen();
         var sound = Task.Run(SoundBank.Create);
 
+        var timings = $"store {_sinceLaunch.ElapsedMilliseconds} ms";
         OpenWindow();
-        var timings = $"window {_sinceLaunch.ElapsedMilliseconds} ms";
+        timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
 
         _fonts = new FontSystem();
         _textRenderer = new TextRenderer(_fonts, alphaType: SKAlphaType.Premul);
@@ -239,6 +240,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
             }
             if (last) break;
         }
+        using var self = Process.GetCurrentProcess();
+        Log.Info($"Run: {FramesRun} frames; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB.");
     }
 
     private void HandleWindowKeys(out bool screenshot)

@@ -101,12 +101,10 @@ internal sealed unsafe class ArtTextures : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var texture = Raylib.LoadTextureFromImage(image);
-        if (mipmaps && bitmap.Width > 1 && bitmap.Height > 1)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Pictures are painted near the size they show at, so one mipmap level sampled bilinearly is enough;
+        // the levels are there for widgets a tween shrinks.
+        if (mipmaps && bitmap.Width > 1 && bitmap.Height > 1) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

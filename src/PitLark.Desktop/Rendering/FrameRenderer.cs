@@ -140,13 +140,15 @@ public sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>The size of every texture the last frame drew, in drawing order, and where (for the benchmark).</summary>
-    public List<(int Width, int Height, Rectangle Dest)> DescribeTexturedDraws()
+    public List<(int Width, int Height, Rectangle Dest, bool NinePatch)> DescribeTexturedDraws()
     {
-        var result = new List<(int, int, Rectangle)>();
+        var result = new List<(int, int, Rectangle, bool)>();
         foreach (var c in _list.Textured())
         {
             var tex = c.Art >= 0 ? _art.Texture(c.Art) : c.Texture;
-            result.Add((tex.Width, tex.Height, c.Dest));
+            var dest = c.Dest;
+            if (c.Op == DrawOp.Texture) dest = new Rectangle(dest.X - c.Origin.X, dest.Y - c.Origin.Y, dest.Width, dest.Height);
+            result.Add((tex.Width, tex.Height, dest, c.Op == DrawOp.NinePatch));
         }
         return result;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PitLark.Desktop.Art;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Objects;
@@ -24,18 +25,14 @@ internal sealed class WorldPass
         public Component Component;
     }
 
-    private sealed class ItemOrder : IComparer<Item>
+    // Kept in a field: sorting through an IComparer would make a new delegate every frame.
+    private static readonly Comparison<Item> ItemOrder = static (a, b) =>
     {
-        public static readonly ItemOrder Instance = new();
-
-        public int Compare(Item a, Item b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Kind.CompareTo(b.Kind);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Kind.CompareTo(b.Kind);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 
     private readonly ArtTextures _art;
     private readonly List<Item> _items = new();
@@ -66,7 +63,7 @@ internal sealed class WorldPass
                 }
             }
         }
-        _items.Sort(ItemOrder.Instance);
+        CollectionsMarshal.AsSpan(_items).Sort(ItemOrder);
         SpriteCount = 0;
         for (int i = 0; i < _items.Count; i++)
         {
