@@ -1,7 +1,9 @@
 using System.Numerics;
 using PitLark.Game.Audio;
+using PitLark.Game.Menus;
 using PitLark.Game.Challenge;
 using PitLark.Game.Profile;
+using PitLark.Game.Publisher;
 using PitLark.Platform.Device;
 using PitLark.Platform.Net;
 using PitLark.Platform.Storage;
@@ -130,11 +132,10 @@ public partial class GameManager
         overGameConut = Prefs.GetInt(KEY_OVER_GAME_COUNT, overGameConut) + 1;
         Prefs.SetInt(KEY_OVER_GAME_COUNT, overGameConut);
         if (overGameConut % 2 != 0) return;
-        var countdown = timeGetCountdownHook;
-        int lowUserLeft = Config.isLiveHook(countdown) ? countdown!(TIME_CTRL_KEY_LOWUSER) : 0;
+        var timers = TimeController.instance;
+        int lowUserLeft = timers ? timers!.GetCountdown(TimeCtrlKey.Lowuser).Value : 0;
         if (lowUserLeft > 0) return;
-        var interstitial = adPlayInterstitialHook;
-        if (Config.isLiveHook(interstitial)) interstitial!(INTERSTITIAL_ZONE);
+        AdService.playInterstitial(null, AdService.ZONE_INTERSTITIAL);
     }
 
     private void _showChallengeEnd(bool isWinChallenge)
@@ -226,8 +227,7 @@ public partial class GameManager
     private static void _showGameAds()
     {
         Config.addNumberOfPlay(1);
-        var ads = adsShowAdsHook;
-        if (Config.isLiveHook(ads)) ads!();
+        AdsManager.showAds();
         int played = Config.getNumOfPlay();
         if (played > 2 && played % 3 == 0 && !Config.getRatedForGift()) Config.setRateGiftAvailable(true);
     }

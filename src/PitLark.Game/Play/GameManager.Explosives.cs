@@ -1,4 +1,5 @@
 using PitLark.Game.Audio;
+using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 
 namespace PitLark.Game.Play;
@@ -16,7 +17,7 @@ public partial class GameManager
             if (PlaySound.instance != null) PlaySound.instance.playCatchedRock();
             pauseTimer();
             if (pod != null) pod.stopWorking();
-            moreSkillMissingItemIndex = 3;
+            MoreSkillUI.missingItemIndex = 3;
             setShown(moreSkillPanel, true);
             return;
         }

@@ -1,4 +1,5 @@
 using PitLark.Game.Audio;
+using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 
@@ -8,6 +9,7 @@ namespace PitLark.Game.Play;
 public partial class GameManager
 {
     public const float SUPER_STRONG_ICON_SECONDS = 1.5f;
+    public const float LUCKY_ICON_SECONDS = 1.5f;
 
     private enum Skill { Rock = 0, Gold = 1, Diamond = 2 }
 
@@ -35,7 +37,7 @@ public partial class GameManager
             if (sound != null) sound.playCatchedRock();
             pauseTimer();
             if (pod != null) pod.stopWorking();
-            moreSkillMissingItemIndex = (int)skill;
+            MoreSkillUI.missingItemIndex = (int)skill;
             setShown(moreSkillPanel, true);
             return;
         }
@@ -123,4 +125,14 @@ public partial class GameManager
     }
 
     public void _hideSuperStrongIcon() => setShown(superStrongIcon, false);
+
+    /// <summary>The lucky leaf doubled the bag on the claw: its mark shows while the bag is reeled in.</summary>
+    public void _showLuckyIcon()
+    {
+        setShown(luckyIcon, true);
+        CancelInvoke(nameof(_hideLuckyIcon));
+        Invoke(nameof(_hideLuckyIcon), LUCKY_ICON_SECONDS);
+    }
+
+    public void _hideLuckyIcon() => setShown(luckyIcon, false);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
+using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Camera;
@@ -43,6 +44,8 @@ public partial class GameManager : Component
     public UIText? txtDollarShowUp1;
 
     public GameObject? superStrongIcon;
+    /// <summary>The lucky leaf's mark, shown when it doubles a money bag.</summary>
+    public GameObject? luckyIcon;
     public float superStrongSlowDownVal = 5f;
 
     /// <summary>Templates of the screen data: the sound player, the effects spawner, the miners (the first is used), the flying bomb.</summary>
@@ -187,6 +190,7 @@ public partial class GameManager : Component
         _initTimer();
         setShown(txtDollarShowUp0?.GameObject, false);
         _hideSuperStrongIcon();
+        _hideLuckyIcon();
         _hideBombIcon();
         UpdateUIItemBomb();
 
@@ -330,8 +334,7 @@ public partial class GameManager : Component
     public void updateUIRuby()
     {
         PlayText.show(txtRuby, ref _shownRuby, Config.getRuby());
-        var counters = updateUIPriceSkillsHook;
-        if (Config.isLiveHook(counters)) counters!();
+        if (PlayCanvasHandler.instance) PlayCanvasHandler.instance!.updateUIPriceSkills();
     }
 
     public void checkReachTarget()
@@ -413,7 +416,7 @@ public partial class GameManager : Component
     private void _continue1SecondsAndSkill()
     {
         continueWithMoreTime(1);
-        switch (moreSkillMissingItemIndex)
+        switch (MoreSkillUI.missingItemIndex)
         {
             case 0: destroyAllRock(); break;
             case 1: collectAllGold(); break;

@@ -280,6 +280,11 @@ public class Pod : Component
                 anchor = goldPoint1;
                 bool moneyBag = rod is MysteryBox box && box.boxType == MysteryType.GOLD && rod.dollar >= 500;
                 play = moneyBag ? AudioChoice.Diamond : AudioChoice.Gold;
+                if (rod is MysteryBox bag && bag.isMoneyBag && Config.isItemLucky)
+                {
+                    _itemDollar = bag.payout(lucky: true);
+                    GameManager.instance?._showLuckyIcon();
+                }
                 break;
         }
         if (anchor != null) rod.Transform.Position = anchor.Position + new Vector3(0f, 0f, 1f);

@@ -2,11 +2,13 @@ using System.Numerics;
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
 using PitLark.Game.Play;
+using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Physics;
 using PitLark.Platform.Time;
+using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
 using static PitLark.Game.Screens.Ui;
 
@@ -14,13 +16,18 @@ namespace PitLark.Game.Screens;
 
 /// <summary>
 /// What the two play screens share: the field (camera, background, stage loader, claw, rope), the controller
-/// with its displays, banners, end display and panels. The controls' buttons call the controller directly.
+/// with its displays, banners, end display and panels, and the controls (<see cref="PlayCanvasHandler"/>) and
+/// offers whose handlers the buttons call.
 /// </summary>
 internal sealed class PlayScreenParts
 {
     private readonly List<UIText?> _langTexts = new();
     private readonly List<string> _langKeys = new();
     private GameManager _gm = null!;
+    private PlayCanvasHandler _controls = null!;
+
+    // The spent free continue is drawn in the grey of the other used-up video buttons.
+    private static readonly Color SPENT = Color.FromBytes(0x8c, 0x8c, 0x8c);
 
     public static void build(bool stageScreen) => new PlayScreenParts().buildAll(stageScreen);
 
@@ -57,10 +64,13 @@ internal sealed class PlayScreenParts
         buildClaw();
 
         var canvas = Ui.canvas("Canvas");
+        _controls = canvas.AddComponent<PlayCanvasHandler>();
+        _controls.loadingTemplate = loadingTemplate();
         new GameObject("SoundHelper").AddComponent<SoundHelperGUI>();
         buildTopBar(canvas, stageScreen);
         buildBeginAndEnd(canvas);
         buildPanels(canvas, stageScreen);
+        buildControlPanels(canvas, stageScreen);
 
         lang.txtLangs = _langTexts;
         lang.strKey = _langKeys;
@@ -135,12 +145,17 @@ internal sealed class PlayScreenParts
 
         var skills = new GameObject("SkillBar", bar);
         skills.AddComponent<RectTransform>().Place(Top, Vector2.Zero, new Vector2(900f, 140f));
-        skillButton("BtnSkillRock", skills, -380f, "ui/skill_rock", () => { touch(); _gm.destroyAllRock(); });
-        skillButton("BtnSkillGold", skills, -285f, "ui/skill_gold", () => { touch(); _gm.collectAllGold(); });
-        skillButton("BtnSkillDiamond", skills, -190f, "ui/skill_diamond", () => { touch(); _gm.collectAllDiamond(); });
+        var c = _controls;
+        (c.rockNumPriceTxt, c.superDestroyRock, c.superDestroyRock1) = skillButton("BtnSkillRock", skills, -380f, "ui/skill_rock", c.ClickDestroyAllRock);
+        (c.goldNumPriceTxt, c.superCollectGold, c.superCollectGold1) = skillButton("BtnSkillGold", skills, -285f, "ui/skill_gold", c.ClickCollectAllGold);
+        (c.diamondNumPriceTxt, c.superCollectDiamond, c.superCollectDiamond1) =
+            skillButton("BtnSkillDiamond", skills, -190f, "ui/skill_diamond", c.ClickCollectAllDiamond);
+        c.fullColor = Color.White;
+        c.emptyColor = Color.FromBytes(255, 90, 74);
 
-        var dynamite = button("BtnDynamite", skills, Top, new Vector2(190f, -60f), new Vector2(84f, 84f), "ui/dynamite", () => _gm.processItemBomb());
+        var dynamite = button("BtnDynamite", skills, Top, new Vector2(190f, -60f), new Vector2(84f, 84f), "ui/dynamite", c.ClickItemBomb);
         _gm.txtBombNumber = text("TxtBombNumber", dynamite.GameObject, Middle, new Vector2(30f, -30f), new Vector2(50f, 36f), "0", 28f);
+        (c.itemBom, c.itemBom1) = highlights(dynamite.GameObject);
         _gm.bombIcon1 = countIcon("BombIcon1", skills, "+1");
         _gm.bombIcon2 = countIcon("BombIcon2", skills, "+2");
 
@@ -151,6 +166,11 @@ internal sealed class PlayScreenParts
         _gm.superStrongIcon = strong.GameObject;
         strong.GameObject.SetActive(false);
 
+        var lucky = image("LuckyIcon", money, TopRight, new Vector2(-84f, -190f), new Vector2(56f, 56f), "ui/lucky");
+        text("Label", lucky.GameObject, Middle, new Vector2(56f, 0f), new Vector2(80f, 44f), MysteryBox.LUCKY_LABEL, 34f, color: Gold);
+        _gm.luckyIcon = lucky.GameObject;
+        lucky.GameObject.SetActive(false);
+
         var focus = image("FocusEffect", skills, Top, new Vector2(-380f, -60f), new Vector2(110f, 110f), "fx/tutorial_hand");
         focus.GameObject.AddComponent<Animator>().WithState("fx/tutorial_hand").MapTrigger("start_anim", "fx/tutorial_hand");
         _gm.focusEffect = focus.GameObject;
@@ -160,13 +180,13 @@ internal sealed class PlayScreenParts
         clock.AddComponent<RectTransform>().Place(TopRight, Vector2.Zero, new Vector2(420f, 140f));
         image("TimerIcon", clock, TopLeft, new Vector2(60f, -46f), new Vector2(44f, 44f), "ui/timer");
         _gm.txtTimer = text("TxtTimer", clock, TopLeft, new Vector2(170f, -46f), new Vector2(150f, 52f), "0", 40f, TextAlign.Left);
+        var moreTime = button("BtnRubyBox", clock, TopLeft, new Vector2(20f, -46f), new Vector2(48f, 48f), "ui/ruby", c.ClickOpenRubyBox);
+        text("Plus", moreTime.GameObject, Middle, new Vector2(18f, -16f), new Vector2(30f, 30f), "+", 28f, color: Gold);
         localised(text("TxtLevelLabel", clock, TopLeft, new Vector2(90f, -100f), new Vector2(120f, 40f), "LEVEL", 24f), "level");
         _gm.txtLevel = text("TxtLevel", clock, TopLeft, new Vector2(200f, -100f), new Vector2(110f, 44f), "0", 32f, TextAlign.Left, Cream);
 
-        _gm.pauseButton = button("BtnPause", clock, TopRight, new Vector2(-62f, -62f), new Vector2(84f, 84f), "ui/pause",
-            () => { touch(); _gm.pauseGame(); }).GameObject;
-        _gm.closeButton = button("BtnClose", clock, TopRight, new Vector2(-62f, -62f), new Vector2(84f, 84f), "ui/close",
-            () => { touch(); leavePlay(); }).GameObject;
+        _gm.pauseButton = button("BtnPause", clock, TopRight, new Vector2(-62f, -62f), new Vector2(84f, 84f), "ui/pause", c.ClickPause).GameObject;
+        _gm.closeButton = button("BtnClose", clock, TopRight, new Vector2(-62f, -62f), new Vector2(84f, 84f), "ui/close", c.ClickBack).GameObject;
 
         if (stageScreen)
         {
@@ -178,10 +198,24 @@ internal sealed class PlayScreenParts
         }
     }
 
-    private static void skillButton(string name, GameObject parent, float x, string picture, Action onClick)
+    private static (UIText counter, GameObject highlight, GameObject highlight1) skillButton(string name, GameObject parent, float x,
+        string picture, Action onClick)
     {
         var b = button(name, parent, Top, new Vector2(x, -60f), new Vector2(84f, 84f), picture, onClick);
-        text("TxtCount", b.GameObject, Middle, new Vector2(30f, -30f), new Vector2(50f, 36f), "", 28f);
+        var counter = text("TxtCount", b.GameObject, Middle, new Vector2(30f, -30f), new Vector2(50f, 36f), "", 28f);
+        var (glow, marker) = highlights(b.GameObject);
+        return (counter, glow, marker);
+    }
+
+    /// <summary>The last-used skill's marks: a glow over the button and a marker under it, both hidden at first.</summary>
+    private static (GameObject glow, GameObject marker) highlights(GameObject skillButton)
+    {
+        var glow = image("Highlight", skillButton, Middle, Vector2.Zero, new Vector2(100f, 100f), "fx/sparkle");
+        glow.Color = new Color(1f, 0.9f, 0.4f, 0.55f);
+        var marker = image("Highlight1", skillButton, Bottom, new Vector2(0f, -14f), new Vector2(30f, 24f), "ui/marker");
+        glow.GameObject.SetActive(false);
+        marker.GameObject.SetActive(false);
+        return (glow.GameObject, marker.GameObject);
     }
 
     private static GameObject countIcon(string name, GameObject parent, string label)
@@ -215,10 +249,14 @@ internal sealed class PlayScreenParts
         // The score rides under its label, so the label's entry moves both.
         _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -70f), new Vector2(500f, 80f), "", 60f, color: Gold);
 
-        var gameOver = node("GameOverBtnPanel", canvas, Bottom, new Vector2(0f, 110f), new Vector2(700f, 120f));
-        labelled("BtnRestart", gameOver, Middle, new Vector2(-170f, 0f), new Vector2(300f, 96f), "ui/button_green", "", restartRun);
-        localised(gameOver.Transform.Find("BtnRestart")!.Find("Label")!.GameObject.GetComponent<UIText>()!, "try_again");
-        button("BtnHome", gameOver, Middle, new Vector2(170f, 0f), new Vector2(96f, 96f), "ui/home", () => { touch(); leavePlay(); });
+        var gameOver = node("GameOverBtnPanel", canvas, Bottom, new Vector2(0f, 110f), new Vector2(760f, 120f));
+        var (tryAgain, tryAgainLabel) = labelled("BtnTryAgain", gameOver, Middle, new Vector2(-150f, 0f), new Vector2(320f, 96f), "ui/button_green", "",
+            _controls.ClickTryAgain);
+        localised(tryAgainLabel, "try_again");
+        image("RubyIcon", tryAgain.GameObject, Middle, new Vector2(180f, 30f), new Vector2(40f, 40f), "ui/ruby");
+        text("TxtPrice", tryAgain.GameObject, Middle, new Vector2(214f, 30f), new Vector2(50f, 36f), PlayCanvasHandler.TRY_AGAIN_PRICE.ToString(), 26f, color: Gold);
+        button("BtnRestart", gameOver, Middle, new Vector2(110f, 0f), new Vector2(96f, 96f), "ui/restart", _controls.ClickRestart);
+        button("BtnHome", gameOver, Middle, new Vector2(240f, 0f), new Vector2(96f, 96f), "ui/home", _controls.ClickResetStageAndBack);
         _gm.gameOverBtnPanel = gameOver;
     }
 
@@ -235,99 +273,229 @@ internal sealed class PlayScreenParts
             text("TxtBattleEndOpponentDollar", battleEndWindow, Middle, new Vector2(170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold);
             button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(0f, 70f), new Vector2(96f, 96f), "ui/back", () => { touch(); Config.loadScene("Battle"); });
             _gm.BattleGUIEnd = battleEnd;
-
-            var (saveMeChallenge, saveMeChallengeWindow) = modal("SaveMeChallengePanel", canvas, new Vector2(620f, 420f));
-            localised(text("TxtOutOfTime", saveMeChallengeWindow, Top, new Vector2(0f, -60f), new Vector2(520f, 70f), "", 48f, color: Gold), "out_of_time");
-            localised(text("TxtTenMore", saveMeChallengeWindow, Middle, new Vector2(0f, 40f), new Vector2(520f, 60f), "", 32f, color: Color.Black), "10_seconds_more");
-            text("TxtRubiesRequired", saveMeChallengeWindow, Middle, new Vector2(0f, -20f), new Vector2(300f, 50f), "", 32f, color: Color.Black);
-            var (giveUpChallenge, _) = labelled("BtnSaveMeChallengeEndGame", saveMeChallengeWindow, Bottom, new Vector2(0f, 60f), new Vector2(260f, 80f),
-                "ui/button_red", "", () => _gm.closeSaveMeChallengePanel());
-            localised(giveUpChallenge.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!, "end_game");
-            _gm.saveMeChallengePanel = saveMeChallenge;
-        }
-
-        var (saveMe, saveMeWindow) = modal("SaveMePanel", canvas, new Vector2(620f, 440f));
-        localised(text("TxtOutOfTime", saveMeWindow, Top, new Vector2(0f, -60f), new Vector2(520f, 70f), "", 48f, color: Gold), "out_of_time");
-        text("TxtMissingDollar", saveMeWindow, Middle, new Vector2(0f, 60f), new Vector2(400f, 60f), "", 40f, color: Gold);
-        text("TxtRubiesRequired", saveMeWindow, Middle, new Vector2(0f, 0f), new Vector2(300f, 50f), "", 32f, color: Color.Black);
-        localised(text("TxtBeginningNotice", saveMeWindow, Bottom, new Vector2(0f, 140f), new Vector2(560f, 60f), "", 24f, color: Color.Black),
-            "if_you_give_up_you_will_start_from_beginning").GameObject.SetActive(false);
-        var (giveUp, _) = labelled("BtnSaveMeEndGame", saveMeWindow, Bottom, new Vector2(0f, 60f), new Vector2(260f, 80f), "ui/button_red", "",
-            () => _gm.closeSaveMePanel());
-        localised(giveUp.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!, "end_game");
-        _gm.saveMePanel = saveMe;
-
-        var (moreSkill, moreSkillWindow) = modal("MoreSkillPanel", canvas, new Vector2(620f, 440f));
-        string[] skillPictures = ["ui/skill_rock", "ui/skill_gold", "ui/skill_diamond", "ui/dynamite"];
-        for (int i = 0; i < skillPictures.Length; i++)
-            image("Skill" + i, moreSkillWindow, Middle, new Vector2(0f, 70f), new Vector2(110f, 110f), skillPictures[i]).GameObject.SetActive(false);
-        text("TxtTotalRuby", moreSkillWindow, TopLeft, new Vector2(110f, -50f), new Vector2(160f, 50f), "", 30f, color: Color.Black);
-        text("TxtRubiesRequired", moreSkillWindow, Middle, new Vector2(0f, -30f), new Vector2(300f, 50f), "", 32f, color: Color.Black);
-        button("BtnMoreSkillClose", moreSkillWindow, TopRight, new Vector2(-40f, -40f), new Vector2(70f, 70f), "ui/close", () =>
-        {
-            _gm.moreSkillPanel?.SetActive(false);
-            _gm.continueGameSkillDelay();
-        });
-        _gm.moreSkillPanel = moreSkill;
-
-        var (paused, pausedWindow) = modal("PausedPanel", canvas, new Vector2(560f, 420f));
-        localised(text("TxtPaused", pausedWindow, Top, new Vector2(0f, -60f), new Vector2(400f, 70f), "PAUSED", 52f, color: Gold), "paused");
-        _gm.pausedTxtLevel0 = text("PausedTxtLevel0", pausedWindow, Middle, new Vector2(0f, 30f), new Vector2(400f, 60f), "", 40f, color: Color.Black);
-        _gm.pausedTxtLevel1 = text("PausedTxtLevel1", pausedWindow, Middle, new Vector2(2f, 28f), new Vector2(400f, 60f), "", 40f, color: new Color(0f, 0f, 0f, 0.25f));
-        button("BtnContinue", pausedWindow, Bottom, new Vector2(110f, 80f), new Vector2(110f, 110f), "ui/play", () => { touch(); _gm.continueGame(); });
-        button("BtnPausedHome", pausedWindow, Bottom, new Vector2(-110f, 80f), new Vector2(110f, 110f), "ui/home", () => { touch(); leavePlay(); });
-        _gm.pausedPanel = paused;
-
-        if (stageScreen)
-        {
-            var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(560f, 260f), "ui/panel_dark");
-            image("TutorialHand", tutorialWindow, Bottom, new Vector2(0f, -40f), new Vector2(90f, 90f), "fx/tutorial_hand");
-            button("BtnTutorialResume", tutorial, Middle, Vector2.Zero, new Vector2(1280f, 720f), "fx/tutorial_arrow", () =>
-            {
-                Config.isChallengeTutorial = false;
-                _gm.continueGame();
-                _gm.hideTutorialPanel();
-            }).GetComponent<UIImage>()!.Color = Color.Clear;
-            _gm.challengeTutorialPanel = tutorial;
-
-            for (int page = 0; page < 2; page++)
-            {
-                var (pricePage, priceWindow) = modal("PriceListPanel" + page, canvas, new Vector2(760f, 520f));
-                int index = page;
-                button("BtnPriceListNext", priceWindow, Bottom, new Vector2(0f, 60f), new Vector2(96f, 96f), "ui/play", () =>
-                {
-                    if (index == 0) _gm.showPriceListPanel(1);
-                    else
-                    {
-                        touch();
-                        _gm.continueGame();
-                    }
-                    _gm.priceListPanels[index].SetActive(false);
-                });
-                _gm.priceListPanels.Add(pricePage);
-            }
         }
     }
 
-    // ---- Button work until the play-screen controls take it over ----
+    // ---- The controls' panels: continue offers, extra skill, pause, props sheet, extra-time box, tutorials ----
+
+    private void buildControlPanels(GameObject canvas, bool stageScreen)
+    {
+        if (stageScreen) buildSaveMeChallenge(canvas);
+        buildSaveMe(canvas);
+        buildMoreSkill(canvas);
+        buildPaused(canvas);
+        buildPropsIntroduce(canvas);
+        buildRubyBox(canvas);
+        if (stageScreen) buildTutorials(canvas);
+    }
+
+    private void buildSaveMe(GameObject canvas)
+    {
+        var (panel, window) = modal("SaveMePanel", canvas, new Vector2(640f, 470f));
+        var offer = panel.AddComponent<SaveMeUI>();
+        offer.saveMeWindow = window;
+        localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -56f), new Vector2(520f, 70f), "", 48f, color: Gold), "out_of_time");
+        image("CoinIcon", window, Middle, new Vector2(-120f, 110f), new Vector2(48f, 48f), "ui/coin");
+        offer.missingDollarTxt = text("TxtMissingDollar", window, Middle, new Vector2(40f, 110f), new Vector2(300f, 60f), "", 40f, TextAlign.Left, Gold);
+        localised(text("TxtTenMore", window, Middle, new Vector2(0f, 50f), new Vector2(560f, 50f), "", 28f, color: Color.Black), "10_seconds_more");
+
+        var (pay, payLabel) = labelled("BtnSaveMeContinue", window, Middle, new Vector2(-140f, -30f), new Vector2(250f, 84f), "ui/button_green", "",
+            offer.ClickContinue);
+        localised(payLabel, "continue");
+        image("RubyIcon", pay.GameObject, Middle, new Vector2(-60f, -62f), new Vector2(36f, 36f), "ui/ruby");
+        offer.rubiesRequiredTxt = text("TxtRubiesRequired", pay.GameObject, Middle, new Vector2(10f, -62f), new Vector2(120f, 40f), "", 28f, TextAlign.Left, Color.Black);
+
+        var (video, _) = videoButton("BtnSaveMeVideo", window, new Vector2(140f, -30f), offer.ClickFreeContinue);
+        offer.FreeContinueButton = video;
+        var used = image("BtnSaveMeVideoUsed", window, Middle, new Vector2(140f, -30f), new Vector2(250f, 84f), "ui/button_gray", raycast: true);
+        localised(fillText("Label", used.GameObject, "", 30f), "watch_video").Color = SPENT;
+        image("Icon", used.GameObject, Middle, new Vector2(-100f, 0f), new Vector2(48f, 48f), "ui/video").Color = SPENT;
+        text("Spent", used.GameObject, Middle, new Vector2(100f, 0f), new Vector2(60f, 40f), "0/1", 24f, color: SPENT);
+        offer.FreeContinueButton1 = used.GameObject;
+        used.GameObject.SetActive(false);
+
+        offer.beginningNotice = localised(text("TxtBeginningNotice", window, Bottom, new Vector2(0f, 130f), new Vector2(580f, 50f), "", 24f,
+            color: Color.Black), "if_you_give_up_you_will_start_from_beginning").GameObject;
+        offer.tishi = notEnoughRubies(window);
+        var (giveUp, giveUpLabel) = labelled("BtnSaveMeEndGame", window, Bottom, new Vector2(0f, 62f), new Vector2(260f, 76f), "ui/button_red", "",
+            offer.ClickEndGame);
+        localised(giveUpLabel, "end_game");
+        _gm.saveMePanel = panel;
+    }
+
+    private void buildSaveMeChallenge(GameObject canvas)
+    {
+        var (panel, window) = modal("SaveMeChallengePanel", canvas, new Vector2(640f, 440f));
+        var offer = panel.AddComponent<SaveMeChallengeUI>();
+        offer.saveMeWindow = window;
+        localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -56f), new Vector2(520f, 70f), "", 48f, color: Gold), "out_of_time");
+        localised(text("TxtTenMore", window, Middle, new Vector2(0f, 80f), new Vector2(560f, 60f), "", 32f, color: Color.Black), "10_seconds_more");
+
+        var (pay, payLabel) = labelled("BtnSaveMeChallengeContinue", window, Middle, new Vector2(-140f, -10f), new Vector2(250f, 84f), "ui/button_green", "",
+            offer.ClickContinue);
+        localised(payLabel, "continue");
+        image("RubyIcon", pay.GameObject, Middle, new Vector2(-60f, -62f), new Vector2(36f, 36f), "ui/ruby");
+        offer.rubiesRequiredTxt = text("TxtRubiesRequired", pay.GameObject, Middle, new Vector2(10f, -62f), new Vector2(120f, 40f), "", 28f, TextAlign.Left, Color.Black);
+
+        var (video, _) = videoButton("BtnSaveMeChallengeVideo", window, new Vector2(140f, -10f), offer.ClickFreeContinue);
+        offer.ContinueButton = video;
+
+        var (giveUp, giveUpLabel) = labelled("BtnSaveMeChallengeEndGame", window, Bottom, new Vector2(0f, 60f), new Vector2(260f, 76f), "ui/button_red", "",
+            offer.ClickEndGame);
+        localised(giveUpLabel, "end_game");
+        _gm.saveMeChallengePanel = panel;
+    }
+
+    private void buildMoreSkill(GameObject canvas)
+    {
+        var (panel, window) = modal("MoreSkillPanel", canvas, new Vector2(640f, 460f));
+        var offer = panel.AddComponent<MoreSkillUI>();
+        offer.saveMeWindow = window;
+        string[] skillPictures = ["ui/skill_rock", "ui/skill_gold", "ui/skill_diamond", "ui/dynamite"];
+        for (int i = 0; i < skillPictures.Length; i++)
+        {
+            var picture = image("Skill" + i, window, Middle, new Vector2(0f, 100f), new Vector2(120f, 120f), skillPictures[i]);
+            picture.GameObject.SetActive(false);
+            offer.skillList.Add(picture.GameObject);
+        }
+        image("HeldRubyIcon", window, TopLeft, new Vector2(50f, -50f), new Vector2(44f, 44f), "ui/ruby");
+        offer.totalRubyTxt = text("TxtTotalRuby", window, TopLeft, new Vector2(140f, -50f), new Vector2(140f, 50f), "", 30f, TextAlign.Left, Color.Black);
+
+        var (buy, buyLabel) = labelled("BtnMoreSkillBuy", window, Middle, new Vector2(-140f, -40f), new Vector2(250f, 84f), "ui/button_green", "",
+            offer.ClickBuy);
+        offer.buynowTxt = buyLabel;
+        image("RubyIcon", buy.GameObject, Middle, new Vector2(-40f, -62f), new Vector2(36f, 36f), "ui/ruby");
+        offer.rubiesRequiredTxt = text("TxtRubiesRequired", buy.GameObject, Middle, new Vector2(30f, -62f), new Vector2(100f, 40f), "", 28f, TextAlign.Left, Color.Black);
+        text("TxtCharges", buy.GameObject, Middle, new Vector2(0f, 62f), new Vector2(120f, 40f), "+" + MoreSkillUI.PAID_CHARGES, 30f, color: Gold);
+
+        var (video, _) = videoButton("BtnMoreSkillVideo", window, new Vector2(140f, -40f), offer.ClickFreeBuy);
+        text("TxtCharges", video, Middle, new Vector2(0f, 62f), new Vector2(120f, 40f), "+1", 30f, color: Gold);
+        offer.FreeButton = video;
+
+        offer.tishi = notEnoughRubies(window);
+        button("BtnMoreSkillClose", window, TopRight, new Vector2(-40f, -40f), new Vector2(70f, 70f), "ui/close", offer.ClickClose);
+        _gm.moreSkillPanel = panel;
+    }
+
+    private void buildPaused(GameObject canvas)
+    {
+        var (panel, window) = modal("PausedPanel", canvas, new Vector2(600f, 420f));
+        var ui = panel.AddComponent<PausedPanelUI>();
+        localised(text("TxtPaused", window, Top, new Vector2(0f, -60f), new Vector2(400f, 70f), "PAUSED", 52f, color: Gold), "paused");
+        _gm.pausedTxtLevel0 = text("PausedTxtLevel0", window, Middle, new Vector2(0f, 30f), new Vector2(400f, 60f), "", 40f, color: Color.Black);
+        _gm.pausedTxtLevel1 = text("PausedTxtLevel1", window, Middle, new Vector2(2f, 28f), new Vector2(400f, 60f), "", 40f, color: new Color(0f, 0f, 0f, 0.25f));
+        button("BtnPausedHome", window, Bottom, new Vector2(-180f, 80f), new Vector2(100f, 100f), "ui/home", _controls.ClickBack);
+        ui.reloadBtn = button("BtnReload", window, Bottom, new Vector2(-60f, 80f), new Vector2(100f, 100f), "ui/restart", ui.ClickReload).GameObject;
+        var props = button("BtnShowIntroduce", window, Bottom, new Vector2(60f, 80f), new Vector2(100f, 100f), "ui/button_blue", _controls.ClickShowIntroduce);
+        fillText("Label", props.GameObject, "?", 52f);
+        button("BtnContinue", window, Bottom, new Vector2(180f, 80f), new Vector2(100f, 100f), "ui/play", _controls.ClickContinue);
+        _gm.pausedPanel = panel;
+    }
+
+    /// <summary>The props sheet: every shop item with its own intro text.</summary>
+    private void buildPropsIntroduce(GameObject canvas)
+    {
+        var (panel, window) = modal("PropsIntroduce", canvas, new Vector2(900f, 600f));
+        (string picture, string key)[] props =
+        [
+            ("ui/rockboost", "rock_boost_intro"), ("ui/goldboost", "gold_boost_intro"), ("ui/diamondboost", "diamond_boost_intro"),
+            ("ui/strength", "strength_intro"), ("ui/lucky", "lucky_leaf_intro"), ("ui/timer", "extra_time_intro"), ("ui/dynamite", "bomb_intro"),
+        ];
+        for (int i = 0; i < props.Length; i++)
+        {
+            float y = 230f - 66f * i;
+            image("PropIcon" + i, window, Middle, new Vector2(-380f, y), new Vector2(54f, 54f), props[i].picture);
+            localised(text("PropText" + i, window, Middle, new Vector2(40f, y), new Vector2(780f, 56f), "", 24f, TextAlign.Left, Color.Black), props[i].key);
+        }
+        button("BtnCloseIntroduce", window, TopRight, new Vector2(-36f, -36f), new Vector2(64f, 64f), "ui/close", _controls.ClickCloseIntroduce);
+        _controls.propsIntroduce = panel;
+    }
+
+    /// <summary>Ten more seconds during play: five rubies, or a video of the older advert entry point.</summary>
+    private void buildRubyBox(GameObject canvas)
+    {
+        var (panel, window) = modal("RubyBoxPanel", canvas, new Vector2(600f, 360f));
+        localised(text("TxtTenMore", window, Top, new Vector2(0f, -60f), new Vector2(520f, 60f), "", 34f, color: Gold), "10_seconds_more");
+        var (pay, payLabel) = labelled("BtnUseRuby", window, Middle, new Vector2(-130f, -10f), new Vector2(230f, 84f), "ui/button_green", "",
+            _controls.ClickUseRuby);
+        localised(payLabel, "5_rubies");
+        image("RubyIcon", pay.GameObject, Middle, new Vector2(-96f, 0f), new Vector2(36f, 36f), "ui/ruby");
+        var (video, videoLabel) = labelled("BtnWatchVideo", window, Middle, new Vector2(130f, -10f), new Vector2(230f, 84f), "ui/button_orange", "",
+            _controls.ClickWatchVideo);
+        localised(videoLabel, "watch_video");
+        image("Icon", video.GameObject, Middle, new Vector2(-96f, 0f), new Vector2(40f, 40f), "ui/video");
+        button("BtnRubyBoxClose", window, TopRight, new Vector2(-36f, -36f), new Vector2(64f, 64f), "ui/close", _controls.ClickCloseRubyBox);
+        _controls.rubyBox = panel;
+    }
+
+    private void buildTutorials(GameObject canvas)
+    {
+        var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(560f, 260f), "ui/panel_dark");
+        var lesson = tutorial.AddComponent<ChallengeTutorial>();
+        image("TutorialHand", tutorialWindow, Bottom, new Vector2(0f, -40f), new Vector2(90f, 90f), "fx/tutorial_hand");
+        button("BtnTutorialResume", tutorial, Middle, Vector2.Zero, new Vector2(1280f, 720f), "fx/tutorial_arrow", lesson.ClickResume)
+            .GetComponent<UIImage>()!.Color = Color.Clear;
+        _gm.challengeTutorialPanel = tutorial;
+
+        string[][] pages =
+        [
+            ["ui/rockboost", "ui/goldboost", "ui/diamondboost", "ui/strength"],
+            ["ui/lucky", "ui/timer", "ui/dynamite"],
+        ];
+        string[][] pageKeys =
+        [
+            ["rock_boost_intro", "gold_boost_intro", "diamond_boost_intro", "strength_intro"],
+            ["lucky_leaf_intro", "extra_time_intro", "bomb_intro"],
+        ];
+        for (int page = 0; page < pages.Length; page++)
+        {
+            var (pricePage, priceWindow) = modal("PriceListPanel" + page, canvas, new Vector2(820f, 520f));
+            var sheet = pricePage.AddComponent<PriceListTutorial>();
+            sheet.priceListIndex = page;
+            for (int i = 0; i < pages[page].Length; i++)
+            {
+                float y = 180f - 86f * i;
+                image("PriceIcon" + i, priceWindow, Middle, new Vector2(-340f, y), new Vector2(64f, 64f), pages[page][i]);
+                localised(text("PriceText" + i, priceWindow, Middle, new Vector2(40f, y), new Vector2(680f, 70f), "", 26f, TextAlign.Left, Color.Black),
+                    pageKeys[page][i]);
+            }
+            button("BtnPriceListNext", priceWindow, Bottom, new Vector2(0f, 60f), new Vector2(96f, 96f), "ui/play", sheet.ClickNext);
+            _gm.priceListPanels.Add(pricePage);
+        }
+    }
+
+    /// <summary>A video button: its label is the first child, its picture the second, as the offers' ready check expects.</summary>
+    private (GameObject button, UIText label) videoButton(string name, GameObject window, Vector2 position, Action onClick)
+    {
+        var (b, label) = labelled(name, window, Middle, position, new Vector2(250f, 84f), "ui/button_orange", "", onClick);
+        localised(label, "watch_video");
+        image("Icon", b.GameObject, Middle, new Vector2(-100f, 0f), new Vector2(48f, 48f), "ui/video");
+        return (b.GameObject, label);
+    }
+
+    /// <summary>The short hint that the rubies are not enough: a ruby with a red cross, hidden until needed.</summary>
+    private static GameObject notEnoughRubies(GameObject window)
+    {
+        var hint = image("Tishi", window, Middle, new Vector2(0f, 40f), new Vector2(80f, 80f), "ui/ruby");
+        text("Cross", hint.GameObject, Middle, new Vector2(28f, -24f), new Vector2(60f, 60f), "✕", 52f, color: Color.Red);
+        hint.GameObject.SetActive(false);
+        return hint.GameObject;
+    }
+
+    /// <summary>The screen's loading shade: made by the controls when the screen starts, it fades away on its own.</summary>
+    private static Prefab loadingTemplate() => new("PlayLoading", () =>
+    {
+        var overlay = new GameObject("LoadingPanel");
+        overlay.AddComponent<RectTransform>().Stretch();
+        var shade = overlay.AddComponent<UIImage>();
+        shade.Color = Color.FromBytes(24, 14, 8);
+        shade.RaycastTarget = false;
+        Tween.Fade(overlay, 0f, 0.35f).SetIgnoreTimeScale().OnComplete(() => GameObject.Destroy(overlay));
+        return overlay;
+    });
 
     private static void touch()
     {
         if (PlaySound.instance != null) PlaySound.instance.playTouch();
-    }
-
-    private void restartRun()
-    {
-        touch();
-        GameTime.TimeScale = 1f;
-        _gm.resetStage();
-        Config.resetItemEffect();
-        Config.loadCurrentLevel();
-    }
-
-    private static void leavePlay()
-    {
-        GameTime.TimeScale = 1f;
-        Config.loadScene(Config.isChallengeMode() ? "stageselect" : Config.isBattleMode() ? "Battle" : "Title");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Game.Play;
+using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 
@@ -80,7 +81,7 @@ public class ExplosiveAndSkillTests : PlayScreenFixture
         int clock = gm.getRemainTimeSeconds();
         host.ClickWidget("BtnDynamite");
         Assert.True(shown("MoreSkillPanel"));
-        Assert.Equal(3, GameManager.moreSkillMissingItemIndex);
+        Assert.Equal(3, MoreSkillUI.missingItemIndex);
         Assert.False(pod.getIsWorkingStatus());
         host.RunSeconds(3f);
         Assert.Equal(clock, gm.getRemainTimeSeconds());
@@ -156,7 +157,7 @@ public class ExplosiveAndSkillTests : PlayScreenFixture
         host.ClickWidget("BtnSkillGold");
 
         Assert.True(shown("MoreSkillPanel"));
-        Assert.Equal(1, GameManager.moreSkillMissingItemIndex);
+        Assert.Equal(1, MoreSkillUI.missingItemIndex);
         Assert.Equal(1, liveItems("gold_50"));
         Assert.False(pod.getIsWorkingStatus());
         host.RunSeconds(2f);

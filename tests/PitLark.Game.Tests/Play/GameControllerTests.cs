@@ -1,6 +1,8 @@
 using System.Numerics;
+using PitLark.Game.Menus;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
+using PitLark.Game.Publisher;
 using PitLark.Game.Screens;
 using PitLark.Platform.Device;
 using PitLark.Platform.Screens;
@@ -202,6 +204,8 @@ public class GameControllerTests : PlayScreenFixture
         host.RunSeconds(1.6f);
         Assert.True(shown("SaveMePanel"));
 
+        // Giving up takes two presses: the first only warns.
+        host.ClickWidget("BtnSaveMeEndGame");
         host.ClickWidget("BtnSaveMeEndGame");
 
         Assert.False(shown("SaveMePanel"));
@@ -291,13 +295,17 @@ public class GameControllerTests : PlayScreenFixture
     public void Every_second_win_asks_for_an_interstitial_unless_the_low_user_countdown_runs(int earlierWins, int lowUserLeft, bool asked)
     {
         Prefs.SetInt("overGameConut", earlierWins);
-        var zones = new List<string>();
-        GameManager.adPlayInterstitialHook = zones.Add;
-        GameManager.timeGetCountdownHook = key => key == GameManager.TIME_CTRL_KEY_LOWUSER ? lowUserLeft : 0;
+        // The run's own services: interstitials on, and not the day of first start, so only the count and
+        // the countdown decide.
+        VeskConfig.host = "";
+        Prefs.SetString("first_date", "00-01-01");
+        GameServices.EnsureCreated();
+        AdService.instance!.buildSetting.IsInterstitial = true;
+        TimeController.instance!.GetCountdown(TimeCtrlKey.Lowuser).Value = lowUserLeft;
         winClassicLevel();
 
         Assert.Equal(earlierWins + 1, Prefs.GetInt("overGameConut"));
-        Assert.Equal(asked ? ["插屏"] : [], zones);
+        Assert.Equal(asked, AdService.isShowingInterstitial);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PitLark.Game.Audio;
 using PitLark.Game.Play;
+using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Audio;
@@ -58,19 +59,15 @@ public abstract class PlayScreenFixture : IDisposable
         Config.gameRecorderUpdateHook = null;
         Config.battleSetMyRubyHook = null;
         Config.accountClassicTargetHook = null;
-        GameManager.adPlayInterstitialHook = null;
-        GameManager.adsShowAdsHook = null;
-        GameManager.timeGetCountdownHook = null;
         GameManager.recorderStartRecordHook = null;
         GameManager.recorderAddValHook = null;
         GameManager.recorderEndRecordHook = null;
         GameManager.battleSetMyDollarHook = null;
         GameManager.battleEndShowResultHook = null;
-        GameManager.updateUIPriceSkillsHook = null;
         GameManager.accountApiUrlHook = null;
         GameManager.serverBaseAddress = "";
         GameManager.overGameConut = 0;
-        GameManager.moreSkillMissingItemIndex = 0;
+        MoreSkillUI.missingItemIndex = 0;
     }
 
     // ---- Level texts ----

@@ -1,0 +1,21 @@
+using PitLark.Game.Profile;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Time;
+
+namespace PitLark.Game.PlayScreen;
+
+/// <summary>The pause panel's own button: a challenge stage starts again through its shop.</summary>
+public class PausedPanelUI : Component
+{
+    public GameObject? reloadBtn;
+
+    public override void Start() => PlayServices.setShown(reloadBtn, Config.isChallengeMode());
+
+    public void ClickReload()
+    {
+        PlayServices.playTouch();
+        GameTime.TimeScale = 1f;
+        if (Config.isChallengeMode()) Config.loadScene("ItemShopChallenge");
+        else Config.reloadLevel();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using PitLark.Game.Audio;
+using PitLark.Game.Play;
+using PitLark.Game.Profile;
+using PitLark.Game.Publisher;
+using PitLark.Platform.Objects;
+using PitLark.Platform.UI;
+
+namespace PitLark.Game.PlayScreen;
+
+/// <summary>
+/// The classic continue offer, shown when a level runs out of time short of its target: rubies (a price
+/// that doubles with every paid continue of the run) or one video per run buy the missing money and ten
+/// more seconds. Giving up takes two presses.
+/// </summary>
+public class SaveMeUI : Component
+{
+    public const int REWARD_ID = 8;
+    public const int BASE_PRICE = 10;
+    public const float HINT_SECONDS = 1f;
+
+    public UIText? missingDollarTxt;
+    public UIText? rubiesRequiredTxt;
+    public GameObject? saveMeWindow;
+    public GameObject? beginningNotice;
+    public int _rubyRequired = BASE_PRICE;
+    public int _missingDollar;
+    public bool _noticeBeginning;
+    public bool _notContinueMusicOnDisable;
+    public GameObject? tishi;
+    public GameObject? FreeContinueButton;
+    public GameObject? FreeContinueButton1;
+
+    /// <summary>10 × 2^n rubies after n paid continues in the run.</summary>
+    public static int priceForPaidContinues(int n) => BASE_PRICE * (int)MathF.Pow(2f, n);
+
+    public override void Start()
+    {
+        PlayServices.setShown(beginningNotice, false);
+        _checkVideo();
+        InvokeRepeating(nameof(_checkVideo), 1f, 1f);
+        bool spent = Config.isContinue;
+        PlayServices.setShown(FreeContinueButton, !spent);
+        PlayServices.setShown(FreeContinueButton1, spent);
+    }
+
+    public override void OnEnable()
+    {
+        if (PlaySound.instance)
+        {
+            PlaySound.instance!.stopBgMusic();
+            PlaySound.instance.playBgIntroFirst();
+        }
+        PlayServices.setShown(saveMeWindow, true);
+        PlayServices.springIn(saveMeWindow);
+
+        var gm = GameManager.instance;
+        _missingDollar = gm != null ? gm.getDollarMissingToWin() : 0;
+        if (missingDollarTxt) missingDollarTxt!.Text = "+" + _missingDollar.ToString(CultureInfo.InvariantCulture);
+        _rubyRequired = priceForPaidContinues(Config.saveMeCount);
+        if (rubiesRequiredTxt) rubiesRequiredTxt!.Text = "-" + _rubyRequired.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void OnDisable()
+    {
+        if (!_notContinueMusicOnDisable && PlaySound.instance) PlaySound.instance!.continueBgMusic();
+    }
+
+    public void _checkVideo() => PlayServices.refreshVideoButton(FreeContinueButton);
+
+    public void ClickContinue()
+    {
+        if (!Config.removeRuby(_rubyRequired))
+        {
+            PlayServices.playCatchedRock();
+            PlayServices.setShown(tishi, true);
+            CancelInvoke(nameof(_hideTishi));
+            Invoke(nameof(_hideTishi), HINT_SECONDS);
+            return;
+        }
+        Config.saveMeCount = Config.saveMeCount + 1;
+        PlayServices.playTouch();
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            gm.addDollar(_missingDollar);
+            gm.continueGameDelay();
+            gm.updateUIRuby();
+        }
+        GameObject.SetActive(false);
+    }
+
+    public void _hideTishi() => PlayServices.setShown(tishi, false);
+
+    public void ClickFreeContinue()
+    {
+        PlayServices.playTouch();
+        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD, REWARD_ID);
+        PlayServices.playRewardedVideo(_freeContinueWatched);
+    }
+
+    private void _freeContinueWatched()
+    {
+        if (!this) return;
+        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, REWARD_ID);
+        Config.isContinue = true;
+        Config.WatchVideocount = Config.WatchVideocount + 1;
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            gm.addDollar(_missingDollar);
+            gm.continueGameDelay();
+            gm.updateUIRuby();
+        }
+        GameObject.SetActive(false);
+        PlayServices.startLowuserCountdown();
+    }
+
+    public void ClickEndGame()
+    {
+        Config.isContinue = false;
+        if (!_noticeBeginning)
+        {
+            PlayServices.playCatchedRock();
+            PlayServices.setShown(beginningNotice, true);
+            _noticeBeginning = true;
+            return;
+        }
+        _notContinueMusicOnDisable = true;
+        if (PlayCanvasHandler.instance) PlayCanvasHandler.instance!.ClickCloseSaveMe();
+        else GameManager.instance?.closeSaveMePanel();
+    }
+}
