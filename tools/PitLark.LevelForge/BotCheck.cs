@@ -23,24 +23,24 @@ public static class BotCheck
 
     /// <summary>Money and seconds of one level, one line of the report.</summary>
     public sealed record Line(int Level, int File, int StartMoney, int Target, int Money, float SecondsToTarget, float SecondsPlayed,
-        int Shots, int Dynamite, int Skills, bool Won)
+        int Shots, int Missed, int Dynamite, int Skills, bool Won)
     {
         public int Increment => Target - StartMoney;
         public bool PassedWithMargin => SecondsToTarget >= 0 && SecondsToTarget <= PassBySecond;
 
-        public const string Header = "level,file,start_money,target,money,earned,seconds_to_target,seconds_played,shots,dynamite,skills,won";
+        public const string Header = "level,file,start_money,target,money,earned,seconds_to_target,seconds_played,shots,missed,dynamite,skills,won";
 
         public string ToCsv() => string.Join(",",
             Level, File, StartMoney, Target, Money, Money - StartMoney,
             SecondsToTarget.ToString("0.00", CultureInfo.InvariantCulture), SecondsPlayed.ToString("0.00", CultureInfo.InvariantCulture),
-            Shots, Dynamite, Skills, Won ? 1 : 0);
+            Shots, Missed, Dynamite, Skills, Won ? 1 : 0);
 
         public static Line Parse(string csv)
         {
             var f = csv.Split(',');
             int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
             float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
-            return new Line(I(0), I(1), I(2), I(3), I(4), F(6), F(7), I(8), I(9), I(10), I(11) == 1);
+            return new Line(I(0), I(1), I(2), I(3), I(4), F(6), F(7), I(8), I(9), I(10), I(11), I(12) == 1);
         }
     }
 
@@ -87,7 +87,7 @@ public static class BotCheck
         var r = driver.playLevel();
         int file = GamePlan.classicFileNumber(level);
         var line = new Line(level, file, r.startMoney, r.target, r.money, r.secondsToTarget, r.secondsPlayed,
-            r.shots, r.dynamiteThrown, r.skillsUsed, r.won);
+            r.shots, r.missedShots, r.dynamiteThrown, r.skillsUsed, r.won);
         var after = new Holdings(Config.getItemQuantityBomb(), Config.skillRockAmount, Config.skillGoldAmount, Config.skillDiamondAmount);
         TextResources.ClearOverrides();
         return (line, after);

@@ -60,7 +60,11 @@ public sealed class AutoPlayer
     private readonly float[] _failedAngles = new float[FAILED_SHOTS];
     private int _failedNext;
     private Rod? _shotRod;
+    private Rod? _bombedLoad;
     private float _shotAngle;
+
+    private const int IDLE_STEPS = 6;
+    private int _idleSteps;
 
     private Rod? _planTarget;
     private float _planAngle, _planStep;
@@ -95,6 +99,8 @@ public sealed class AutoPlayer
         _planStepsLeft = -1;
         _lastAngle = float.NaN;
         _shotRod = null;
+        _bombedLoad = null;
+        _idleSteps = 0;
         Array.Clear(_failedRods);
         _nextSkillCheck = 0f;
         currentRate = 0f;
@@ -165,6 +171,7 @@ public sealed class AutoPlayer
     {
         bool stepped = v.angle != _lastAngle;
         _lastAngle = v.angle;
+        if (stepped && _idleSteps > 0) _idleSteps--;
         if (_planTarget != null && stepped) _planStepsLeft--;
 
         if (_planTarget != null && _planTarget && _planStepsLeft >= 0)
@@ -173,8 +180,9 @@ public sealed class AutoPlayer
             predictSwing(v, 0);
             if (MathF.Abs(_angles[0] - _planAngle) < 1e-3f && MathF.Sign(_steps[0]) == MathF.Sign(_planStep))
             {
-                int hit = ClawGeometry.firstHit(v, _angles[0], 0f, -1, out _);
-                if (hit >= 0 && v.items[hit].rod == _planTarget)
+                v.ensureItems();
+                int hit = ClawGeometry.firstHit(v, _angles[0], 0f, -1, out _, out bool sure);
+                if (hit >= 0 && sure && v.items[hit].rod == _planTarget)
                 {
                     _planTarget = null;
                     return fire(v, hit, _angles[0], 0f);
@@ -188,6 +196,8 @@ public sealed class AutoPlayer
     private BotMove plan(BotView v)
     {
         _planTarget = null;
+        if (_idleSteps > 0) return BotMove.NONE;
+        v.ensureItems();
         int period = (int)MathF.Ceiling(4f * v.maxAngle / MathF.Max(0.01f, MathF.Abs(v.rotateStep))) + 2;
         int count = Math.Min(LOOKAHEAD_STEPS, period);
         predictSwing(v, count);
@@ -200,9 +210,10 @@ public sealed class AutoPlayer
         {
             _rates[k] = 0f;
             float delay = k * v.stepSeconds;
-            int hit = ClawGeometry.firstHit(v, _angles[k], delay, -1, out float distance);
+            int hit = ClawGeometry.firstHit(v, _angles[k], delay, -1, out float distance, out bool sure);
             _hits[k] = hit;
-            if (hit < 0) continue;
+            // A line whose first touch is too close to call is no line to count on.
+            if (hit < 0 || !sure) continue;
             ref var it = ref v.items[hit];
             if (failedBefore(it.rod, _angles[k])) continue;
             float slow = v.slowFor(it.slowDown);
@@ -219,8 +230,8 @@ public sealed class AutoPlayer
             if (worth < 100f || it.kind is BotItemKind.ROCK or BotItemKind.MOUSE)
             {
                 // A cheap catch that clears the way to something better behind it.
-                int next = ClawGeometry.firstHit(v, _angles[k], total, hit, out float d2);
-                if (next >= 0)
+                int next = ClawGeometry.firstHit(v, _angles[k], total, hit, out float d2, out bool sure2);
+                if (next >= 0 && sure2)
                 {
                     float w2 = shotWorth(v, next);
                     float total2 = total + REAIM_SECONDS
@@ -242,7 +253,12 @@ public sealed class AutoPlayer
         if (chosen < 0)
         {
             // Only worthless things are left in reach: clear them so the level can end.
-            if (fallbackK < 0 || v.money < v.target && anyWorthLeft(v)) return BotMove.NONE;
+            if (fallbackK < 0 || v.money < v.target && anyWorthLeft(v))
+            {
+                // Nothing to shoot at on this swing: look again a few steps on, not every frame.
+                _idleSteps = IDLE_STEPS;
+                return BotMove.NONE;
+            }
             chosen = fallbackK;
         }
         if (chosen == 0) return fire(v, _hits[0], _angles[0], 0f);
@@ -283,7 +299,7 @@ public sealed class AutoPlayer
         _shotAngle = angle;
         lastShotTarget = v.items[hit];
         lastShotAngle = angle;
-        ClawGeometry.firstHit(v, angle, delay, -1, out float distance);
+        ClawGeometry.firstHit(v, angle, delay, -1, out float distance, out _);
         lastShotSeconds = ClawGeometry.tripSteps(v, distance, v.slowFor(v.items[hit].slowDown)) * v.stepSeconds;
         return BotMove.FIRE;
     }
@@ -366,10 +382,14 @@ public sealed class AutoPlayer
 
     // ---- dynamite ----
 
+    /// <summary>A load worth this much or more is never blown up: dynamite is for rocks and the like.</summary>
+    private const float WORTHLESS_LOAD = 100f;
+
     private bool considerDynamite(BotView v)
     {
-        if (!v.canThrowBomb || v.sticks <= 0 || v.heldIndex < 0) return false;
-        ref var load = ref v.items[v.heldIndex];
+        if (!v.canThrowBomb || v.sticks <= 0 || v.held == null) return false;
+        // One stick per load: the first is still on its way down the rope.
+        if (ReferenceEquals(v.held, _bombedLoad)) return false;
         float reel = MathF.Max(0.05f, v.speed - v.loadSlowDown);
         var toOrigin = v.origin - v.clawPosition;
         float remaining = toOrigin.Length();
@@ -383,12 +403,18 @@ public sealed class AutoPlayer
         float after = MathF.Max(0f, remaining - reel * meet) / MathF.Max(0.05f, v.speed - v.slowFor(v.bombSlowDown));
         float saved = timeNow - meet - after - v.stepSeconds;
         if (saved <= 0.3f) return false;
-
-        float loss = MathF.Max(0f, load.worth) + blastLoss(v, meetAt, 2f, keepBags: true, v.heldIndex);
-        float rate = MathF.Max(currentRate, MathF.Max(0f, v.target - v.money) / MathF.Max(1f, v.timeLeft));
-        // The time saved only counts if the clock would otherwise run out with the load still coming up.
+        // What a second is worth: half the best shot in sight, since the best one is not there every time.
+        float rate = MathF.Max(0.5f * currentRate, MathF.Max(0f, v.target - v.money) / MathF.Max(1f, v.timeLeft));
         float usable = MathF.Min(saved, MathF.Max(0f, v.timeLeft - meet - after));
-        return usable * rate > loss + _options.stickWorth;
+        if (usable * rate <= _options.stickWorth) return false;
+        v.ensureItems();
+        if (v.heldIndex < 0) return false;
+        ref var load = ref v.items[v.heldIndex];
+        if (load.worth >= WORTHLESS_LOAD) return false;
+        float loss = MathF.Max(0f, load.worth) + blastLoss(v, meetAt, 2f, keepBags: true, v.heldIndex);
+        if (usable * rate <= loss + _options.stickWorth) return false;
+        _bombedLoad = v.held;
+        return true;
     }
 
     // ---- skills ----
@@ -397,6 +423,7 @@ public sealed class AutoPlayer
     {
         int missing = v.target - v.money;
         if (missing <= 0) return BotMove.NONE;
+        v.ensureItems();
         float projected = _options.projectionTrust * projectEarnings(v, v.timeLeft, BotItemKind.OTHER);
         if (projected >= missing) return BotMove.NONE;
 
@@ -489,7 +516,7 @@ public sealed class AutoPlayer
         int best = -1;
         for (int i = 0; i < v.count; i++)
         {
-            if (taken[i]) continue;
+            if (taken[i] || MathF.Abs(angle - v.items[i].bearing) > v.items[i].window) continue;
             var d = v.items[i].position - start;
             float reach = v.items[i].radius + v.triggerRadius;
             float along = Vector2.Dot(d, dir);

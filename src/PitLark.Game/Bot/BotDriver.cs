@@ -21,6 +21,8 @@ public sealed class BotLevelResult
     /// <summary>The level came to its end (clock or empty field) within the time allowed.</summary>
     public bool ended;
     public int shots, dynamiteThrown, skillsUsed;
+    /// <summary>Shots that brought something other than what the bot aimed at (or nothing).</summary>
+    public int missedShots;
 
     public int earned => money - startMoney;
 }
@@ -47,6 +49,15 @@ public sealed class BotDriver
 
     /// <summary>Told of every shot and delivery, for looking into how the bot plays a level.</summary>
     public Action<string>? trace;
+
+    /// <summary>
+    /// Told after every frame how many bytes the bot's thinking and the frame allocated on this thread,
+    /// with what happened in it when that was more than nothing (for finding allocations in play).
+    /// </summary>
+    public Action<string, long>? frameWatch;
+
+    /// <summary>Called after every frame the driver runs.</summary>
+    public Action? afterFrame;
     public AutoPlayer bot => _bot;
 
     /// <summary>
@@ -57,7 +68,7 @@ public sealed class BotDriver
     {
         _bot.reset();
         var result = new BotLevelResult();
-        int shots0 = _bot.shots, bombs0 = _bot.dynamiteThrown, skills0 = _bot.skillsUsed;
+        int shots0 = _bot.shots, bombs0 = _bot.dynamiteThrown, skills0 = _bot.skillsUsed, missed0 = _bot.failedShots;
         double startedAt = -1, deadline = GameTime.Time + maxGameSeconds;
         long frameLimit = _host.Frames + (long)(maxGameSeconds / _host.FrameSeconds) + 1;
         while (GameTime.Time < deadline && _host.Frames < frameLimit)
@@ -77,9 +88,14 @@ public sealed class BotDriver
             if (startedAt >= 0 && result.secondsToTarget < 0 && _view.money >= _view.target)
                 result.secondsToTarget = (float)(GameTime.Time - startedAt);
 
-            var move = _bot.think(_view, (float)GameTime.Time);
-            if (trace != null) tell(move, startedAt);
-            step(move, gm);
+            if (frameWatch != null) watchedFrame(gm, startedAt);
+            else
+            {
+                var move = _bot.think(_view, (float)GameTime.Time);
+                if (trace != null) tell(move, startedAt);
+                step(move, gm);
+            }
+            afterFrame?.Invoke();
         }
         var end = GameManager.instance;
         if (end != null)
@@ -94,7 +110,31 @@ public sealed class BotDriver
         result.shots = _bot.shots - shots0;
         result.dynamiteThrown = _bot.dynamiteThrown - bombs0;
         result.skillsUsed = _bot.skillsUsed - skills0;
+        result.missedShots = _bot.failedShots - missed0;
         return result;
+    }
+
+    private void watchedFrame(GameManager gm, double startedAt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var move = _bot.think(_view, (float)GameTime.Time);
+        long thought = GC.GetAllocatedBytesForCurrentThread();
+        var state = _view.state;
+        int money = _view.money, items = gm.getRodItems().Count, timer = gm.getRemainTimeSeconds();
+        step(move, gm);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        if (after == before)
+        {
+            frameWatch!("", 0);
+            return;
+        }
+        var pod = Pod.instance;
+        string what = (thought > before ? "the bot's thinking " + (thought - before) + " B, " : "")
+            + "frame with " + move + (pod != null && pod.podState != state ? ", claw " + state + " -> " + pod.podState : ", claw " + state)
+            + (gm.getCurrentDollar() != money ? ", money paid" : "")
+            + (gm.getRodItems().Count != items ? ", items gone" : "")
+            + (gm.getRemainTimeSeconds() != timer ? ", clock tick" : "");
+        frameWatch!(what, after - before);
     }
 
     private int _tracedMoney = int.MinValue;

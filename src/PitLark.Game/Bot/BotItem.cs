@@ -36,6 +36,11 @@ public struct BotItem
     public bool isMouse;
     /// <summary>Hanging on the claw: not in the way of anything.</summary>
     public bool caught;
+    /// <summary>
+    /// Seen from the claw's origin: the item's bearing in degrees (as a swing angle) and how far either side
+    /// of it a line can pass and still touch it. Lines outside that window need no closer look.
+    /// </summary>
+    public float bearing, window;
 
     /// <summary>Where the item's collider centre will be <paramref name="seconds"/> from now.</summary>
     public readonly Vector2 positionAfter(float seconds)

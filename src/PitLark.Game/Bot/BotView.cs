@@ -47,6 +47,19 @@ public sealed class BotView
     public BotItem[] items = new BotItem[64];
     public int count;
 
+    /// <summary>Fills the items when the bot needs them; reading them every frame would cost more than the frame.</summary>
+    public Action<BotView>? itemSource;
+    private long _itemsFrame = -1;
+    public long frame;
+
+    /// <summary>Makes sure the items are those of this frame.</summary>
+    public void ensureItems()
+    {
+        if (_itemsFrame == frame || itemSource == null) return;
+        _itemsFrame = frame;
+        itemSource(this);
+    }
+
     public void ensureCapacity(int n)
     {
         if (items.Length < n) Array.Resize(ref items, Math.Max(n, items.Length * 2));

@@ -34,29 +34,32 @@ public static class ClawGeometry
         return (MathF.Floor(MathF.Max(0f, t) / step) + 1f) * step;
     }
 
-    /// <summary>Contacts within this of a collider's edge are too close to call; the bot does not count on them.</summary>
+    /// <summary>Contacts within this of a collider's edge are too close to call either way.</summary>
     public const float GRAZE = 0.015f;
 
     /// <summary>
-    /// The first item the trigger touches running out along the line at <paramref name="angleDegrees"/>, fired
-    /// <paramref name="delay"/> seconds from now (walking mice are met where they will be), skipping
+    /// The first item the trigger may touch running out along the line at <paramref name="angleDegrees"/>,
+    /// fired <paramref name="delay"/> seconds from now (walking mice are met where they will be), skipping
     /// <paramref name="skip"/>; -1 when the claw reaches the field's edge first. The claw moves in steps and
-    /// contacts are found between steps, so a line that only grazes an item between two steps misses it.
+    /// contacts are found between steps, so a line that grazes an item between two steps may miss it.
+    /// <paramref name="sure"/> tells whether that item is the one the claw will take for certain: it is met
+    /// well inside its edge before anything else could be touched. <paramref name="distance"/> is how far the
+    /// claw runs until then.
     /// </summary>
-    public static int firstHit(BotView v, float angleDegrees, float delay, int skip, out float distance)
+    public static int firstHit(BotView v, float angleDegrees, float delay, int skip, out float distance, out bool sure)
     {
         var dir = direction(angleDegrees);
         var start = triggerStart(v, angleDegrees);
         float step = v.speed * v.stepSeconds;
         float limit = exitDistance(v, dir);
         int best = -1;
-        float bestT = limit;
+        float bestT = limit, bestSure = float.MaxValue, secondT = limit;
         var items = v.items;
         for (int i = 0; i < v.count; i++)
         {
             ref var it = ref items[i];
-            if (it.caught || i == skip) continue;
-            float reach = it.radius + v.triggerRadius - GRAZE;
+            if (it.caught || i == skip || MathF.Abs(angleDegrees - it.bearing) > it.window) continue;
+            float reach = it.radius + v.triggerRadius;
             var at = it.position;
             if (it.isMouse && it.velocityX != 0f)
             {
@@ -71,19 +74,34 @@ public static class ClawGeometry
             }
             var d = at - start;
             float along = Vector2.Dot(d, dir);
-            if (along + reach <= 0f) continue;
+            float wide = reach + GRAZE;
+            if (along + wide <= 0f) continue;
             float perp2 = d.LengthSquared() - along * along;
-            float r2 = reach * reach;
-            if (perp2 > r2) continue;
-            float half = MathF.Sqrt(r2 - perp2);
-            // The first step that ends inside the item's reach.
-            float t = MathF.Max(1f, MathF.Ceiling((along - half) / step)) * step;
-            if (t > along + half || t >= bestT) continue;
-            bestT = t;
-            best = i;
+            float t = touchStep(along, perp2, wide, step);
+            if (t >= limit) continue;
+            if (t < bestT)
+            {
+                secondT = bestT;
+                bestT = t;
+                best = i;
+                bestSure = touchStep(along, perp2, reach - GRAZE, step);
+            }
+            else if (t < secondT) secondT = t;
         }
         distance = bestT;
+        sure = best >= 0 && bestSure < secondT && bestSure < limit;
+        if (sure) distance = bestSure;
         return best;
+    }
+
+    /// <summary>The first step (as a distance run) that ends within <paramref name="reach"/> of the item, or infinity.</summary>
+    private static float touchStep(float along, float perp2, float reach, float step)
+    {
+        float r2 = reach * reach;
+        if (perp2 > r2) return float.MaxValue;
+        float half = MathF.Sqrt(r2 - perp2);
+        float t = MathF.Max(1f, MathF.Ceiling((along - half) / step)) * step;
+        return t > along + half ? float.MaxValue : t;
     }
 
     /// <summary>Claw steps to run out <paramref name="distance"/> and reel back in with <paramref name="slowDown"/>.</summary>

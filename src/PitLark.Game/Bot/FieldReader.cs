@@ -15,10 +15,22 @@ namespace PitLark.Game.Bot;
 public sealed class FieldReader
 {
     // Where each mouse's walk is centred: where it was first seen, corrected when it is seen turning.
-    private Mouse?[] _mice = new Mouse?[16];
-    private float[] _miceCentre = new float[16];
-    private float[] _miceLastVelocity = new float[16];
+    private struct MouseTrack
+    {
+        public Mouse mouse;
+        public Rigidbody2D? body;
+        public float centre, lastVelocity;
+    }
+
+    private MouseTrack[] _mice = new MouseTrack[8];
     private int _miceCount;
+
+    private Collider2D?[] _colliders = new Collider2D?[64];
+    private string?[] _tags = new string?[64];
+    private readonly Action<BotView> _itemSource;
+    private long _frame;
+
+    public FieldReader() => _itemSource = readItems;
 
     private int _lastCount = int.MinValue;
     private double _lastTick;
@@ -44,7 +56,10 @@ public sealed class FieldReader
         {
             _manager = gm;
             _miceCount = 0;
+            Array.Clear(_mice);
             _lastCount = int.MinValue;
+            Array.Clear(_colliders);
+            Array.Clear(_tags);
             _bombSlowDown = float.NaN;
         }
 
@@ -60,7 +75,11 @@ public sealed class FieldReader
         v.diamondCharges = Config.skillDiamondAmount;
         v.playing = pod.getIsWorkingStatus() && !gm.isEndedGame() && GameTime.TimeScale > 0f;
         readBomb(v, gm);
-        readItems(v, gm, pod);
+        v.frame = ++_frame;
+        v.itemSource = _itemSource;
+        trackMice();
+        // Until play starts the items are read every frame, so that each mouse is seen where its walk begins.
+        if (!v.playing) v.ensureItems();
         return true;
     }
 
@@ -79,6 +98,7 @@ public sealed class FieldReader
         var p = pod.Transform.Position;
         v.clawPosition = new Vector2(p.X, p.Y);
         v.loadSlowDown = pod.getSlowDown();
+        v.held = pod.getLoad();
         v.canThrowBomb = pod.isAvailableToFlyBoom();
         var start = pod.startPoint != null ? pod.startPoint.Position : origin;
         v.bombStart = new Vector2(start.X, start.Y);
@@ -145,103 +165,143 @@ public sealed class FieldReader
         v.bombSpeed = _bombSpeed;
     }
 
-    private void readItems(BotView v, GameManager gm, Pod pod)
+    /// <summary>
+    /// The items as they stand. Only walking mice and the items that change hands are read afresh each time;
+    /// a resting item keeps what was read of it while it stays in the same place in the controller's list.
+    /// </summary>
+    private void readItems(BotView v)
     {
+        var gm = _manager;
+        var pod = Pod.instance;
+        if (gm == null || pod == null)
+        {
+            v.count = 0;
+            return;
+        }
         var rods = gm.getRodItems();
-        v.ensureCapacity(rods.Count);
+        v.ensureCapacity(rods.Count + 1);
+        if (_colliders.Length < v.items.Length)
+        {
+            Array.Resize(ref _colliders, v.items.Length);
+            Array.Resize(ref _tags, v.items.Length);
+        }
         var load = pod.getLoad();
         int n = 0;
         v.heldIndex = -1;
-        v.held = null;
         for (int i = 0; i < rods.Count; i++)
         {
             var rod = rods[i];
             if (!rod) continue;
             ref var it = ref v.items[n];
-            it.rod = rod;
-            it.kind = kindOf(rod.Tag);
-            var collider = rod.GetComponent<Collider2D>();
-            if (collider != null)
-            {
-                it.position = collider.WorldCenter;
-                it.radius = colliderRadius(collider);
-            }
-            else
-            {
-                var p = rod.Transform.Position;
-                it.position = new Vector2(p.X, p.Y);
-                it.radius = 0.3f;
-            }
-            it.slowDown = rod.slowDown;
-            it.caught = rod.getIsCatched() || ReferenceEquals(rod, load) || !collider;
-            it.money = moneyOf(rod, it.kind);
-            it.worth = it.kind == BotItemKind.MYSTERY_BOX ? bagWorth : it.money;
+            if (!ReferenceEquals(it.rod, rod) || !ReferenceEquals(_tags[n], rod.Tag)) readItem(v, ref it, rod, n);
+            bool onClaw = ReferenceEquals(rod, load) || ReferenceEquals(rod.Transform.Parent, pod.Transform);
+            it.caught = onClaw || rod.getIsCatched() || _colliders[n] == null;
+            if (it.isMouse) readMouse(ref it, (Mouse)rod, _colliders[n]);
+            if (ReferenceEquals(rod, load)) v.heldIndex = n;
+            n++;
+        }
+        // The claw's load rides on the claw also once it is no longer one of the items (a bomb).
+        if (load != null && v.heldIndex < 0)
+        {
+            ref var it = ref v.items[n];
+            if (!ReferenceEquals(it.rod, load) || !ReferenceEquals(_tags[n], load.Tag)) readItem(v, ref it, load, n);
+            it.caught = true;
             it.isMouse = false;
-            it.velocityX = 0f;
-            if (rod is Mouse mouse && !it.caught) readMouse(ref it, mouse);
-            if (ReferenceEquals(rod, load))
-            {
-                v.heldIndex = n;
-                v.held = rod;
-            }
+            v.heldIndex = n;
             n++;
         }
         v.count = n;
-        // The claw's load is carried on the claw, also once it is no longer one of the items (a bomb).
-        if (load != null && v.heldIndex < 0)
+        // A slot left over from a longer list must not pass for a known item next time.
+        if (n < v.items.Length) v.items[n].rod = null!;
+    }
+
+    private void readItem(BotView v, ref BotItem it, Rod rod, int slot)
+    {
+        it.rod = rod;
+        _tags[slot] = rod.Tag;
+        it.kind = kindOf(rod.Tag);
+        var collider = rod.GetComponent<Collider2D>();
+        _colliders[slot] = collider;
+        if (collider != null)
         {
-            v.ensureCapacity(n + 1);
-            ref var it = ref v.items[n];
-            it.rod = load;
-            it.kind = kindOf(load.Tag);
-            it.position = v.clawPosition;
-            it.radius = 0.3f;
-            it.slowDown = load.slowDown;
-            it.caught = true;
-            it.money = moneyOf(load, it.kind);
-            it.worth = it.money;
-            it.isMouse = false;
-            it.velocityX = 0f;
-            v.heldIndex = n;
-            v.held = load;
-            v.count = n + 1;
+            it.position = collider.WorldCenter;
+            it.radius = colliderRadius(collider);
         }
+        else
+        {
+            var p = rod.Transform.Position;
+            it.position = new Vector2(p.X, p.Y);
+            it.radius = 0.3f;
+        }
+        it.slowDown = rod.slowDown;
+        it.money = moneyOf(rod, it.kind);
+        it.worth = it.kind == BotItemKind.MYSTERY_BOX ? bagWorth : it.money;
+        it.isMouse = rod is Mouse;
+        it.velocityX = 0f;
+        setWindow(v, ref it);
+    }
+
+    /// <summary>The bearing and the window of lines that can touch the item, seen from the claw's origin.</summary>
+    private static void setWindow(BotView v, ref BotItem it)
+    {
+        var to = it.position - v.origin;
+        float range = to.Length();
+        it.bearing = MathF.Atan2(to.X, -to.Y) * (180f / MathF.PI);
+        float reach = it.radius + v.triggerRadius + MathF.Abs(v.triggerOffset.X);
+        // A mouse walks, so every line is worth a closer look.
+        it.window = it.isMouse || range <= reach ? 360f : MathF.Asin(reach / range) * (180f / MathF.PI) + 0.5f;
     }
 
     /// <summary>What the bot guesses a mystery bag is worth; set from the player's options.</summary>
     public float bagWorth = 150f;
 
-    private void readMouse(ref BotItem it, Mouse mouse)
+    private void readMouse(ref BotItem it, Mouse mouse, Collider2D? collider)
     {
-        var body = mouse.GetComponent<Rigidbody2D>();
-        float velocity = body != null ? body.Velocity.X : 0f;
-        int slot = -1;
+        if (collider != null) it.position = collider.WorldCenter;
+        int slot = mouseSlot(mouse);
+        it.velocityX = it.caught ? 0f : _mice[slot].lastVelocity;
+        it.walkLeft = _mice[slot].centre - mouse.radius;
+        it.walkRight = _mice[slot].centre + mouse.radius;
+    }
+
+    private int mouseSlot(Mouse mouse)
+    {
         for (int i = 0; i < _miceCount; i++)
-            if (ReferenceEquals(_mice[i], mouse)) { slot = i; break; }
-        float x = mouse.Transform.Position.X;
-        if (slot < 0)
+            if (ReferenceEquals(_mice[i].mouse, mouse)) return i;
+        if (_miceCount == _mice.Length) Array.Resize(ref _mice, _miceCount * 2);
+        var body = mouse.GetComponent<Rigidbody2D>();
+        // First seen (on the screen's first frames, before the mouse has gone far): its walk is centred here.
+        _mice[_miceCount] = new MouseTrack
         {
-            if (_miceCount == _mice.Length)
+            mouse = mouse,
+            body = body,
+            centre = mouse.Transform.Position.X,
+            lastVelocity = body != null ? body.Velocity.X : 0f,
+        };
+        return _miceCount++;
+    }
+
+    /// <summary>
+    /// Watches every known mouse each frame: the frame it turns, it stands at one end of its walk, which puts
+    /// the walk's centre one walk radius back.
+    /// </summary>
+    private void trackMice()
+    {
+        float dt = GameTime.DeltaTime;
+        for (int i = 0; i < _miceCount; i++)
+        {
+            ref var m = ref _mice[i];
+            if (!m.mouse || m.body == null || m.mouse.getIsCatched()) continue;
+            float velocity = m.body.Velocity.X;
+            if (velocity == 0f) continue;
+            if (m.lastVelocity != 0f && MathF.Sign(velocity) != MathF.Sign(m.lastVelocity))
             {
-                Array.Resize(ref _mice, _miceCount * 2);
-                Array.Resize(ref _miceCentre, _miceCount * 2);
-                Array.Resize(ref _miceLastVelocity, _miceCount * 2);
+                // The turn put it on the end; this frame's physics then moved it back by one frame's walk.
+                float end = m.mouse.Transform.Position.X - velocity * dt;
+                m.centre = velocity > 0 ? end + m.mouse.radius : end - m.mouse.radius;
             }
-            slot = _miceCount++;
-            _mice[slot] = mouse;
-            _miceCentre[slot] = x;
-            _miceLastVelocity[slot] = velocity;
+            m.lastVelocity = velocity;
         }
-        else if (velocity != 0f && MathF.Sign(velocity) != MathF.Sign(_miceLastVelocity[slot]) && _miceLastVelocity[slot] != 0f)
-        {
-            // It just turned at one end of its walk: the centre lies one walk radius back.
-            _miceCentre[slot] = velocity < 0 ? x - mouse.radius : x + mouse.radius;
-        }
-        if (velocity != 0f) _miceLastVelocity[slot] = velocity;
-        it.isMouse = true;
-        it.velocityX = velocity;
-        it.walkLeft = _miceCentre[slot] - mouse.radius;
-        it.walkRight = _miceCentre[slot] + mouse.radius;
     }
 
     internal static BotItemKind kindOf(string tag) => tag switch

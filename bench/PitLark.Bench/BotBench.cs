@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using PitLark.Game.Bot;
+using PitLark.Game.Play;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Device;
+using PitLark.Platform.Hosting;
+using PitLark.Platform.Time;
+
+namespace PitLark.Bench;
+
+/// <summary>
+/// The bot playing full classic levels headless on the real "Classic" screen: game seconds played per wall
+/// second (screen building included), the bytes allocated per frame once play is under way, and where
+/// those bytes are allocated.
+/// </summary>
+public static class BotBench
+{
+    static readonly int[] Levels = [30, 80, 120, 160, 200, 240];
+    const int Rounds = 7;
+    /// <summary>The level's first seconds build the field and start its sounds; steady play comes after.</summary>
+    const double SteadyFrom = 5.0;
+
+    public static void Run()
+    {
+        GameScreens.RegisterAll();
+        foreach (int level in Levels) Play(level, null); // warm up: JIT, caches
+
+        var speeds = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+            foreach (int level in Levels)
+            {
+                var (game, wall) = Play(level, null);
+                speeds.Add(game / wall);
+            }
+        speeds.Sort();
+
+        long bytes = 0, frames = 0, allocatingFrames = 0;
+        foreach (int level in Levels)
+            Play(level, driver => driver.frameWatch = (_, allocated) =>
+            {
+                if (GameTime.Time < SteadyFrom) return;
+                frames++;
+                bytes += allocated;
+                if (allocated > 0) allocatingFrames++;
+            });
+
+        var sites = new AllocationSites();
+        foreach (int level in Levels) PlayBySites(level, sites);
+
+        Console.WriteLine($"bot: full classic levels {string.Join(", ", Levels)} on \"Classic\", headless, one claw step a frame (30 frames a game second)");
+        Console.WriteLine($"  median speed   {speeds[speeds.Count / 2]:N0} x real time   (target >= 5,000 x; {Rounds} rounds, screen building included)");
+        Console.WriteLine($"  slowest level  {speeds[0]:N0} x, fastest {speeds[^1]:N0} x");
+        Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0); " +
+            $"{allocatingFrames} of {frames} frames allocate");
+        Console.WriteLine("  where, over the same levels (bytes, frames):");
+        foreach (var (site, b, times) in sites.Sites.Take(14))
+            Console.WriteLine($"    {b,9:N0} B {times,6}x  {site}");
+    }
+
+    static void Setup(int level)
+    {
+        Config.setClassicMode();
+        Config.resetItemEffect();
+        Config.setCurrentLevel(level);
+        Config.setCurrentDollar(Config.getTargetDollar(level - 1));
+    }
+
+    static BotOptions Options(int level) => new() { useSkills = false, seed = level };
+
+    /// <summary>Plays one level; answers the game seconds it lasted and the wall seconds it took.</summary>
+    static (double Game, double Wall) Play(int level, Action<BotDriver>? watch)
+    {
+        using var host = new HeadlessHost(frameSeconds: 1f / 30f, seed: level);
+        Setup(level);
+        var clock = Stopwatch.StartNew();
+        host.Open(ClassicScreen.NAME);
+        var driver = new BotDriver(host, new AutoPlayer(Options(level)));
+        watch?.Invoke(driver);
+        driver.playLevel();
+        clock.Stop();
+        return (GameTime.Time, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Plays one level with the frames run part by part, charging each part's allocations.</summary>
+    static void PlayBySites(int level, AllocationSites sites)
+    {
+        using var host = new HeadlessHost(frameSeconds: 1f / 30f, seed: level);
+        Setup(level);
+        host.Open(ClassicScreen.NAME);
+        var bot = new AutoPlayer(Options(level));
+        var reader = new FieldReader();
+        var view = new BotView();
+        while (GameManager.instance is { } gm && !gm.isEndedGame() && GameTime.Time < 240)
+        {
+            reader.read(view, host.FrameSeconds);
+            var move = bot.think(view, (float)GameTime.Time);
+            if (move == BotMove.FIRE) host.HoldKey(Key.Space);
+            else if (move == BotMove.DYNAMITE) gm.processItemBomb();
+            if (GameTime.Time < SteadyFrom) host.Step();
+            else sites.RunFrame(host, host.FrameSeconds);
+            host.ReleaseKey(Key.Space);
+        }
+    }
+}
