@@ -247,7 +247,11 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private void HandleWindowKeys(out bool screenshot)
     {
         screenshot = DeviceInput.ScreenshotRequested;
-        if (screenshot) _raylibShotsToRemove++;
+        if (screenshot)
+        {
+            _raylibShotsToRemove++;
+            _screenshotKeyAt = DateTime.UtcNow.AddSeconds(-1);
+        }
         if (!DeviceInput.FullscreenToggleRequested) return;
         Raylib.ToggleBorderlessWindowed();
         bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -345,22 +349,26 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     public bool ScreenshotFailed { get; private set; }
 
     /// <summary>
-    /// raylib itself saves "screenshotNNN.png" beside the program on F12; ours went to the data folder, so its copy
-    /// is removed rather than left to pile up in the install folder.
+    /// raylib itself saves "screenshotNNN.png" in the working directory on F12; ours went to the data folder, so
+    /// its copy (and only a file it has just written) is removed rather than left to pile up wherever the game ran.
     /// </summary>
     private void RemoveRaylibScreenshots()
     {
         for (; _raylibShotsToRemove > 0; _raylibShotsToRemove--)
         {
-            _raylibShotCounter++;
-            var stray = Path.Combine(AppContext.BaseDirectory, $"screenshot{_raylibShotCounter - 1:000}.png");
-            try { if (File.Exists(stray)) File.Delete(stray); }
+            var stray = Path.Combine(_workingDirectory, $"screenshot{_raylibShotCounter++:000}.png");
+            try
+            {
+                if (File.Exists(stray) && File.GetLastWriteTimeUtc(stray) >= _screenshotKeyAt) File.Delete(stray);
+            }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
     }
 
     private int _raylibShotCounter;
+    private DateTime _screenshotKeyAt;
+    private readonly string _workingDirectory = Directory.GetCurrentDirectory();
 
     public void Dispose()
     {
