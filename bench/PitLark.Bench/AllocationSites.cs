@@ -51,9 +51,13 @@ public sealed class AllocationSites
 
     void Begin() => _mark = GC.GetAllocatedBytesForCurrentThread();
 
-    void Charge(string site)
+    /// <summary>Bytes allocated since <see cref="Begin"/>; read before any name is built, so the names cost nothing.</summary>
+    long End() => GC.GetAllocatedBytesForCurrentThread() - _mark;
+
+    void Charge(string site) => Add(site, End());
+
+    void Add(string site, long bytes)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _mark;
         if (bytes <= 0) return;
         var (b, t) = _sites.GetValueOrDefault(site);
         _sites[site] = (b + bytes, t + 1);
@@ -81,7 +85,8 @@ public sealed class AllocationSites
             Begin();
             try { c.Update(); }
             catch (Exception) { /* the engine logs and goes on; so does the count */ }
-            Charge(c.GetType().Name + ".Update");
+            long bytes = End();
+            if (bytes > 0) Add(c.GetType().Name + ".Update", bytes);
         }
 
         Begin();
@@ -91,7 +96,8 @@ public sealed class AllocationSites
         var due = DueTimers();
         Begin();
         TimersAdvance();
-        Charge(due.Length == 0 ? "timers (none due)" : "timer " + due);
+        long timerBytes = End();
+        if (timerBytes > 0) Add(due.Length == 0 ? "timers (none due)" : "timer " + due, timerBytes);
         Begin();
         TweensAdvance();
         Charge("tween steps and their completions");

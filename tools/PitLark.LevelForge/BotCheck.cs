@@ -53,7 +53,7 @@ public static class BotCheck
     /// <summary>Validation plays the claw and the fresh profile's dynamite; skills are a player's rescue, not the content's.</summary>
     public static BotOptions ValidationOptions(int level) => new() { useSkills = false, seed = level };
 
-    public static BotOptions RunOptions(int level) => new() { seed = level };
+    public static BotOptions RunOptions(int level, float skill = 1f) => new() { seed = level, skill = skill };
 
     /// <summary>
     /// Plays classic level <paramref name="level"/> from <paramref name="startMoney"/> on a fresh profile.

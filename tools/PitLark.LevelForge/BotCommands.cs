@@ -99,7 +99,7 @@ public static class BotCommands
     /// dynamite carried from level to level, the skills used when the claw alone would fall short, the
     /// targets of the target table (and beyond level 250 the game's own rise), the files coming round again.
     /// </summary>
-    public static int RunGame(ContentFiles files, int to)
+    public static int RunGame(ContentFiles files, int to, float skill = 1f)
     {
         var watch = Stopwatch.StartNew();
         var lines = new List<BotCheck.Line>();
@@ -109,7 +109,7 @@ public static class BotCommands
         for (int level = 1; level <= to; level++)
         {
             int file = PitLark.Game.Play.LevelPlan.classicFileNumber(level);
-            var (line, after) = BotCheck.Play(level, money, File.ReadAllText(files.ClassicPath(file)), BotCheck.RunOptions(level), holdings);
+            var (line, after) = BotCheck.Play(level, money, File.ReadAllText(files.ClassicPath(file)), BotCheck.RunOptions(level, skill), holdings);
             lines.Add(line);
             if (!line.Won)
             {
@@ -119,7 +119,8 @@ public static class BotCommands
             money = line.Money;
             holdings = after;
         }
-        WriteReport(files, "run", lines);
+        // Only the full-strength run is the report's; weaker players' runs are printed, not kept.
+        if (skill >= 1f) WriteReport(files, "run", lines);
         var last = lines[^1];
         Console.WriteLine($"bot run: {lines.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s wall; " +
             $"money {last.Money} at level {last.Level} (target {last.Target}), " +

@@ -10,11 +10,12 @@ static class Cli
                PitLark.LevelForge validate [--content DIR] [--report] [--bot] [--jobs N]
                PitLark.LevelForge preview [--seed N] [--level N]
                PitLark.LevelForge botcheck [--levels 1-250] [--jobs N] [--fix] [--seed N] [--content DIR]
-               PitLark.LevelForge botrun [--to 300] [--content DIR]
+               PitLark.LevelForge botrun [--to 300] [--skill 0..1] [--content DIR]
                PitLark.LevelForge bottrace --level N
         botcheck plays every classic level with the bot on the real play screen and checks that it makes the
         level's increment by second 50 of 60; --fix regenerates the levels that fail until they pass.
-        botrun plays one run from level 1 on, money and dynamite carried, as a player meets the levels.
+        botrun plays one run from level 1 on, money and dynamite carried, as a player meets the levels;
+        --skill below 1 makes the bot take any shot at least that good as the best, at random, like a weaker player.
         Both write their lines to bot-report.csv beside the tool.
         """;
 
@@ -25,6 +26,7 @@ static class Cli
         string? contentDir = null, levelsText = null;
         bool report = false, bot = false, fix = false, child = false;
         int level = 1, to = 300, jobs = Math.Max(1, Environment.ProcessorCount);
+        float skill = 1f;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,6 +47,10 @@ static class Cli
                     i++;
                     break;
                 case "--to" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out to) && to > 0:
+                    i++;
+                    break;
+                case "--skill" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out skill)
+                    && skill > 0f && skill <= 1f:
                     i++;
                     break;
                 case "--report":
@@ -101,7 +107,7 @@ static class Cli
                 return 0;
             }
             case "botrun":
-                return BotCommands.RunGame(files, to);
+                return BotCommands.RunGame(files, to, skill);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

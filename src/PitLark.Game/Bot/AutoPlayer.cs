@@ -64,6 +64,13 @@ public sealed class AutoPlayer
     private float _shotAngle;
 
     private const int IDLE_STEPS = 6;
+
+    // Resting items met on each line of the swing's lattice of angles, for the current plan.
+    private const int LATTICE_SIZE = 256, LATTICE_ORIGIN = 128;
+    private readonly ClawGeometry.Probe[] _resting = new ClawGeometry.Probe[LATTICE_SIZE];
+    private readonly int[] _latticeStamps = new int[LATTICE_SIZE];
+    private int _latticeStamp;
+    private int _walkers;
     private int _idleSteps;
 
     private Rod? _planTarget;
@@ -193,11 +200,18 @@ public sealed class AutoPlayer
     }
 
     /// <summary>Scores every line of the coming swing and either fires now or remembers when to.</summary>
+    /// <summary>Swings scored so far (each one costs a look at every line of a swing).</summary>
+    public int plans { get; private set; }
+
     private BotMove plan(BotView v)
     {
         _planTarget = null;
         if (_idleSteps > 0) return BotMove.NONE;
+        plans++;
         v.ensureItems();
+        _walkers = 0;
+        for (int i = 0; i < v.count; i++)
+            if (v.items[i].isMouse && v.items[i].velocityX != 0f && !v.items[i].caught) _walkers++;
         int period = (int)MathF.Ceiling(4f * v.maxAngle / MathF.Max(0.01f, MathF.Abs(v.rotateStep))) + 2;
         int count = Math.Min(LOOKAHEAD_STEPS, period);
         predictSwing(v, count);
@@ -206,11 +220,30 @@ public sealed class AutoPlayer
         int bestK = -1;
         float fallbackTime = float.MaxValue;
         int fallbackK = -1;
+        // The swing crosses each line twice a period: what rests on a line is worked out once per line.
+        float lattice = MathF.Max(1e-3f, MathF.Abs(v.rotateStep));
+        _latticeStamp++;
         for (int k = 0; k <= count; k++)
         {
             _rates[k] = 0f;
             float delay = k * v.stepSeconds;
-            int hit = ClawGeometry.firstHit(v, _angles[k], delay, -1, out float distance, out bool sure);
+            int line = LATTICE_ORIGIN + (int)MathF.Round((_angles[k] - _angles[0]) / lattice);
+            if ((uint)line >= LATTICE_SIZE) line = -1;
+            ClawGeometry.Probe probe;
+            if (line >= 0 && _latticeStamps[line] == _latticeStamp) probe = _resting[line];
+            else
+            {
+                probe = ClawGeometry.probe(v, _angles[k], 0f, -1, ClawGeometry.Movers.RESTING);
+                if (line >= 0)
+                {
+                    _resting[line] = probe;
+                    _latticeStamps[line] = _latticeStamp;
+                }
+            }
+            if (_walkers > 0) probe.merge(ClawGeometry.probe(v, _angles[k], delay, -1, ClawGeometry.Movers.WALKING));
+            int hit = probe.best;
+            bool sure = probe.sure;
+            float distance = probe.distance;
             _hits[k] = hit;
             // A line whose first touch is too close to call is no line to count on.
             if (hit < 0 || !sure) continue;
@@ -227,17 +260,14 @@ public sealed class AutoPlayer
                 continue;
             }
             float rate = worth / total;
-            if (worth < 100f || it.kind is BotItemKind.ROCK or BotItemKind.MOUSE)
+            if ((worth < 100f || it.kind is BotItemKind.ROCK or BotItemKind.MOUSE) && probe.second >= 0)
             {
-                // A cheap catch that clears the way to something better behind it.
-                int next = ClawGeometry.firstHit(v, _angles[k], total, hit, out float d2, out bool sure2);
-                if (next >= 0 && sure2)
-                {
-                    float w2 = shotWorth(v, next);
-                    float total2 = total + REAIM_SECONDS
-                        + ClawGeometry.tripSteps(v, d2, v.slowFor(v.items[next].slowDown)) * v.stepSeconds;
-                    if (w2 > 0f && total2 <= v.timeLeft && (worth + w2) / total2 > rate) rate = (worth + w2) / total2;
-                }
+                // A cheap catch that clears the way to something better behind it on the same line.
+                int next = probe.second;
+                float w2 = shotWorth(v, next);
+                float total2 = total + REAIM_SECONDS
+                    + ClawGeometry.tripSteps(v, probe.secondT, v.slowFor(v.items[next].slowDown)) * v.stepSeconds;
+                if (w2 > 0f && total2 <= v.timeLeft && (worth + w2) / total2 > rate) rate = (worth + w2) / total2;
             }
             _rates[k] = rate;
             if (rate > best)
@@ -390,6 +420,8 @@ public sealed class AutoPlayer
         if (!v.canThrowBomb || v.sticks <= 0 || v.held == null) return false;
         // One stick per load: the first is still on its way down the rope.
         if (ReferenceEquals(v.held, _bombedLoad)) return false;
+        var heldKind = FieldReader.kindOf(v.held.Tag);
+        if (heldKind == BotItemKind.MYSTERY_BOX || FieldReader.moneyOf(v.held, heldKind) >= WORTHLESS_LOAD) return false;
         float reel = MathF.Max(0.05f, v.speed - v.loadSlowDown);
         var toOrigin = v.origin - v.clawPosition;
         float remaining = toOrigin.Length();

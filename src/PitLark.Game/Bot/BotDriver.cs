@@ -162,6 +162,7 @@ public sealed class BotDriver
     /// <summary>Runs the frames of the bot's move, through the input a player has.</summary>
     private void step(BotMove move, GameManager gm)
     {
+        if (move is not (BotMove.NONE or BotMove.FIRE)) _reader.countersChanged();
         switch (move)
         {
             case BotMove.FIRE:

@@ -37,31 +37,70 @@ public static class ClawGeometry
     /// <summary>Contacts within this of a collider's edge are too close to call either way.</summary>
     public const float GRAZE = 0.015f;
 
+    /// <summary>Which items a probe looks at: all, the resting ones, or only the walking mice.</summary>
+    public enum Movers { ALL, RESTING, WALKING }
+
+    /// <summary>What a line meets, gathered over one or more groups of items.</summary>
+    public struct Probe
+    {
+        public int best, second;
+        public float bestT, bestSure, secondT, limit;
+
+        public static Probe start(float limit) =>
+            new() { best = -1, second = -1, bestT = limit, bestSure = float.MaxValue, secondT = limit, limit = limit };
+
+        /// <summary>Takes in another group's findings along the same line.</summary>
+        public void merge(in Probe other)
+        {
+            if (other.bestT < bestT)
+            {
+                if (bestT <= other.secondT) (second, secondT) = (best, bestT);
+                else (second, secondT) = (other.second, other.secondT);
+                best = other.best;
+                bestT = other.bestT;
+                bestSure = other.bestSure;
+            }
+            else if (other.bestT < secondT) (second, secondT) = (other.best, other.bestT);
+        }
+
+        /// <summary>The item is the claw's for certain: met well inside its edge before anything else could be touched.</summary>
+        public readonly bool sure => best >= 0 && bestSure < secondT && bestSure < limit;
+
+        public readonly float distance => sure ? bestSure : bestT;
+    }
+
     /// <summary>
     /// The first item the trigger may touch running out along the line at <paramref name="angleDegrees"/>,
     /// fired <paramref name="delay"/> seconds from now (walking mice are met where they will be), skipping
     /// <paramref name="skip"/>; -1 when the claw reaches the field's edge first. The claw moves in steps and
     /// contacts are found between steps, so a line that grazes an item between two steps may miss it.
-    /// <paramref name="sure"/> tells whether that item is the one the claw will take for certain: it is met
-    /// well inside its edge before anything else could be touched. <paramref name="distance"/> is how far the
-    /// claw runs until then.
+    /// <paramref name="sure"/> tells whether that item is the one the claw will take for certain.
+    /// <paramref name="distance"/> is how far the claw runs until then.
     /// </summary>
     public static int firstHit(BotView v, float angleDegrees, float delay, int skip, out float distance, out bool sure)
+    {
+        var p = probe(v, angleDegrees, delay, skip, Movers.ALL);
+        distance = p.distance;
+        sure = p.sure;
+        return p.best;
+    }
+
+    public static Probe probe(BotView v, float angleDegrees, float delay, int skip, Movers movers)
     {
         var dir = direction(angleDegrees);
         var start = triggerStart(v, angleDegrees);
         float step = v.speed * v.stepSeconds;
-        float limit = exitDistance(v, dir);
-        int best = -1;
-        float bestT = limit, bestSure = float.MaxValue, secondT = limit;
+        var p = Probe.start(exitDistance(v, dir));
         var items = v.items;
         for (int i = 0; i < v.count; i++)
         {
             ref var it = ref items[i];
             if (it.caught || i == skip || MathF.Abs(angleDegrees - it.bearing) > it.window) continue;
+            bool walking = it.isMouse && it.velocityX != 0f;
+            if (movers == Movers.RESTING ? walking : movers == Movers.WALKING && !walking) continue;
             float reach = it.radius + v.triggerRadius;
             var at = it.position;
-            if (it.isMouse && it.velocityX != 0f)
+            if (walking)
             {
                 // Meet the mouse where it will be when the claw gets there; two rounds settle it.
                 float along0 = Vector2.Dot(at - start, dir);
@@ -78,20 +117,22 @@ public static class ClawGeometry
             if (along + wide <= 0f) continue;
             float perp2 = d.LengthSquared() - along * along;
             float t = touchStep(along, perp2, wide, step);
-            if (t >= limit) continue;
-            if (t < bestT)
+            if (t >= p.limit) continue;
+            if (t < p.bestT)
             {
-                secondT = bestT;
-                bestT = t;
-                best = i;
-                bestSure = touchStep(along, perp2, reach - GRAZE, step);
+                p.second = p.best;
+                p.secondT = p.bestT;
+                p.bestT = t;
+                p.best = i;
+                p.bestSure = touchStep(along, perp2, reach - GRAZE, step);
             }
-            else if (t < secondT) secondT = t;
+            else if (t < p.secondT)
+            {
+                p.second = i;
+                p.secondT = t;
+            }
         }
-        distance = bestT;
-        sure = best >= 0 && bestSure < secondT && bestSure < limit;
-        if (sure) distance = bestSure;
-        return best;
+        return p;
     }
 
     /// <summary>The first step (as a distance run) that ends within <paramref name="reach"/> of the item, or infinity.</summary>

@@ -32,6 +32,7 @@ public sealed class FieldReader
 
     public FieldReader() => _itemSource = readItems;
 
+    private Pod? _measuredPod;
     private int _lastCount = int.MinValue;
     private double _lastTick;
     private GameManager? _manager;
@@ -55,6 +56,7 @@ public sealed class FieldReader
         if (!ReferenceEquals(gm, _manager))
         {
             _manager = gm;
+            _countersStale = true;
             _miceCount = 0;
             Array.Clear(_mice);
             _lastCount = int.MinValue;
@@ -63,16 +65,23 @@ public sealed class FieldReader
             _bombSlowDown = float.NaN;
         }
 
+        var stateBefore = v.state;
         readClaw(v, pod, frameSeconds);
         readClock(v, gm);
         v.money = gm.getCurrentDollar();
         v.target = gm.getTargetDollar();
         v.superStrong = gm.isSuperStrong;
         v.superStrongSlowDown = gm.superStrongSlowDownVal;
-        v.sticks = Config.getItemQuantityBomb();
-        v.rockCharges = Config.skillRockAmount;
-        v.goldCharges = Config.skillGoldAmount;
-        v.diamondCharges = Config.skillDiamondAmount;
+        // The counters live in the profile store; they only change on a throw, a skill or a bag's delivery,
+        // all of which end or start a trip, so reading them when the claw's state changes (and now and then) is enough.
+        if (v.state != stateBefore || _countersStale || _frame % COUNTER_FRAMES == 0)
+        {
+            _countersStale = false;
+            v.sticks = Config.getItemQuantityBomb();
+            v.rockCharges = Config.skillRockAmount;
+            v.goldCharges = Config.skillGoldAmount;
+            v.diamondCharges = Config.skillDiamondAmount;
+        }
         v.playing = pod.getIsWorkingStatus() && !gm.isEndedGame() && GameTime.TimeScale > 0f;
         readBomb(v, gm);
         v.frame = ++_frame;
@@ -83,7 +92,16 @@ public sealed class FieldReader
         return true;
     }
 
-    private static void readClaw(BotView v, Pod pod, float frameSeconds)
+    private const int COUNTER_FRAMES = 15;
+
+    /// <summary>The bot's own move changed a counter: read them again on the next frame.</summary>
+    public void countersChanged() => _countersStale = true;
+
+    private bool _countersStale = true;
+    private Vector2 _triggerOffset;
+    private float _triggerRadius = 0.25f;
+
+    private void readClaw(BotView v, Pod pod, float frameSeconds)
     {
         v.state = pod.podState;
         v.angle = pod.getAngle();
@@ -103,15 +121,17 @@ public sealed class FieldReader
         var start = pod.startPoint != null ? pod.startPoint.Position : origin;
         v.bombStart = new Vector2(start.X, start.Y);
 
-        // The trigger's centre relative to the pivot, taken back to the unrotated claw.
-        var trigger = pod.GetComponent<Collider2D>();
-        if (trigger != null)
+        // The trigger's centre relative to the pivot, taken back to the unrotated claw (once per claw).
+        if (!ReferenceEquals(pod, _measuredPod) && pod.GetComponent<Collider2D>() is { } trigger)
         {
+            _measuredPod = pod;
             var offset = trigger.WorldCenter - v.clawPosition;
             float r = -pod.Transform.RotationZ * (MathF.PI / 180f), c = MathF.Cos(r), s = MathF.Sin(r);
-            v.triggerOffset = new Vector2(offset.X * c - offset.Y * s, offset.X * s + offset.Y * c);
-            v.triggerRadius = colliderRadius(trigger);
+            _triggerOffset = new Vector2(offset.X * c - offset.Y * s, offset.X * s + offset.Y * c);
+            _triggerRadius = colliderRadius(trigger);
         }
+        v.triggerOffset = _triggerOffset;
+        v.triggerRadius = _triggerRadius;
 
         // A press now shoots on the coming frame's first step, or after its steps when none is due.
         float dt = pod.dt + frameSeconds * GameTime.TimeScale;
@@ -193,10 +213,11 @@ public sealed class FieldReader
             var rod = rods[i];
             if (!rod) continue;
             ref var it = ref v.items[n];
+            if (!ReferenceEquals(it.rod, rod)) shiftDown(v, rod, n);
             if (!ReferenceEquals(it.rod, rod) || !ReferenceEquals(_tags[n], rod.Tag)) readItem(v, ref it, rod, n);
             bool onClaw = ReferenceEquals(rod, load) || ReferenceEquals(rod.Transform.Parent, pod.Transform);
             it.caught = onClaw || rod.getIsCatched() || _colliders[n] == null;
-            if (it.isMouse) readMouse(ref it, (Mouse)rod, _colliders[n]);
+            if (it.isMouse) readMouse(v, ref it, (Mouse)rod, _colliders[n]);
             if (ReferenceEquals(rod, load)) v.heldIndex = n;
             n++;
         }
@@ -213,6 +234,23 @@ public sealed class FieldReader
         v.count = n;
         // A slot left over from a longer list must not pass for a known item next time.
         if (n < v.items.Length) v.items[n].rod = null!;
+    }
+
+    /// <summary>
+    /// Items before this one have gone since the last read: what was read of it sits a few slots on, and moves
+    /// down (the slots from here on are not yet rewritten in this read).
+    /// </summary>
+    private void shiftDown(BotView v, Rod rod, int slot)
+    {
+        int end = Math.Min(v.items.Length, slot + 8);
+        for (int j = slot + 1; j < end; j++)
+        {
+            if (!ReferenceEquals(v.items[j].rod, rod)) continue;
+            v.items[slot] = v.items[j];
+            _colliders[slot] = _colliders[j];
+            _tags[slot] = _tags[j];
+            return;
+        }
     }
 
     private void readItem(BotView v, ref BotItem it, Rod rod, int slot)
@@ -255,13 +293,21 @@ public sealed class FieldReader
     /// <summary>What the bot guesses a mystery bag is worth; set from the player's options.</summary>
     public float bagWorth = 150f;
 
-    private void readMouse(ref BotItem it, Mouse mouse, Collider2D? collider)
+    private void readMouse(BotView v, ref BotItem it, Mouse mouse, Collider2D? collider)
     {
         if (collider != null) it.position = collider.WorldCenter;
         int slot = mouseSlot(mouse);
         it.velocityX = it.caught ? 0f : _mice[slot].lastVelocity;
         it.walkLeft = _mice[slot].centre - mouse.radius;
         it.walkRight = _mice[slot].centre + mouse.radius;
+        // Every line across the walk, widened by the reach at the walk's nearest point.
+        float y = it.position.Y - v.origin.Y;
+        float left = MathF.Atan2(it.walkLeft - v.origin.X, -y) * (180f / MathF.PI);
+        float right = MathF.Atan2(it.walkRight - v.origin.X, -y) * (180f / MathF.PI);
+        float nearest = MathF.Max(0.01f, MathF.Abs(y));
+        float reach = it.radius + v.triggerRadius + MathF.Abs(v.triggerOffset.X) + 0.05f;
+        it.bearing = 0.5f * (left + right);
+        it.window = nearest <= reach ? 360f : 0.5f * MathF.Abs(right - left) + MathF.Asin(reach / nearest) * (180f / MathF.PI) + 1f;
     }
 
     private int mouseSlot(Mouse mouse)
