@@ -386,6 +386,7 @@ internal sealed class PlayScreenParts
         _gm.pausedTxtLevel1 = text("PausedTxtLevel1", window, Middle, new Vector2(2f, 28f), new Vector2(400f, 60f), "", 40f, color: new Color(0f, 0f, 0f, 0.25f));
         button("BtnPausedHome", window, Bottom, new Vector2(-180f, 80f), new Vector2(100f, 100f), "ui/home", _controls.ClickBack);
         ui.reloadBtn = button("BtnReload", window, Bottom, new Vector2(-60f, 80f), new Vector2(100f, 100f), "ui/restart", ui.ClickReload).GameObject;
+        ui.reloadBtn.SetActive(false);
         var props = button("BtnShowIntroduce", window, Bottom, new Vector2(60f, 80f), new Vector2(100f, 100f), "ui/button_blue", _controls.ClickShowIntroduce);
         fillText("Label", props.GameObject, "?", 52f);
         button("BtnContinue", window, Bottom, new Vector2(180f, 80f), new Vector2(100f, 100f), "ui/play", _controls.ClickContinue);
