@@ -26,7 +26,7 @@ namespace PitLark.Desktop;
 /// screen drawn. Losing focus or being minimised is the app going to the background: game frames stop until
 /// it comes back. Closing the window quits the game the way its own quit does.
 /// </summary>
-public sealed class DesktopHost : IScriptTarget, IDisposable
+public sealed class DesktopHost : IDisposable
 {
     public const string Title = "Pit Lark";
     private const float AutomatedFrameSeconds = 1f / 60f;
@@ -41,8 +41,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private readonly Stopwatch _sinceLaunch;
     private readonly GameHost _host = new();
     private readonly InputMapper _mapper = new();
-    private readonly HashSet<Key> _scriptHeld = new();
     private readonly List<string> _shotsThisFrame = new();
+    private readonly ScriptedInput _scripted;
     private SqliteKeyValueStore? _store;
     private FontSystem? _fonts;
     private TextRenderer? _textRenderer;
@@ -51,7 +51,6 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     private AudioOutput? _audio;
     private bool _windowOpen;
     private bool _quitRequested;
-    private PointerSample? _scriptedPointer;
     private WindowPlacement _placement;
     private (int W, int H) _lastWindowSize;
     private double _windowSizeChangedAt = -1;
@@ -61,6 +60,7 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         _options = options;
         _sinceLaunch = sinceLaunch;
+        _scripted = new ScriptedInput(options.Script, _mapper, _shotsThisFrame.Add);
     }
 
     public string DataFolderPath { get; private set; } = "";
@@ -282,46 +282,8 @@ public sealed class DesktopHost : IScriptTarget, IDisposable
     {
         float pixelsPerPoint = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
         DeviceInput.ReadKeys(_mapper);
-        foreach (var k in _scriptHeld) _mapper.Held.Add(k);
-        _scriptedPointer = null;
-        _options.Script?.Advance(this);
-        var pointer = _scriptedPointer ?? DeviceInput.ReadPointer(pixelsPerPoint);
-        _mapper.Apply(_host.Input, pointer, height);
+        _scripted.Gather(_host.Input, DeviceInput.ReadPointer(pixelsPerPoint), height);
     }
-
-    void IScriptTarget.TapKey(Key key) => _mapper.Held.Add(key);
-
-    void IScriptTarget.HoldKey(Key key, bool down)
-    {
-        if (down)
-        {
-            _scriptHeld.Add(key);
-            _mapper.Held.Add(key);
-        }
-        else
-        {
-            _scriptHeld.Remove(key);
-            _mapper.Held.Remove(key);
-        }
-    }
-
-    void IScriptTarget.TapAt(Vector2 windowFraction) =>
-        _scriptedPointer = new PointerSample { Position = windowFraction * new Vector2(Display.Width, Display.Height), Pressed = true };
-
-    void IScriptTarget.ClickWidget(string name)
-    {
-        var widget = HeadlessHost.FindWidget(name);
-        if (widget?.GetComponent<RectTransform>() is not { } rect)
-        {
-            Log.Warn($"Script: no widget named \"{name}\" on \"{ScreenManager.ActiveScreen}\"; the click is skipped.");
-            return;
-        }
-        var centre = rect.CanvasRect.Center;
-        float scale = Display.Height / Canvas.SizeFor(Display.Aspect).Y;
-        _scriptedPointer = new PointerSample { Position = new Vector2(centre.X * scale, Display.Height - centre.Y * scale), Pressed = true };
-    }
-
-    void IScriptTarget.SaveScreenshot(string file) => _shotsThisFrame.Add(file);
 
     private string NewScreenshotPath() =>
         Path.Combine(DataFolderPath, "screenshots", $"pitlark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

@@ -24,6 +24,7 @@ public sealed class InputMapper
     private readonly HashSet<Key> _held = new();
     private readonly List<Key> _scratch = new();
     private bool _releaseNextFrame;
+    private Vector2 _shortClickAt;
 
     /// <summary>The gamepad's face buttons stand for keys: A fires like Space, B is back like Escape.</summary>
     public static readonly IReadOnlyDictionary<GamepadFace, Key> GamepadKeys = new Dictionary<GamepadFace, Key>
@@ -62,8 +63,9 @@ public sealed class InputMapper
     {
         if (_releaseNextFrame)
         {
-            // The press of a click shorter than a frame was shown last frame; now its release.
+            // The press of a click shorter than a frame was shown last frame; now its release, where it was pressed.
             _releaseNextFrame = false;
+            frame.PointerPosition = _shortClickAt;
             frame.PointerDown = false;
             frame.PointerReleased = true;
             return;
@@ -74,7 +76,11 @@ public sealed class InputMapper
             frame.PointerDown = true;
             frame.PointerPressed = true;
             // Released already: keep it down for this one frame so the game sees the tap.
-            if (!pointer.Down) _releaseNextFrame = true;
+            if (!pointer.Down)
+            {
+                _releaseNextFrame = true;
+                _shortClickAt = frame.PointerPosition;
+            }
         }
         else if (!down && frame.PointerDown)
         {
