@@ -82,11 +82,18 @@ public abstract class Component
     public bool IsInvoking(string methodName) => Timers.IsScheduled(this, methodName);
     public bool IsInvoking() => Timers.IsScheduled(this, null);
 
+    private Dictionary<string, Action>? _boundMethods;
+
+    // Bound once per component and name, so repeated calls by name allocate nothing.
     private Action ResolveMethod(string methodName)
     {
+        _boundMethods ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (_boundMethods.TryGetValue(methodName, out var bound)) return bound;
         var method = MethodCache.Find(GetType(), methodName)
             ?? throw new MissingMethodException(GetType().Name, methodName);
-        return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+        bound = (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+        _boundMethods[methodName] = bound;
+        return bound;
     }
 
     internal void DestroyFromObject(bool wasActive)
