@@ -93,7 +93,7 @@ internal static class ChallengePanels
 
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2(-135f + 135f * i, i == 1 ? 105f : 85f);
+            var at = new Vector2(-135f + 135f * i, i == 1 ? 90f : 72f);
             var size = i == 1 ? new Vector2(124f, 124f) : new Vector2(104f, 104f);
             end.starbgs.Add(image("StarBg" + i, window, Middle, at, size, "ui/star_empty").GameObject);
             var star = image("Star" + i, window, Middle, at, size, "ui/star").GameObject;
