@@ -21,6 +21,8 @@ public partial class GameManager
     {
         if (_isEndedGame) return;
         _isEndedGame = true;
+        // A price-list tutorial still waiting would pause the ended level and restart the claw.
+        CancelInvoke(nameof(showPriceListPanel));
         pauseTimer();
         if (Pod.instance != null) Pod.instance.stopWorking();
         playTouch();

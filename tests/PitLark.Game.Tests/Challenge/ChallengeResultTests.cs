@@ -306,4 +306,14 @@ public class ChallengeResultTests : ChallengeStageFixture
         Assert.Equal(4, playedCount("timeTick"));
         Assert.False(shown("BattleGUIStart"));
     }
+
+    [Fact]
+    public void A_first_stage_won_before_its_price_list_is_due_keeps_its_result_panel()
+    {
+        playOneNuggetStage(1, 2000, 1);
+        Assert.True(host.RunGameSeconds(12f));
+        Assert.True(shown("ChallengeGUIEnd"));
+        Assert.False(shown("PriceListPanel0"));
+        Assert.False(pod.getIsWorkingStatus());
+    }
 }
