@@ -291,21 +291,17 @@ public class ChallengeEndPanel : Component
     public void _checkVideoReward()
     {
         if (!_videoOffered || !videoRewardButton) return;
-        if (videoRewardButton!.GetComponent<Button>() is { } button) button.Interactable = MenuServices.videoReady();
+        if (videoRewardButton!.GetComponent<Button>() is { } button) button.Interactable = RewardedVideo.ready();
     }
 
     public void ClickVideoReward()
     {
         ChallengePanelSounds.playTouch();
-        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD, REWARD_ID);
-        MenuServices.playRewardedVideo(_videoWatched);
+        RewardedVideo.play(this, REWARD_ID, _videoWatched);
     }
 
     private void _videoWatched()
     {
-        // The video service calls back between frames; the screen may have been left meanwhile.
-        if (IsDestroyed) return;
-        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, REWARD_ID);
         setShown(AddmasonryAni, true);
         ChallengePanelSounds.playCatchedDiamond();
 
@@ -325,7 +321,6 @@ public class ChallengeEndPanel : Component
         withdrawVideoOffer();
         Config.addRuby(VIDEO_REWARD);
         updateRubyUI();
-        MenuServices.startLowuserCountdown();
     }
 
     /// <summary>The bonus of every fifth results video: ten rubies, and the marks start again.</summary>

@@ -107,19 +107,15 @@ public class MoreSkillUI : Component
     {
         PlayServices.playCatchedRock();
         int rewardId = FIRST_REWARD_ID + itemOf(missingItemIndex);
-        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD, rewardId);
-        PlayServices.playRewardedVideo(() => _freeItemWatched(rewardId));
+        RewardedVideo.play(this, rewardId, () => _freeItemWatched(rewardId));
     }
 
     private void _freeItemWatched(int rewardId)
     {
-        if (!this) return;
         Config.WatchVideocount = Config.WatchVideocount + 1;
         addCharges(1);
-        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, rewardId);
         i = rewardId;
         resumeAfterPurchase();
-        PlayServices.startLowuserCountdown();
     }
 
     public void ClickClose()

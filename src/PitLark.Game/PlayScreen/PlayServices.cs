@@ -1,8 +1,6 @@
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
-using PitLark.Game.Menus;
 using PitLark.Game.Publisher;
-using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
@@ -23,28 +21,11 @@ internal static class PlayServices
 
     public static string getText(string key) => Lang.instance ? Lang.instance!.getText(key) : key;
 
-    public static bool videoReady() => AdService.videoReady("");
-
-    /// <summary>The reward is granted in <paramref name="watched"/> only, after the video played to its end.</summary>
-    public static void playRewardedVideo(Action watched) => AdService.playRewardedVideo(watched, null, "");
-
-    public static void sendRewardEvent(string eveId, int rewardId)
-    {
-        if (OrinSDK.instance) OrinSDK.instance!.SendRewardEvent(eveId, rewardId);
-    }
-
-    public static void startLowuserCountdown()
-    {
-        var timers = TimeController.Instance;
-        if (timers) timers!.StartCountdown(TimeCtrlKey.Lowuser);
-        else Log.Warn("no timer service: the quiet period after a video did not start");
-    }
-
     /// <summary>A video button is usable exactly while a video is ready; its label (first child) and picture (second child) go grey otherwise.</summary>
     public static void refreshVideoButton(GameObject? videoButton)
     {
         if (!videoButton) return;
-        bool ready = videoReady();
+        bool ready = RewardedVideo.ready();
         var button = videoButton!.GetComponent<Button>();
         if (button) button!.Interactable = ready;
         var children = videoButton.Transform.Children;

@@ -74,18 +74,14 @@ public class SaveMeChallengeUI : Component
 
     public void ClickFreeContinue()
     {
-        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD, REWARD_ID);
-        PlayServices.playRewardedVideo(_freeContinueWatched);
+        RewardedVideo.play(this, REWARD_ID, _freeContinueWatched);
     }
 
     private void _freeContinueWatched()
     {
-        if (!this) return;
-        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, REWARD_ID);
         PlayServices.playTouch();
         GameManager.instance?.continueGameDelay();
         GameObject.SetActive(false);
-        PlayServices.startLowuserCountdown();
     }
 
     public void ClickEndGame()

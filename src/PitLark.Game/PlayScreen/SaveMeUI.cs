@@ -95,14 +95,11 @@ public class SaveMeUI : Component
     public void ClickFreeContinue()
     {
         PlayServices.playTouch();
-        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD, REWARD_ID);
-        PlayServices.playRewardedVideo(_freeContinueWatched);
+        RewardedVideo.play(this, REWARD_ID, _freeContinueWatched);
     }
 
     private void _freeContinueWatched()
     {
-        if (!this) return;
-        PlayServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, REWARD_ID);
         Config.isContinue = true;
         Config.WatchVideocount = Config.WatchVideocount + 1;
         var gm = GameManager.instance;
@@ -113,7 +110,6 @@ public class SaveMeUI : Component
             gm.updateUIRuby();
         }
         GameObject.SetActive(false);
-        PlayServices.startLowuserCountdown();
     }
 
     public void ClickEndGame()

@@ -320,15 +320,11 @@ public class ShopItemCanvasHandler : Component
 
     public void ClickHalfOffBuy()
     {
-        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD, 7);
-        MenuServices.playRewardedVideo(_halfOffVideoWatched);
+        RewardedVideo.play(this, 7, _halfOffVideoWatched);
     }
 
     private void _halfOffVideoWatched()
     {
-        // The video service calls back between frames; the visit may have ended meanwhile.
-        if (IsDestroyed) return;
-        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, 7);
         Config.WatchVideocount += 1;
 
         hideActiveSlot();
@@ -350,20 +346,16 @@ public class ShopItemCanvasHandler : Component
 
         setIntroText(text("thank_you"));
         applyItemEffect(_itemKey);
-        MenuServices.startLowuserCountdown();
     }
 
     public void ClickFreeBuyItemChallenge()
     {
         MenuServices.playScoreAdd();
-        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD, 4);
-        MenuServices.playRewardedVideo(_freeVideoWatched);
+        RewardedVideo.play(this, 4, _freeVideoWatched);
     }
 
     private void _freeVideoWatched()
     {
-        if (IsDestroyed) return;
-        MenuServices.sendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, 4);
         Config.WatchVideocount += 1;
         if (_isTutorialShop) moveTutorialToNextLevel();
 
@@ -375,7 +367,6 @@ public class ShopItemCanvasHandler : Component
         applyItemEffect(_itemKey);
 
         MenuServices.playCatchedRock();
-        MenuServices.startLowuserCountdown();
     }
 
     private void hideActiveSlot()
@@ -498,7 +489,7 @@ public class ShopItemCanvasHandler : Component
     private static void refreshVideoButton(GameObject? videoButton)
     {
         if (!videoButton) return;
-        bool ready = MenuServices.videoReady();
+        bool ready = RewardedVideo.ready();
         var button = videoButton!.GetComponent<Button>();
         if (button)
         {

@@ -117,6 +117,26 @@ public class ContinueOfferTests : PlayControlsFixture
     }
 
     [Fact]
+    public void A_video_that_ends_after_its_screen_was_left_grants_nothing()
+    {
+        loseClassic(2);
+        waitForVideo();
+        int videos = Config.WatchVideocount;
+        Assert.Equal(0, lowuserLeft);
+
+        host.ClickWidget("BtnSaveMeVideo");
+        Config.loadScene("Title");
+        Assert.True(host.RunUntil(() => ScreenManager.ActiveScreen == "Title", maxSeconds: 5f), "never reached Title");
+        watchVideo();
+        host.Step();
+
+        Assert.Equal(["reward 8"], rewardEvents());
+        Assert.False(Config.isContinue);
+        Assert.Equal(videos, Config.WatchVideocount);
+        Assert.Equal(0, lowuserLeft);
+    }
+
+    [Fact]
     public void With_no_video_ready_the_video_button_is_grey_and_does_nothing()
     {
         // A service whose network takes far longer than the level to load a video.
