@@ -4,12 +4,9 @@ using PitLark.Platform.Objects;
 namespace PitLark.Game.Audio;
 
 /// <summary>The menu screens' sound player; it alone changes the stored sound and music switches.</summary>
-public class GUISound : Component
+public class GUISound : SoundPlayer
 {
     public static GUISound? instance;
-
-    public bool isSound = true;
-    public bool isMusic = true;
 
     public AudioSource? bgIntroFirst;
     public AudioSource? catchedDiamond;
@@ -29,27 +26,6 @@ public class GUISound : Component
     }
 
     public override void OnDestroy() => SingleInstance.Release(ref instance, this);
-
-    public void initSound()
-    {
-        isSound = SoundSwitches.isOn(SoundSwitches.KEY_SOUND);
-        isMusic = SoundSwitches.isOn(SoundSwitches.KEY_MUSIC);
-    }
-
-    public void startSound(AudioSource? sound)
-    {
-        if (isSound && sound) sound!.Play();
-    }
-
-    public void startSoundBg(AudioSource? sound)
-    {
-        if (isMusic && sound) sound!.Play();
-    }
-
-    public void stopSound(AudioSource? sound)
-    {
-        if (sound && sound!.IsPlaying) sound.Stop();
-    }
 
     public void playBgIntroFirst() => startSound(bgIntroFirst);
     public void playCatchedDiamond() => startSound(catchedDiamond);

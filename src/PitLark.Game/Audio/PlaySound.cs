@@ -7,12 +7,9 @@ using PitLark.Platform.Objects;
 namespace PitLark.Game.Audio;
 
 /// <summary>The play screens' sound player: effects while the sound switch is on, music while the music switch is on.</summary>
-public class PlaySound : Component
+public class PlaySound : SoundPlayer
 {
     public static PlaySound? instance;
-
-    public bool isSound = true;
-    public bool isMusic = true;
 
     public AudioSource? bgIntroFirst;
     public AudioSource? bgIntroMid;
@@ -44,27 +41,6 @@ public class PlaySound : Component
     {
         if (ChallengeSetting.playBombHook == playBomb) ChallengeSetting.playBombHook = null;
         SingleInstance.Release(ref instance, this);
-    }
-
-    public void initSound()
-    {
-        isSound = SoundSwitches.isOn(SoundSwitches.KEY_SOUND);
-        isMusic = SoundSwitches.isOn(SoundSwitches.KEY_MUSIC);
-    }
-
-    public void startSound(AudioSource? sound)
-    {
-        if (isSound && sound) sound!.Play();
-    }
-
-    public void startSoundBg(AudioSource? sound)
-    {
-        if (isMusic && sound) sound!.Play();
-    }
-
-    public void stopSound(AudioSource? sound)
-    {
-        if (sound && sound!.IsPlaying) sound.Stop();
     }
 
     public void playBgIntroFirst() => startSound(bgIntroFirst);

@@ -1,0 +1,38 @@
+using PitLark.Platform.Audio;
+using PitLark.Platform.Objects;
+
+namespace PitLark.Game.Audio;
+
+/// <summary>
+/// What the play screens' and the menu screens' players share: the two stored switches, read when the
+/// player is created, gate every effect and every piece of music.
+/// </summary>
+public abstract class SoundPlayer : Component
+{
+    public bool isSound = true;
+    public bool isMusic = true;
+
+    // Only the two players of the game derive from this.
+    private protected SoundPlayer() { }
+
+    public void initSound()
+    {
+        isSound = SoundSwitches.isOn(SoundSwitches.KEY_SOUND);
+        isMusic = SoundSwitches.isOn(SoundSwitches.KEY_MUSIC);
+    }
+
+    public void startSound(AudioSource? sound)
+    {
+        if (isSound && sound) sound!.Play();
+    }
+
+    public void startSoundBg(AudioSource? sound)
+    {
+        if (isMusic && sound) sound!.Play();
+    }
+
+    public void stopSound(AudioSource? sound)
+    {
+        if (sound && sound!.IsPlaying) sound.Stop();
+    }
+}
