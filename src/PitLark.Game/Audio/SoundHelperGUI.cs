@@ -5,9 +5,5 @@ namespace PitLark.Game.Audio;
 /// <summary>Lets any button play the touch sound of whichever sound player its screen has.</summary>
 public class SoundHelperGUI : Component
 {
-    public void playTouch()
-    {
-        if (GUISound.instance) GUISound.instance!.playTouch();
-        else if (PlaySound.instance) PlaySound.instance!.playTouch();
-    }
+    public void playTouch() => ScreenSound.playTouch();
 }

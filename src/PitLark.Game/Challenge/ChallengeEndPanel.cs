@@ -197,7 +197,7 @@ public class ChallengeEndPanel : Component
     public void _showRewardRuby()
     {
         int n = stage;
-        if (Config.maxLevel == n + 1) ChallengePanelSounds.playCatchedDiamond();
+        if (Config.maxLevel == n + 1) ScreenSound.playCatchedDiamond();
         setShown(nextButton, true);
         setShown(backButton, true);
         if (n == 1 && Config.isChallengeMode() && focusEffect)
@@ -235,7 +235,7 @@ public class ChallengeEndPanel : Component
             Tween.Scale(star, Vector3.One, 0.35f).SetEase(Ease.Spring);
         }
         _starIndex++;
-        ChallengePanelSounds.playCatchedDiamond();
+        ScreenSound.playCatchedDiamond();
     }
 
     public void _hideAllStars()
@@ -296,14 +296,14 @@ public class ChallengeEndPanel : Component
 
     public void ClickVideoReward()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         RewardedVideo.play(this, REWARD_ID, _videoWatched);
     }
 
     private void _videoWatched()
     {
         setShown(AddmasonryAni, true);
-        ChallengePanelSounds.playCatchedDiamond();
+        ScreenSound.playCatchedDiamond();
 
         watchCount = Prefs.GetInt(KEY_WATCH_COUNT, 0) + 1;
         Prefs.SetInt(KEY_WATCH_COUNT, watchCount);
@@ -330,14 +330,14 @@ public class ChallengeEndPanel : Component
         watch = 0;
         Prefs.SetInt(KEY_WATCH_COUNT, 0);
         Config.addRuby(BONUS_REWARD);
-        ChallengePanelSounds.playCatchedDiamond();
+        ScreenSound.playCatchedDiamond();
         updateRubyUI();
         foreach (var mark in watchlist) setShown(mark, false);
     }
 
     public void _showRewardVideoButton()
     {
-        ChallengePanelSounds.playCatchedDiamond();
+        ScreenSound.playCatchedDiamond();
         if (videoRewardRubyTxt) videoRewardRubyTxt!.Text = "+" + _baseReward.ToString(CultureInfo.InvariantCulture);
         setShown(videoRewardButton, true);
     }
@@ -359,20 +359,20 @@ public class ChallengeEndPanel : Component
 
     public void ClickNext()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         Config.setCurrentLevel(stage + 1);
         Config.loadScene("ItemShopChallenge");
     }
 
     public void ClickReplay()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         Config.loadScene("ItemShopChallenge");
     }
 
     public void ClickBack()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         Config.loadScene("stageselect");
     }
 

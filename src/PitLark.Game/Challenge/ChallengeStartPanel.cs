@@ -74,7 +74,7 @@ public class ChallengeStartPanel : Component
 
     public void ClickBack()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         Config.loadScene("ItemShopChallenge");
     }
 
@@ -106,23 +106,4 @@ public class ChallengeStartPanel : Component
     internal static string fill(string template, int first, int second) =>
         template.Replace("{0}", first.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{1}", second.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-}
-
-/// <summary>
-/// The menu sounds of the stage panels. The play screen has no menu sound player of its own, so they go
-/// to the play-screen player when no menu player is live.
-/// </summary>
-internal static class ChallengePanelSounds
-{
-    public static void playTouch()
-    {
-        if (GUISound.instance) GUISound.instance!.playTouch();
-        else if (PlaySound.instance) PlaySound.instance!.playTouch();
-    }
-
-    public static void playCatchedDiamond()
-    {
-        if (GUISound.instance) GUISound.instance!.playCatchedDiamond();
-        else if (PlaySound.instance) PlaySound.instance!.playCatchedDiamond();
-    }
 }

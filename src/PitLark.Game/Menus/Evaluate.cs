@@ -122,7 +122,7 @@ public class Evaluate : Component
 
     public void GoEvaluate()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         var bridge = OrinSDK.instance;
         if (!bridge)
         {
@@ -142,13 +142,13 @@ public class Evaluate : Component
 
     public void CloseEvaluate()
     {
-        ChallengePanelSounds.playTouch();
+        ScreenSound.playTouch();
         setShown(Evaluate_Panel, false);
     }
 
     public void OKbutton()
     {
-        ChallengePanelSounds.playCatchedDiamond();
+        ScreenSound.playCatchedDiamond();
         if (i == 2) Config.skillGoldAmount += GOLD_REWARD;
         setShown(Evaluate_Panel, false);
     }
