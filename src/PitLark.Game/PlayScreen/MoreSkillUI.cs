@@ -1,5 +1,4 @@
 using System.Globalization;
-using PitLark.Game.Audio;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -12,7 +11,7 @@ namespace PitLark.Game.PlayScreen;
 /// The extra-skill offer, opened when a skill or dynamite is pressed with no charge left: rubies buy three
 /// charges, a video one. With nine seconds or less on the clock the bought item is used at once.
 /// </summary>
-public class MoreSkillUI : Component
+public class MoreSkillUI : OfferPanel
 {
     public const int ITEM_ROCK = 0, ITEM_GOLD = 1, ITEM_DIAMOND = 2, ITEM_BOMB = 3;
     public const int FIRST_REWARD_ID = 9;
@@ -49,38 +48,23 @@ public class MoreSkillUI : Component
         _ => 25,
     };
 
+    private protected override GameObject? offerWindow => saveMeWindow;
+    private protected override GameObject? offerVideoButton => FreeButton;
+    private protected override bool keepMusicStopped => _notContinueMusicOnDisable;
+
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
     public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
-    public override void Start()
-    {
-        _checkVideo();
-        InvokeRepeating(nameof(_checkVideo), 1f, 1f);
-    }
-
     public override void OnEnable()
     {
-        if (PlaySound.instance)
-        {
-            PlaySound.instance!.stopBgMusic();
-            PlaySound.instance.playBgIntroFirst();
-        }
-        PlayServices.setShown(saveMeWindow, true);
-        PlayServices.springIn(saveMeWindow);
+        base.OnEnable();
         _rubyRequired = priceOf(missingItemIndex);
         int item = itemOf(missingItemIndex);
         for (int k = 0; k < skillList.Count; k++) PlayServices.setShown(skillList[k], k == item);
         updateRubyUI();
         if (buynowTxt) buynowTxt!.Text = PlayServices.getText("buy_now");
     }
-
-    public override void OnDisable()
-    {
-        if (!_notContinueMusicOnDisable && PlaySound.instance) PlaySound.instance!.continueBgMusic();
-    }
-
-    public void _checkVideo() => PlayServices.refreshVideoButton(FreeButton);
 
     public void updateRubyUI()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using PitLark.Game.Audio;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -12,7 +11,7 @@ namespace PitLark.Game.PlayScreen;
 /// The challenge continue offer, shown when a stage runs out of time short of its target: rubies (by stage)
 /// or a video buy ten more seconds; no money is added.
 /// </summary>
-public class SaveMeChallengeUI : Component
+public class SaveMeChallengeUI : OfferPanel
 {
     public const int REWARD_ID = 6;
 
@@ -28,32 +27,22 @@ public class SaveMeChallengeUI : Component
     /// <summary>10 rubies on stages 1 to 10, 20 on 11 to 20, 25 from stage 21 on.</summary>
     public static int priceForStage(int stage) => stage <= 10 ? 10 : stage <= 20 ? 20 : 25;
 
+    private protected override GameObject? offerWindow => saveMeWindow;
+    private protected override GameObject? offerVideoButton => ContinueButton;
+    private protected override bool keepMusicStopped => _notContinueMusicOnDisable;
+
     public override void Start()
     {
         PlayServices.setShown(beginningNotice, false);
-        _checkVideo();
-        InvokeRepeating(nameof(_checkVideo), 1f, 1f);
+        base.Start();
     }
 
     public override void OnEnable()
     {
-        if (PlaySound.instance)
-        {
-            PlaySound.instance!.stopBgMusic();
-            PlaySound.instance.playBgIntroFirst();
-        }
-        PlayServices.setShown(saveMeWindow, true);
-        PlayServices.springIn(saveMeWindow);
+        base.OnEnable();
         _rubyRequired = priceForStage(Config.getCurrentLevel());
         if (rubiesRequiredTxt) rubiesRequiredTxt!.Text = "-" + _rubyRequired.ToString(CultureInfo.InvariantCulture);
     }
-
-    public override void OnDisable()
-    {
-        if (!_notContinueMusicOnDisable && PlaySound.instance) PlaySound.instance!.continueBgMusic();
-    }
-
-    public void _checkVideo() => PlayServices.refreshVideoButton(ContinueButton);
 
     public void ClickContinue()
     {

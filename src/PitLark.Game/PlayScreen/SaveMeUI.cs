@@ -1,5 +1,4 @@
 using System.Globalization;
-using PitLark.Game.Audio;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -13,7 +12,7 @@ namespace PitLark.Game.PlayScreen;
 /// that doubles with every paid continue of the run) or one video per run buy the missing money and ten
 /// more seconds. Giving up takes two presses.
 /// </summary>
-public class SaveMeUI : Component
+public class SaveMeUI : OfferPanel
 {
     public const int REWARD_ID = 8;
     public const int BASE_PRICE = 10;
@@ -34,11 +33,14 @@ public class SaveMeUI : Component
     /// <summary>10 × 2^n rubies after n paid continues in the run.</summary>
     public static int priceForPaidContinues(int n) => BASE_PRICE * (int)MathF.Pow(2f, n);
 
+    private protected override GameObject? offerWindow => saveMeWindow;
+    private protected override GameObject? offerVideoButton => FreeContinueButton;
+    private protected override bool keepMusicStopped => _notContinueMusicOnDisable;
+
     public override void Start()
     {
         PlayServices.setShown(beginningNotice, false);
-        _checkVideo();
-        InvokeRepeating(nameof(_checkVideo), 1f, 1f);
+        base.Start();
         bool spent = Config.isContinue;
         PlayServices.setShown(FreeContinueButton, !spent);
         PlayServices.setShown(FreeContinueButton1, spent);
@@ -46,27 +48,13 @@ public class SaveMeUI : Component
 
     public override void OnEnable()
     {
-        if (PlaySound.instance)
-        {
-            PlaySound.instance!.stopBgMusic();
-            PlaySound.instance.playBgIntroFirst();
-        }
-        PlayServices.setShown(saveMeWindow, true);
-        PlayServices.springIn(saveMeWindow);
-
+        base.OnEnable();
         var gm = GameManager.instance;
         _missingDollar = gm != null ? gm.getDollarMissingToWin() : 0;
         if (missingDollarTxt) missingDollarTxt!.Text = "+" + _missingDollar.ToString(CultureInfo.InvariantCulture);
         _rubyRequired = priceForPaidContinues(Config.saveMeCount);
         if (rubiesRequiredTxt) rubiesRequiredTxt!.Text = "-" + _rubyRequired.ToString(CultureInfo.InvariantCulture);
     }
-
-    public override void OnDisable()
-    {
-        if (!_notContinueMusicOnDisable && PlaySound.instance) PlaySound.instance!.continueBgMusic();
-    }
-
-    public void _checkVideo() => PlayServices.refreshVideoButton(FreeContinueButton);
 
     public void ClickContinue()
     {
@@ -80,14 +68,7 @@ public class SaveMeUI : Component
         }
         Config.saveMeCount = Config.saveMeCount + 1;
         PlayServices.playTouch();
-        var gm = GameManager.instance;
-        if (gm != null)
-        {
-            gm.addDollar(_missingDollar);
-            gm.continueGameDelay();
-            gm.updateUIRuby();
-        }
-        GameObject.SetActive(false);
+        continueWithMissingDollar();
     }
 
     public void _hideTishi() => PlayServices.setShown(tishi, false);
@@ -102,6 +83,12 @@ public class SaveMeUI : Component
     {
         Config.isContinue = true;
         Config.WatchVideocount = Config.WatchVideocount + 1;
+        continueWithMissingDollar();
+    }
+
+    /// <summary>Both ways of paying add the missing money; play resumes with ten more seconds.</summary>
+    private void continueWithMissingDollar()
+    {
         var gm = GameManager.instance;
         if (gm != null)
         {
