@@ -47,6 +47,7 @@ public static partial class RenderBench
         var firstFrames = new List<double>();
         var wall = new List<double>();
         long peak = 0;
+        string breakdown = "";
         for (int i = 0; i < 4; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "pitlark-bench-" + Guid.NewGuid().ToString("N"));
@@ -61,7 +62,12 @@ public static partial class RenderBench
                     firstFrames.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                 wall.Add(elapsed);
             }
-            if (PeakMemory().Match(output) is { Success: true } p) peak = Math.Max(peak, long.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (PeakMemory().Match(output) is { Success: true } p)
+            {
+                long mb = long.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture);
+                if (mb >= peak) breakdown = p.Groups[2].Value;
+                peak = Math.Max(peak, mb);
+            }
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
         firstFrames.Sort();
@@ -69,6 +75,7 @@ public static partial class RenderBench
         string Median(List<double> v) => v.Count == 0 ? "n/a" : $"{v[v.Count / 2]:0} ms";
         Console.WriteLine($"  cold start     first frame drawn {Median(firstFrames)} after Main, {Median(wall)} for the whole 1-frame run incl. runtime start and exit (target < 1000 ms; median of {firstFrames.Count})");
         Console.WriteLine($"  peak memory    {peak} MB over a minute of classic play (target < 250 MB)");
+        if (breakdown.Length > 0) Console.WriteLine($"  memory at end  {breakdown}");
     }
 
     private static (string Output, double Milliseconds) RunProgram(string display, string program, string data, string[] extra)
@@ -92,7 +99,6 @@ public static partial class RenderBench
         GameHost.ResetEngine();
         Prefs.Store = new MemoryKeyValueStore();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "render bench");
         Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
@@ -213,6 +219,6 @@ public static partial class RenderBench
     [GeneratedRegex(@"first frame drawn (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"peak memory (\d+) MB")]
+    [GeneratedRegex(@"peak memory (\d+) MB(?: \((.*)\))?")]
     private static partial Regex PeakMemory();
 }

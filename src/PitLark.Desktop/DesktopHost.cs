@@ -151,7 +151,9 @@ public sealed class DesktopHost : IDisposable
         bool fullscreen = _options.Fullscreen ?? _placement.Fullscreen;
 
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: pictures carry their own soft edges and lines are drawn smooth (LineStrips), so a 4x
+        // framebuffer (28 MB at 1280x720, four times that at 2560x1440) would buy nothing a player sees.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!_options.IsAutomated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_placement.Width, _placement.Height, Title);
@@ -241,7 +243,26 @@ public sealed class DesktopHost : IDisposable
             if (last) break;
         }
         using var self = Process.GetCurrentProcess();
-        Log.Info($"Run: {FramesRun} frames; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB.");
+        Log.Info($"Run: {FramesRun} frames; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB ({MemoryReport()}).");
+    }
+
+    /// <summary>Where the memory is now: the managed heap and the caches this front end keeps.</summary>
+    public string MemoryReport()
+    {
+        static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):0.0} MB";
+        var gc = GC.GetGCMemoryInfo();
+        var parts = new List<string>
+        {
+            $"managed heap {Mb(GC.GetTotalMemory(false))} of {Mb(gc.TotalCommittedBytes)} committed",
+        };
+        if (_renderer is { } r)
+        {
+            parts.Add($"art textures {Mb(r.ArtTextureBytes)} in {r.ArtTextureCount}");
+            parts.Add($"text textures {Mb(r.TextTextureBytes)} in {r.TextTextureCount}");
+        }
+        if (_textRenderer is { } t) parts.Add($"text bitmaps {Mb(t.Bytes)} in {t.Count}");
+        if (_audio is { } a) parts.Add($"sound {Mb(a.Bank.Bytes)}");
+        return string.Join(", ", parts);
     }
 
     private void HandleWindowKeys(out bool screenshot)

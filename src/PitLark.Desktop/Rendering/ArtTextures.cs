@@ -30,6 +30,8 @@ internal sealed unsafe class ArtTextures : IDisposable
     public ArtTextures(ArtLibrary art) => _art = art;
 
     public int TextureCount => _count;
+    /// <summary>Bytes the textures hold, mip levels included.</summary>
+    public long Bytes { get; private set; }
     public long PaintedPictures { get; private set; }
     public double PaintMilliseconds { get; private set; }
 
@@ -75,6 +77,7 @@ internal sealed unsafe class ArtTextures : IDisposable
             ref var e = ref _entries[_pending[i]];
             e.Texture = Upload(_painted[i]!);
             e.Ready = true;
+            Bytes += BytesOf(e.Texture);
             _painted[i] = null;
         }
         PaintedPictures += _pending.Count;
@@ -109,12 +112,22 @@ internal sealed unsafe class ArtTextures : IDisposable
         return texture;
     }
 
+    /// <summary>RGBA bytes of a texture with its mip levels.</summary>
+    internal static long BytesOf(in Texture2D t)
+    {
+        long bytes = 0;
+        for (int level = 0, w = t.Width, h = t.Height; level < Math.Max(1, t.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h * 4;
+        return bytes;
+    }
+
     /// <summary>Drops every texture (a resize to far larger sizes, or shutting down).</summary>
     public void Clear()
     {
         for (int i = 0; i < _count; i++)
             if (_entries[i].Ready) Raylib.UnloadTexture(_entries[i].Texture);
         _count = 0;
+        Bytes = 0;
         _handles.Clear();
         _pending.Clear();
     }

@@ -18,6 +18,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly WorldPass _world;
     private readonly UiPass _ui;
     private readonly DrawList _list = new();
+    private readonly LineStrips _lines = new();
     private int _height;
 
     public FrameRenderer(ArtLibrary art, FontSystem fonts, TextRenderer text)
@@ -38,6 +39,8 @@ public sealed class FrameRenderer : IDisposable
     public long PaintedPictures => _art.PaintedPictures;
     public double PaintMilliseconds => _art.PaintMilliseconds;
     public long TextUploads => _text.Uploads;
+    public long ArtTextureBytes => _art.Bytes;
+    public long TextTextureBytes => _text.Bytes;
 
     /// <summary>Builds the frame for a drawable area of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Build(int width, int height)
@@ -87,7 +90,7 @@ public sealed class FrameRenderer : IDisposable
                     Raylib.DrawRectangleRec(c.Dest, c.Tint);
                     break;
                 case DrawOp.Line:
-                    Raylib.DrawLineEx(c.From, c.To, c.Width, c.Tint);
+                    _lines.Draw(c.From, c.To, c.Width, c.Tint);
                     break;
                 case DrawOp.ClipBegin:
                     Rlgl.DrawRenderBatchActive();
@@ -157,5 +160,6 @@ public sealed class FrameRenderer : IDisposable
     {
         _art.Dispose();
         _text.Dispose();
+        _lines.Dispose();
     }
 }

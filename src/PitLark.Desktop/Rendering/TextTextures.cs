@@ -55,6 +55,8 @@ internal sealed class TextTextures : IDisposable
 
     public int TextureCount => _shared.Count;
     public long Uploads { get; private set; }
+    /// <summary>Bytes the text textures hold.</summary>
+    public long Bytes { get; private set; }
 
     public void BeginFrame() => _frame++;
 
@@ -171,6 +173,7 @@ internal sealed class TextTextures : IDisposable
         var rendered = _renderer.Render(key);
         var texture = ArtTextures.Upload(rendered.Bitmap, mipmaps: false);
         Uploads++;
+        Bytes += ArtTextures.BytesOf(texture);
         _shared[key] = new Shared
         {
             Image = new TextImage(texture, rendered.OriginX, rendered.OriginY, rendered.LayoutWidth, rendered.LayoutHeight),
@@ -184,6 +187,7 @@ internal sealed class TextTextures : IDisposable
         if (_shared.TryGetValue(slot.Key, out var shared) && --shared.Users <= 0)
         {
             Raylib.UnloadTexture(shared.Image.Texture);
+            Bytes -= ArtTextures.BytesOf(shared.Image.Texture);
             _shared.Remove(slot.Key);
         }
         slot.Key = null;
@@ -194,6 +198,7 @@ internal sealed class TextTextures : IDisposable
     {
         foreach (var s in _shared.Values) Raylib.UnloadTexture(s.Image.Texture);
         _shared.Clear();
+        Bytes = 0;
         _slots.Clear();
     }
 }

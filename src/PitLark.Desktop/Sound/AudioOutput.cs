@@ -25,7 +25,8 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
     private sealed class LoopStream
     {
         public Music Music;
-        public IntPtr Memory;
+        /// <summary>The clip whose pinned WAV image the stream decodes from while it plays.</summary>
+        public required AudioClip Clip;
         public bool InUse;
     }
 
@@ -45,6 +46,8 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         IsLive = live;
         _ownsDevice = ownsDevice;
     }
+
+    public SoundBank Bank => _bank;
 
     /// <summary>Whether sound reaches a device; false when running silent.</summary>
     public bool IsLive { get; }
@@ -192,7 +195,7 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
             {
                 var wave = new Wave
                 {
-                    SampleCount = (uint)data.Pcm16.Length,
+                    SampleCount = (uint)data.SampleCount,
                     SampleRate = (uint)data.SampleRate,
                     SampleSize = 16,
                     Channels = (uint)data.Channels,
@@ -236,18 +239,16 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         if (free != null) return free;
         if (!_bank.TryGet(clip, out var data)) return null;
 
-        var wav = WavWriter.ToBytes(data);
-        var memory = Marshal.AllocHGlobal(wav.Length); // the stream decodes from this memory while it plays
-        Marshal.Copy(wav, 0, memory, wav.Length);
+        var wav = data.PinnedWav;
         var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(type, (byte*)memory, wav.Length);
+        Music music;
+        fixed (byte* image = wav) music = Raylib.LoadMusicStreamFromMemory(type, image, wav.Length);
         if (!Raylib.IsMusicValid(music))
         {
-            Marshal.FreeHGlobal(memory);
             Log.Warn($"Sound: could not open a stream for \"{clip}\".");
             return null;
         }
-        var stream = new LoopStream { Music = music, Memory = memory };
+        var stream = new LoopStream { Music = music, Clip = data };
         pool.Add(stream);
         return stream;
     }
@@ -260,11 +261,7 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
             foreach (var pool in _aliases.Values) foreach (var alias in pool) Raylib.UnloadSoundAlias(alias);
             foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
             foreach (var pool in _streams.Values)
-                foreach (var stream in pool)
-                {
-                    Raylib.UnloadMusicStream(stream.Music);
-                    Marshal.FreeHGlobal(stream.Memory);
-                }
+                foreach (var stream in pool) Raylib.UnloadMusicStream(stream.Music);
         }
         _aliases.Clear();
         _clips.Clear();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime;
 using PitLark.Platform.Diagnostics;
 
 namespace PitLark.Desktop.Sound;
@@ -27,6 +28,13 @@ public sealed class SoundBank
         var clock = Stopwatch.StartNew();
         foreach (var name in ClipNames.Music)
             bank._pending[name] = Task.Run(() => new AudioClip(name, MusicComposer.Render(name), Mix.Rate, seamless: true));
+        // Each track is mixed in floats, twice the size of what is kept: once all are made, give that scratch
+        // (tens of megabytes of large-object garbage a quiet game would hold for minutes) back at once.
+        Task.WhenAll(bank._pending.Values).ContinueWith(static _ =>
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }, TaskScheduler.Default);
         Parallel.ForEach(ClipNames.Effects, name =>
             bank._clips[name] = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name)));
         bank.EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
@@ -37,6 +45,20 @@ public sealed class SoundBank
     public void WaitForMusic()
     {
         foreach (var name in _pending.Keys.ToList()) TryGet(name, out _);
+    }
+
+    /// <summary>Bytes of sample data held by the clips made so far.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var clip in _clips.Values) bytes += clip.Bytes;
+            lock (_pending)
+                foreach (var (name, task) in _pending)
+                    if (task.IsCompletedSuccessfully && !_clips.ContainsKey(name)) bytes += task.Result.Bytes;
+            return bytes;
+        }
     }
 
     public bool Contains(string name) => _clips.ContainsKey(name) || _pending.ContainsKey(name);
@@ -61,7 +83,9 @@ public sealed class SoundBank
     /// <summary>Length in seconds, 0 for an unknown name.</summary>
     public float Duration(string name) => TryGet(name, out var clip) ? clip.Duration : 0f;
 
-    public float[]? Samples(string name) => TryGet(name, out var clip) ? clip.Samples : null;
+    /// <summary>A copy of the clip's samples as floats; null for an unknown name.</summary>
+    public float[]? Samples(string name) => TryGet(name, out var clip) ? clip.ReadSamples() : null;
 
-    public short[]? Pcm16(string name) => TryGet(name, out var clip) ? clip.Pcm16 : null;
+    /// <summary>A copy of the clip's 16-bit samples; null for an unknown name.</summary>
+    public short[]? Pcm16(string name) => TryGet(name, out var clip) ? clip.Pcm16.ToArray() : null;
 }

@@ -33,14 +33,14 @@ public class SoundBankTests
     {
         Assert.True(Bank.TryGet(name, out var clip));
         Assert.InRange(clip.Duration, 0.05f, 6f);
-        Assert.True(Rms(clip.Samples) > 0.02, "audible");
-        Assert.True(clip.Samples.Max(Math.Abs) <= 1f, "not clipped");
+        Assert.True(Rms(clip.ReadSamples()) > 0.02, "audible");
+        Assert.True(clip.ReadSamples().Max(Math.Abs) <= 1f, "not clipped");
         if (!clip.Seamless)
         {
-            Assert.InRange(clip.Samples[0], -0.01f, 0.01f);
-            Assert.InRange(clip.Samples[^1], -0.01f, 0.01f);
+            Assert.InRange(clip.ReadSamples()[0], -0.01f, 0.01f);
+            Assert.InRange(clip.ReadSamples()[^1], -0.01f, 0.01f);
         }
-        Assert.Equal(clip.Samples.Length, Bank.Pcm16(name)!.Length);
+        Assert.Equal(clip.ReadSamples().Length, Bank.Pcm16(name)!.Length);
     }
 
     [Theory]
@@ -49,8 +49,8 @@ public class SoundBankTests
     {
         Assert.True(Bank.TryGet(name, out var clip));
         Assert.InRange(clip.Duration, 20f, 40f);
-        Assert.True(Rms(clip.Samples) > 0.05, "audible");
-        Assert.True(clip.Samples.Max(Math.Abs) <= 1f, "not clipped");
+        Assert.True(Rms(clip.ReadSamples()) > 0.05, "audible");
+        Assert.True(clip.ReadSamples().Max(Math.Abs) <= 1f, "not clipped");
         Assert.True(clip.Seamless);
     }
 
@@ -144,7 +144,7 @@ public class SoundBankTests
             Assert.Equal("data", new string(reader.ReadChars(4)));
             var count = reader.ReadInt32() / 2;
             var samples = Enumerable.Range(0, count).Select(_ => reader.ReadInt16()).ToArray();
-            Assert.Equal(clip.Pcm16, samples);
+            Assert.Equal(clip.Pcm16.ToArray(), samples);
         }
         finally { File.Delete(path); }
     }
