@@ -239,9 +239,10 @@ internal static class WidgetArt
         Gfx.Gloss(c, ring, new SKRect(cx - 30, 10, cx + 20, 34), 0.35f);
         if (state == 2)
         {
+            // A badge on the lower right of the ring, clear of the stage number the button shows in its middle.
             c.Save();
-            c.Translate(cx - 18, 32);
-            c.Scale(0.36f);
+            c.Translate(cx + 12, 58);
+            c.Scale(0.34f);
             IconArt.Lock(c, new ArtFrame(100, 0, 1));
             c.Restore();
         }

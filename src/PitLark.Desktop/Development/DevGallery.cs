@@ -109,9 +109,9 @@ public static class DevGallery
         toggle.Checkmark = mark;
         toggle.SetIsOnWithoutNotify(true);
 
-        var bar = Widget("Bar", canvasObject, new Vector2(0f, 0f), new Vector2(24f, 60f), new Vector2(360f, 48f));
+        var bar = Widget("Bar", canvasObject, new Vector2(0f, 0f), new Vector2(24f, 60f), new Vector2(300f, 48f));
         Image(bar, ArtNames.BarBg, ImageType.Sliced);
-        var fill = Widget("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340f, 32f));
+        var fill = Widget("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280f, 32f));
         var fillImage = Image(fill, ArtNames.BarFill, ImageType.Filled);
 
         var scroll = Widget("Icons", canvasObject, new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(330f, 96f));

@@ -149,6 +149,13 @@ internal sealed class UiPass
             dest = new Rectangle(dest.X + (dest.Width - fitW) * 0.5f, dest.Y + (dest.Height - fitH) * 0.5f, fitW, fitH);
             unscaledHeight *= fitH / shown.Height;
         }
+        else if (image.Type == ImageType.Simple && WorldPass.IsBackground(image.Picture) && info.Aspect > 0f && dest.Height > 0f)
+        {
+            // A background stretched over a panel or the screen covers it at its own proportions, cropping the
+            // sides (or top and bottom) it has no room for, so its sun stays round on any window shape.
+            source = CoverSource(info.Aspect, dest.Width / dest.Height);
+            unscaledHeight = MathF.Max(unscaledHeight, dest.Width / info.Aspect);
+        }
         if (image.Type == ImageType.Filled)
         {
             float fill = Math.Clamp(image.FillAmount, 0f, 1f);
@@ -161,6 +168,18 @@ internal sealed class UiPass
         c.Source = source;
         c.Dest = dest;
         c.Tint = tint;
+    }
+
+    /// <summary>The centred part of a picture of <paramref name="pictureAspect"/> that fills a box of <paramref name="boxAspect"/>, in fractions.</summary>
+    internal static Rectangle CoverSource(float pictureAspect, float boxAspect)
+    {
+        if (boxAspect < pictureAspect)
+        {
+            float w = boxAspect / pictureAspect;
+            return new Rectangle((1f - w) * 0.5f, 0f, w, 1f);
+        }
+        float h = pictureAspect / boxAspect;
+        return new Rectangle(0f, (1f - h) * 0.5f, 1f, h);
     }
 
     private void AddText(DrawList list, UIText text, RectTransform rect, in CanvasView view, float alpha, bool dim)

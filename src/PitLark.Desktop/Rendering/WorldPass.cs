@@ -17,6 +17,8 @@ internal sealed class WorldPass
 {
     private const string BackgroundPrefix = "bg/";
 
+    public static bool IsBackground(string? picture) => picture is not null && picture.StartsWith(BackgroundPrefix, StringComparison.Ordinal);
+
     private struct Item
     {
         public int Order;

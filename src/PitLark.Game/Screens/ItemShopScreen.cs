@@ -90,6 +90,9 @@ public static class ItemShopScreen
         bubble.PreserveAspect = false;
         bubble.Type = ImageType.Sliced;
         shop.introText = text(bubble.GameObject, "IntroText", "", CENTRE, Vector2.Zero, new Vector2(380, 120), 24);
+        // Dark ink on the light bubble reads better than the outlined white used over pictures.
+        shop.introText.Color = Color.FromBytes(74, 44, 20, 255);
+        shop.introText.Outline = null;
         translate(shop.introText, "welcome_to_lucky_shop");
 
         // The shelf: four slots on the top row, three below.
