@@ -174,7 +174,8 @@ public class Pod : Component
         return cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, 0f)).Y;
     }
 
-    private static void _endTutorial()
+    /// <summary>The tap that ends the first stage's lesson: the flag clears and play goes on without the panel.</summary>
+    internal static void _endTutorial()
     {
         if (!Config.isChallengeTutorial) return;
         Config.isChallengeTutorial = false;

@@ -34,13 +34,5 @@ public class ChallengeTutorial : Component
     /// A press anywhere on the lesson ends it as the claw's tap would, also above the line where a press does
     /// not fire; when the claw has already taken the same press there is nothing left to do.
     /// </summary>
-    public void ClickResume()
-    {
-        if (!Config.isChallengeTutorial) return;
-        Config.isChallengeTutorial = false;
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        gm.continueGame();
-        gm.hideTutorialPanel();
-    }
+    public void ClickResume() => Pod._endTutorial();
 }
