@@ -31,11 +31,11 @@ internal static class ChallengePanels
 
     private static GameObject challengeStart(GameObject canvas, Func<UIText, string, UIText> localised)
     {
-        var (panel, window) = modal("ChallengeGUIStart", canvas, new Vector2(640f, 460f));
+        var (panel, window) = modal("ChallengeGUIStart", canvas, new Vector2(620f, 400f));
         var start = panel.AddComponent<ChallengeStartPanel>();
-        start.levelTxt = text("TxtChallengeLevel", window, Top, new Vector2(0f, -60f), new Vector2(400f, 70f), "", 52f, color: Gold);
-        start.infoTxt = text("TxtChallengeInfo", window, Middle, new Vector2(0f, 60f), new Vector2(560f, 100f), "", 30f, color: Color.Black);
-        itemIcons(start, window, -40f);
+        start.levelTxt = text("TxtChallengeLevel", window, Top, new Vector2(0f, -58f), new Vector2(400f, 70f), "", 56f, color: Gold);
+        start.infoTxt = text("TxtChallengeInfo", window, Middle, new Vector2(0f, 44f), new Vector2(540f, 90f), "", 32f, color: Ink);
+        itemIcons(start, window, -46f);
 
         var (play, _) = labelled("BtnChallengePlay", window, Bottom, new Vector2(0f, 64f), new Vector2(260f, 90f), "ui/button_green", "PLAY", start.ClickPlay);
         localised(play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!, "start");
@@ -50,7 +50,7 @@ internal static class ChallengePanels
         var (panel, window) = modal("BattleGUIStart", canvas, new Vector2(640f, 460f));
         var start = panel.AddComponent<ChallengeStartPanel>();
         start.levelTxt = text("TxtBattleCountdown", window, Bottom, new Vector2(0f, 90f), new Vector2(400f, 140f), "", 120f, color: Gold);
-        start.infoTxt = text("TxtBattleInfo", window, Top, new Vector2(0f, -70f), new Vector2(560f, 100f), "", 30f, color: Color.Black);
+        start.infoTxt = text("TxtBattleInfo", window, Top, new Vector2(0f, -70f), new Vector2(560f, 100f), "", 30f, color: Ink);
         itemIcons(start, window, 30f);
         start.focusEffect = pointingHand("BattleFocusEffect", window, Bottom, new Vector2(110f, 20f));
         return panel;
@@ -101,7 +101,7 @@ internal static class ChallengePanels
             end.stars.Add(star);
         }
 
-        end.infoTxt = text("TxtChallengeEndInfo", window, Middle, new Vector2(0f, -10f), new Vector2(700f, 60f), "", 28f, color: Color.Black);
+        end.infoTxt = text("TxtChallengeEndInfo", window, Middle, new Vector2(0f, -10f), new Vector2(700f, 60f), "", 28f, color: Ink);
 
         // The first-win reward on the left, the results video and its bonus progress on the right.
         var rewardBox = image("RewardRubyBox", window, Middle, new Vector2(-190f, -80f), new Vector2(170f, 70f), "ui/panel_dark");
@@ -169,7 +169,7 @@ internal static class ChallengePanels
 
     private static UIText hiddenText(string name, GameObject window, string value)
     {
-        var t = text(name, window, Middle, new Vector2(0f, 40f), new Vector2(520f, 150f), value, 32f, color: Color.Black);
+        var t = text(name, window, Middle, new Vector2(0f, 40f), new Vector2(520f, 150f), value, 32f, color: Ink);
         t.GameObject.SetActive(false);
         return t;
     }

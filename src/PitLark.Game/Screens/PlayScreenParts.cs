@@ -26,6 +26,11 @@ internal sealed class PlayScreenParts
     private GameManager _gm = null!;
     private PlayCanvasHandler _controls = null!;
 
+    private const float MONEY_AREA_WIDTH = 440f;
+    // Where the money and target digits start, from the left edge.
+    private const float HUD_VALUE_X = 100f + 130f;
+    private const float SKILL_SIZE = 80f;
+
     // The spent free continue is drawn in the grey of the other used-up video buttons.
     private static readonly Color SPENT = Color.FromBytes(0x8c, 0x8c, 0x8c);
 
@@ -131,62 +136,68 @@ internal sealed class PlayScreenParts
     {
         var bar = fill("TopBar", canvas);
 
+        // The money pop-up's flight is given relative to this area's top-right corner: it rises beside the goal
+        // and lands on the first digits of the money, so the area is only as wide as that path.
         var money = new GameObject("MoneyArea", bar);
-        money.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(560f, 140f));
-        image("CoinIcon", money, TopRight, new Vector2(-470f, -46f), new Vector2(48f, 48f), "ui/coin");
-        _gm.txtDollar = text("TxtDollar", money, TopRight, new Vector2(-302f, -46f), new Vector2(260f, 52f), "0", 40f, TextAlign.Left, Gold);
-        localised(text("TxtGoalLabel", money, TopRight, new Vector2(-470f, -100f), new Vector2(110f, 40f), "GOAL", 24f), "goal");
-        _gm.txtTarget = text("TxtTarget", money, TopRight, new Vector2(-302f, -100f), new Vector2(260f, 44f), "0", 32f, TextAlign.Left, Cream);
-        var popup = text("TxtDollarShowUp0", money, TopRight, new Vector2(-84f, -131f), new Vector2(220f, 50f), "", 40f, color: Gold);
+        money.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(MONEY_AREA_WIDTH, 140f));
+        image("CoinIcon", money, TopRight, new Vector2(56f - MONEY_AREA_WIDTH, -46f), new Vector2(50f, 50f), "ui/coin");
+        _gm.txtDollar = text("TxtDollar", money, TopRight, new Vector2(HUD_VALUE_X - MONEY_AREA_WIDTH, -46f), new Vector2(260f, 52f), "0", 40f,
+            TextAlign.Left, Gold);
+        localised(text("TxtGoalLabel", money, TopRight, new Vector2(48f - MONEY_AREA_WIDTH, -102f), new Vector2(84f, 40f), "GOAL", 22f,
+            TextAlign.Right, Cream), "goal");
+        _gm.txtTarget = text("TxtTarget", money, TopRight, new Vector2(HUD_VALUE_X - MONEY_AREA_WIDTH, -102f), new Vector2(260f, 44f), "0", 32f,
+            TextAlign.Left, Cream);
+        var popup = text("TxtDollarShowUp0", money, TopRight, new Vector2(-84f, -131f), new Vector2(220f, 50f), "", 42f, color: Gold);
         _gm.txtDollarShowUp0 = popup;
-        _gm.txtDollarShowUp1 = text("TxtDollarShowUp1", popup.GameObject, Middle, new Vector2(2f, -2f), new Vector2(220f, 50f), "", 40f,
-            color: new Color(0f, 0f, 0f, 0.35f));
+        _gm.txtDollarShowUp1 = text("TxtDollarShowUp1", popup.GameObject, Middle, new Vector2(2f, -3f), new Vector2(220f, 50f), "", 42f,
+            color: new Color(0.2f, 0.08f, 0f, 0.6f));
         popup.GameObject.SetActive(false);
 
+        // Skills to the miner's left, dynamite and the one-level item marks to his right; the miner stands in the gap.
         var skills = new GameObject("SkillBar", bar);
         skills.AddComponent<RectTransform>().Place(Top, Vector2.Zero, new Vector2(900f, 140f));
         var c = _controls;
-        (c.rockNumPriceTxt, c.superDestroyRock, c.superDestroyRock1) = skillButton("BtnSkillRock", skills, -380f, "ui/skill_rock", c.ClickDestroyAllRock);
-        (c.goldNumPriceTxt, c.superCollectGold, c.superCollectGold1) = skillButton("BtnSkillGold", skills, -285f, "ui/skill_gold", c.ClickCollectAllGold);
+        (c.rockNumPriceTxt, c.superDestroyRock, c.superDestroyRock1) = skillButton("BtnSkillRock", skills, -300f, "ui/skill_rock", c.ClickDestroyAllRock);
+        (c.goldNumPriceTxt, c.superCollectGold, c.superCollectGold1) = skillButton("BtnSkillGold", skills, -210f, "ui/skill_gold", c.ClickCollectAllGold);
         (c.diamondNumPriceTxt, c.superCollectDiamond, c.superCollectDiamond1) =
-            skillButton("BtnSkillDiamond", skills, -190f, "ui/skill_diamond", c.ClickCollectAllDiamond);
+            skillButton("BtnSkillDiamond", skills, -120f, "ui/skill_diamond", c.ClickCollectAllDiamond);
         c.fullColor = Color.White;
         c.emptyColor = Color.FromBytes(255, 90, 74);
 
-        var dynamite = button("BtnDynamite", skills, Top, new Vector2(190f, -60f), new Vector2(84f, 84f), "ui/dynamite", c.ClickItemBomb);
-        _gm.txtBombNumber = text("TxtBombNumber", dynamite.GameObject, Middle, new Vector2(30f, -30f), new Vector2(50f, 36f), "0", 28f);
+        var dynamite = button("BtnDynamite", skills, Top, new Vector2(120f, -56f), new Vector2(SKILL_SIZE, SKILL_SIZE), "ui/dynamite", c.ClickItemBomb);
+        _gm.txtBombNumber = counterBadge("TxtBombNumber", dynamite.GameObject, "0");
         (c.itemBom, c.itemBom1) = highlights(dynamite.GameObject);
         _gm.bombIcon1 = countIcon("BombIcon1", skills, "+1");
         _gm.bombIcon2 = countIcon("BombIcon2", skills, "+2");
 
-        image("RubyIcon", skills, Top, new Vector2(290f, -46f), new Vector2(44f, 44f), "ui/ruby");
-        _gm.txtRuby = text("TxtRuby", skills, Top, new Vector2(370f, -46f), new Vector2(110f, 44f), "0", 30f, TextAlign.Left);
-
-        var strong = image("SuperStrongIcon", skills, Top, new Vector2(95f, -112f), new Vector2(56f, 56f), "ui/strength");
+        var strong = image("SuperStrongIcon", skills, Top, new Vector2(196f, -44f), new Vector2(50f, 50f), "ui/strength");
         _gm.superStrongIcon = strong.GameObject;
         strong.GameObject.SetActive(false);
 
-        var lucky = image("LuckyIcon", money, TopRight, new Vector2(-84f, -190f), new Vector2(56f, 56f), "ui/lucky");
-        text("Label", lucky.GameObject, Middle, new Vector2(56f, 0f), new Vector2(80f, 44f), MysteryBox.LUCKY_LABEL, 34f, color: Gold);
+        var lucky = image("LuckyIcon", skills, Top, new Vector2(190f, -104f), new Vector2(40f, 40f), "ui/lucky");
+        text("Label", lucky.GameObject, Middle, new Vector2(38f, 0f), new Vector2(50f, 36f), MysteryBox.LUCKY_LABEL, 26f, color: Gold);
         _gm.luckyIcon = lucky.GameObject;
         lucky.GameObject.SetActive(false);
 
-        var focus = image("FocusEffect", skills, Top, new Vector2(-380f, -60f), new Vector2(110f, 110f), "fx/tutorial_hand");
+        var focus = image("FocusEffect", skills, Top, new Vector2(-284f, -96f), new Vector2(100f, 100f), "fx/tutorial_hand");
         focus.GameObject.AddComponent<Animator>().WithState("fx/tutorial_hand").MapTrigger("start_anim", "fx/tutorial_hand");
         _gm.focusEffect = focus.GameObject;
         focus.GameObject.SetActive(false);
 
+        // Clock and its extra-time button on the upper row, level and rubies below, pause in the corner.
         var clock = new GameObject("ClockArea", bar);
         clock.AddComponent<RectTransform>().Place(TopRight, Vector2.Zero, new Vector2(420f, 140f));
-        image("TimerIcon", clock, TopLeft, new Vector2(60f, -46f), new Vector2(44f, 44f), "ui/timer");
-        _gm.txtTimer = text("TxtTimer", clock, TopLeft, new Vector2(170f, -46f), new Vector2(150f, 52f), "0", 40f, TextAlign.Left);
-        var moreTime = button("BtnRubyBox", clock, TopLeft, new Vector2(20f, -46f), new Vector2(48f, 48f), "ui/ruby", c.ClickOpenRubyBox);
-        text("Plus", moreTime.GameObject, Middle, new Vector2(18f, -16f), new Vector2(30f, 30f), "+", 28f, color: Gold);
-        localised(text("TxtLevelLabel", clock, TopLeft, new Vector2(90f, -100f), new Vector2(120f, 40f), "LEVEL", 24f), "level");
-        _gm.txtLevel = text("TxtLevel", clock, TopLeft, new Vector2(200f, -100f), new Vector2(110f, 44f), "0", 32f, TextAlign.Left, Cream);
+        image("TimerIcon", clock, TopLeft, new Vector2(64f, -46f), new Vector2(46f, 46f), "ui/timer");
+        _gm.txtTimer = text("TxtTimer", clock, TopLeft, new Vector2(146f, -46f), new Vector2(100f, 52f), "0", 40f, TextAlign.Left);
+        var moreTime = button("BtnRubyBox", clock, TopLeft, new Vector2(222f, -46f), new Vector2(46f, 46f), "ui/button_green", c.ClickOpenRubyBox);
+        text("Plus", moreTime.GameObject, Middle, new Vector2(0f, 2f), new Vector2(46f, 46f), "+", 36f);
+        localised(text("TxtLevelLabel", clock, TopLeft, new Vector2(42f, -102f), new Vector2(84f, 40f), "LEVEL", 22f, TextAlign.Right, Cream), "level");
+        _gm.txtLevel = text("TxtLevel", clock, TopLeft, new Vector2(146f, -102f), new Vector2(100f, 44f), "0", 32f, TextAlign.Left, Cream);
+        image("RubyIcon", clock, TopLeft, new Vector2(222f, -102f), new Vector2(38f, 38f), "ui/ruby");
+        _gm.txtRuby = text("TxtRuby", clock, TopLeft, new Vector2(292f, -102f), new Vector2(90f, 44f), "0", 30f, TextAlign.Left);
 
-        _gm.pauseButton = button("BtnPause", clock, TopRight, new Vector2(-62f, -62f), new Vector2(84f, 84f), "ui/pause", c.ClickPause).GameObject;
-        _gm.closeButton = button("BtnClose", clock, TopRight, new Vector2(-62f, -62f), new Vector2(84f, 84f), "ui/close", c.ClickBack).GameObject;
+        _gm.pauseButton = button("BtnPause", clock, TopRight, new Vector2(-58f, -58f), new Vector2(80f, 80f), "ui/pause", c.ClickPause).GameObject;
+        _gm.closeButton = button("BtnClose", clock, TopRight, new Vector2(-58f, -58f), new Vector2(80f, 80f), "ui/close", c.ClickBack).GameObject;
 
         if (stageScreen)
         {
@@ -201,10 +212,18 @@ internal sealed class PlayScreenParts
     private static (UIText counter, GameObject highlight, GameObject highlight1) skillButton(string name, GameObject parent, float x,
         string picture, Action onClick)
     {
-        var b = button(name, parent, Top, new Vector2(x, -60f), new Vector2(84f, 84f), picture, onClick);
-        var counter = text("TxtCount", b.GameObject, Middle, new Vector2(30f, -30f), new Vector2(50f, 36f), "", 28f);
+        var b = button(name, parent, Top, new Vector2(x, -56f), new Vector2(SKILL_SIZE, SKILL_SIZE), picture, onClick);
+        var counter = counterBadge("TxtCount", b.GameObject, "");
         var (glow, marker) = highlights(b.GameObject);
         return (counter, glow, marker);
+    }
+
+    /// <summary>The charges left, in the button's lower-right corner.</summary>
+    private static UIText counterBadge(string name, GameObject skillButton, string value)
+    {
+        var counter = text(name, skillButton, Middle, new Vector2(28f, -26f), new Vector2(50f, 36f), value, 28f);
+        counter.Outline = Color.FromBytes(40, 18, 4, 235);
+        return counter;
     }
 
     /// <summary>The last-used skill's marks: a glow over the button and a marker under it, both hidden at first.</summary>
@@ -220,8 +239,8 @@ internal sealed class PlayScreenParts
 
     private static GameObject countIcon(string name, GameObject parent, string label)
     {
-        var icon = image(name, parent, Top, new Vector2(190f, -128f), new Vector2(46f, 46f), "ui/dynamite");
-        text("Label", icon.GameObject, Middle, new Vector2(36f, 0f), new Vector2(60f, 40f), label, 30f, color: Gold);
+        var icon = image(name, parent, Top, new Vector2(100f, -118f), new Vector2(36f, 36f), "ui/dynamite");
+        text("Label", icon.GameObject, Middle, new Vector2(36f, 0f), new Vector2(50f, 34f), label, 26f, color: Gold);
         icon.GameObject.SetActive(false);
         return icon.GameObject;
     }
@@ -233,12 +252,12 @@ internal sealed class PlayScreenParts
         var blur = dimmer("BlurGUI", canvas);
         _gm.blurGUI = blur.GameObject;
 
-        var levelBanner = image("TargetGUILevel", canvas, Middle, new Vector2(0f, 300f), new Vector2(520f, 110f), "ui/banner");
+        var levelBanner = image("TargetGUILevel", canvas, Middle, new Vector2(0f, 300f), new Vector2(520f, 86f), "ui/banner");
         localised(text("TxtLevelTitle", levelBanner.GameObject, Middle, new Vector2(-70f, 0f), new Vector2(240f, 70f), "LEVEL", 44f), "level");
         _gm.targetGUILevel = levelBanner.GameObject;
         _gm.txtTargetGUILevel = text("TxtTargetGUILevel", levelBanner.GameObject, Middle, new Vector2(120f, 0f), new Vector2(160f, 70f), "", 52f, color: Gold);
 
-        var goalBanner = image("TargetGUIGoal", canvas, Middle, new Vector2(0f, -300f), new Vector2(620f, 110f), "ui/banner");
+        var goalBanner = image("TargetGUIGoal", canvas, Middle, new Vector2(0f, -300f), new Vector2(620f, 86f), "ui/banner");
         localised(text("TxtGoalTitle", goalBanner.GameObject, Middle, new Vector2(-170f, 0f), new Vector2(200f, 70f), "GOAL", 44f), "goal");
         _gm.targetGUIGoal = goalBanner.GameObject;
         _gm.txtTargetGUIGoal = text("TxtTargetGUIGoal", goalBanner.GameObject, Middle, new Vector2(90f, 0f), new Vector2(360f, 70f), "", 52f, color: Gold);
@@ -249,14 +268,16 @@ internal sealed class PlayScreenParts
         // The score rides under its label, so the label's entry moves both.
         _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -70f), new Vector2(500f, 80f), "", 60f, color: Gold);
 
+        // Try again keeps the level for its price, shown inside the button; restart and home sit beside it.
         var gameOver = node("GameOverBtnPanel", canvas, Bottom, new Vector2(0f, 110f), new Vector2(760f, 120f));
-        var (tryAgain, tryAgainLabel) = labelled("BtnTryAgain", gameOver, Middle, new Vector2(-150f, 0f), new Vector2(320f, 96f), "ui/button_green", "",
+        var (tryAgain, tryAgainLabel) = labelled("BtnTryAgain", gameOver, Middle, new Vector2(-120f, 0f), new Vector2(340f, 96f), "ui/button_green", "",
             _controls.ClickTryAgain);
         localised(tryAgainLabel, "try_again");
-        image("RubyIcon", tryAgain.GameObject, Middle, new Vector2(180f, 30f), new Vector2(40f, 40f), "ui/ruby");
-        text("TxtPrice", tryAgain.GameObject, Middle, new Vector2(214f, 30f), new Vector2(50f, 36f), PlayCanvasHandler.TRY_AGAIN_PRICE.ToString(), 26f, color: Gold);
-        button("BtnRestart", gameOver, Middle, new Vector2(110f, 0f), new Vector2(96f, 96f), "ui/restart", _controls.ClickRestart);
-        button("BtnHome", gameOver, Middle, new Vector2(240f, 0f), new Vector2(96f, 96f), "ui/home", _controls.ClickResetStageAndBack);
+        tryAgainLabel.GameObject.GetComponent<RectTransform>()!.Place(Middle, new Vector2(-44f, 0f), new Vector2(220f, 84f), Middle);
+        image("RubyIcon", tryAgain.GameObject, Middle, new Vector2(96f, 0f), new Vector2(36f, 36f), "ui/ruby");
+        text("TxtPrice", tryAgain.GameObject, Middle, new Vector2(136f, 0f), new Vector2(48f, 40f), PlayCanvasHandler.TRY_AGAIN_PRICE.ToString(), 30f);
+        button("BtnRestart", gameOver, Middle, new Vector2(130f, 0f), new Vector2(96f, 96f), "ui/restart", _controls.ClickRestart);
+        button("BtnHome", gameOver, Middle, new Vector2(250f, 0f), new Vector2(96f, 96f), "ui/home", _controls.ClickResetStageAndBack);
         _gm.gameOverBtnPanel = gameOver;
     }
 
@@ -283,7 +304,7 @@ internal sealed class PlayScreenParts
         if (stageScreen) buildSaveMeChallenge(canvas);
         buildSaveMe(canvas);
         buildMoreSkill(canvas);
-        buildPaused(canvas);
+        buildPaused(canvas, stageScreen);
         buildPropsIntroduce(canvas);
         buildRubyBox(canvas);
         if (stageScreen) buildTutorials(canvas);
@@ -291,33 +312,35 @@ internal sealed class PlayScreenParts
 
     private void buildSaveMe(GameObject canvas)
     {
-        var (panel, window) = modal("SaveMePanel", canvas, new Vector2(640f, 470f));
+        var (panel, window) = modal("SaveMePanel", canvas, new Vector2(660f, 500f));
         var offer = panel.AddComponent<SaveMeUI>();
         offer.saveMeWindow = window;
-        localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -56f), new Vector2(520f, 70f), "", 48f, color: Gold), "out_of_time");
-        image("CoinIcon", window, Middle, new Vector2(-120f, 110f), new Vector2(48f, 48f), "ui/coin");
-        offer.missingDollarTxt = text("TxtMissingDollar", window, Middle, new Vector2(40f, 110f), new Vector2(300f, 60f), "", 40f, TextAlign.Left, Gold);
-        localised(text("TxtTenMore", window, Middle, new Vector2(0f, 50f), new Vector2(560f, 50f), "", 28f, color: Color.Black), "10_seconds_more");
+        localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -62f), new Vector2(560f, 70f), "", 50f, color: Gold), "out_of_time");
+        // What is missing to the goal, a coin before the amount, the pair centred together.
+        image("CoinIcon", window, Middle, new Vector2(-64f, 128f), new Vector2(46f, 46f), "ui/coin");
+        offer.missingDollarTxt = text("TxtMissingDollar", window, Middle, new Vector2(86f, 128f), new Vector2(260f, 56f), "", 40f, TextAlign.Left, Gold);
+        localised(text("TxtTenMore", window, Middle, new Vector2(0f, 72f), new Vector2(580f, 48f), "", 28f, color: Ink), "10_seconds_more");
 
-        var (pay, payLabel) = labelled("BtnSaveMeContinue", window, Middle, new Vector2(-140f, -30f), new Vector2(250f, 84f), "ui/button_green", "",
+        var (pay, payLabel) = labelled("BtnSaveMeContinue", window, Middle, new Vector2(-142f, 6f), new Vector2(260f, 84f), "ui/button_green", "",
             offer.ClickContinue);
         localised(payLabel, "continue");
-        image("RubyIcon", pay.GameObject, Middle, new Vector2(-60f, -62f), new Vector2(36f, 36f), "ui/ruby");
-        offer.rubiesRequiredTxt = text("TxtRubiesRequired", pay.GameObject, Middle, new Vector2(10f, -62f), new Vector2(120f, 40f), "", 28f, TextAlign.Left, Color.Black);
+        offer.rubiesRequiredTxt = priceUnder(pay.GameObject);
 
-        var (video, _) = videoButton("BtnSaveMeVideo", window, new Vector2(140f, -30f), offer.ClickFreeContinue);
+        var (video, _) = videoButton("BtnSaveMeVideo", window, new Vector2(142f, 6f), offer.ClickFreeContinue);
         offer.FreeContinueButton = video;
-        var used = image("BtnSaveMeVideoUsed", window, Middle, new Vector2(140f, -30f), new Vector2(250f, 84f), "ui/button_gray", raycast: true);
-        localised(fillText("Label", used.GameObject, "", 30f), "watch_video").Color = SPENT;
-        image("Icon", used.GameObject, Middle, new Vector2(-100f, 0f), new Vector2(48f, 48f), "ui/video").Color = SPENT;
-        text("Spent", used.GameObject, Middle, new Vector2(100f, 0f), new Vector2(60f, 40f), "0/1", 24f, color: SPENT);
+        var used = image("BtnSaveMeVideoUsed", window, Middle, new Vector2(142f, 6f), new Vector2(260f, 84f), "ui/button_gray", raycast: true);
+        var usedLabel = localised(fillText("Label", used.GameObject, "", 28f), "watch_video");
+        usedLabel.Color = SPENT;
+        placeVideoLabel(usedLabel);
+        image("Icon", used.GameObject, Middle, new Vector2(-94f, 0f), new Vector2(44f, 44f), "ui/video").Color = SPENT;
+        text("Spent", used.GameObject, Middle, new Vector2(0f, -60f), new Vector2(80f, 36f), "0/1", 24f, color: SPENT);
         offer.FreeContinueButton1 = used.GameObject;
         used.GameObject.SetActive(false);
 
-        offer.beginningNotice = localised(text("TxtBeginningNotice", window, Bottom, new Vector2(0f, 130f), new Vector2(580f, 50f), "", 24f,
-            color: Color.Black), "if_you_give_up_you_will_start_from_beginning").GameObject;
+        offer.beginningNotice = localised(text("TxtBeginningNotice", window, Bottom, new Vector2(0f, 140f), new Vector2(600f, 46f), "", 24f,
+            color: Ink), "if_you_give_up_you_will_start_from_beginning").GameObject;
         offer.tishi = notEnoughRubies(window);
-        var (giveUp, giveUpLabel) = labelled("BtnSaveMeEndGame", window, Bottom, new Vector2(0f, 62f), new Vector2(260f, 76f), "ui/button_red", "",
+        var (giveUp, giveUpLabel) = labelled("BtnSaveMeEndGame", window, Bottom, new Vector2(0f, 64f), new Vector2(260f, 76f), "ui/button_red", "",
             offer.ClickEndGame);
         localised(giveUpLabel, "end_game");
         _gm.saveMePanel = panel;
@@ -325,22 +348,21 @@ internal sealed class PlayScreenParts
 
     private void buildSaveMeChallenge(GameObject canvas)
     {
-        var (panel, window) = modal("SaveMeChallengePanel", canvas, new Vector2(640f, 440f));
+        var (panel, window) = modal("SaveMeChallengePanel", canvas, new Vector2(660f, 440f));
         var offer = panel.AddComponent<SaveMeChallengeUI>();
         offer.saveMeWindow = window;
-        localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -56f), new Vector2(520f, 70f), "", 48f, color: Gold), "out_of_time");
-        localised(text("TxtTenMore", window, Middle, new Vector2(0f, 80f), new Vector2(560f, 60f), "", 32f, color: Color.Black), "10_seconds_more");
+        localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -62f), new Vector2(560f, 70f), "", 50f, color: Gold), "out_of_time");
+        localised(text("TxtTenMore", window, Middle, new Vector2(0f, 84f), new Vector2(580f, 56f), "", 30f, color: Ink), "10_seconds_more");
 
-        var (pay, payLabel) = labelled("BtnSaveMeChallengeContinue", window, Middle, new Vector2(-140f, -10f), new Vector2(250f, 84f), "ui/button_green", "",
+        var (pay, payLabel) = labelled("BtnSaveMeChallengeContinue", window, Middle, new Vector2(-142f, 0f), new Vector2(260f, 84f), "ui/button_green", "",
             offer.ClickContinue);
         localised(payLabel, "continue");
-        image("RubyIcon", pay.GameObject, Middle, new Vector2(-60f, -62f), new Vector2(36f, 36f), "ui/ruby");
-        offer.rubiesRequiredTxt = text("TxtRubiesRequired", pay.GameObject, Middle, new Vector2(10f, -62f), new Vector2(120f, 40f), "", 28f, TextAlign.Left, Color.Black);
+        offer.rubiesRequiredTxt = priceUnder(pay.GameObject);
 
-        var (video, _) = videoButton("BtnSaveMeChallengeVideo", window, new Vector2(140f, -10f), offer.ClickFreeContinue);
+        var (video, _) = videoButton("BtnSaveMeChallengeVideo", window, new Vector2(142f, 0f), offer.ClickFreeContinue);
         offer.ContinueButton = video;
 
-        var (giveUp, giveUpLabel) = labelled("BtnSaveMeChallengeEndGame", window, Bottom, new Vector2(0f, 60f), new Vector2(260f, 76f), "ui/button_red", "",
+        var (giveUp, giveUpLabel) = labelled("BtnSaveMeChallengeEndGame", window, Bottom, new Vector2(0f, 64f), new Vector2(260f, 76f), "ui/button_red", "",
             offer.ClickEndGame);
         localised(giveUpLabel, "end_game");
         _gm.saveMeChallengePanel = panel;
@@ -348,48 +370,70 @@ internal sealed class PlayScreenParts
 
     private void buildMoreSkill(GameObject canvas)
     {
-        var (panel, window) = modal("MoreSkillPanel", canvas, new Vector2(640f, 460f));
+        var (panel, window) = modal("MoreSkillPanel", canvas, new Vector2(660f, 460f));
         var offer = panel.AddComponent<MoreSkillUI>();
         offer.saveMeWindow = window;
         string[] skillPictures = ["ui/skill_rock", "ui/skill_gold", "ui/skill_diamond", "ui/dynamite"];
+        var glow = image("SkillGlow", window, Middle, new Vector2(0f, 100f), new Vector2(190f, 190f), "fx/sparkle");
+        glow.Color = new Color(1f, 0.85f, 0.35f, 0.5f);
         for (int i = 0; i < skillPictures.Length; i++)
         {
-            var picture = image("Skill" + i, window, Middle, new Vector2(0f, 100f), new Vector2(120f, 120f), skillPictures[i]);
+            var picture = image("Skill" + i, window, Middle, new Vector2(0f, 100f), new Vector2(136f, 136f), skillPictures[i]);
             picture.GameObject.SetActive(false);
             offer.skillList.Add(picture.GameObject);
         }
-        image("HeldRubyIcon", window, TopLeft, new Vector2(50f, -50f), new Vector2(44f, 44f), "ui/ruby");
-        offer.totalRubyTxt = text("TxtTotalRuby", window, TopLeft, new Vector2(140f, -50f), new Vector2(140f, 50f), "", 30f, TextAlign.Left, Color.Black);
+        // The rubies held, in a dark purse in the corner.
+        var purse = image("HeldRuby", window, TopLeft, new Vector2(112f, -56f), new Vector2(150f, 54f), "ui/panel_dark");
+        image("HeldRubyIcon", purse.GameObject, Middle, new Vector2(-44f, 0f), new Vector2(36f, 36f), "ui/ruby");
+        offer.totalRubyTxt = text("TxtTotalRuby", purse.GameObject, Middle, new Vector2(24f, 0f), new Vector2(84f, 44f), "", 28f, TextAlign.Left);
 
-        var (buy, buyLabel) = labelled("BtnMoreSkillBuy", window, Middle, new Vector2(-140f, -40f), new Vector2(250f, 84f), "ui/button_green", "",
+        var (buy, buyLabel) = labelled("BtnMoreSkillBuy", window, Middle, new Vector2(-142f, -36f), new Vector2(260f, 84f), "ui/button_green", "",
             offer.ClickBuy);
         offer.buynowTxt = buyLabel;
-        image("RubyIcon", buy.GameObject, Middle, new Vector2(-40f, -62f), new Vector2(36f, 36f), "ui/ruby");
-        offer.rubiesRequiredTxt = text("TxtRubiesRequired", buy.GameObject, Middle, new Vector2(30f, -62f), new Vector2(100f, 40f), "", 28f, TextAlign.Left, Color.Black);
-        text("TxtCharges", buy.GameObject, Middle, new Vector2(0f, 62f), new Vector2(120f, 40f), "+" + MoreSkillUI.PAID_CHARGES, 30f, color: Gold);
+        offer.rubiesRequiredTxt = priceUnder(buy.GameObject);
+        chargesBadge(buy.GameObject, "+" + MoreSkillUI.PAID_CHARGES);
 
-        var (video, _) = videoButton("BtnMoreSkillVideo", window, new Vector2(140f, -40f), offer.ClickFreeBuy);
-        text("TxtCharges", video, Middle, new Vector2(0f, 62f), new Vector2(120f, 40f), "+1", 30f, color: Gold);
+        var (video, _) = videoButton("BtnMoreSkillVideo", window, new Vector2(142f, -36f), offer.ClickFreeBuy);
+        chargesBadge(video, "+1");
         offer.FreeButton = video;
 
         offer.tishi = notEnoughRubies(window);
-        button("BtnMoreSkillClose", window, TopRight, new Vector2(-40f, -40f), new Vector2(70f, 70f), "ui/close", offer.ClickClose);
+        button("BtnMoreSkillClose", window, TopRight, new Vector2(-40f, -40f), new Vector2(68f, 68f), "ui/close", offer.ClickClose);
         _gm.moreSkillPanel = panel;
     }
 
-    private void buildPaused(GameObject canvas)
+    /// <summary>A button's price in rubies, centred under it: the ruby then the amount.</summary>
+    private static UIText priceUnder(GameObject button)
+    {
+        image("RubyIcon", button, Middle, new Vector2(-26f, -64f), new Vector2(34f, 34f), "ui/ruby");
+        var price = text("TxtRubiesRequired", button, Middle, new Vector2(46f, -64f), new Vector2(110f, 40f), "", 30f, TextAlign.Left, Color.White);
+        price.Outline = Color.FromBytes(90, 20, 30, 230);
+        return price;
+    }
+
+    /// <summary>How many charges a button gives, as a sticker on its upper-right corner.</summary>
+    private static void chargesBadge(GameObject button, string value)
+    {
+        var badge = text("TxtCharges", button, Middle, new Vector2(112f, 40f), new Vector2(70f, 40f), value, 30f, color: Gold);
+        badge.Outline = Color.FromBytes(60, 30, 4, 240);
+    }
+
+    private void buildPaused(GameObject canvas, bool stageScreen)
     {
         var (panel, window) = modal("PausedPanel", canvas, new Vector2(600f, 420f));
         var ui = panel.AddComponent<PausedPanelUI>();
-        localised(text("TxtPaused", window, Top, new Vector2(0f, -60f), new Vector2(400f, 70f), "PAUSED", 52f, color: Gold), "paused");
-        _gm.pausedTxtLevel0 = text("PausedTxtLevel0", window, Middle, new Vector2(0f, 30f), new Vector2(400f, 60f), "", 40f, color: Color.Black);
-        _gm.pausedTxtLevel1 = text("PausedTxtLevel1", window, Middle, new Vector2(2f, 28f), new Vector2(400f, 60f), "", 40f, color: new Color(0f, 0f, 0f, 0.25f));
-        button("BtnPausedHome", window, Bottom, new Vector2(-180f, 80f), new Vector2(100f, 100f), "ui/home", _controls.ClickBack);
-        ui.reloadBtn = button("BtnReload", window, Bottom, new Vector2(-60f, 80f), new Vector2(100f, 100f), "ui/restart", ui.ClickReload).GameObject;
+        localised(text("TxtPaused", window, Top, new Vector2(0f, -64f), new Vector2(440f, 70f), "PAUSED", 54f, color: Gold), "paused");
+        _gm.pausedTxtLevel1 = text("PausedTxtLevel1", window, Middle, new Vector2(2f, 22f), new Vector2(440f, 60f), "", 42f,
+            color: new Color(0f, 0f, 0f, 0.25f));
+        _gm.pausedTxtLevel0 = text("PausedTxtLevel0", window, Middle, new Vector2(0f, 24f), new Vector2(440f, 60f), "", 42f, color: Ink);
+        // The reload button only ever shows on challenge stages, so the classic screen spaces three buttons.
+        float[] xs = stageScreen ? [-186f, -62f, 62f, 186f] : [-150f, 0f, 0f, 150f];
+        button("BtnPausedHome", window, Bottom, new Vector2(xs[0], 86f), new Vector2(104f, 104f), "ui/home", _controls.ClickBack);
+        ui.reloadBtn = button("BtnReload", window, Bottom, new Vector2(xs[1], 86f), new Vector2(104f, 104f), "ui/restart", ui.ClickReload).GameObject;
         ui.reloadBtn.SetActive(false);
-        var props = button("BtnShowIntroduce", window, Bottom, new Vector2(60f, 80f), new Vector2(100f, 100f), "ui/button_blue", _controls.ClickShowIntroduce);
-        fillText("Label", props.GameObject, "?", 52f);
-        button("BtnContinue", window, Bottom, new Vector2(180f, 80f), new Vector2(100f, 100f), "ui/play", _controls.ClickContinue);
+        var props = button("BtnShowIntroduce", window, Bottom, new Vector2(xs[2], 86f), new Vector2(92f, 92f), "ui/button_blue", _controls.ClickShowIntroduce);
+        fillText("Label", props.GameObject, "?", 54f);
+        button("BtnContinue", window, Bottom, new Vector2(xs[3], 86f), new Vector2(104f, 104f), "ui/play", _controls.ClickContinue);
         _gm.pausedPanel = panel;
     }
 
@@ -406,7 +450,7 @@ internal sealed class PlayScreenParts
         {
             float y = 230f - 66f * i;
             image("PropIcon" + i, window, Middle, new Vector2(-380f, y), new Vector2(54f, 54f), props[i].picture);
-            localised(text("PropText" + i, window, Middle, new Vector2(40f, y), new Vector2(780f, 56f), "", 24f, TextAlign.Left, Color.Black), props[i].key);
+            localised(text("PropText" + i, window, Middle, new Vector2(40f, y), new Vector2(780f, 56f), "", 24f, TextAlign.Left, Ink), props[i].key);
         }
         button("BtnCloseIntroduce", window, TopRight, new Vector2(-36f, -36f), new Vector2(64f, 64f), "ui/close", _controls.ClickCloseIntroduce);
         _controls.propsIntroduce = panel;
@@ -457,7 +501,7 @@ internal sealed class PlayScreenParts
             {
                 float y = 180f - 86f * i;
                 image("PriceIcon" + i, priceWindow, Middle, new Vector2(-340f, y), new Vector2(64f, 64f), pages[page][i]);
-                localised(text("PriceText" + i, priceWindow, Middle, new Vector2(40f, y), new Vector2(680f, 70f), "", 26f, TextAlign.Left, Color.Black),
+                localised(text("PriceText" + i, priceWindow, Middle, new Vector2(40f, y), new Vector2(680f, 70f), "", 26f, TextAlign.Left, Ink),
                     pageKeys[page][i]);
             }
             button("BtnPriceListNext", priceWindow, Bottom, new Vector2(0f, 60f), new Vector2(96f, 96f), "ui/play", sheet.ClickNext);
@@ -468,10 +512,18 @@ internal sealed class PlayScreenParts
     /// <summary>A video button: its label is the first child, its picture the second, as the offers' ready check expects.</summary>
     private (GameObject button, UIText label) videoButton(string name, GameObject window, Vector2 position, Action onClick)
     {
-        var (b, label) = labelled(name, window, Middle, position, new Vector2(250f, 84f), "ui/button_orange", "", onClick);
+        var (b, label) = labelled(name, window, Middle, position, new Vector2(260f, 84f), "ui/button_orange", "", onClick);
         localised(label, "watch_video");
-        image("Icon", b.GameObject, Middle, new Vector2(-100f, 0f), new Vector2(48f, 48f), "ui/video");
+        placeVideoLabel(label);
+        image("Icon", b.GameObject, Middle, new Vector2(-94f, 0f), new Vector2(44f, 44f), "ui/video");
         return (b.GameObject, label);
+    }
+
+    /// <summary>A video button's label sits right of its picture, shrinking to fit there.</summary>
+    private static void placeVideoLabel(UIText label)
+    {
+        label.FontSize = 28f;
+        label.GameObject.GetComponent<RectTransform>()!.Place(Middle, new Vector2(24f, 0f), new Vector2(190f, 80f), Middle);
     }
 
     /// <summary>The short hint that the rubies are not enough: a ruby with a red cross, hidden until needed.</summary>

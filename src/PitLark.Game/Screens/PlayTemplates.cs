@@ -26,9 +26,13 @@ public static class PlayTemplates
     /// <summary>The claw's own kind text; it differs from every item kind, so exploded loads stop counting as items.</summary>
     public const string CLAW_TAG = "pod";
 
-    /// <summary>The miner picture's size and where its winch hotspot (the rope's exit) sits in it, from the centre.</summary>
-    public static readonly Vector2 MINER_SIZE = new(1.1f, 1f);
-    public const float MINER_WINCH_BELOW_CENTRE = 0.38f;
+    /// <summary>
+    /// The miner picture's size and where its winch hotspot (the rope's exit) sits in it, from the centre. The
+    /// hotspot is 0.88 of the picture's height from its top and the helmet starts 0.07 down, so with the winch on
+    /// the reel the helmet touches the top of the view at this height; a taller picture would lose the helmet.
+    /// </summary>
+    public static readonly Vector2 MINER_SIZE = new(1.32f, 1.2f);
+    public static readonly float MINER_WINCH_BELOW_CENTRE = 0.38f * MINER_SIZE.Y;
 
     /// <summary>The reel, where the rope leaves the winch and where a thrown bomb starts.</summary>
     public static readonly Vector3 REEL_POSITION = new(ItemCatalog.CLAW_ORIGIN.X, ItemCatalog.CLAW_ORIGIN.Y + 0.12f, 0f);

@@ -16,6 +16,8 @@ internal static class Ui
     public static readonly Color Gold = Color.FromBytes(255, 214, 64);
     public static readonly Color Cream = Color.FromBytes(255, 244, 214);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    /// <summary>Texts on the parchment panels: a dark brown, softer than black and still far above 7:1 on the cream.</summary>
+    public static readonly Color Ink = Color.FromBytes(58, 34, 16);
 
     public static GameObject canvas(string name, int sortingOrder = 0)
     {
