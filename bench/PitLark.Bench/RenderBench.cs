@@ -103,7 +103,7 @@ public static partial class RenderBench
         Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         using var fonts = new FontSystem();
-        using var text = new TextRenderer(fonts, alphaType: SKAlphaType.Premul);
+        using var text = new TextRenderer(fonts, maxBytes: DesktopHost.TextCacheBytes, alphaType: SKAlphaType.Premul);
         using var art = new ArtLibrary(premultiplied: true);
         var renderer = new FrameRenderer(art, fonts, text);
         var host = new GameHost();

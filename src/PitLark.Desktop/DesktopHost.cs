@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private const float MaxFrameSeconds = 0.1f;
     private const double PlacementSaveDelay = 0.75;
     private const string DeviceIdKey = "desktop_device_id";
+    public const long TextCacheBytes = 4L << 20;
 
     /// <summary>Where the program opens when no screen is named: the first of these that exists.</summary>
     public static readonly string[] StartScreens = ["Title", "Classic", DevGallery.ScreenName];
@@ -92,7 +93,9 @@ public sealed class DesktopHost : IDisposable
         timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
 
         _fonts = new FontSystem();
-        _textRenderer = new TextRenderer(_fonts, alphaType: SKAlphaType.Premul);
+        // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
+        // drawn, and widgets showing the same text already share one, so a small cache is enough.
+        _textRenderer = new TextRenderer(_fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
         _art = new ArtLibrary(premultiplied: true);
         _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
         FontCoverage.Report(_fonts);

@@ -90,7 +90,7 @@ public sealed class ArtLibrary : IDisposable
     {
         var info = entry.Info;
         var width = Math.Min(info.WidthFor(height), MaxPixelWidth);
-        using var surfaceBitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var surfaceBitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(surfaceBitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -99,10 +99,14 @@ public sealed class ArtLibrary : IDisposable
             entry.Paint(canvas, new ArtFrame(ArtFrame.H * info.Aspect, frame, info.FrameCount));
             canvas.Flush();
         }
-        if (_alphaType == SKAlphaType.Premul) return surfaceBitmap.Copy();
-        var result = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, _alphaType));
-        using var pixels = surfaceBitmap.PeekPixels();
-        pixels.ReadPixels(result.Info, result.GetPixels(), result.RowBytes);
-        return result;
+        // Premultiplied is what was painted: hand it over as it is rather than hold a second copy of a big picture.
+        if (_alphaType == SKAlphaType.Premul) return surfaceBitmap;
+        using (surfaceBitmap)
+        {
+            var result = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, _alphaType));
+            using var pixels = surfaceBitmap.PeekPixels();
+            pixels.ReadPixels(result.Info, result.GetPixels(), result.RowBytes);
+            return result;
+        }
     }
 }

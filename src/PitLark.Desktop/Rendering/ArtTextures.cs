@@ -17,6 +17,7 @@ internal sealed unsafe class ArtTextures : IDisposable
         public int Height;
         public Texture2D Texture;
         public bool Ready;
+        public bool Mipmaps;
     }
 
     private readonly ArtLibrary _art;
@@ -49,13 +50,16 @@ internal sealed unsafe class ArtTextures : IDisposable
         return loop && info.Loops ? (int)(n % info.FrameCount) : (int)Math.Min(n, info.FrameCount - 1);
     }
 
-    /// <summary>A handle to the picture painted <paramref name="height"/> pixels tall (a height from <see cref="SizeBuckets"/>).</summary>
-    public int Request(string name, int frame, int height)
+    /// <summary>
+    /// A handle to the picture painted <paramref name="height"/> pixels tall (a height from <see cref="SizeBuckets"/>).
+    /// Pictures that are never shown smaller than painted (backgrounds) may go without mip levels, a third less memory.
+    /// </summary>
+    public int Request(string name, int frame, int height, bool mipmaps = true)
     {
         if (_handles.TryGetValue((name, frame, height), out var handle)) return handle;
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         handle = _count++;
-        _entries[handle] = new Entry { Name = name, Frame = frame, Height = height };
+        _entries[handle] = new Entry { Name = name, Frame = frame, Height = height, Mipmaps = mipmaps };
         _handles[(name, frame, height)] = handle;
         _pending.Add(handle);
         return handle;
@@ -75,7 +79,7 @@ internal sealed unsafe class ArtTextures : IDisposable
         for (int i = 0; i < _pending.Count; i++)
         {
             ref var e = ref _entries[_pending[i]];
-            e.Texture = Upload(_painted[i]!);
+            e.Texture = Upload(_painted[i]!, e.Mipmaps);
             e.Ready = true;
             Bytes += BytesOf(e.Texture);
             _painted[i] = null;

@@ -164,7 +164,7 @@ internal sealed class UiPass
             dest.Width *= fill;
         }
         ref var c = ref list.Add(DrawOp.Texture);
-        c.Art = _art.Request(image.Picture, frame, SizeBuckets.Up(MathF.Max(dest.Height, unscaledHeight)));
+        c.Art = _art.Request(image.Picture, frame, SizeBuckets.Up(MathF.Max(dest.Height, unscaledHeight)), mipmaps: !WorldPass.IsBackground(image.Picture));
         c.Source = source;
         c.Dest = dest;
         c.Tint = tint;

@@ -105,7 +105,7 @@ internal sealed class WorldPass
         var centre = view.ToPixels(new Vector2(t.Position.X, t.Position.Y));
         bool mirror = sprite.FlipX ^ (scale.X < 0f);
         ref var c = ref list.Add(DrawOp.Texture);
-        c.Art = _art.Request(picture, frame, paintHeight);
+        c.Art = _art.Request(picture, frame, paintHeight, mipmaps: !IsBackground(picture));
         c.Source = mirror ? new Rectangle(1f, 0f, -1f, 1f) : new Rectangle(0f, 0f, 1f, 1f);
         c.Dest = new Rectangle(centre.X, centre.Y, w, h);
         c.Origin = new Vector2(w * 0.5f, h * 0.5f);
