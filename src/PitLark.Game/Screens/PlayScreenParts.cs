@@ -318,7 +318,7 @@ internal sealed class PlayScreenParts
         localised(text("TxtOutOfTime", window, Top, new Vector2(0f, -62f), new Vector2(560f, 70f), "", 50f, color: Gold), "out_of_time");
         // What is missing to the goal, a coin before the amount, the pair centred together.
         image("CoinIcon", window, Middle, new Vector2(-64f, 128f), new Vector2(46f, 46f), "ui/coin");
-        offer.missingDollarTxt = text("TxtMissingDollar", window, Middle, new Vector2(86f, 128f), new Vector2(260f, 56f), "", 40f, TextAlign.Left, Gold);
+        offer.missingDollarTxt = text("TxtMissingDollar", window, Middle, new Vector2(100f, 128f), new Vector2(260f, 56f), "", 40f, TextAlign.Left, Gold);
         localised(text("TxtTenMore", window, Middle, new Vector2(0f, 72f), new Vector2(580f, 48f), "", 28f, color: Ink), "10_seconds_more");
 
         var (pay, payLabel) = labelled("BtnSaveMeContinue", window, Middle, new Vector2(-142f, 6f), new Vector2(260f, 84f), "ui/button_green", "",
@@ -475,9 +475,11 @@ internal sealed class PlayScreenParts
 
     private void buildTutorials(GameObject canvas)
     {
-        var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(560f, 260f), "ui/panel_dark");
+        // The claw is aimed at a nugget: a tapping hand in a small dark frame says "tap now" in every language.
+        var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(260f, 240f), "ui/panel_dark");
         var lesson = tutorial.AddComponent<ChallengeTutorial>();
-        image("TutorialHand", tutorialWindow, Bottom, new Vector2(0f, -40f), new Vector2(90f, 90f), "fx/tutorial_hand");
+        var hand = image("TutorialHand", tutorialWindow, Middle, new Vector2(12f, -8f), new Vector2(160f, 170f), "fx/tutorial_hand");
+        hand.GameObject.AddComponent<Animator>().WithState("fx/tutorial_hand");
         button("BtnTutorialResume", tutorial, Middle, Vector2.Zero, new Vector2(1280f, 720f), "fx/tutorial_arrow", lesson.ClickResume)
             .GetComponent<UIImage>()!.Color = Color.Clear;
         _gm.challengeTutorialPanel = tutorial;
