@@ -86,7 +86,8 @@ public static class ItemShopScreen
         animator.StateChanged += state => keeper.Picture = "shop/" + state;
         shop.sellerGirlAni = animator;
 
-        var bubble = image(root, "SpeechBubble", "ui/panel", TOP_LEFT, new Vector2(40, -120), new Vector2(420, 150));
+        // The bubble hangs over the keeper's head, so on a tall window it stays with her instead of the top edge.
+        var bubble = image(keeper.GameObject, "SpeechBubble", "ui/panel", TOP_LEFT, new Vector2(20, 120), new Vector2(420, 150));
         bubble.PreserveAspect = false;
         bubble.Type = ImageType.Sliced;
         shop.introText = text(bubble.GameObject, "IntroText", "", CENTRE, Vector2.Zero, new Vector2(380, 120), 24);
