@@ -1,3 +1,4 @@
+using PitLark.Game.Profile;
 using PitLark.Platform.Resources;
 using PitLark.Platform.Screens;
 
@@ -13,5 +14,27 @@ public static class GameScreens
         ScreenManager.Register(ChallengeScreen.NAME, ChallengeScreen.build);
         ItemShopScreen.Register();
         StageSelectScreen.Register();
+    }
+
+    /// <summary>
+    /// Sets the mode a screen is played in, for a way in that does not pass through a menu (the desktop's
+    /// start screen, a development switch): every play, shop or map screen reads the mode, and a menu sets it
+    /// before it loads one. Other screens leave the mode alone. "Challenge" opens in challenge mode, since a
+    /// battle is only ever entered through its matching.
+    /// </summary>
+    public static void setModeForDirectEntry(string screen)
+    {
+        switch (screen)
+        {
+            case ClassicScreen.NAME:
+            case ItemShopScreen.CLASSIC:
+                Config.setClassicMode();
+                break;
+            case ChallengeScreen.NAME:
+            case ItemShopScreen.CHALLENGE:
+            case StageSelectScreen.NAME:
+                Config.setChallengeMode();
+                break;
+        }
     }
 }
