@@ -113,6 +113,7 @@ public sealed class DesktopHost : IDisposable
 
         Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         GameServices.EnsureCreated();
+        GameScreens.setModeForDirectEntry(startScreen);
         ScreenManager.LoadNow(startScreen);
         Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
     }
@@ -153,6 +154,9 @@ public sealed class DesktopHost : IDisposable
         if (_options.WindowSize is { } size) _placement = _placement with { Width = size.Width, Height = size.Height };
         bool fullscreen = _options.Fullscreen ?? _placement.Fullscreen;
 
+        // The windowing library crashes the process when it cannot reach a display, so look first.
+        if (!DisplayProbe.CanOpen(out var why))
+            throw new InvalidOperationException($"could not open a window: {why}");
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // No multisampling: pictures carry their own soft edges and lines are drawn smooth (LineStrips), so a 4x
         // framebuffer (28 MB at 1280x720, four times that at 2560x1440) would buy nothing a player sees.
