@@ -5,8 +5,9 @@ namespace PitLark.Desktop;
 /// <summary>Checks, before the window is opened, that a display can be reached (on Linux: X11 or Wayland).</summary>
 internal static class DisplayProbe
 {
+    // The name is passed, not left to Xlib's own getenv: .NET's environment changes do not reach the C library's.
     [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
@@ -24,7 +25,7 @@ internal static class DisplayProbe
         }
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
+            var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)
             {
                 why = $"the display {display} cannot be reached";
