@@ -102,6 +102,10 @@ public partial class GameManager : Component
 
     public GameObject? challengeTutorialPanel;
     public List<GameObject> priceListPanels = new();
+
+    /// <summary>Shown instead of play when the level file cannot be read, with the loader's message and a way back.</summary>
+    public GameObject? levelErrorPanel;
+    public UIText? txtLevelError;
     public GameObject? focusEffect;
 
     private bool _isEndedGame;
@@ -138,7 +142,11 @@ public partial class GameManager : Component
         _showPauseButton();
         if (settings != null)
         {
-            if (loader != null) loader.loadChallenge(Config.getCurrentLevel());
+            if (loader != null && !loader.loadChallenge(Config.getCurrentLevel()))
+            {
+                _showLevelError();
+                return;
+            }
             settings.setupSettings();
             if (Config.isChallengeMode())
             {
@@ -162,11 +170,23 @@ public partial class GameManager : Component
         }
 
         int level = Config.getCurrentLevel();
-        if (loader != null) loader.loadClassic(level);
+        if (loader != null && !loader.loadClassic(level))
+        {
+            _showLevelError();
+            return;
+        }
         if (level == 1) Config.saveMeCount = 0;
         _initSettings();
         _showGUIBeginGame();
         Invoke(nameof(_initGame), CLASSIC_START_DELAY);
+    }
+
+    /// <summary>The level never starts: no clock, no claw; the player reads why and goes back.</summary>
+    private void _showLevelError()
+    {
+        _isEndedGame = true;
+        if (txtLevelError != null) txtLevelError.Text = StageLoader.lastError?.message ?? "";
+        setShown(levelErrorPanel, true);
     }
 
     private void _initSettings()

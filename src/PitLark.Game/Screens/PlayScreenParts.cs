@@ -285,6 +285,13 @@ internal sealed class PlayScreenParts
 
     private void buildPanels(GameObject canvas, bool stageScreen)
     {
+        // A level file that cannot be read: what went wrong, and the way back.
+        var (levelError, levelErrorWindow) = modal("LevelErrorPanel", canvas, new Vector2(760f, 380f));
+        image("LevelErrorIcon", levelErrorWindow, Top, new Vector2(0f, -70f), new Vector2(90f, 90f), "ui/close");
+        _gm.txtLevelError = text("TxtLevelError", levelErrorWindow, Middle, new Vector2(0f, -10f), new Vector2(660f, 150f), "", 26f, color: Ink);
+        button("BtnLevelErrorBack", levelErrorWindow, Bottom, new Vector2(0f, 70f), new Vector2(96f, 96f), "ui/back", _controls.ClickBack);
+        _gm.levelErrorPanel = levelError;
+
         if (stageScreen)
         {
             ChallengePanels.build(canvas, _gm, localised);
