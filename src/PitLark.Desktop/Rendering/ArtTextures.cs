@@ -25,7 +25,7 @@ internal sealed unsafe class ArtTextures : IDisposable
     private readonly Dictionary<string, ArtInfo> _infos = new(StringComparer.Ordinal);
     private readonly List<int> _pending = new();
     private Entry[] _entries = new Entry[256];
-    private SKBitmap?[] _painted = new SKBitmap?[64];
+    private MipChain?[] _painted = new MipChain?[64];
     private int _count;
 
     public ArtTextures(ArtLibrary art) => _art = art;
@@ -72,14 +72,14 @@ internal sealed unsafe class ArtTextures : IDisposable
     {
         if (_pending.Count == 0) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (_painted.Length < _pending.Count) _painted = new SKBitmap?[_pending.Count * 2];
+        if (_painted.Length < _pending.Count) _painted = new MipChain?[_pending.Count * 2];
         if (_pending.Count == 1) _painted[0] = Paint(_pending[0]);
         else Parallel.For(0, _pending.Count, i => _painted[i] = Paint(_pending[i]));
 
         for (int i = 0; i < _pending.Count; i++)
         {
             ref var e = ref _entries[_pending[i]];
-            e.Texture = Upload(_painted[i]!, e.Mipmaps);
+            using (var chain = _painted[i]!) e.Texture = Upload(chain);
             e.Ready = true;
             Bytes += BytesOf(e.Texture);
             _painted[i] = null;
@@ -91,14 +91,19 @@ internal sealed unsafe class ArtTextures : IDisposable
         PaintMilliseconds += clock.Elapsed.TotalMilliseconds;
     }
 
-    private SKBitmap Paint(int handle)
+    private MipChain Paint(int handle)
     {
         var e = _entries[handle];
-        return _art.GetFrame(e.Name, e.Frame, e.Height);
+        return MipChain.From(_art.GetFrame(e.Name, e.Frame, e.Height), e.Mipmaps);
     }
 
     internal static Texture2D Upload(SKBitmap bitmap, bool mipmaps = true)
     {
+        if (mipmaps)
+        {
+            using var chain = MipChain.From(bitmap, mipmaps: true);
+            return Upload(chain);
+        }
         var image = new Image
         {
             Data = (void*)bitmap.GetPixels(),
@@ -107,10 +112,28 @@ internal sealed unsafe class ArtTextures : IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        var texture = Raylib.LoadTextureFromImage(image);
-        // Pictures are painted near the size they show at, so one mipmap level sampled bilinearly is enough;
-        // the levels are there for widgets a tween shrinks.
-        if (mipmaps && bitmap.Width > 1 && bitmap.Height > 1) Raylib.GenTextureMipmaps(ref texture);
+        return Configure(Raylib.LoadTextureFromImage(image));
+    }
+
+    /// <summary>
+    /// A texture of the chain's levels. Pictures are painted near the size they show at, so one mipmap level sampled
+    /// bilinearly is enough; the levels are there for widgets a tween shrinks.
+    /// </summary>
+    internal static Texture2D Upload(MipChain chain)
+    {
+        var image = new Image
+        {
+            Data = chain.Data,
+            Width = chain.Width,
+            Height = chain.Height,
+            Mipmaps = chain.Levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        return Configure(Raylib.LoadTextureFromImage(image));
+    }
+
+    private static Texture2D Configure(Texture2D texture)
+    {
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
