@@ -77,30 +77,35 @@ public sealed class DesktopHost : IDisposable
         if (!ScreenManager.IsRegistered(DevGallery.ScreenName)) ScreenManager.Register(DevGallery.ScreenName, DevGallery.Build);
     }
 
-    /// <summary>Opens the store, the window, sound and fonts, and loads the opening screen.</summary>
+    /// <summary>
+    /// Opens the store, sound, fonts and the window, and loads the opening screen. What needs no window is done
+    /// while it opens: fonts, sound and the window's icon from the start, the opening screen's first pictures and
+    /// texts as soon as the screen is loaded.
+    /// </summary>
     public void Start()
     {
+        var fonts = Task.Run(() =>
+        {
+            var system = new FontSystem();
+            FontCoverage.Report(system);
+            return system;
+        });
+        var sound = Task.Run(SoundBank.Create);
+        var icon = Task.Run(PaintIcon);
+
         DataFolderPath = DataFolder.Ensure(_options.DataDir);
         _store = new SqliteKeyValueStore(Path.Combine(DataFolderPath, SqliteKeyValueStore.DefaultFileName));
         Prefs.Store = _store;
         SetUpDevice();
-
         var startScreen = ChooseStartScreen();
-        var sound = Task.Run(SoundBank.Create);
-
+        PlaceWindow();
         var timings = $"store {_sinceLaunch.ElapsedMilliseconds} ms";
-        OpenWindow();
-        timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
 
-        _fonts = new FontSystem();
-        // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
-        // drawn, and widgets showing the same text already share one, so a small cache is enough.
-        _textRenderer = new TextRenderer(_fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
-        _art = new ArtLibrary(premultiplied: true);
-        _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
-        FontCoverage.Report(_fonts);
-        timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
+        // The windowing library crashes the process when it cannot reach a display, so look first.
+        if (!DisplayProbe.CanOpen(out var why))
+            throw new InvalidOperationException($"could not open a window: {why}");
 
+        // The screen may start its music as it loads, so the sound comes first.
         var bank = sound.GetAwaiter().GetResult();
         if (AudioProbe.MayHaveOutput()) _audio = AudioOutput.Open(bank);
         else
@@ -111,12 +116,46 @@ public sealed class DesktopHost : IDisposable
         AudioSystem.Backend = _audio;
         timings += $", sound {_sinceLaunch.ElapsedMilliseconds} ms";
 
-        Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _fonts = fonts.GetAwaiter().GetResult();
+        // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
+        // drawn, and widgets showing the same text already share one, so a small cache is enough.
+        _textRenderer = new TextRenderer(_fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
+        _art = new ArtLibrary(premultiplied: true);
+        _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
+        timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
+
+        // Laid out for the window as placed; should the window come out another size, the first frame lays it out again.
+        Display.SetSize(_placement.Width, _placement.Height);
         GameServices.EnsureCreated();
         GameScreens.setModeForDirectEntry(startScreen);
         ScreenManager.LoadNow(startScreen);
+        RunFirstGameFrame();
+        // Full screen, the size is the monitor's, not known before the window opens; pictures painted for the wrong
+        // size would only hold memory.
+        if (!(_options.Fullscreen ?? _placement.Fullscreen)) _renderer.PrepareAhead(_placement.Width, _placement.Height);
+        timings += $", screen {_sinceLaunch.ElapsedMilliseconds} ms";
+
+        OpenWindow(icon);
+        Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
         Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
     }
+
+    /// <summary>
+    /// The first frame's game step, before the window opens: no key or button can be down in a window nobody has seen,
+    /// and what the step builds (the level, its items) is then what gets painted while the window opens.
+    /// </summary>
+    private void RunFirstGameFrame()
+    {
+        var outside = new PointerSample { Position = new Vector2(-1f, -1f) };
+        _scripted.Gather(_host.Input, outside, _placement.Height);
+        // A window's first frame has no time behind it; an automated run steps a fixed time every frame.
+        _host.RunFrame(_options.IsAutomated ? AutomatedFrameSeconds : 0f);
+        FramesRun++;
+        _firstGameFrameRun = true;
+    }
+
+    private bool _firstGameFrameRun;
 
     private void SetUpDevice()
     {
@@ -148,15 +187,16 @@ public sealed class DesktopHost : IDisposable
         return DevGallery.ScreenName;
     }
 
-    private void OpenWindow()
+    /// <summary>The window's size and state as last left, or as the command line asks.</summary>
+    private void PlaceWindow()
     {
         _placement = WindowPlacement.Load(_store!);
         if (_options.WindowSize is { } size) _placement = _placement with { Width = size.Width, Height = size.Height };
-        bool fullscreen = _options.Fullscreen ?? _placement.Fullscreen;
+    }
 
-        // The windowing library crashes the process when it cannot reach a display, so look first.
-        if (!DisplayProbe.CanOpen(out var why))
-            throw new InvalidOperationException($"could not open a window: {why}");
+    private void OpenWindow(Task<ArtLibrary> icon)
+    {
+        bool fullscreen = _options.Fullscreen ?? _placement.Fullscreen;
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // No multisampling: pictures carry their own soft edges and lines are drawn smooth (LineStrips), so a 4x
         // framebuffer (28 MB at 1280x720, four times that at 2560x1440) would buy nothing a player sees.
@@ -178,7 +218,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        SetIcon();
+        SetIcon(icon);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         if (!_options.IsAutomated)
         {
@@ -188,10 +228,20 @@ public sealed class DesktopHost : IDisposable
         _lastWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private static unsafe void SetIcon()
+    private const int IconSize = 64;
+
+    /// <summary>The window's icon, painted by a library of its own: straight alpha, as the window system takes it.</summary>
+    private static ArtLibrary PaintIcon()
     {
-        using var art = new ArtLibrary();
-        var bitmap = art.Get(ArtNames.Avatar(0), 64);
+        var art = new ArtLibrary();
+        art.Get(ArtNames.Avatar(0), IconSize);
+        return art;
+    }
+
+    private static unsafe void SetIcon(Task<ArtLibrary> painted)
+    {
+        using var art = painted.GetAwaiter().GetResult();
+        var bitmap = art.Get(ArtNames.Avatar(0), IconSize);
         var icon = new Image
         {
             Data = (void*)bitmap.GetPixels(),
@@ -218,7 +268,8 @@ public sealed class DesktopHost : IDisposable
             Display.SetSize(width, height);
             TrackWindowSize();
 
-            if (!away)
+            if (_firstGameFrameRun) _firstGameFrameRun = false; // its game step ran while the window opened
+            else if (!away)
             {
                 GatherInput(width, height);
                 float dt = _options.IsAutomated ? AutomatedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
@@ -244,8 +295,10 @@ public sealed class DesktopHost : IDisposable
             {
                 firstFrame = false;
                 FirstFrameMilliseconds = _sinceLaunch.Elapsed.TotalMilliseconds;
-                Log.Info($"Start-up: first frame drawn {FirstFrameMilliseconds:0} ms after launch " +
-                         $"({_renderer.PaintedPictures} pictures painted in {_renderer.PaintMilliseconds:0} ms).");
+                long ahead = _renderer.PaintedAheadPictures;
+                Log.Info($"Start-up: first frame drawn {FirstFrameMilliseconds:0} ms after launch ({ahead} pictures painted " +
+                         $"while the window opened, in {_renderer.PaintAheadMilliseconds:0} ms; {_renderer.PaintedPictures - ahead} more " +
+                         $"in the first frame; {_renderer.PaintMilliseconds:0} ms painting and uploading in it).");
             }
             if (last) break;
         }

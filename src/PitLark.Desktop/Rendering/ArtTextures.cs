@@ -27,6 +27,7 @@ internal sealed unsafe class ArtTextures : IDisposable
     private Entry[] _entries = new Entry[256];
     private MipChain?[] _painted = new MipChain?[64];
     private int _count;
+    private (int[] Handles, Task<MipChain[]> Painting)? _ahead;
 
     public ArtTextures(ArtLibrary art) => _art = art;
 
@@ -67,9 +68,37 @@ internal sealed unsafe class ArtTextures : IDisposable
 
     public Texture2D Texture(int handle) => _entries[handle].Texture;
 
+    /// <summary>
+    /// Starts painting every picture asked for so far on worker threads and returns at once; needs no window, so a
+    /// screen's pictures are painted while it opens. The next <see cref="PaintPending"/> waits for them and uploads them.
+    /// </summary>
+    public void PaintPendingAhead()
+    {
+        if (_pending.Count == 0 || _ahead is not null) return;
+        var handles = _pending.ToArray();
+        // Copied out: the entries array grows under the main thread's requests while the workers paint.
+        var work = handles.Select(h => (_entries[h].Name, _entries[h].Frame, _entries[h].Height, _entries[h].Mipmaps)).ToArray();
+        _pending.Clear();
+        var painting = Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var chains = new MipChain[work.Length];
+            Parallel.For(0, work.Length, i => chains[i] = MipChain.From(_art.GetFrame(work[i].Name, work[i].Frame, work[i].Height), work[i].Mipmaps));
+            AheadMilliseconds = clock.Elapsed.TotalMilliseconds;
+            return chains;
+        });
+        _ahead = (handles, painting);
+    }
+
+    /// <summary>Milliseconds the workers spent painting ahead (while the main thread did other things).</summary>
+    public double AheadMilliseconds { get; private set; }
+    /// <summary>Pictures painted ahead of the frame that showed them.</summary>
+    public long AheadPictures { get; private set; }
+
     /// <summary>Paints every picture asked for since the last call and uploads it.</summary>
     public void PaintPending()
     {
+        if (_ahead is not null) UploadAhead();
         if (_pending.Count == 0) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (_painted.Length < _pending.Count) _painted = new MipChain?[_pending.Count * 2];
@@ -88,6 +117,26 @@ internal sealed unsafe class ArtTextures : IDisposable
         _pending.Clear();
         // The textures are the copies that matter now; the library's bitmaps would only double the memory.
         _art.Clear();
+        PaintMilliseconds += clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void UploadAhead()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (handles, painting) = _ahead!.Value;
+        _ahead = null;
+        var chains = painting.GetAwaiter().GetResult();
+        for (int i = 0; i < handles.Length; i++)
+        {
+            ref var e = ref _entries[handles[i]];
+            using (chains[i]) e.Texture = Upload(chains[i]);
+            e.Ready = true;
+            Bytes += BytesOf(e.Texture);
+        }
+        PaintedPictures += handles.Length;
+        AheadPictures += handles.Length;
+        // Painting already had the library's bitmaps; the pending pictures below are painted anew if any.
+        if (_pending.Count == 0) _art.Clear();
         PaintMilliseconds += clock.Elapsed.TotalMilliseconds;
     }
 
@@ -151,6 +200,14 @@ internal sealed unsafe class ArtTextures : IDisposable
     /// <summary>Drops every texture (a resize to far larger sizes, or shutting down).</summary>
     public void Clear()
     {
+        if (_ahead is { } ahead)
+        {
+            _ahead = null;
+            try { ahead.Painting.Wait(); }
+            catch (AggregateException) { }
+            if (ahead.Painting.IsCompletedSuccessfully)
+                foreach (var chain in ahead.Painting.Result) chain.Dispose();
+        }
         for (int i = 0; i < _count; i++)
             if (_entries[i].Ready) Raylib.UnloadTexture(_entries[i].Texture);
         _count = 0;

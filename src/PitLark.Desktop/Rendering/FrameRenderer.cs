@@ -42,6 +42,32 @@ public sealed class FrameRenderer : IDisposable
     public long ArtTextureBytes => _art.Bytes;
     public long TextTextureBytes => _text.Bytes;
 
+    /// <summary>
+    /// Works out what a frame of <paramref name="width"/> by <paramref name="height"/> pixels would show now and starts
+    /// painting its pictures and texts on worker threads. Needs no window: call it while the window opens. Until the
+    /// next <see cref="Build"/> (which waits for that work), the fonts and the widgets belong to the workers.
+    /// </summary>
+    public void PrepareAhead(int width, int height)
+    {
+        _list.Clear();
+        var camera = CameraComponent.Main;
+        if (camera is not null && camera.GameObject.ActiveInHierarchy)
+        {
+            var p = camera.Transform.Position;
+            _world.Build(_list, new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height));
+        }
+        _ui.Planning = true;
+        try { _ui.Build(_list, width, height); }
+        finally { _ui.Planning = false; }
+        _list.Clear();
+        _art.PaintPendingAhead();
+        _text.RenderAhead();
+    }
+
+    /// <summary>Milliseconds the workers spent painting pictures ahead of the frame that shows them.</summary>
+    public double PaintAheadMilliseconds => _art.AheadMilliseconds;
+    public long PaintedAheadPictures => _art.AheadPictures;
+
     /// <summary>Builds the frame for a drawable area of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Build(int width, int height)
     {

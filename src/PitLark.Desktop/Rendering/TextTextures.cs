@@ -58,7 +58,41 @@ internal sealed class TextTextures : IDisposable
     /// <summary>Bytes the text textures hold.</summary>
     public long Bytes { get; private set; }
 
-    public void BeginFrame() => _frame++;
+    public void BeginFrame()
+    {
+        WaitAhead();
+        _frame++;
+    }
+
+    private readonly List<(UIText Text, float FontPixels, float BoxWidth, float BoxHeight)> _planned = new();
+    private Task? _ahead;
+
+    /// <summary>Notes a text the coming frame will show, for <see cref="RenderAhead"/>.</summary>
+    public void Plan(UIText text, float fontPixels, float boxWidth, float boxHeight) =>
+        _planned.Add((text, fontPixels, boxWidth, boxHeight));
+
+    /// <summary>
+    /// Shapes and rasterises the planned texts on a worker thread into the renderer's cache, so the frame that shows
+    /// them only uploads. Until the next frame begins (which waits for it), nothing else may use the fonts or widgets.
+    /// </summary>
+    public void RenderAhead()
+    {
+        if (_planned.Count == 0 || _ahead is not null) return;
+        var planned = _planned.ToArray();
+        _planned.Clear();
+        _ahead = Task.Run(() =>
+        {
+            foreach (var (text, fontPixels, boxWidth, boxHeight) in planned)
+                if (text.Text.Length > 0) _renderer.Render(KeyFor(text, fontPixels, boxWidth, boxHeight));
+        });
+    }
+
+    private void WaitAhead()
+    {
+        if (_ahead is not { } ahead) return;
+        _ahead = null;
+        ahead.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// The text of <paramref name="text"/> laid out for a box <paramref name="boxWidth"/> by <paramref name="boxHeight"/>
@@ -196,6 +230,9 @@ internal sealed class TextTextures : IDisposable
 
     public void Dispose()
     {
+        try { _ahead?.Wait(); }
+        catch (AggregateException) { }
+        _ahead = null;
         foreach (var s in _shared.Values) Raylib.UnloadTexture(s.Image.Texture);
         _shared.Clear();
         Bytes = 0;

@@ -36,6 +36,9 @@ internal sealed class UiPass
 
     public int WidgetCount { get; private set; }
 
+    /// <summary>While set, texts are only noted for <see cref="TextTextures.RenderAhead"/>, not drawn.</summary>
+    public bool Planning { get; set; }
+
     public void Build(DrawList list, int width, int height)
     {
         WidgetCount = 0;
@@ -190,7 +193,13 @@ internal sealed class UiPass
         var shown = view.ToPixels(rect.CanvasRect);
         float boxW = local.Width * view.Scale, boxH = local.Height * view.Scale;
         float fontPixels = MathF.Round(text.FontSize * view.Scale * 4f) / 4f;
-        if (fontPixels < 1f || !_text.TryGet(text, fontPixels, boxW, boxH, out var t)) return;
+        if (fontPixels < 1f) return;
+        if (Planning)
+        {
+            _text.Plan(text, fontPixels, boxW, boxH);
+            return;
+        }
+        if (!_text.TryGet(text, fontPixels, boxW, boxH, out var t)) return;
         WidgetCount++;
 
         // Place the layout box in the unscaled box, then let the widget's scale (a tween) stretch the lot.

@@ -49,24 +49,7 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         Assert.True(first.DistinctColours(0, 200, Width, Height) > 150, "the background looks flat");
 
         // Gold shows where level 1 lays its nuggets, and not where it lays rocks.
-        TextResources.AddAssembly(typeof(GameScreens).Assembly);
-        var plan = LevelPlan.parse(LevelPlan.classicResourceName(1), TextResources.Load(LevelPlan.classicResourceName(1)),
-            false, ItemCatalog.templates.Count, out var error);
-        Assert.True(plan is not null, error?.message);
-        var gold = plan!.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "gold").ToList();
-        var rocks = plan.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "rock").ToList();
-        Assert.NotEmpty(gold);
-        int shown = gold.Count(item =>
-        {
-            var (x, y) = ToPixels(item.position);
-            return first.Count(x - 6, y - 6, x + 7, y + 7, Picture.IsGold) >= 40;
-        });
-        Assert.True(shown >= gold.Count * 0.8, $"gold drawn at {shown} of {gold.Count} nugget positions");
-        foreach (var rock in rocks)
-        {
-            var (x, y) = ToPixels(rock.position);
-            Assert.True(first.Count(x - 4, y - 4, x + 5, y + 5, Picture.IsGold) < 10, $"gold colour on the rock at {rock.position}");
-        }
+        AssertLevelOneGold(first);
         int allGold = first.Count(0, 0, Width, Height, Picture.IsGold);
         Assert.True(allGold < Width * Height / 5, $"{allGold} gold pixels: the colour test no longer tells gold apart");
 
@@ -77,6 +60,57 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         Assert.True(int.TryParse(moneyAfter.Text, out var dollars) && dollars > 0, $"money after the catches: \"{moneyAfter.Text}\"");
         int changed = Picture.Differences(first, last, (int)money.X, (int)money.Y, (int)(money.X + money.Width), (int)(money.Y + money.Height));
         Assert.True(changed > 60, $"only {changed} pixels of the money display changed");
+    }
+
+    [Fact]
+    public void Every_picture_of_the_first_frame_is_painted_while_the_window_opens()
+    {
+        if (XDisplay.Name is not { } display)
+        {
+            Console.WriteLine($"SKIPPED {nameof(Every_picture_of_the_first_frame_is_painted_while_the_window_opens)}: {XDisplay.Missing}");
+            return;
+        }
+        Directory.CreateDirectory(_folder);
+        var shot = Path.Combine(_folder, "first.png");
+        var run = GameProcess.Run(display, [
+            "--data-dir", Path.Combine(_folder, "data"), "--screen", ClassicScreen.NAME, "--windowed",
+            "--window-size", $"{Width}x{Height}", "--frames", "1", "--screenshot", shot,
+        ]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        var line = System.Text.RegularExpressions.Regex.Match(run.Output, @"\((\d+) pictures painted while the window opened.*?; (\d+) more in the first frame");
+        Assert.True(line.Success, $"no start-up line:\n{run.Output}");
+        Assert.True(int.Parse(line.Groups[1].Value) > 10, line.Value);
+        Assert.Equal("0", line.Groups[2].Value);
+
+        // The level opens under a fading veil, so its first frame is dark, but the field and its items are in it.
+        using var first = new Picture(shot);
+        var veil = first[2, Height - 2];
+        int shown = first.Count(0, 0, Width, Height, c =>
+            Math.Abs(c.Red - veil.Red) + Math.Abs(c.Green - veil.Green) + Math.Abs(c.Blue - veil.Blue) > 12);
+        Assert.True(shown > Width * Height / 50, $"only {shown} pixels stand out of the first frame");
+    }
+
+    private static void AssertLevelOneGold(Picture shot)
+    {
+        TextResources.AddAssembly(typeof(GameScreens).Assembly);
+        var plan = LevelPlan.parse(LevelPlan.classicResourceName(1), TextResources.Load(LevelPlan.classicResourceName(1)),
+            false, ItemCatalog.templates.Count, out var error);
+        Assert.True(plan is not null, error?.message);
+        var gold = plan!.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "gold").ToList();
+        var rocks = plan.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "rock").ToList();
+        Assert.NotEmpty(gold);
+        int shown = gold.Count(item =>
+        {
+            var (x, y) = ToPixels(item.position);
+            return shot.Count(x - 6, y - 6, x + 7, y + 7, Picture.IsGold) >= 40;
+        });
+        Assert.True(shown >= gold.Count * 0.8, $"gold drawn at {shown} of {gold.Count} nugget positions");
+        foreach (var rock in rocks)
+        {
+            var (x, y) = ToPixels(rock.position);
+            Assert.True(shot.Count(x - 4, y - 4, x + 5, y + 5, Picture.IsGold) < 10, $"gold colour on the rock at {rock.position}");
+        }
     }
 
     [Fact]
