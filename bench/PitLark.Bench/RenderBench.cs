@@ -41,57 +41,83 @@ public static partial class RenderBench
         FrameCost();
     }
 
+    private const int ColdRuns = 7;
+
+    /// <summary>
+    /// Cold starts of the real program, each with a fresh data folder, to its first drawn frame: the figure the
+    /// program logs (from Main) and the time from launching the process until that line arrives (runtime start
+    /// included). Then a minute of play for the peak memory.
+    /// </summary>
     private static void ColdStart(string display)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "PitLark.dll");
-        var firstFrames = new List<double>();
-        var wall = new List<double>();
-        long peak = 0;
-        string breakdown = "";
-        for (int i = 0; i < 4; i++)
+        var runs = new List<(double FromMain, double FromLaunch, string Breakdown)>();
+        for (int i = 0; i < ColdRuns; i++)
         {
-            var data = Path.Combine(Path.GetTempPath(), "pitlark-bench-" + Guid.NewGuid().ToString("N"));
-            bool play = i == 3;
-            var args = play
-                ? new[] { "--frames", "3600", "--script", "wait:215,key:Space,wait:400,key:Space,wait:400,key:Space,wait:400,key:Space" }
-                : new[] { "--frames", "1" };
-            var (output, elapsed) = RunProgram(display, program, data, args);
-            if (!play)
+            var run = RunProgram(display, program, ["--frames", "1"]);
+            if (FirstFrame().Match(run.Output) is not { Success: true } m || run.FirstFrameAt is not { } launched)
             {
-                if (FirstFrame().Match(output) is { Success: true } m)
-                    firstFrames.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                wall.Add(elapsed);
+                Console.WriteLine($"  cold start     run {i + 1} drew no frame:\n{run.Output}");
+                continue;
             }
-            if (PeakMemory().Match(output) is { Success: true } p)
-            {
-                long mb = long.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture);
-                if (mb >= peak) breakdown = p.Groups[2].Value;
-                peak = Math.Max(peak, mb);
-            }
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            var opening = Opening().Match(run.Output);
+            var breakdown = (opening.Success ? opening.Groups[1].Value + "; " : "") + m.Groups[2].Value;
+            runs.Add((double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), launched, breakdown));
         }
-        firstFrames.Sort();
-        wall.Sort();
-        string Median(List<double> v) => v.Count == 0 ? "n/a" : $"{v[v.Count / 2]:0} ms";
-        Console.WriteLine($"  cold start     first frame drawn {Median(firstFrames)} after Main, {Median(wall)} for the whole 1-frame run incl. runtime start and exit (target < 1000 ms; median of {firstFrames.Count})");
-        Console.WriteLine($"  peak memory    {peak} MB over a minute of classic play (target < 250 MB)");
-        if (breakdown.Length > 0) Console.WriteLine($"  memory at end  {breakdown}");
+        if (runs.Count > 0)
+        {
+            var byMain = runs.OrderBy(r => r.FromMain).ToList();
+            var median = byMain[byMain.Count / 2];
+            var launches = runs.Select(r => r.FromLaunch).Order().ToList();
+            Console.WriteLine($"  cold start     {median.FromMain:0} ms from Main to the first drawn frame of the play screen, median of {runs.Count} " +
+                              $"(min {byMain[0].FromMain:0}, max {byMain[^1].FromMain:0}; target < 1000 ms: {(median.FromMain < 1000 ? "met" : "MISSED")})");
+            Console.WriteLine($"                 {launches[launches.Count / 2]:0} ms median from launching the process (the runtime's own start included)");
+            Console.WriteLine($"                 median run: {median.Breakdown}");
+        }
+
+        var play = RunProgram(display, program,
+            ["--frames", "3600", "--script", "wait:215,key:Space,wait:400,key:Space,wait:400,key:Space,wait:400,key:Space"]);
+        if (PeakMemory().Match(play.Output) is { Success: true } p)
+        {
+            Console.WriteLine($"  peak memory    {p.Groups[1].Value} MB over a minute of classic play (target < 250 MB)");
+            if (p.Groups[2].Value.Length > 0) Console.WriteLine($"  memory at end  {p.Groups[2].Value}");
+        }
+        else Console.WriteLine($"  peak memory    not reported:\n{play.Output}");
     }
 
-    private static (string Output, double Milliseconds) RunProgram(string display, string program, string data, string[] extra)
+    /// <summary>Runs the program on a fresh data folder; notes when its first-frame line arrived, from launch.</summary>
+    private static (string Output, double? FirstFrameAt) RunProgram(string display, string program, string[] extra)
     {
+        var data = Path.Combine(Path.GetTempPath(), "pitlark-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(program);
         foreach (var a in new[] { "--data-dir", data, "--screen", ClassicScreen.NAME, "--window-size", $"{Width}x{Height}", "--windowed" })
             start.ArgumentList.Add(a);
         foreach (var a in extra) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        var output = new System.Text.StringBuilder();
+        double? firstFrameAt = null;
         var clock = Stopwatch.StartNew();
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (stdout.Result + stderr.Result, clock.Elapsed.TotalMilliseconds);
+        void Line(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is null) return;
+            lock (output)
+            {
+                if (firstFrameAt is null && e.Data.Contains("first frame drawn", StringComparison.Ordinal)) firstFrameAt = clock.Elapsed.TotalMilliseconds;
+                output.AppendLine(e.Data);
+            }
+        }
+        using (var p = new Process { StartInfo = start })
+        {
+            p.OutputDataReceived += Line;
+            p.ErrorDataReceived += Line;
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            p.WaitForExit();
+        }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        lock (output) return (output.ToString(), firstFrameAt);
     }
 
     private static void FrameCost()
@@ -216,8 +242,11 @@ public static partial class RenderBench
         return copy[copy.Length / 2];
     }
 
-    [GeneratedRegex(@"first frame drawn (\d+) ms")]
+    [GeneratedRegex(@"first frame drawn (\d+) ms after launch \((.*)\)\.")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"Start-up: opening ""[^""]*"" \((.*)\)\.")]
+    private static partial Regex Opening();
 
     [GeneratedRegex(@"peak memory (\d+) MB(?: \((.*)\))?")]
     private static partial Regex PeakMemory();
