@@ -7,7 +7,7 @@ using PitLark.Platform.UI;
 namespace PitLark.Game.Localisation;
 
 /// <summary>
-/// The user-interface language: chosen once per installation (forced or from the device), kept under
+/// The user-interface language: chosen once per installation (forced by the build, or from the device), kept under
 /// "lang_code", and answered key by key with English behind the current table. Every screen that shows
 /// texts has its own; it reloads the stored language when created and fills the screen's texts on start.
 /// </summary>
@@ -46,8 +46,7 @@ public class Lang : Component
         new("pl", () => new LangPl(), ["Polish"]),
         new("hu", () => new LangHu(), ["Hungarian"]),
         new("tr", () => new LangTr(), ["Turkish"]),
-        // Arabic has a table but is reached only from the choice panel.
-        new("ar", () => new LangAr(), []),
+        new("ar", () => new LangAr(), ["Arabic"]),
         new("id", () => new LangId(), ["Indonesian"]),
         new("th", () => new LangTh(), ["Thai"]),
         new("vi", () => new LangVi(), ["Vietnamese"]),

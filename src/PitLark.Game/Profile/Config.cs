@@ -1,3 +1,4 @@
+using PitLark.Game.Localisation;
 using PitLark.Platform.Device;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
@@ -78,9 +79,9 @@ public static partial class Config
     public static bool isChallengeTutorial = false;
     public static bool isAutoLoadingBattle = false;
 
-    public static bool isForceLanguage = true;
-    public static string forceLanguageCode = "zh";
-    public static string forceLanguageName = "中文";
+    public static bool isForceLanguage = BuildLanguage.forcedCode is not null;
+    public static string forceLanguageCode = BuildLanguage.forcedCode ?? "en";
+    public static string forceLanguageName = BuildLanguage.forcedName;
 
     public static string pushID = "";
 

@@ -10,7 +10,7 @@ public static class DeviceInfo
     public static PlatformKind Platform { get; set; } = PlatformKind.Other;
 
     /// <summary>The system language by English name, as in "English", "ChineseSimplified", "ChineseTraditional", "Arabic".</summary>
-    public static string SystemLanguage { get; set; } = LanguageName(CultureInfo.CurrentUICulture);
+    public static string SystemLanguage { get; set; } = DetectSystemLanguage();
 
     public static bool InternetReachable { get; set; } = true;
     public static string DeviceUniqueId { get; set; } = "";
@@ -42,6 +42,51 @@ public static class DeviceInfo
             _ => (culture.Parent.Equals(CultureInfo.InvariantCulture) ? culture : culture.Parent).EnglishName,
         };
         return english.Split(' ', '(')[0];
+    }
+
+    /// <summary>
+    /// The system language: on Linux and the BSDs from the locale variables, as the C library reads them
+    /// (LC_ALL, then LC_MESSAGES, then LANG; the first one set decides), elsewhere from the user's culture.
+    /// </summary>
+    public static string DetectSystemLanguage() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? LanguageOfLocaleVariables(Environment.GetEnvironmentVariable) ?? LanguageName(CultureInfo.CurrentUICulture)
+            : LanguageName(CultureInfo.CurrentUICulture);
+
+    /// <summary>The language named by the first set locale variable, or null when none is set.</summary>
+    public static string? LanguageOfLocaleVariables(Func<string, string?> variable)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = variable(name);
+            if (!string.IsNullOrWhiteSpace(value)) return LanguageOfPosixLocale(value);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The language of a POSIX locale name such as "de_DE.UTF-8", "pt_BR", "zh_TW.Big5" or "sr_RS@latin".
+    /// "C", "POSIX" and names no culture knows read as English.
+    /// </summary>
+    public static string LanguageOfPosixLocale(string locale)
+    {
+        var name = locale.Trim();
+        int cut = name.IndexOfAny(['.', '@']);
+        if (cut >= 0) name = name[..cut];
+        if (name.Length == 0 || name is "C" or "POSIX") return "English";
+        name = name.Replace('_', '-');
+        foreach (var candidate in new[] { name, name.Split('-')[0] })
+        {
+            try
+            {
+                var culture = CultureInfo.GetCultureInfo(candidate, predefinedOnly: true);
+                return LanguageName(culture);
+            }
+            catch (CultureNotFoundException)
+            {
+            }
+        }
+        return "English";
     }
 
     internal static void Reset()

@@ -8,6 +8,13 @@ namespace PitLark.Game.Tests.Localisation;
 public class LangTests : LocalisationFixture
 {
     [Fact]
+    public void The_desktop_build_forces_no_language()
+    {
+        Assert.Null(BuildLanguage.forcedCode);
+        Assert.Equal("English", BuildLanguage.forcedName);
+    }
+
+    [Fact]
     public void A_first_start_uses_the_forced_Chinese_and_stores_only_its_code()
     {
         var lang = CreateLang();
@@ -51,7 +58,9 @@ public class LangTests : LocalisationFixture
     [InlineData("ChineseSimplified", "zh", "开始")]
     [InlineData("German", "de", "SPIELEN")]
     [InlineData("Korean", "kr", "시작")]
-    [InlineData("Arabic", "en", "PLAY")]
+    [InlineData("Arabic", "ar", "العب")]
+    [InlineData("Thai", "th", "เล่น")]
+    [InlineData("Turkish", "tr", "OYNA")]
     [InlineData("Japanese", "en", "PLAY")]
     public void Without_the_forced_language_a_first_start_follows_the_system_language(string system, string code, string startText)
     {
@@ -72,7 +81,9 @@ public class LangTests : LocalisationFixture
     [InlineData("Portuguese", "pt")]
     [InlineData("Indonesian", "id")]
     [InlineData("Vietnamese", "vi")]
-    [InlineData("Arabic", null)]
+    [InlineData("Arabic", "ar")]
+    [InlineData("Thai", "th")]
+    [InlineData("Turkish", "tr")]
     [InlineData("Norwegian", null)]
     [InlineData("korean", null)]
     public void System_language_names_map_to_table_codes(string system, string? code) =>

@@ -8,7 +8,7 @@ using PitLark.Platform.Storage;
 
 namespace PitLark.Game.Tests.Localisation;
 
-/// <summary>A headless game on a fresh store, with the build's forced language and the default settings.</summary>
+/// <summary>A headless game on a fresh store, with the phone build's forced Chinese and the default settings.</summary>
 public abstract class LocalisationFixture : IDisposable
 {
     protected const string PlainScreen = "LangPlain";
@@ -30,6 +30,9 @@ public abstract class LocalisationFixture : IDisposable
     {
         Host.Dispose();
         Reset();
+        Config.isForceLanguage = BuildLanguage.forcedCode is not null;
+        Config.forceLanguageCode = BuildLanguage.forcedCode ?? "en";
+        Config.forceLanguageName = BuildLanguage.forcedName;
         DeviceInfo.SystemLanguage = _previousSystemLanguage;
         Prefs.Store = _previousStore;
         GC.SuppressFinalize(this);
