@@ -1,0 +1,106 @@
+using PitLark.Platform.Device;
+using PitLark.Platform.Screens;
+using PitLark.Platform.Storage;
+
+namespace PitLark.Game.Profile;
+
+// Stored progress: level, money, rubies, dynamite, skills and stars.
+public static partial class Config
+{
+    // ---- Level and money of the current mode ----
+
+    public static int getCurrentLevel() => Prefs.GetInt(modeKey(KEY_CURRENT_LEVEL), 1);
+    public static void setCurrentLevel(int l) => Prefs.SetInt(modeKey(KEY_CURRENT_LEVEL), l);
+    public static void resetCurrentLevel() => setCurrentLevel(1);
+
+    public static int getCurrentDollar() => Prefs.GetInt(modeKey(KEY_CURRENT_DOLLAR), 0);
+    public static void setCurrentDollar(int dollarNum) => Prefs.SetInt(modeKey(KEY_CURRENT_DOLLAR), dollarNum);
+    public static void resetCurrentDollar() => setCurrentDollar(0);
+
+    /// <summary>The highest unlocked challenge stage; it only ever grows.</summary>
+    public static int maxLevel
+    {
+        get => Prefs.GetInt(KEY_MAX_LEVEL, 1);
+        set
+        {
+            if (value <= maxLevel) return;
+            Prefs.SetInt(KEY_MAX_LEVEL, value);
+            isShouldUpdate = true;
+        }
+    }
+
+    // ---- Rubies ----
+
+    public static int getRuby() => Prefs.GetInt(KEY_RUBY, 50);
+
+    public static void setRuby(int num)
+    {
+        Prefs.SetInt(KEY_RUBY, num);
+        isShouldUpdate = true;
+    }
+
+    public static void addRuby(int num)
+    {
+        setRuby(getRuby() + num);
+        isShouldUpdate = true;
+    }
+
+    /// <summary>
+    /// Spends rubies when enough are held. The profile is marked changed and the play screen is told
+    /// either way, so a refused purchase still refreshes what the battle recorder and display hold.
+    /// </summary>
+    public static bool removeRuby(int num)
+    {
+        int held = getRuby();
+        bool removed = held >= num;
+        if (removed) setRuby(held - num);
+        isShouldUpdate = true;
+
+        var recorderUpdate = gameRecorderUpdateHook;
+        if (isLiveHook(recorderUpdate))
+        {
+            recorderUpdate!();
+            var battleDisplay = battleSetMyRubyHook;
+            if (isLiveHook(battleDisplay)) battleDisplay!(removed ? held - num : held);
+        }
+        return removed;
+    }
+
+    // ---- Dynamite and skills ----
+
+    public static int getItemQuantityBomb() => Prefs.GetInt(KEY_ITEM_BOMB, 2);
+    public static void setItemQuantityBomb(int quantityNum) => Prefs.SetInt(KEY_ITEM_BOMB, quantityNum);
+    public static void addItemQuantityBomb(int num) => setItemQuantityBomb(getItemQuantityBomb() + num);
+
+    public static void removeItemQuantityBomb(int num)
+    {
+        int held = getItemQuantityBomb();
+        if (held >= num) setItemQuantityBomb(held - num);
+    }
+
+    public static int skillRockAmount
+    {
+        get => Prefs.GetInt(KEY_SKILL_ROCK, 2);
+        set => Prefs.SetInt(KEY_SKILL_ROCK, value);
+    }
+
+    public static int skillGoldAmount
+    {
+        get => Prefs.GetInt(KEY_SKILL_GOLD, 2);
+        set => Prefs.SetInt(KEY_SKILL_GOLD, value);
+    }
+
+    public static int skillDiamondAmount
+    {
+        get => Prefs.GetInt(KEY_SKILL_DIAMOND, 2);
+        set => Prefs.SetInt(KEY_SKILL_DIAMOND, value);
+    }
+
+    // ---- Challenge stars ----
+
+    public static int getChallengeStar(int stageNum) =>
+        Prefs.GetInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+
+    public static void setChallengeStar(int stageNum, int numOfStar) =>
+        Prefs.SetInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), numOfStar);
+}
