@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PitLark.Game.Menus;
 using PitLark.Game.Audio;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
@@ -38,7 +39,6 @@ public class ChallengeEndPanel : Component
     public const float STARS_DELAY = 1.5f;
     public const float STAR_INTERVAL = 0.5f;
 
-    public static readonly Color GREY = Color.FromBytes(0x8c, 0x8c, 0x8c);
 
     public static ChallengeEndPanel? instance;
 
@@ -347,7 +347,7 @@ public class ChallengeEndPanel : Component
         _videoOffered = false;
         if (!videoRewardButton) return;
         if (videoRewardButton!.GetComponent<Button>() is { } button) button.Interactable = false;
-        if (videoRewardButton.GetComponent<UIImage>() is { } picture) picture.Color = GREY;
+        if (videoRewardButton.GetComponent<UIImage>() is { } picture) picture.Color = Palette.GREY;
     }
 
     private void showMarks(int shown)

@@ -1,3 +1,4 @@
+using PitLark.Game.Menus;
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
 using PitLark.Game.Publisher;
@@ -13,7 +14,6 @@ namespace PitLark.Game.PlayScreen;
 /// </summary>
 internal static class PlayServices
 {
-    public static readonly Color GREY = Color.FromBytes(0x8c, 0x8c, 0x8c);
 
     public static void playTouch() { if (PlaySound.instance) PlaySound.instance!.playTouch(); }
     public static void playCatchedRock() { if (PlaySound.instance) PlaySound.instance!.playCatchedRock(); }
@@ -29,7 +29,7 @@ internal static class PlayServices
         var button = videoButton!.GetComponent<Button>();
         if (button) button!.Interactable = ready;
         var children = videoButton.Transform.Children;
-        var colour = ready ? Color.White : GREY;
+        var colour = ready ? Color.White : Palette.GREY;
         if (children.Count > 0 && children[0].GameObject.GetComponent<UIText>() is { } label) label.Color = colour;
         if (children.Count > 1 && children[1].GameObject.GetComponent<UIImage>() is { } picture) picture.Color = colour;
     }

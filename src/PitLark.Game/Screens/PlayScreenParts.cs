@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitLark.Game.Menus;
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
 using PitLark.Game.Play;
@@ -31,8 +32,6 @@ internal sealed class PlayScreenParts
     private const float HUD_VALUE_X = 100f + 130f;
     private const float SKILL_SIZE = 80f;
 
-    // The spent free continue is drawn in the grey of the other used-up video buttons.
-    private static readonly Color SPENT = Color.FromBytes(0x8c, 0x8c, 0x8c);
 
     public static void build(bool stageScreen) => new PlayScreenParts().buildAll(stageScreen);
 
@@ -337,10 +336,10 @@ internal sealed class PlayScreenParts
         offer.FreeContinueButton = video;
         var used = image("BtnSaveMeVideoUsed", window, Middle, new Vector2(142f, 6f), new Vector2(260f, 84f), "ui/button_gray", raycast: true);
         var usedLabel = localised(fillText("Label", used.GameObject, "", 28f), "watch_video");
-        usedLabel.Color = SPENT;
+        usedLabel.Color = Palette.GREY;
         placeVideoLabel(usedLabel);
-        image("Icon", used.GameObject, Middle, new Vector2(-94f, 0f), new Vector2(44f, 44f), "ui/video").Color = SPENT;
-        text("Spent", used.GameObject, Middle, new Vector2(0f, -60f), new Vector2(80f, 36f), "0/1", 24f, color: SPENT);
+        image("Icon", used.GameObject, Middle, new Vector2(-94f, 0f), new Vector2(44f, 44f), "ui/video").Color = Palette.GREY;
+        text("Spent", used.GameObject, Middle, new Vector2(0f, -60f), new Vector2(80f, 36f), "0/1", 24f, color: Palette.GREY);
         offer.FreeContinueButton1 = used.GameObject;
         used.GameObject.SetActive(false);
 

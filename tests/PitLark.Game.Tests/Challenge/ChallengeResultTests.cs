@@ -113,7 +113,7 @@ public class ChallengeResultTests : ChallengeStageFixture
 
         Assert.True(shown("BtnVideoReward"));
         Assert.False(videoButton.IsInteractable);
-        Assert.Equal(ChallengeEndPanel.GREY, videoButton.GetComponent<UIImage>()!.Color);
+        Assert.Equal(Palette.GREY, videoButton.GetComponent<UIImage>()!.Color);
         // The video-bonus progress shows from stage 3 on.
         Assert.Equal(stage == 3, shown("RecordBar"));
         Assert.Equal(stage == 3, shown("RubyImage"));
