@@ -48,6 +48,18 @@ internal static class Gfx
         c.Restore();
     }
 
+    /// <summary>A soft dark band just inside the top edge of a path, as if it were sunk into the surface.</summary>
+    public static void InnerShadow(SKCanvas c, SKPath path, SKColor color, float width, float blur, float dy)
+    {
+        using var p = Stroke(color, width);
+        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        c.Save();
+        c.ClipPath(path, antialias: true);
+        c.Translate(0, dy);
+        c.DrawPath(path, p);
+        c.Restore();
+    }
+
     public static void Glow(SKCanvas c, SKPath path, SKColor color, float blur)
     {
         using var p = Fill(color);

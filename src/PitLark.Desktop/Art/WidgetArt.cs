@@ -28,12 +28,7 @@ internal static class WidgetArt
         c.Save();
         c.ClipPath(sheet, antialias: true);
         Gfx.Grain(c, sheet.Bounds, 0.12f, 70f, tint: ParchmentDark.Darker(0.3f));
-        using (var inset = Gfx.Stroke(ParchmentDark.Darker(0.3f).Alpha(0.5f), 4f))
-        {
-            inset.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.6f);
-            c.Translate(0, 1.2f);
-            c.DrawPath(sheet, inset);
-        }
+        Gfx.InnerShadow(c, sheet, ParchmentDark.Darker(0.3f).Alpha(0.5f), width: 4f, blur: 1.6f, dy: 1.2f);
         c.Restore();
         Gfx.Outline(c, sheet, 1.2f, Palette.OutlineSoft);
         foreach (var (x, y) in new[] { (7f, 6f), (w - 7f, 6f), (7f, 91f), (w - 7f, 91f) })
@@ -90,15 +85,7 @@ internal static class WidgetArt
             : (new SKColor(0xC8, 0xB0, 0x98), new SKColor(0x8E, 0x74, 0x60), new SKColor(0x5A, 0x44, 0x36));
         Gfx.Shadow(c, track);
         using (var tp = Gfx.Fill(Gfx.Vertical(16, 84, d, m, l))) c.DrawPath(track, tp);
-        c.Save();
-        c.ClipPath(track, antialias: true);
-        using (var inner = Gfx.Stroke(new SKColor(0x2A, 0x14, 0x08).Alpha(0.45f), 5f))
-        {
-            inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f);
-            c.Translate(0, 2.4f);
-            c.DrawPath(track, inner);
-        }
-        c.Restore();
+        Gfx.InnerShadow(c, track, new SKColor(0x2A, 0x14, 0x08).Alpha(0.45f), width: 5f, blur: 2f, dy: 2.4f);
         Gfx.Outline(c, track, 2.2f);
         var kx = on ? w - 4 - 34 : 4 + 34;
         using var knob = Gfx.Circle(kx, 48, 30);
@@ -120,15 +107,7 @@ internal static class WidgetArt
         var w = f.W;
         using var groove = Gfx.RoundRect(3, 8, w - 6, 84, 42);
         using (var gp = Gfx.Fill(Gfx.Vertical(8, 92, new SKColor(0x3A, 0x22, 0x14), new SKColor(0x5E, 0x3C, 0x26)))) c.DrawPath(groove, gp);
-        c.Save();
-        c.ClipPath(groove, antialias: true);
-        using (var inner = Gfx.Stroke(new SKColor(0x1A, 0x0C, 0x04).Alpha(0.6f), 10f))
-        {
-            inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4f);
-            c.Translate(0, 5f);
-            c.DrawPath(groove, inner);
-        }
-        c.Restore();
+        Gfx.InnerShadow(c, groove, new SKColor(0x1A, 0x0C, 0x04).Alpha(0.6f), width: 10f, blur: 4f, dy: 5f);
         Gfx.Outline(c, groove, 3f);
         using var lip = Gfx.Stroke(Parchment.Alpha(0.4f), 2f);
         c.Save();
@@ -228,12 +207,7 @@ internal static class WidgetArt
             using var rings = Gfx.Stroke(WoodDark.Alpha(0.3f), 1.2f);
             for (var r = 6f; r < 33f; r += 5.5f) c.DrawOval(new SKRect(cx - r, 50 - r * 0.96f, cx + r, 50 + r * 0.96f), rings);
         }
-        using (var inner = Gfx.Stroke(new SKColor(0x1A, 0x0C, 0x04).Alpha(0.5f), 6f))
-        {
-            inner.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.4f);
-            c.Translate(0, 2.6f);
-            c.DrawPath(face, inner);
-        }
+        Gfx.InnerShadow(c, face, new SKColor(0x1A, 0x0C, 0x04).Alpha(0.5f), width: 6f, blur: 2.4f, dy: 2.6f);
         c.Restore();
         Gfx.Outline(c, face, 1.6f);
         Gfx.Gloss(c, ring, new SKRect(cx - 30, 10, cx + 20, 34), 0.35f);
