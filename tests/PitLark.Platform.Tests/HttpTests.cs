@@ -3,6 +3,7 @@ using System.Text;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Net;
 using PitLark.Platform.Tests.Fixtures;
+using PitLark.Tests.Shared;
 
 namespace PitLark.Platform.Tests;
 

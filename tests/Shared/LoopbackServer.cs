@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace PitLark.Platform.Tests.Fixtures;
+namespace PitLark.Tests.Shared;
 
 /// <summary>A real HTTP server on 127.0.0.1 at a free port, answering every request with <see cref="Handler"/>.</summary>
 public sealed class LoopbackServer : IDisposable

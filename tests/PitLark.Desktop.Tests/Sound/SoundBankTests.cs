@@ -1,4 +1,5 @@
 using PitLark.Desktop.Sound;
+using PitLark.Game.Screens;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
@@ -80,7 +81,8 @@ public class SoundBankTests
     [Fact]
     public void The_play_screens_get_three_tracks_then_the_battle_track()
     {
-        Assert.Equal(["bgPlay1", "bgPlay2", "bgPlay3", "bgPlayBattle"], ClipNames.PlayTracks);
+        Assert.Equal(["bgPlay1", "bgPlay2", "bgPlay3", "bgPlayBattle"], PlayTemplates.PLAY_TRACKS);
+        Assert.All(PlayTemplates.PLAY_TRACKS, name => Assert.Contains(name, ClipNames.Music));
         Assert.All(ClipNames.All, name => Assert.True(Bank.Contains(name), name));
     }
 

@@ -8,6 +8,7 @@ using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Net;
 using PitLark.Platform.Storage;
+using PitLark.Tests.Shared;
 
 namespace PitLark.Game.Tests.Publisher;
 
@@ -78,70 +79,20 @@ public abstract class ServicesFixture : IDisposable
 /// <summary>A configuration service on 127.0.0.1: answers every request with <see cref="Status"/> and <see cref="Body"/>.</summary>
 public sealed class ConfigServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackServer _server = new();
 
     public ConfigServer()
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            _listener = new HttpListener();
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                _listener.Start();
-                BaseUrl = $"http://127.0.0.1:{port}";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                _listener.Close();
-            }
-        }
-        _ = Task.Run(ServeAsync);
+        _server.Handler = (context, _) => LoopbackServer.Reply(context, Status, Body,
+            Body.StartsWith('<') ? "text/html; charset=utf-8" : "application/json; charset=utf-8");
     }
 
-    public string BaseUrl { get; } = "";
+    public string BaseUrl => _server.BaseUrl.TrimEnd('/');
     public volatile int Status = 200;
     public volatile string Body = "{}";
-    public ConcurrentQueue<string> RequestPaths { get; } = new();
+    public IEnumerable<string> RequestPaths => _server.Requests.Select(r => r.Method + " " + r.Path);
 
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int FreePort() => LoopbackServer.FreePort();
 
-    private async Task ServeAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try { context = await _listener.GetContextAsync(); }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
-            try
-            {
-                RequestPaths.Enqueue(context.Request.HttpMethod + " " + context.Request.RawUrl);
-                var bytes = Encoding.UTF8.GetBytes(Body);
-                context.Response.StatusCode = Status;
-                context.Response.ContentType = Body.StartsWith('<') ? "text/html; charset=utf-8" : "application/json; charset=utf-8";
-                context.Response.ContentLength64 = bytes.Length;
-                await context.Response.OutputStream.WriteAsync(bytes);
-                context.Response.Close();
-            }
-            catch (HttpListenerException) { }
-            catch (ObjectDisposedException) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); }
-        catch (ObjectDisposedException) { }
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -1,6 +1,7 @@
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Net;
 using PitLark.Platform.Tests.Fixtures;
+using PitLark.Tests.Shared;
 
 namespace PitLark.Platform.Tests.Engine;
 
