@@ -27,7 +27,7 @@ public static class ClipNames
     public const string BgPlay2 = "bgPlay2";
     public const string BgPlay3 = "bgPlay3";
 
-    /// <summary>Music of battle play; the last of <see cref="PlayTracks"/>.</summary>
+    /// <summary>Music of battle play; the last of the play screens' tracks.</summary>
     public const string BgPlayBattle = "bgPlayBattle";
 
     public static readonly IReadOnlyList<string> Effects =
@@ -35,9 +35,6 @@ public static class ClipNames
         BgIntroFirst, BgIntroMid, Bomb, CatchedDiamond, CatchedGold, CatchedRock, PullUp,
         ScoreAdd, ScoreAddAfter, Shoot, TimeTick, Touch, CollectDiamond,
     ];
-
-    /// <summary>The play screens' background tracks in order: random picks come from all but the last.</summary>
-    public static readonly IReadOnlyList<string> PlayTracks = [BgPlay1, BgPlay2, BgPlay3, BgPlayBattle];
 
     public static readonly IReadOnlyList<string> Music = [BgPlay1, BgPlay2, BgPlay3, BgPlayBattle, BgMusic, BgBattle];
 

@@ -15,6 +15,15 @@ public abstract class SoundPlayer : Component
     // Only the two players of the game derive from this.
     private protected SoundPlayer() { }
 
+    /// <summary>Adds one source of this player as a child object named by its clip.</summary>
+    public AudioSource addSource(string clip, bool loop = false)
+    {
+        var source = new GameObject(clip, GameObject).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        return source;
+    }
+
     public void initSound()
     {
         isSound = SoundSwitches.isOn(SoundSwitches.KEY_SOUND);

@@ -128,27 +128,20 @@ public static class PlayTemplates
     {
         var obj = new GameObject("PlaySound");
         var player = obj.AddComponent<PlaySound>();
-        AudioSource source(string clip, bool loop = false)
-        {
-            var s = new GameObject(clip, obj).AddComponent<AudioSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            return s;
-        }
-        player.bgIntroFirst = source("bgIntroFirst");
-        player.bgIntroMid = source("bgIntroMid");
-        player.bomb = source("bomb");
-        player.catchedDiamond = source("catchedDiamond");
-        player.catchedGold = source("catchedGold");
-        player.catchedRock = source("catchedRock");
-        player.pullUp = source("pullUp", loop: true);
-        player.scoreAdd = source("scoreAdd");
-        player.scoreAddAfter = source("scoreAddAfter");
-        player.shoot = source("shoot");
-        player.timeTick = source("timeTick");
-        player.touch = source("touch");
-        player.collectDiamond = source("collectDiamond");
-        foreach (var track in PLAY_TRACKS) player.bgSounds.Add(source(track, loop: true));
+        player.bgIntroFirst = player.addSource("bgIntroFirst");
+        player.bgIntroMid = player.addSource("bgIntroMid");
+        player.bomb = player.addSource("bomb");
+        player.catchedDiamond = player.addSource("catchedDiamond");
+        player.catchedGold = player.addSource("catchedGold");
+        player.catchedRock = player.addSource("catchedRock");
+        player.pullUp = player.addSource("pullUp", loop: true);
+        player.scoreAdd = player.addSource("scoreAdd");
+        player.scoreAddAfter = player.addSource("scoreAddAfter");
+        player.shoot = player.addSource("shoot");
+        player.timeTick = player.addSource("timeTick");
+        player.touch = player.addSource("touch");
+        player.collectDiamond = player.addSource("collectDiamond");
+        foreach (var track in PLAY_TRACKS) player.bgSounds.Add(player.addSource(track, loop: true));
         return obj;
     });
 }
