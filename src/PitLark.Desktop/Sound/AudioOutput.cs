@@ -21,6 +21,7 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
     private readonly Dictionary<string, List<RaySound>> _aliases = new();
     private readonly Dictionary<string, List<LoopStream>> _streams = new();
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
+    private readonly float[] _busGains = [1f, 1f];
 
     private sealed class LoopStream
     {
@@ -37,6 +38,7 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         public LoopStream? Stream;
         public float Volume = 1f;
         public bool Mute;
+        public AudioBus Bus;
         public readonly List<(RaySound Sound, float Volume)> OneShots = new();
     }
 
@@ -74,6 +76,7 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
     public void Play(AudioSource source, string clip, bool loop, float volume, bool oneShot)
     {
         var state = StateOf(source);
+        state.Bus = source.Bus;
         if (!oneShot)
         {
             StopMain(state);
@@ -82,7 +85,8 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         }
         if (!IsLive || !_bank.Contains(clip)) { if (!_bank.Contains(clip)) _bank.TryGet(clip, out _); return; }
 
-        var heard = source.Mute || state.Mute ? 0f : volume;
+        var heard = Heard(state, volume);
+        if (source.Mute) heard = 0f;
         if (oneShot)
         {
             var alias = FreeAlias(clip, state);
@@ -135,6 +139,21 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         ApplyVolume(state);
     }
 
+    public void SetBusGain(AudioBus bus, float gain)
+    {
+        _busGains[(int)bus] = Math.Clamp(gain, 0f, 1f);
+        foreach (var state in _sources.Values)
+            if (state.Bus == bus) ApplyVolume(state);
+    }
+
+    public float BusGain(AudioBus bus) => _busGains[(int)bus];
+
+    /// <summary>The gain the device gets for the source's own clip: its volume under its bus's gain, 0 when muted.</summary>
+    public float HeardVolume(AudioSource source) =>
+        _sources.TryGetValue(source, out var state) ? Heard(state, state.Volume) : Heard(new SourceState { Bus = source.Bus, Mute = source.Mute }, source.Volume);
+
+    private float Heard(SourceState state, float volume) => state.Mute ? 0f : volume * _busGains[(int)state.Bus];
+
     /// <summary>Whether the source's own clip (not its one-shots) is sounding.</summary>
     public bool IsPlaying(AudioSource source)
     {
@@ -161,17 +180,17 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
 
     private SourceState StateOf(AudioSource source)
     {
-        if (!_sources.TryGetValue(source, out var state)) _sources[source] = state = new SourceState { Volume = source.Volume, Mute = source.Mute };
+        if (!_sources.TryGetValue(source, out var state))
+            _sources[source] = state = new SourceState { Volume = source.Volume, Mute = source.Mute, Bus = source.Bus };
         return state;
     }
 
     private void ApplyVolume(SourceState state)
     {
         if (!IsLive) return;
-        var k = state.Mute ? 0f : 1f;
-        if (state.Stream != null) Raylib.SetMusicVolume(state.Stream.Music, state.Volume * k);
-        if (state.Sound is { } s) Raylib.SetSoundVolume(s, state.Volume * k);
-        foreach (var (o, v) in state.OneShots) Raylib.SetSoundVolume(o, v * k);
+        if (state.Stream != null) Raylib.SetMusicVolume(state.Stream.Music, Heard(state, state.Volume));
+        if (state.Sound is { } s) Raylib.SetSoundVolume(s, Heard(state, state.Volume));
+        foreach (var (o, v) in state.OneShots) Raylib.SetSoundVolume(o, Heard(state, v));
     }
 
     private void StopMain(SourceState state)

@@ -5,7 +5,7 @@ namespace PitLark.Game.Audio;
 
 /// <summary>
 /// What the play screens' and the menu screens' players share: the two stored switches, read when the
-/// player is created, gate every effect and every piece of music.
+/// player is created, gate every effect and every piece of music; creating a player also applies the stored bus volumes.
 /// </summary>
 public abstract class SoundPlayer : Component
 {
@@ -16,11 +16,12 @@ public abstract class SoundPlayer : Component
     private protected SoundPlayer() { }
 
     /// <summary>Adds one source of this player as a child object named by its clip.</summary>
-    public AudioSource addSource(string clip, bool loop = false)
+    public AudioSource addSource(string clip, bool loop = false, AudioBus bus = AudioBus.Effects)
     {
         var source = new GameObject(clip, GameObject).AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = loop;
+        source.Bus = bus;
         return source;
     }
 
@@ -28,6 +29,7 @@ public abstract class SoundPlayer : Component
     {
         isSound = SoundSwitches.isOn(SoundSwitches.KEY_SOUND);
         isMusic = SoundSwitches.isOn(SoundSwitches.KEY_MUSIC);
+        SoundVolumes.apply();
     }
 
     public void startSound(AudioSource? sound)

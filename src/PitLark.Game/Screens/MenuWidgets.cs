@@ -25,23 +25,16 @@ internal static class MenuWidgets
     {
         var obj = new GameObject("GUISound");
         var player = obj.AddComponent<GUISound>();
-        AudioSource source(string clip, bool loop = false)
-        {
-            var s = new GameObject(clip, obj).AddComponent<AudioSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            return s;
-        }
-        player.bgIntroFirst = source("bgIntroFirst");
-        player.catchedDiamond = source("catchedDiamond");
-        player.catchedGold = source("catchedGold");
-        player.catchedRock = source("catchedRock");
-        player.scoreAdd = source("scoreAdd");
-        player.scoreAddAfter = source("scoreAddAfter");
-        player.touch = source("touch");
-        player.bgMusic = source("bgMusic", loop: true);
-        player.timeTick = source("timeTick");
-        player.bgBattle = source("bgBattle", loop: true);
+        player.bgIntroFirst = player.addSource("bgIntroFirst");
+        player.catchedDiamond = player.addSource("catchedDiamond");
+        player.catchedGold = player.addSource("catchedGold");
+        player.catchedRock = player.addSource("catchedRock");
+        player.scoreAdd = player.addSource("scoreAdd");
+        player.scoreAddAfter = player.addSource("scoreAddAfter");
+        player.touch = player.addSource("touch");
+        player.bgMusic = player.addSource("bgMusic", loop: true, AudioBus.Music);
+        player.timeTick = player.addSource("timeTick");
+        player.bgBattle = player.addSource("bgBattle", loop: true, AudioBus.Music);
         return player;
     }
 

@@ -141,7 +141,7 @@ public static class PlayTemplates
         player.timeTick = player.addSource("timeTick");
         player.touch = player.addSource("touch");
         player.collectDiamond = player.addSource("collectDiamond");
-        foreach (var track in PLAY_TRACKS) player.bgSounds.Add(player.addSource(track, loop: true));
+        foreach (var track in PLAY_TRACKS) player.bgSounds.Add(player.addSource(track, loop: true, AudioBus.Music));
         return obj;
     });
 }

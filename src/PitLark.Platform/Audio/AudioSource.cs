@@ -12,7 +12,12 @@ public interface IAudioBackend
     void Stop(AudioSource source);
     void SetMute(AudioSource source, bool mute);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The gain of every source on the bus, applied at once to what is sounding.</summary>
+    void SetBusGain(AudioBus bus, float gain);
 }
+
+/// <summary>The mix a source plays into; each has its own gain over the source's volume.</summary>
+public enum AudioBus : byte { Effects, Music }
 
 public enum AudioEvent { Play, OneShot, Stop }
 
@@ -39,13 +44,45 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void SetMute(AudioSource source, bool mute) { }
     public void SetVolume(AudioSource source, float volume) { }
 
+    private readonly float[] _busGains = [1f, 1f];
+    public void SetBusGain(AudioBus bus, float gain) => _busGains[(int)bus] = gain;
+    public float BusGain(AudioBus bus) => _busGains[(int)bus];
+
     /// <summary>Clips that started (played or one-shot), in order.</summary>
     public IEnumerable<string> Played => Log.Where(e => e.Event != AudioEvent.Stop).Select(e => e.Clip);
 }
 
 public static class AudioSystem
 {
-    public static IAudioBackend Backend { get; set; } = new RecordingAudioBackend();
+    private static IAudioBackend _backend = new RecordingAudioBackend();
+    private static readonly float[] BusGains = [1f, 1f];
+
+    /// <summary>Where sound goes; a new backend takes over the current bus gains.</summary>
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            foreach (var bus in Enum.GetValues<AudioBus>()) value.SetBusGain(bus, BusGains[(int)bus]);
+        }
+    }
+
+    public static float GetBusGain(AudioBus bus) => BusGains[(int)bus];
+
+    /// <summary>Sets a bus's gain in [0, 1] (anything else is clamped, NaN reads as 0).</summary>
+    public static void SetBusGain(AudioBus bus, float gain)
+    {
+        gain = float.IsNaN(gain) ? 0f : Math.Clamp(gain, 0f, 1f);
+        BusGains[(int)bus] = gain;
+        _backend.SetBusGain(bus, gain);
+    }
+
+    /// <summary>Both buses back at full gain.</summary>
+    public static void Reset()
+    {
+        foreach (var bus in Enum.GetValues<AudioBus>()) SetBusGain(bus, 1f);
+    }
 }
 
 /// <summary>Plays a clip by name. Audio runs on real time: pausing the game does not stop sound.</summary>
@@ -58,6 +95,9 @@ public sealed class AudioSource : Component
 
     public string? Clip { get; set; }
     public bool Loop { get; set; }
+
+    /// <summary>The mix this source plays into: effects unless set to music.</summary>
+    public AudioBus Bus { get; set; }
     public bool PlayOnAwake { get; set; }
 
     public bool Mute

@@ -72,5 +72,6 @@ public class GameHost
         Application.Reset();
         ScreenManager.Reset(keepScreens);
         Net.Http.Reset();
+        Audio.AudioSystem.Reset();
     }
 }

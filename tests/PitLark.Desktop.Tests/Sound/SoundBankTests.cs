@@ -127,6 +127,40 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Bus_gains_reach_the_sources_of_their_bus_at_once_and_carry_over_to_a_new_output()
+    {
+        var backend = AudioSystem.Backend;
+        try
+        {
+            AudioSystem.SetBusGain(AudioBus.Music, 0.25f);
+            using var output = AudioOutput.Open(Bank);
+            AudioSystem.Backend = output;
+            Assert.Equal(0.25f, output.BusGain(AudioBus.Music));
+
+            var music = new GameObject("music").AddComponent<AudioSource>();
+            music.Bus = AudioBus.Music;
+            var effects = new GameObject("effects").AddComponent<AudioSource>();
+            output.Play(music, "bgMusic", loop: true, 0.8f, oneShot: false);
+            output.Play(effects, "touch", loop: false, 0.5f, oneShot: false);
+            Assert.Equal(0.8f * 0.25f, output.HeardVolume(music), 5);
+
+            AudioSystem.SetBusGain(AudioBus.Music, 0.5f);
+            AudioSystem.SetBusGain(AudioBus.Effects, 0.1f);
+            Assert.Equal(0.8f * 0.5f, output.HeardVolume(music), 5);
+            Assert.Equal(0.5f * 0.1f, output.HeardVolume(effects), 5);
+            output.SetMute(music, true);
+            Assert.Equal(0f, output.HeardVolume(music));
+            output.Stop(music);
+            output.Stop(effects);
+        }
+        finally
+        {
+            AudioSystem.Backend = backend;
+            AudioSystem.Reset();
+        }
+    }
+
+    [Fact]
     public void A_written_clip_reads_back_as_the_same_samples()
     {
         Assert.True(Bank.TryGet("catchedGold", out var clip));

@@ -94,6 +94,50 @@ public class SoundAndReportTests : PlayScreenFixture
         Assert.True(PlaySound.instance.isMusic);
     }
 
+    [Fact]
+    public void Bus_volumes_are_stored_applied_at_once_and_read_by_later_screens()
+    {
+        playClassic(2, item(GOLD_50, 0, -2));
+        var sound = PlaySound.instance!;
+        Assert.All(sound.bgSounds, s => Assert.Equal(AudioBus.Music, s.Bus));
+        Assert.Equal(AudioBus.Effects, sound.shoot!.Bus);
+        // Defaults: effects at full gain, the music about 9 dB under them.
+        Assert.Equal(1f, host.Audio.BusGain(AudioBus.Effects));
+        Assert.InRange(20 * Math.Log10(host.Audio.BusGain(AudioBus.Music)), -10, -8);
+
+        var heard = new List<float>();
+        using (SoundVolumes.subscribeMusic(heard.Add))
+        {
+            SoundVolumes.setMusicVolume(0.5f);
+            SoundVolumes.setSoundVolume(0.25f);
+            SoundVolumes.setMusicVolume(float.NaN);
+        }
+        SoundVolumes.setMusicVolume(0.4f);
+        Assert.Equal([0.7f, 0.5f], heard);
+        Assert.Equal(0.4f, Prefs.GetFloat("music_volume"));
+        Assert.Equal(0.25f, Prefs.GetFloat("sound_volume"));
+        Assert.Equal(0.4f * 0.4f * 0.4f, host.Audio.BusGain(AudioBus.Music), 5);
+        Assert.Equal(0.25f * 0.25f * 0.25f, host.Audio.BusGain(AudioBus.Effects), 5);
+
+        // The engine's reset puts the buses back at full gain; the next screen's player applies the stored volumes.
+        AudioSystem.Reset();
+        GUISound menu = MenuWidgets.soundPlayer();
+        Assert.Equal(AudioBus.Music, menu.bgMusic!.Bus);
+        Assert.Equal(0.4f * 0.4f * 0.4f, host.Audio.BusGain(AudioBus.Music), 5);
+        Assert.Equal(0.25f * 0.25f * 0.25f, host.Audio.BusGain(AudioBus.Effects), 5);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(float.NaN, 0.7f)]
+    [InlineData(float.PositiveInfinity, 0.7f)]
+    public void A_stored_volume_out_of_range_reads_within_it(float stored, float read)
+    {
+        Prefs.SetFloat("music_volume", stored);
+        Assert.Equal(read, SoundVolumes.getMusicVolume());
+    }
+
     [Theory]
     [InlineData(0, true, "1", "1")]
     [InlineData(1, false, "0", "0")]
