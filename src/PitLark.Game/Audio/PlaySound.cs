@@ -34,14 +34,9 @@ public class PlaySound : SoundPlayer
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
         initSound();
-        ChallengeSetting.playBombHook = playBomb;
     }
 
-    public override void OnDestroy()
-    {
-        if (ChallengeSetting.playBombHook == playBomb) ChallengeSetting.playBombHook = null;
-        SingleInstance.Release(ref instance, this);
-    }
+    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
     public void playBgIntroFirst() => startSound(bgIntroFirst);
     public void playBgIntroMid() => startSound(bgIntroMid);

@@ -18,7 +18,7 @@ public class LanguageOptionButton : Component
 
     public void ClickSelect()
     {
-        LanguageOptionUI.playTouchHook?.Invoke();
+        LanguageOptionUI.playTouch();
 
         string languageName = langTxt ? langTxt!.Text : langcode;
         var lang = Lang.instance;

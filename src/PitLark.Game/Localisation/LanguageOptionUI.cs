@@ -1,3 +1,4 @@
+using PitLark.Game.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 
@@ -12,11 +13,8 @@ public class LanguageOptionUI : Component
 
     internal const string KEY_IS_SHOWN_SELECT_LANG = "is_shown_select_lang";
 
-    // ---- Calls into components that may not exist ----
-    // The menu sound player and the title screen fill these while they are the live instance and empty them when they end.
-
-    /// <summary>The menu sound player's <c>playTouch</c>.</summary>
-    public static Action? playTouchHook;
+    // ---- Calls into the title screen, which may not exist ----
+    // The title screen fills these while it is the live instance and empties them when it ends.
 
     /// <summary>The title screen's <c>updateHighScoreUI</c> then <c>updateLanguageName</c>, after a language was picked.</summary>
     public static Action? titleLanguageChangedHook;
@@ -37,9 +35,14 @@ public class LanguageOptionUI : Component
 
     public void ClickCloseMe()
     {
-        playTouchHook?.Invoke();
+        playTouch();
         GameObject.SetActive(false);
         titleShowTutorialHomeHook?.Invoke();
+    }
+
+    internal static void playTouch()
+    {
+        if (GUISound.instance) GUISound.instance!.playTouch();
     }
 
     public void enableAllButtons()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PitLark.Game.Audio;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 
@@ -11,12 +12,6 @@ namespace PitLark.Game.Play;
 public class ChallengeSetting : Component
 {
     public static ChallengeSetting? instance;
-
-    /// <summary>The small explosion of the effects spawner (x, y, z); set while an effects spawner lives.</summary>
-    public static Action<float, float, float>? showBombSmallHook;
-
-    /// <summary>The bomb sound of the play sounds; set while the sound player lives.</summary>
-    public static Action? playBombHook;
 
     public float podRotationSpeed = 1.5f;
     public int timerVal = 60;
@@ -109,10 +104,8 @@ public class ChallengeSetting : Component
         if (item && !item!.getIsCatched())
         {
             var at = item.Transform.Position;
-            var effect = showBombSmallHook;
-            if (Config.isLiveHook(effect)) effect!(at.X, at.Y, at.Z);
-            var sound = playBombHook;
-            if (Config.isLiveHook(sound)) sound!();
+            if (EffectManager.instance) EffectManager.instance!.showBombSmall(at.X, at.Y, at.Z);
+            if (PlaySound.instance) PlaySound.instance!.playBomb();
             GameObject.Destroy(item.GameObject);
         }
         _destroyIndex++;

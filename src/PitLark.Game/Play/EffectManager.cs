@@ -16,17 +16,9 @@ public class EffectManager : Component
     public Prefab? diamondBomb;
     public Prefab? focusEffect;
 
-    public override void Awake()
-    {
-        if (!SingleInstance.Claim(ref instance, this)) return;
-        ChallengeSetting.showBombSmallHook = showBombSmall;
-    }
+    public override void Awake() => SingleInstance.Claim(ref instance, this);
 
-    public override void OnDestroy()
-    {
-        if (ChallengeSetting.showBombSmallHook == showBombSmall) ChallengeSetting.showBombSmallHook = null;
-        SingleInstance.Release(ref instance, this);
-    }
+    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
     public void showBombBig(float pos_x, float pos_y, float pos_z) => show(bigExplosion, pos_x, pos_y, pos_z);
     public void showBombSmall(float pos_x, float pos_y, float pos_z) => show(smallExplosion, pos_x, pos_y, pos_z);

@@ -63,14 +63,9 @@ public class Pod : Component
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
         _Origin = Transform.Position;
-        StageLoader.podAdjustRotationSpeedHook = adjustRotationSpeed;
     }
 
-    public override void OnDestroy()
-    {
-        if (StageLoader.podAdjustRotationSpeedHook == adjustRotationSpeed) StageLoader.podAdjustRotationSpeedHook = null;
-        SingleInstance.Release(ref instance, this);
-    }
+    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
     public override void Start()
     {

@@ -14,9 +14,6 @@ public class StageLoader : Component
 {
     public static StageLoader? instance;
 
-    /// <summary>The claw's <c>adjustRotationSpeed</c>; set while a claw lives, so a stage's swing speed takes hold.</summary>
-    public static Action? podAdjustRotationSpeedHook;
-
     /// <summary>The last load's problem, for the play screen to show with a way back; null after a good load.</summary>
     public static LevelError? lastError;
 
@@ -101,8 +98,7 @@ public class StageLoader : Component
         if (plan.isChallenge)
         {
             settings!.applySettings(plan.settings!.Value);
-            var adjustSwing = podAdjustRotationSpeedHook;
-            if (Config.isLiveHook(adjustSwing)) adjustSwing!();
+            if (Pod.instance) Pod.instance!.adjustRotationSpeed();
             foreach (var rod in itemRods)
             {
                 if (rod != null && rod.autoDestroyItemIndex < 50)

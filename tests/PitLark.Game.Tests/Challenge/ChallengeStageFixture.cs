@@ -32,8 +32,6 @@ public abstract class ChallengeStageFixture : PlayScreenFixture
 
     protected ChallengeStageFixture()
     {
-        VeskConfig.host = "";
-        OrinSDK.androidHost = null;
         GameServices.EnsureCreated();
         AdService.instance!.videoSeconds = 0.5f;
         _previousSink = Log.Sink;
@@ -47,8 +45,6 @@ public abstract class ChallengeStageFixture : PlayScreenFixture
         Log.Sink = _previousSink;
         Log.MinimumLevel = _previousLevel;
         base.Dispose();
-        VeskConfig.host = "";
-        AdsManager.resetRun();
         GC.SuppressFinalize(this);
     }
 

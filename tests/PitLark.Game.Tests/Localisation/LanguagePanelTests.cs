@@ -1,4 +1,6 @@
+using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
+using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
@@ -25,7 +27,6 @@ public class LanguagePanelTests : LocalisationFixture
     public LanguagePanelTests()
     {
         ScreenManager.Register(TitleScreen, BuildTitle);
-        LanguageOptionUI.playTouchHook = () => _calls.Add("touch");
         LanguageOptionUI.titleLanguageChangedHook = () => _calls.Add("title updated");
         LanguageOptionUI.titleShowTutorialHomeHook = () => _calls.Add("tutorial");
     }
@@ -37,6 +38,11 @@ public class LanguagePanelTests : LocalisationFixture
         _screen.Start = Text(canvas, "txtStart", "start?");
         _screen.GameOver = Text(canvas, "txtGameOver", "over?");
         _screen.Kept = Text(canvas, "txtKept", "as the screen made it");
+
+        var sounds = new GameObject("GUISound");
+        var player = sounds.AddComponent<GUISound>();
+        player.touch = sounds.AddComponent<AudioSource>();
+        player.touch.Clip = "touch";
 
         var lang = new GameObject("Lang").AddComponent<Lang>();
         lang.txtLangs = [_screen.Start, _screen.GameOver, null, _screen.Kept];
@@ -61,6 +67,8 @@ public class LanguagePanelTests : LocalisationFixture
             _screen.Buttons[code] = button;
         }
     }
+
+    private int touches() => Host.Audio.Played.Count(clip => clip == "touch");
 
     private static UIText Text(GameObject parent, string name, string text)
     {
@@ -107,7 +115,8 @@ public class LanguagePanelTests : LocalisationFixture
         Assert.Equal("Deutsch", Lang.instance!.currentLanguageName);
         Assert.Equal("SPIELEN", _screen.Start.Text);
         Assert.Equal("SPIEL VORBEI!", _screen.GameOver.Text);
-        Assert.Equal(["touch", "title updated", "touch", "tutorial"], _calls);
+        Assert.Equal(["title updated", "tutorial"], _calls);
+        Assert.Equal(2, touches());
         Assert.False(_screen.Panel.ActiveSelf);
         Assert.False(_screen.Buttons["de"].Interactable);
         Assert.True(_screen.Buttons["zh"].Interactable);
@@ -130,7 +139,8 @@ public class LanguagePanelTests : LocalisationFixture
         LanguageOptionUI.instance!.ClickCloseMe();
 
         Assert.False(_screen.Panel.ActiveSelf);
-        Assert.Equal(["touch", "tutorial"], _calls);
+        Assert.Equal(["tutorial"], _calls);
+        Assert.Equal(1, touches());
         Assert.Equal("zh", Prefs.GetString("lang_code"));
     }
 

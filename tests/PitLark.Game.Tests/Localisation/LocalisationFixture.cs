@@ -22,31 +22,21 @@ public abstract class LocalisationFixture : IDisposable
         _previousStore = Prefs.Store;
         _previousSystemLanguage = DeviceInfo.SystemLanguage;
         Host = new HeadlessHost();
-        Reset();
+        GameState.ResetAll();
+        // These tests are written for a build that forces Chinese on first start.
+        Config.isForceLanguage = true;
+        Config.forceLanguageCode = "zh";
+        Config.forceLanguageName = "中文";
         ScreenManager.Register(PlainScreen, () => new GameObject("Lang").AddComponent<Lang>());
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        Reset();
-        Config.isForceLanguage = BuildLanguage.forcedCode is not null;
-        Config.forceLanguageCode = BuildLanguage.forcedCode ?? "en";
-        Config.forceLanguageName = BuildLanguage.forcedName;
+        GameState.ResetAll();
         DeviceInfo.SystemLanguage = _previousSystemLanguage;
         Prefs.Store = _previousStore;
         GC.SuppressFinalize(this);
-    }
-
-    private static void Reset()
-    {
-        Config.isForceLanguage = true;
-        Config.forceLanguageCode = "zh";
-        Config.forceLanguageName = "中文";
-        LocalisationSettings.supportEmail = LocalisationSettings.defaultSupportEmail;
-        LanguageOptionUI.playTouchHook = null;
-        LanguageOptionUI.titleLanguageChangedHook = null;
-        LanguageOptionUI.titleShowTutorialHomeHook = null;
     }
 
     /// <summary>Loads a screen holding only a language service (as each screen of the game has) and returns it.</summary>

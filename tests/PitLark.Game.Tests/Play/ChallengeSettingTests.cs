@@ -1,5 +1,7 @@
 using System.Numerics;
+using PitLark.Game.Audio;
 using PitLark.Game.Play;
+using PitLark.Platform.Audio;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;
@@ -11,11 +13,32 @@ public class ChallengeSettingTests : PlayFieldFixture
 {
     private readonly List<string> _blasts = new();
 
+    /// <summary>Notes where and when a small explosion appeared.</summary>
+    private sealed class BlastMark : Component
+    {
+        public List<string>? log;
+
+        public override void Awake() =>
+            log?.Add($"effect {Transform.Position.X} {Transform.Position.Y} at {GameTime.Time:0.##}");
+    }
+
     private void loadStage(string items, string slots = "[0,0,0]")
     {
         openScreen(stageScreen: true);
-        ChallengeSetting.showBombSmallHook = (x, y, z) => _blasts.Add($"effect {x} {y} at {GameTime.Time:0.##}");
-        ChallengeSetting.playBombHook = () => _blasts.Add($"sound at {GameTime.Time:0.##}");
+        using (World.BeginBuild())
+        {
+            var effects = new GameObject("EffectManager").AddComponent<EffectManager>();
+            effects.smallExplosion = new Prefab("blast", () =>
+            {
+                var o = new GameObject("blast");
+                o.AddComponent<BlastMark>().log = _blasts;
+                return o;
+            });
+            var sounds = new GameObject("PlaySound");
+            var player = sounds.AddComponent<PlaySound>();
+            player.bomb = sounds.AddComponent<AudioSource>();
+            player.bomb.Clip = "bomb";
+        }
         TextResources.Override("challenge/20", "bg1|{\"autoDestroyList\":" + slots + ",\"autoDestroyStart\":5,\"autoDestroyInterval\":5}" + items);
         Assert.True(loader.loadChallenge(20));
     }
@@ -46,10 +69,10 @@ public class ChallengeSettingTests : PlayFieldFixture
         host.RunGameSeconds(5f);
         Assert.False(settings.IsInvoking(nameof(ChallengeSetting._autoDestroy)));
         Assert.Single(fieldItems());
-        Assert.Equal(6, _blasts.Count);
-        Assert.Equal($"effect -4 -2 at {start + 5:0.##}", _blasts[0]);
-        Assert.Equal($"sound at {start + 5:0.##}", _blasts[1]);
-        Assert.Equal($"effect 4 -2 at {start + 15:0.##}", _blasts[4]);
+        Assert.Equal(
+            [$"effect -4 -2 at {start + 5:0.##}", $"effect 0 -2 at {start + 10:0.##}", $"effect 4 -2 at {start + 15:0.##}"],
+            _blasts);
+        Assert.Equal(3, bombSounds());
     }
 
     [Fact]
@@ -66,12 +89,16 @@ public class ChallengeSettingTests : PlayFieldFixture
         Assert.True(held);
         Assert.True(last);
         Assert.Empty(_blasts);
+        Assert.Equal(0, bombSounds());
 
         host.RunGameSeconds(5f);
         Assert.False(last);
         Assert.True(held);
-        Assert.Equal(2, _blasts.Count);
+        Assert.Single(_blasts);
+        Assert.Equal(1, bombSounds());
     }
+
+    private int bombSounds() => host.Audio.Played.Count(clip => clip == "bomb");
 
     [Fact]
     public void Pausing_game_time_holds_the_ticks()

@@ -3,7 +3,6 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Objects;
-using PitLark.Platform.Resources;
 
 namespace PitLark.Game.Tests.Play;
 
@@ -24,19 +23,11 @@ public abstract class PlayFieldFixture : IDisposable
     protected BackgroundManager background = null!;
     protected SpriteRenderer backgroundPicture = null!;
     protected ChallengeSetting? settings;
-    protected int podAdjustments;
 
     protected PlayFieldFixture()
     {
         host = new HeadlessHost();
-        TextResources.ClearOverrides();
-        Config.gameMode = 1;
-        Config.gameModePrefix = "mode_0_";
-        Config.resetItemEffect();
-        StageLoader.lastError = null;
-        StageLoader.podAdjustRotationSpeedHook = () => podAdjustments++;
-        ChallengeSetting.showBombSmallHook = null;
-        ChallengeSetting.playBombHook = null;
+        GameState.ResetAll();
         _previousSink = Log.Sink;
         Log.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
     }
@@ -44,12 +35,7 @@ public abstract class PlayFieldFixture : IDisposable
     public void Dispose()
     {
         Log.Sink = _previousSink;
-        StageLoader.podAdjustRotationSpeedHook = null;
-        ChallengeSetting.showBombSmallHook = null;
-        ChallengeSetting.playBombHook = null;
-        StageLoader.lastError = null;
-        Config.resetItemEffect();
-        TextResources.ClearOverrides();
+        GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -70,6 +56,12 @@ public abstract class PlayFieldFixture : IDisposable
             if (stageScreen) settings = new GameObject("ChallengeSetting").AddComponent<ChallengeSetting>();
         }
         if (runFirstFrame) host.Step();
+    }
+
+    /// <summary>A claw on the screen, created but not yet started (its own start would set the swing speed too).</summary>
+    protected static Pod addClaw()
+    {
+        using (World.BeginBuild()) return new GameObject("Pod").AddComponent<Pod>();
     }
 
     protected static List<Prefab> templates() =>

@@ -31,7 +31,7 @@ public abstract class PlayScreenFixture : IDisposable
     {
         host?.Dispose();
         host = new HeadlessHost(frameSeconds, width, height);
-        resetSwitchboard();
+        GameState.ResetAll();
         Prefs.SetString("lang_code", "en");
         GameScreens.RegisterAll();
         // Screens a play screen leads to; where the game has its own, the real one is used.
@@ -45,29 +45,9 @@ public abstract class PlayScreenFixture : IDisposable
     public virtual void Dispose()
     {
         ScreenManager.ScreenLoaded -= onLoaded;
-        TextResources.ClearOverrides();
-        resetSwitchboard();
+        GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private static void resetSwitchboard()
-    {
-        Config.setClassicMode();
-        Config.resetItemEffect();
-        Config.isChallengeTutorial = false;
-        Config.gameRecorderUpdateHook = null;
-        Config.battleSetMyRubyHook = null;
-        Config.accountClassicTargetHook = null;
-        GameManager.recorderStartRecordHook = null;
-        GameManager.recorderAddValHook = null;
-        GameManager.recorderEndRecordHook = null;
-        GameManager.battleSetMyDollarHook = null;
-        GameManager.battleEndShowResultHook = null;
-        GameManager.accountApiUrlHook = null;
-        GameManager.serverBaseAddress = "";
-        GameManager.overGameConut = 0;
-        MoreSkillUI.missingItemIndex = 0;
     }
 
     // ---- Level texts ----

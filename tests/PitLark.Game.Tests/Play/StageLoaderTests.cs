@@ -164,6 +164,7 @@ public class StageLoaderTests : PlayFieldFixture
     public void A_challenge_stage_applies_its_settings_and_fills_the_auto_destroy_slots()
     {
         openScreen(stageScreen: true);
+        var claw = addClaw();
         TextResources.Override("challenge/12",
             "bg_dark|{\"podRotationSpeed\":1.1,\"timerVal\":45,\"earningRequired\":1800,\"isItemLucky\":true,"
             + "\"autoDestroyList\":[9,9,9],\"autoDestroyStart\":3,\"autoDestroyInterval\":2.5}"
@@ -185,7 +186,7 @@ public class StageLoaderTests : PlayFieldFixture
         Assert.False(s.isItemStrength);
         Assert.Equal(3f, s.autoDestroyStart);
         Assert.Equal(2.5f, s.autoDestroyInterval);
-        Assert.Equal(1, podAdjustments);
+        Assert.Equal(1.1f * 1.8f, claw._rotateSpeed);
 
         // The slot list has the JSON's length; its entries come from the items, the later record winning a slot.
         Assert.Equal(3, s.autoDestroyList.Count);
@@ -209,6 +210,7 @@ public class StageLoaderTests : PlayFieldFixture
     public void A_challenge_file_without_its_settings_is_refused()
     {
         openScreen(stageScreen: true);
+        var claw = addClaw();
         TextResources.Override("challenge/3", "bg_dark@0|0|-2|0|{}");
 
         Assert.False(loader.loadChallenge(3));
@@ -216,7 +218,7 @@ public class StageLoaderTests : PlayFieldFixture
         Assert.Empty(fieldItems());
         Assert.Equal(0, StageLoader.lastError!.recordNumber);
         Assert.Equal(60, settings!.timerVal);
-        Assert.Equal(0, podAdjustments);
+        Assert.Equal(1.5f, claw._rotateSpeed);
     }
 
     [Fact]

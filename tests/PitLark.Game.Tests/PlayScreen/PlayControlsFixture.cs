@@ -30,8 +30,6 @@ public abstract class PlayControlsFixture : PlayScreenFixture
 
     protected PlayControlsFixture()
     {
-        VeskConfig.host = "";
-        OrinSDK.androidHost = null;
         _previousSink = Log.Sink;
         _previousLevel = Log.MinimumLevel;
         Log.MinimumLevel = LogLevel.Debug;
@@ -47,8 +45,6 @@ public abstract class PlayControlsFixture : PlayScreenFixture
     {
         Log.Sink = _previousSink;
         Log.MinimumLevel = _previousLevel;
-        VeskConfig.host = "";
-        AdsManager.resetRun();
         base.Dispose();
     }
 

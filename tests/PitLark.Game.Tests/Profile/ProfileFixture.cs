@@ -3,7 +3,7 @@ using PitLark.Platform.Storage;
 
 namespace PitLark.Game.Tests.Profile;
 
-/// <summary>A fresh store and the switchboard's start-of-run values for every test.</summary>
+/// <summary>A fresh store and the game's start-of-run state for every test.</summary>
 public abstract class ProfileFixture : IDisposable
 {
     private readonly IKeyValueStore _previousStore;
@@ -12,24 +12,13 @@ public abstract class ProfileFixture : IDisposable
     {
         _previousStore = Prefs.Store;
         Prefs.Store = new MemoryKeyValueStore();
-        ResetSwitchboard();
+        GameState.ResetAll();
     }
 
     public virtual void Dispose()
     {
-        ResetSwitchboard();
+        GameState.ResetAll();
         Prefs.Store = _previousStore;
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetSwitchboard()
-    {
-        Config.gameMode = 1;
-        Config.gameModePrefix = "mode_0_";
-        Config.resetItemEffect();
-        Config.isShowingAds = true;
-        Config.gameRecorderUpdateHook = null;
-        Config.battleSetMyRubyHook = null;
-        Config.accountClassicTargetHook = null;
     }
 }

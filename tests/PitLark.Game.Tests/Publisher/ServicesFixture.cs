@@ -37,17 +37,14 @@ public abstract class ServicesFixture : IDisposable
         Log.MinimumLevel = LogLevel.Debug;
         Log.Sink = (level, message) => { lock (_log) _log.Add((level, message)); };
         Clock.Source = LocalClock;
-        VeskConfig.host = "";
-        OrinSDK.androidHost = null;
         Host = new HeadlessHost(store: Store);
+        GameState.ResetAll();
     }
 
     public virtual void Dispose()
     {
+        GameState.ResetAll();
         Host.Dispose();
-        VeskConfig.host = "";
-        OrinSDK.androidHost = null;
-        AdsManager.resetRun();
         Clock.Source = _previousClock;
         Prefs.Store = _previousStore;
         Log.Sink = _previousSink;

@@ -27,11 +27,8 @@ public abstract class MenuScreenFixture : IDisposable
     protected MenuScreenFixture()
     {
         host = new HeadlessHost();
+        GameState.ResetAll();
         TextResources.AddAssembly(typeof(Config).Assembly);
-        TextResources.ClearOverrides();
-        resetSwitchboard();
-        VeskConfig.host = "";
-        OrinSDK.androidHost = null;
         GameServices.EnsureCreated();
         AdService.instance!.videoSeconds = 0.5f;
 
@@ -47,22 +44,9 @@ public abstract class MenuScreenFixture : IDisposable
     public void Dispose()
     {
         Log.Sink = _previousSink;
-        TextResources.ClearOverrides();
-        resetSwitchboard();
+        GameState.ResetAll();
         host.Dispose();
-        VeskConfig.host = "";
-        AdsManager.resetRun();
         GC.SuppressFinalize(this);
-    }
-
-    private static void resetSwitchboard()
-    {
-        Config.gameMode = 1;
-        Config.gameModePrefix = "mode_0_";
-        Config.resetItemEffect();
-        Config.isMapsBacktoLastPos = false;
-        Config.gameRecorderUpdateHook = null;
-        Config.battleSetMyRubyHook = null;
     }
 
     /// <summary>A stage file with the given required items and one nugget.</summary>
