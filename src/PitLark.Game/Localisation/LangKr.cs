@@ -108,7 +108,7 @@ public class LangKr : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "포기하면 <color=red>처음</color>부터 다시 시작합니다");
         add("week", "주");
         add("guest", "[ 게스트 ]");
-        add("level_x", "Lv.{0}");
+        add("level_x", "레벨 {0}");
         add("push_enable_notification", "알림을 켜고 무료 루비를 놓치지 마세요!");
         add("push_free_rubies", "무료 루비가 기다리고 있어요!");
         add("push_daily_get_now", "일일 선물이 준비됐어요. 지금 받으세요!");

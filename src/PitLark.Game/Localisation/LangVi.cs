@@ -75,7 +75,7 @@ public class LangVi : LangStore
         add("auto_matching", "Đang tự động ghép trận...");
         add("logout", "Đăng xuất");
         add("username_dot", "Tên người dùng:");
-        add("email_dot", "Email:");
+        add("email_dot", "Thư điện tử:");
         add("password_dot", "Mật khẩu:");
         add("use_current_data", "Dùng dữ liệu hiện tại");
         add("use_server_data", "Dùng dữ liệu máy chủ");

@@ -1,7 +1,6 @@
 namespace PitLark.Game.Localisation;
 
-/// <summary>Simplified Chinese texts, the language this build forces on a first start. Account, battle, weekly-cup,
-/// profile and reminder texts are still English.</summary>
+/// <summary>Simplified Chinese texts, translated throughout; the language the phone build forces on a first start.</summary>
 public class LangZh : LangStore
 {
     public override void initLang()
@@ -62,44 +61,44 @@ public class LangZh : LangStore
         add("you_got_x_coins_rewards", "你获得了{0}个红宝石");
         add("close", "关闭");
         add("return_in_x_to_claim", "请在{0}后再来索取你的奖励");
-        add("sending_information", "Sending information...");
-        add("password_must_5", "Password must be greater than 5 characters");
-        add("username_must_5", "Username must be greater than 5 characters");
-        add("invalid_email_address", "Invalid email address!");
-        add("account", "Account");
-        add("login", "Login");
-        add("register", "Register");
-        add("account_prefix", "Account: ");
-        add("login_is_require_to", "(*) Login/Register is required in order to restore your purchase and account data");
-        add("network_error_please_check", "Network error! Please check your internet connection!");
-        add("netowrk_not_found", "Network not found!");
-        add("auto_matching", "Auto-Matching...");
-        add("logout", "Logout");
-        add("username_dot", "Username:");
-        add("email_dot", "Email:");
-        add("password_dot", "Password:");
-        add("use_current_data", "Use Current Data");
-        add("use_server_data", "Use Server Data");
-        add("battle", "成就");
-        add("information", "Information");
-        add("weekly_cups_information", "The weekly cups will be summarized on Sunday every week. The reward gems and coins will be added to Player account when Player visit the battle screen.\n\nThanks a lot,\nDevelopment Team.");
-        add("you_lost", "You lost!");
-        add("rank", "Rank");
-        add("loading_dot", "Loading...");
-        add("previous_week", "Previous Week");
-        add("update_10_mins", "(*) Weekly Cups list update every 10 minutes.");
-        add("no_rank_notice", "(*) Player cups < 50 will be [ No Ranking ]");
-        add("your_rank_2dot", "Your Rank: ");
-        add("no_rank_round", "[ No Ranking ]");
-        add("previous_week_top", "Previous Week Top");
-        add("legendary_top_list", "Legendary Top List");
-        add("legendary_detail", "[ The top #1 weekly cups will be in this list. ]");
-        add("your_cups", "Your Cups");
-        add("weekly_top_reward", "Weekly Top Reward");
-        add("global_rank_round", "[ Global Ranking ]");
-        add("rank_upper", "RANK");
-        add("round_click_to_start_battle", "[ Click to start battle ]");
-        add("survive_longer_you_win", "[*] Collect more coins, you win!");
+        add("sending_information", "正在发送信息...");
+        add("password_must_5", "密码必须多于5个字符");
+        add("username_must_5", "用户名必须多于5个字符");
+        add("invalid_email_address", "无效的邮箱地址！");
+        add("account", "账号");
+        add("login", "登录");
+        add("register", "注册");
+        add("account_prefix", "账号：");
+        add("login_is_require_to", "(*) 需要登录或注册才能恢复你的购买和账号数据");
+        add("network_error_please_check", "网络错误！请检查你的网络连接！");
+        add("netowrk_not_found", "未找到网络！");
+        add("auto_matching", "自动匹配中...");
+        add("logout", "退出登录");
+        add("username_dot", "用户名：");
+        add("email_dot", "邮箱：");
+        add("password_dot", "密码：");
+        add("use_current_data", "使用当前数据");
+        add("use_server_data", "使用服务器数据");
+        add("battle", "对战");
+        add("information", "说明");
+        add("weekly_cups_information", "每周奖杯在每周日结算。奖励的宝石和金币会在玩家进入对战界面时加入玩家账号。\n\n非常感谢，\n开发团队。");
+        add("you_lost", "你输了！");
+        add("rank", "排名");
+        add("loading_dot", "加载中...");
+        add("previous_week", "上周");
+        add("update_10_mins", "(*) 每周奖杯榜每10分钟更新一次。");
+        add("no_rank_notice", "(*) 奖杯 < 50 的玩家为 [ 未上榜 ]");
+        add("your_rank_2dot", "你的排名：");
+        add("no_rank_round", "[ 未上榜 ]");
+        add("previous_week_top", "上周排行榜");
+        add("legendary_top_list", "传奇榜");
+        add("legendary_detail", "[ 每周奖杯第1名会进入此榜。 ]");
+        add("your_cups", "你的奖杯");
+        add("weekly_top_reward", "每周排名奖励");
+        add("global_rank_round", "[ 全球排名 ]");
+        add("rank_upper", "排名");
+        add("round_click_to_start_battle", "[ 点击开始对战 ]");
+        add("survive_longer_you_win", "[*] 收集更多金币，你就赢了！");
         add("play_on", "继 续");
         add("quit_game", "退 出");
         add("you_pressed_the_quit_button", "是否继续游戏？");
@@ -107,19 +106,19 @@ public class LangZh : LangStore
         add("continue", "复活");
         add("end_game", "游戏结束");
         add("if_you_give_up_you_will_start_from_beginning", "如果你放弃了，你就会<color=red>重新开始</color>！");
-        add("week", "Week");
-        add("guest", "[ Guest ]");
-        add("level_x", "Lv.{0}");
-        add("push_enable_notification", "Turn on notifications and never miss your free rubies!");
-        add("push_free_rubies", "Free rubies are waiting for you!");
-        add("push_daily_get_now", "Your daily gift is ready. Get it now!");
-        add("push_free_x_rubies", "+{0} Rubies FREE!");
-        add("push_wow_free_x_rubies", "Wow!FREE +{0} Rubies! PLAY NOW!");
-        add("push_get_rich", "Get rich with gold today!");
-        add("push_still_too_much", "There is still so much gold underground!");
-        add("push_pitlark_time", "Pit Lark Time!");
-        add("push_time_to_collect", "Time to collect your gold!");
-        add("push_get_rich_now", "Get rich now!");
-        add("push_go_and_collect", "Go and collect gold and diamonds!");
+        add("week", "周");
+        add("guest", "[ 游客 ]");
+        add("level_x", "{0}级");
+        add("push_enable_notification", "打开通知，不错过任何免费红宝石！");
+        add("push_free_rubies", "免费红宝石在等你！");
+        add("push_daily_get_now", "你的每日礼物已准备好，快来领取！");
+        add("push_free_x_rubies", "免费+{0}颗红宝石！");
+        add("push_wow_free_x_rubies", "哇！免费+{0}颗红宝石！马上来玩！");
+        add("push_get_rich", "今天就靠黄金致富！");
+        add("push_still_too_much", "地下还有好多黄金！");
+        add("push_pitlark_time", "Pit Lark 时间到！");
+        add("push_time_to_collect", "该去收集黄金啦！");
+        add("push_get_rich_now", "马上致富！");
+        add("push_go_and_collect", "快去收集黄金和钻石！");
     }
 }

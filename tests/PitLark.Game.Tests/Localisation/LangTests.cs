@@ -113,7 +113,7 @@ public class LangTests : LocalisationFixture
         Assert.Equal("Unknown", lang.getText("network_not_found"));
         Assert.Equal("Unknown", lang.getText(""));
         Assert.Equal("Unknown", lang.getText(null!));
-        Assert.Equal("Network not found!", lang.getText("netowrk_not_found"));
+        Assert.Equal("未找到网络！", lang.getText("netowrk_not_found"));
     }
 
     [Fact]
@@ -142,13 +142,13 @@ public class LangTests : LocalisationFixture
         lang.setLanguage("de");
 
         string text = lang.getText("weekly_cups_information");
-        Assert.Contains("leave us an email to " + LocalisationSettings.defaultSupportEmail, text);
-        Assert.EndsWith("Thanks a lot,\nFerrox Studio Team.", text);
+        Assert.Contains("E-Mail an " + LocalisationSettings.defaultSupportEmail, text);
+        Assert.EndsWith("Vielen Dank,\ndas Ferrox-Studio-Team.", text);
         Assert.DoesNotContain(LocalisationSettings.supportEmailMark, text);
 
         LocalisationSettings.supportEmail = "help@example.org";
         text = lang.getText("weekly_cups_information");
-        Assert.Contains("leave us an email to help@example.org", text);
+        Assert.Contains("E-Mail an help@example.org", text);
         Assert.DoesNotContain(LocalisationSettings.defaultSupportEmail, text);
 
         LocalisationSettings.supportEmail = "  ";

@@ -59,49 +59,25 @@ public partial class TextTableTests
         }
     }
 
-    // Which entries each table leaves as the English text, and nothing else.
-    public static TheoryData<string, string[]> EnglishEntries()
-    {
-        var keys = English.keyOrder;
-        var lateRange = keys.Skip(keys.ToList().IndexOf("sending_information")).ToArray();
-        string[] gift = ["gift_intro_text", "add_30_rubies", "thank_you_for_rubies"];
-        string[] zhTranslated =
-        [
-            .. keys.Take(keys.ToList().IndexOf("return_in_x_to_claim") + 1),
-            "battle", "play_on", "quit_game", "you_pressed_the_quit_button", "out_of_time", "continue", "end_game",
-            "if_you_give_up_you_will_start_from_beginning",
-        ];
-        var data = new TheoryData<string, string[]>
-        {
-            { "zh", keys.Except(zhTranslated).ToArray() },
-            { "de", [.. lateRange.Where(k => k != "weekly_cups_information"), "like", "rate", "level", "challenge", .. gift] },
-            { "ru", [.. lateRange, .. gift] },
-            { "id", [.. lateRange, "like", "gshare", "level"] },
-            { "vi", ["email_dot"] },
-            { "kr", ["level_x"] },
-        };
-        foreach (var code in new[] { "ar", "es", "hu", "pl", "pt", "th", "tr" }) data.Add(code, lateRange);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(EnglishEntries))]
-    public void A_table_leaves_exactly_its_untranslated_entries_in_English(string code, string[] englishKeys)
+    [MemberData(nameof(AllLanguages))]
+    public void No_table_leaves_an_entry_in_English(string code)
     {
+        if (code == "en") return;
         var table = Table(code);
-        var same = English.keyOrder.Where(k => table.words[k] == English.words[k]).Order().ToArray();
-        Assert.Equal(englishKeys.Distinct().Order().ToArray(), same);
+        var english = English.keyOrder.Where(k => table.words[k] == English.words[k]).ToArray();
+        Assert.True(english.Length == 0, $"{code} shows English for {string.Join(", ", english)}");
     }
 
     [Fact]
-    public void The_Chinese_table_differs_from_English_in_64_entries_with_the_fixed_texts()
+    public void The_Chinese_table_keeps_its_fixed_texts_and_names_battles_as_battles()
     {
         var zh = Table("zh");
-        Assert.Equal(64, English.keyOrder.Count(k => zh.words[k] != English.words[k]));
-        Assert.Equal("成就", zh.words["battle"]);
+        Assert.Equal("对战", zh.words["battle"]);
         Assert.Equal("第7天", string.Format(zh.words["day_num"], 7));
         Assert.Equal("在60秒内收集650枚金币", string.Format(zh.words["collect_x_coins"], 650, 60));
         Assert.Equal("+20 颗红宝石", zh.words["add_30_rubies"]);
+        Assert.Equal("复活", zh.words["continue"]);
     }
 
     [Fact]
