@@ -136,6 +136,7 @@ public sealed class DesktopHost : IDisposable
         timings += $", screen {_sinceLaunch.ElapsedMilliseconds} ms";
 
         OpenWindow(icon);
+        DeviceInput.ConnectClipboard();
         Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
         Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
@@ -363,6 +364,7 @@ public sealed class DesktopHost : IDisposable
     {
         float pixelsPerPoint = Raylib.GetScreenWidth() > 0 ? (float)width / Raylib.GetScreenWidth() : 1f;
         DeviceInput.ReadKeys(_mapper);
+        DeviceInput.ReadTypedText(_mapper);
         _scripted.Gather(_host.Input, DeviceInput.ReadPointer(pixelsPerPoint), height);
     }
 
@@ -428,6 +430,8 @@ public sealed class DesktopHost : IDisposable
         _art?.Dispose();
         _audio?.Dispose();
         AudioSystem.Backend = new RecordingAudioBackend();
+        PitLark.Platform.Device.Clipboard.Reader = null;
+        PitLark.Platform.Device.Clipboard.Writer = null;
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
         _store?.Flush();

@@ -20,6 +20,23 @@ internal static class DeviceInput
         }
     }
 
+    /// <summary>The characters typed since the last frame, as the keyboard layout and input method made them.</summary>
+    public static void ReadTypedText(InputMapper mapper)
+    {
+        for (int code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            if (code is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
+            mapper.Typed.Append(char.ConvertFromUtf32(code));
+        }
+    }
+
+    /// <summary>The system clipboard for the game's text fields.</summary>
+    public static void ConnectClipboard()
+    {
+        PitLark.Platform.Device.Clipboard.Reader = static () => Raylib.GetClipboardText_() ?? "";
+        PitLark.Platform.Device.Clipboard.Writer = static text => Raylib.SetClipboardText(text);
+    }
+
     /// <summary>The mouse in render pixels (on high-DPI screens the window reports points, not pixels).</summary>
     public static PointerSample ReadPointer(float pixelsPerPoint)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using PitLark.Platform.Device;
 
 namespace PitLark.Desktop.Input;
@@ -36,6 +37,9 @@ public sealed class InputMapper
     /// <summary>Keys held this frame, by any device; fill it, then call <see cref="Apply"/>.</summary>
     public HashSet<Key> Held => _held;
 
+    /// <summary>Characters typed this frame, in order; <see cref="Apply"/> hands them on and empties it.</summary>
+    public StringBuilder Typed { get; } = new();
+
     public void HoldGamepad(GamepadFace button)
     {
         if (GamepadKeys.TryGetValue(button, out var key)) _held.Add(key);
@@ -53,6 +57,11 @@ public sealed class InputMapper
         for (int i = 0; i < _scratch.Count; i++) frame.Release(_scratch[i]);
         foreach (var key in _held) frame.Press(key);
         _held.Clear();
+        if (Typed.Length > 0)
+        {
+            frame.TypedText = Typed.ToString();
+            Typed.Clear();
+        }
 
         frame.PointerPosition = new Vector2(pointer.Position.X, viewHeight - pointer.Position.Y);
         frame.Wheel = pointer.Wheel;

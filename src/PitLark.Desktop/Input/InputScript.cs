@@ -4,7 +4,7 @@ using PitLark.Platform.Device;
 
 namespace PitLark.Desktop.Input;
 
-public enum ScriptAction { Wait, Key, Hold, Release, Tap, Click, Shot }
+public enum ScriptAction { Wait, Key, Hold, Release, Tap, Click, Shot, Type }
 
 /// <summary>One step of an input script.</summary>
 public readonly record struct ScriptStep(ScriptAction Action, int Frames = 0, Key Key = Key.None, Vector2 Point = default, string? Text = null);
@@ -42,7 +42,8 @@ public sealed class InputScript
                 "tap" => new ScriptStep(ScriptAction.Tap, Point: ParsePoint(raw, value)),
                 "click" => value.Length > 0 ? new ScriptStep(ScriptAction.Click, Text: value) : throw Bad(raw, "click needs a widget name"),
                 "shot" => value.Length > 0 ? new ScriptStep(ScriptAction.Shot, Text: value) : throw Bad(raw, "shot needs a file name"),
-                _ => throw Bad(raw, "steps are wait, key, hold, release, tap, click and shot"),
+                "type" => value.Length > 0 ? new ScriptStep(ScriptAction.Type, Text: value) : throw Bad(raw, "type needs a text"),
+                _ => throw Bad(raw, "steps are wait, key, hold, release, tap, click, type and shot"),
             });
         }
         if (steps.Count == 0) throw new OptionsException("--script has no steps");
@@ -101,6 +102,7 @@ public sealed class InputScript
                 case ScriptAction.Tap: target.TapAt(step.Point); break;
                 case ScriptAction.Click: target.ClickWidget(step.Text!); break;
                 case ScriptAction.Shot: target.SaveScreenshot(step.Text!); break;
+                case ScriptAction.Type: target.TypeText(step.Text!); break;
             }
         }
     }
@@ -115,6 +117,8 @@ public interface IScriptTarget
     /// <summary>Presses the pointer this frame at a point given as fractions of the window from its top-left.</summary>
     void TapAt(Vector2 windowFraction);
     void ClickWidget(string name);
+    /// <summary>Types the text this frame, as the keyboard's character input would.</summary>
+    void TypeText(string text);
     /// <summary>Saves the frame drawn this frame.</summary>
     void SaveScreenshot(string file);
 }

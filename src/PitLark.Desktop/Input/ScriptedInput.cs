@@ -71,4 +71,6 @@ public sealed class ScriptedInput : IScriptTarget
     }
 
     void IScriptTarget.SaveScreenshot(string file) => _saveScreenshot(file);
+
+    void IScriptTarget.TypeText(string text) => _mapper.Typed.Append(text);
 }

@@ -165,6 +165,23 @@ internal sealed class TextTextures : IDisposable
         return key;
     }
 
+    private readonly Dictionary<(string Text, float FontPixels, bool Bold), float> _widths = new();
+
+    /// <summary>
+    /// How wide <paramref name="value"/> lays out on one line in the style of <paramref name="text"/>: where a text
+    /// field's caret and selection fall. Shaped, not painted; the last few answers are kept.
+    /// </summary>
+    public float MeasureWidth(UIText text, string value, float fontPixels)
+    {
+        if (value.Length == 0) return 0f;
+        if (_widths.TryGetValue((value, fontPixels, text.Bold), out var w)) return w;
+        if (_widths.Count > 64) _widths.Clear();
+        var key = BaseKey(text, fontPixels, 0f) with { Text = value, MaxWidth = 0f, Align = TextAlign.Left };
+        using (var layout = TextLayout.Build(_fonts, key)) w = layout.Width;
+        _widths[(value, fontPixels, text.Bold)] = w;
+        return w;
+    }
+
     private static TextLayoutKey BaseKey(UIText text, float fontPixels, float boxWidth)
     {
         var c = text.Color;

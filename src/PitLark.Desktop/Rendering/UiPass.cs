@@ -96,13 +96,69 @@ internal sealed class UiPass
             if (text is not null && text.Enabled) AddText(list, text, rect, view, alpha, dim);
         }
 
+        var field = control as InputField;
+        if (field is not null && field.IsFocused && !Planning) AddSelection(list, field, view, alpha);
+
         var children = node.Transform.Children;
-        if (children.Count == 0) return;
+        if (children.Count == 0)
+        {
+            if (field is not null && field.IsFocused && !Planning) AddCaret(list, field, view, alpha);
+            return;
+        }
         bool clip = rect is not null && control is ScrollView && control.Enabled;
         if (clip) PushClip(list, view.ToPixels(rect!.CanvasRect));
         for (int i = 0; i < children.Count; i++)
             Visit(list, children[i].GameObject, view, alpha, dim);
         if (clip) PopClip(list);
+        if (field is not null && field.IsFocused && !Planning) AddCaret(list, field, view, alpha);
+    }
+
+    private static readonly PitLark.Platform.Objects.Color SelectionColour = PitLark.Platform.Objects.Color.FromBytes(90, 150, 255, 110);
+
+    /// <summary>Where a caret position of the field falls in window pixels, and the line's top and height.</summary>
+    private bool CaretGeometry(InputField field, int position, in CanvasView view, out float x, out float top, out float height)
+    {
+        x = top = height = 0f;
+        if (field.TextComponent is not { } text || !text.GameObject.ActiveInHierarchy) return false;
+        var rect = text.Rect;
+        var local = rect.LocalRect;
+        if (local.Width <= 0f || local.Height <= 0f) return false;
+        var shown = view.ToPixels(rect.CanvasRect);
+        float fontPixels = MathF.Round(text.FontSize * view.Scale * 4f) / 4f;
+        if (fontPixels < 1f) return false;
+        string display = field.DisplayText;
+        float sx = shown.Width / (local.Width * view.Scale);
+        float full = _text.MeasureWidth(text, display, fontPixels);
+        float prefix = _text.MeasureWidth(text, display[..field.DisplayIndex(position)], fontPixels);
+        float h = TextTextures.HorizontalOf(text.Alignment) switch
+        {
+            Text.TextAlign.Left => 0f,
+            Text.TextAlign.Right => 1f,
+            _ => 0.5f,
+        };
+        x = shown.X + ((local.Width * view.Scale - full) * h + prefix) * sx;
+        height = fontPixels * 1.2f * (shown.Height / (local.Height * view.Scale));
+        top = shown.Y + (shown.Height - height) * 0.5f;
+        return true;
+    }
+
+    private void AddSelection(DrawList list, InputField field, in CanvasView view, float alpha)
+    {
+        if (!field.HasSelection) return;
+        if (!CaretGeometry(field, field.SelectionStart, view, out float x0, out float top, out float height)) return;
+        if (!CaretGeometry(field, field.SelectionEnd, view, out float x1, out _, out _)) return;
+        ref var r = ref list.Add(DrawOp.Rect);
+        r.Dest = new Rectangle(MathF.Min(x0, x1), top, MathF.Abs(x1 - x0), height);
+        r.Tint = DrawList.Premultiply(SelectionColour, alpha);
+    }
+
+    private void AddCaret(DrawList list, InputField field, in CanvasView view, float alpha)
+    {
+        if (!field.CaretVisible || field.TextComponent is not { } text) return;
+        if (!CaretGeometry(field, field.CaretPosition, view, out float x, out float top, out float height)) return;
+        ref var r = ref list.Add(DrawOp.Rect);
+        r.Dest = new Rectangle(MathF.Round(x), top, MathF.Max(2f, MathF.Round(view.Scale * 2.5f)), height);
+        r.Tint = DrawList.Premultiply(text.Color, alpha);
     }
 
     private void AddImage(DrawList list, UIImage image, RectTransform rect, in CanvasView view, float alpha, bool dim)

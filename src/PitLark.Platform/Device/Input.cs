@@ -8,6 +8,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     PageUp, PageDown, Home, End, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
+    Delete,
 }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, bool Began, bool Ended);
@@ -70,6 +71,9 @@ public static class Input
 
     /// <summary>The platform back key (Escape on the desktop).</summary>
     public static bool BackPressed => _frame.KeysPressed.Contains(Key.Escape);
+
+    /// <summary>A text field has the keyboard: letter and space keys are typing, not game controls.</summary>
+    public static bool IsTyping => PitLark.Platform.UI.InputField.Focused is not null;
 
     internal static void Reset() => _frame = new InputFrame();
 }

@@ -73,5 +73,6 @@ public class GameHost
         ScreenManager.Reset(keepScreens);
         Net.Http.Reset();
         Audio.AudioSystem.Reset();
+        Clipboard.Reset();
     }
 }

@@ -151,6 +151,24 @@ public sealed class HeadlessHost : GameHost, IDisposable
         Step();
     }
 
+    /// <summary>Presses keys together in one frame (a chord such as Ctrl+V) and releases them in the next.</summary>
+    public void PressKeys(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Input.Press(key);
+            _releaseNextFrame.Add(key);
+        }
+        Step();
+    }
+
+    /// <summary>Types text in one frame, as the keyboard's character input delivers it.</summary>
+    public void TypeText(string text)
+    {
+        Input.TypedText = text;
+        Step();
+    }
+
     public void HoldKey(Key key) => Input.Press(key);
     public void ReleaseKey(Key key) => Input.Release(key);
 

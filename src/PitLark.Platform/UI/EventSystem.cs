@@ -42,6 +42,7 @@ public static class EventSystem
         if (input.PointerPressed) Press(point);
         else if (input.PointerDown && _pressed is not null) Move(point);
         if (input.PointerReleased) Release(point);
+        InputField.Focused?.HandleInput(input);
     }
 
     private static void Press(Vector2 point)
@@ -51,7 +52,10 @@ public static class EventSystem
         _dragTarget = hit is null ? null : FindInParents<ScrollView>(hit.GameObject);
         _pressPoint = _lastPoint = point;
         _dragging = false;
-        SelectedControl = _pressed is Button or Toggle ? _pressed.GameObject : null;
+        SelectedControl = _pressed is Button or Toggle or InputField ? _pressed.GameObject : null;
+        // A press on a field gives it the keyboard; a press anywhere else takes the keyboard away.
+        if (_pressed is InputField field && field.IsInteractable) field.Focus();
+        else InputField.Blur();
     }
 
     private static void Move(Vector2 point)
@@ -139,7 +143,7 @@ public static class EventSystem
         for (var o = obj; o is not null; o = o.Parent)
         {
             foreach (var c in o.Components)
-                if (c is Button or Toggle && c.IsActiveAndEnabled) return (Selectable)c;
+                if (c is Button or Toggle or InputField && c.IsActiveAndEnabled) return (Selectable)c;
         }
         return FindInParents<ScrollView>(obj);
     }
@@ -166,5 +170,6 @@ public static class EventSystem
         _dragging = false;
         SelectedControl = null;
         PointerCanvasPosition = Vector2.Zero;
+        InputField.Reset();
     }
 }

@@ -15,6 +15,7 @@ public class InputScriptTests
         public void TapAt(Vector2 p) => Events.Add($"{Frame}:tap:{p.X}:{p.Y}");
         public void ClickWidget(string name) => Events.Add($"{Frame}:click:{name}");
         public void SaveScreenshot(string file) => Events.Add($"{Frame}:shot:{file}");
+        public void TypeText(string text) => Events.Add($"{Frame}:type:{text}");
     }
 
     private static List<string> Run(string script, int frames)
@@ -29,6 +30,12 @@ public class InputScriptTests
     public void A_wait_of_n_frames_puts_the_next_step_n_frames_after_the_wait_began()
     {
         Assert.Equal(["201:key:Space", "321:key:Down"], Run("wait:200,key:Space,wait:120,key:Down", 400));
+    }
+
+    [Fact]
+    public void A_type_step_types_its_text_in_its_frame()
+    {
+        Assert.Equal(["1:click:NameField", "3:type:Kumpel", "3:key:Enter"], Run("click:NameField, wait:2, type:Kumpel, key:Enter", 5));
     }
 
     [Fact]
