@@ -74,7 +74,7 @@ public static class BotBench
         using var host = new HeadlessHost(frameSeconds: 1f / 30f, seed: level);
         Setup(level);
         var clock = Stopwatch.StartNew();
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         var driver = new BotDriver(host, new AutoPlayer(Options(level)));
         watch?.Invoke(driver);
         driver.playLevel();
@@ -87,7 +87,7 @@ public static class BotBench
     {
         using var host = new HeadlessHost(frameSeconds: 1f / 30f, seed: level);
         Setup(level);
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         var bot = new AutoPlayer(Options(level));
         var reader = new FieldReader();
         var view = new BotView();

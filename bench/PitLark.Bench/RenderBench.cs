@@ -91,7 +91,7 @@ public static partial class RenderBench
         var data = Path.Combine(Path.GetTempPath(), "pitlark-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(program);
-        foreach (var a in new[] { "--data-dir", data, "--screen", ClassicScreen.NAME, "--window-size", $"{Width}x{Height}", "--windowed" })
+        foreach (var a in new[] { "--data-dir", data, "--screen", ScreenNames.CLASSIC, "--window-size", $"{Width}x{Height}", "--windowed" })
             start.ArgumentList.Add(a);
         foreach (var a in extra) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
@@ -135,7 +135,7 @@ public static partial class RenderBench
         var host = new GameHost();
         DesktopHost.RegisterScreens();
         GameServices.EnsureCreated();
-        ScreenManager.LoadNow(ClassicScreen.NAME);
+        ScreenManager.LoadNow(ScreenNames.CLASSIC);
 
         var build = new double[MeasuredFrames];
         var draw = new double[MeasuredFrames];

@@ -36,7 +36,7 @@ public sealed class DesktopHost : IDisposable
     public const long TextCacheBytes = 4L << 20;
 
     /// <summary>Where the program opens when no screen is named: the first of these that exists.</summary>
-    public static readonly string[] StartScreens = ["Title", "Classic", DevGallery.ScreenName];
+    public static readonly string[] StartScreens = [ScreenNames.TITLE, ScreenNames.CLASSIC, DevGallery.ScreenName];
 
     private readonly DesktopOptions _options;
     private readonly Stopwatch _sinceLaunch;
@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
 
     public static void RegisterScreens()
     {
-        if (!ScreenManager.IsRegistered(ClassicScreen.NAME)) GameScreens.RegisterAll();
+        if (!ScreenManager.IsRegistered(ScreenNames.CLASSIC)) GameScreens.RegisterAll();
         if (!ScreenManager.IsRegistered(DevGallery.ScreenName)) ScreenManager.Register(DevGallery.ScreenName, DevGallery.Build);
     }
 

@@ -82,7 +82,7 @@ public static class BotCheck
         Config.skillGoldAmount = h.GoldCharges;
         Config.skillDiamondAmount = h.DiamondCharges;
 
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         var driver = new BotDriver(host, new AutoPlayer(options)) { trace = trace };
         var r = driver.playLevel();
         int file = GamePlan.classicFileNumber(level);

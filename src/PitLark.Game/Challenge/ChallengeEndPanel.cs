@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using System.Globalization;
 using System.Numerics;
 using PitLark.Game.Menus;
@@ -361,19 +362,19 @@ public class ChallengeEndPanel : Component
     {
         ScreenSound.playTouch();
         Config.setCurrentLevel(stage + 1);
-        Config.loadScene("ItemShopChallenge");
+        Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
     }
 
     public void ClickReplay()
     {
         ScreenSound.playTouch();
-        Config.loadScene("ItemShopChallenge");
+        Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
     }
 
     public void ClickBack()
     {
         ScreenSound.playTouch();
-        Config.loadScene("stageselect");
+        Config.loadScene(ScreenNames.STAGE_SELECT);
     }
 
     public void updateRubyUI()

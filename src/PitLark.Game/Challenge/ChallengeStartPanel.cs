@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using System.Globalization;
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
@@ -75,7 +76,7 @@ public class ChallengeStartPanel : Component
     public void ClickBack()
     {
         ScreenSound.playTouch();
-        Config.loadScene("ItemShopChallenge");
+        Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
     }
 
     public void _countDown()

@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using System.Globalization;
 using PitLark.Game.Profile;
 using PitLark.Game.Shop;
@@ -76,6 +77,6 @@ public class StageButton : Component
         Config.setChallengeMode();
         MenuServices.playTouch();
         Config.setCurrentLevel(stageIndex);
-        Config.loadScene("ItemShopChallenge");
+        Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
     }
 }

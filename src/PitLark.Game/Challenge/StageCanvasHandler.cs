@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using System.Globalization;
 using System.Numerics;
 using PitLark.Game.Profile;
@@ -161,7 +162,7 @@ public class StageCanvasHandler : Component
     public void ClickBack()
     {
         MenuServices.playTouch();
-        Config.loadScene("Title");
+        Config.loadScene(ScreenNames.TITLE);
     }
 
     public void AllStarNum()

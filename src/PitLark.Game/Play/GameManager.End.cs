@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using System.Numerics;
 using PitLark.Game.Audio;
 using PitLark.Game.Menus;
@@ -169,7 +170,7 @@ public partial class GameManager
     {
         Config.setCurrentLevel(_currentLevel + 1);
         Config.setCurrentDollar(_currentDollar);
-        Config.loadScene("ItemShop");
+        Config.loadScene(ScreenNames.ITEM_SHOP);
     }
 
     public void resetStage()

@@ -1,4 +1,5 @@
 using PitLark.Game.Profile;
+using PitLark.Game.Screens;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 
@@ -15,7 +16,7 @@ public class PausedPanelUI : Component
     {
         PlayServices.playTouch();
         GameTime.TimeScale = 1f;
-        if (Config.isChallengeMode()) Config.loadScene("ItemShopChallenge");
+        if (Config.isChallengeMode()) Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
         else Config.reloadLevel();
     }
 }

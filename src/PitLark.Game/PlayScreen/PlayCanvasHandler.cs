@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using System.Globalization;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
@@ -181,10 +182,10 @@ public class PlayCanvasHandler : Component
     {
         PlayServices.playTouch();
         GameTime.TimeScale = 1f;
-        Config.loadScene(Config.isChallengeMode() ? "stageselect" : Config.isBattleMode() ? "Battle" : "Title");
+        Config.loadScene(Config.isChallengeMode() ? ScreenNames.STAGE_SELECT : Config.isBattleMode() ? ScreenNames.BATTLE : ScreenNames.TITLE);
     }
 
-    public void ClickResetStageAndBack() => Config.loadScene("Title");
+    public void ClickResetStageAndBack() => Config.loadScene(ScreenNames.TITLE);
 
     public void ClickCloseSaveMe() => GameManager.instance?.closeSaveMePanel();
 

@@ -1,3 +1,4 @@
+using PitLark.Game.Screens;
 using PitLark.Platform.Device;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
@@ -18,12 +19,12 @@ public static partial class Config
         {
             case 0:
                 setCurrentLevel(levelNum);
-                loadScene("Classic");
+                loadScene(ScreenNames.CLASSIC);
                 break;
             case 1:
             case 2:
                 setCurrentLevel(levelNum);
-                loadScene("Challenge");
+                loadScene(ScreenNames.CHALLENGE);
                 break;
         }
     }

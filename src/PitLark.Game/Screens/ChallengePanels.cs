@@ -37,8 +37,8 @@ internal static class ChallengePanels
         start.infoTxt = text("TxtChallengeInfo", window, Middle, new Vector2(0f, 44f), new Vector2(540f, 90f), "", 32f, color: Ink);
         itemIcons(start, window, -46f);
 
-        var (play, _) = labelled("BtnChallengePlay", window, Bottom, new Vector2(0f, 64f), new Vector2(260f, 90f), "ui/button_green", "PLAY", start.ClickPlay);
-        localised(play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!, "start");
+        var (play, playLabel) = labelled("BtnChallengePlay", window, Bottom, new Vector2(0f, 64f), new Vector2(260f, 90f), "ui/button_green", "PLAY", start.ClickPlay);
+        localised(playLabel, "start");
         button("BtnChallengeBack", window, TopLeft, new Vector2(44f, -44f), new Vector2(70f, 70f), "ui/back", start.ClickBack);
 
         start.focusEffect = pointingHand("StartFocusEffect", window, Bottom, new Vector2(110f, 20f));

@@ -3,7 +3,5 @@ namespace PitLark.Game.Screens;
 /// <summary>The classic play screen: the field and controller without stage settings.</summary>
 public static class ClassicScreen
 {
-    public const string NAME = "Classic";
-
     public static void build() => PlayScreenParts.build(stageScreen: false);
 }

@@ -10,8 +10,8 @@ public static class GameScreens
     public static void RegisterAll()
     {
         TextResources.AddAssembly(typeof(GameScreens).Assembly);
-        ScreenManager.Register(ClassicScreen.NAME, ClassicScreen.build);
-        ScreenManager.Register(ChallengeScreen.NAME, ChallengeScreen.build);
+        ScreenManager.Register(ScreenNames.CLASSIC, ClassicScreen.build);
+        ScreenManager.Register(ScreenNames.CHALLENGE, ChallengeScreen.build);
         ItemShopScreen.Register();
         StageSelectScreen.Register();
     }
@@ -26,13 +26,13 @@ public static class GameScreens
     {
         switch (screen)
         {
-            case ClassicScreen.NAME:
-            case ItemShopScreen.CLASSIC:
+            case ScreenNames.CLASSIC:
+            case ScreenNames.ITEM_SHOP:
                 Config.setClassicMode();
                 break;
-            case ChallengeScreen.NAME:
-            case ItemShopScreen.CHALLENGE:
-            case StageSelectScreen.NAME:
+            case ScreenNames.CHALLENGE:
+            case ScreenNames.ITEM_SHOP_CHALLENGE:
+            case ScreenNames.STAGE_SELECT:
                 Config.setChallengeMode();
                 break;
         }

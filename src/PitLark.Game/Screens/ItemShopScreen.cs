@@ -6,7 +6,7 @@ using PitLark.Platform.Animation;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.UI;
-using static PitLark.Game.Screens.MenuWidgets;
+using static PitLark.Game.Screens.Ui;
 
 namespace PitLark.Game.Screens;
 
@@ -16,9 +16,6 @@ namespace PitLark.Game.Screens;
 /// </summary>
 public static class ItemShopScreen
 {
-    public const string CLASSIC = "ItemShop";
-    public const string CHALLENGE = "ItemShopChallenge";
-
     /// <summary>The shelf in slot order: the challenge rules address the required items by these slot numbers.</summary>
     public static readonly IReadOnlyList<(string key, string icon)> SHELF =
     [
@@ -33,8 +30,8 @@ public static class ItemShopScreen
 
     public static void Register()
     {
-        ScreenManager.Register(CLASSIC, () => build(challenge: false));
-        ScreenManager.Register(CHALLENGE, () => build(challenge: true));
+        ScreenManager.Register(ScreenNames.ITEM_SHOP, () => build(challenge: false));
+        ScreenManager.Register(ScreenNames.ITEM_SHOP_CHALLENGE, () => build(challenge: true));
     }
 
     private static void build(bool challenge)
@@ -52,7 +49,7 @@ public static class ItemShopScreen
 
         var root = canvas("ShopCanvas");
         var shop = root.AddComponent<ShopItemCanvasHandler>();
-        fill(root, "Background", "bg/menu", Color.White, raycast: false);
+        backdrop("Background", root, "bg/menu");
 
         void translate(UIText widget, string key)
         {
@@ -61,45 +58,39 @@ public static class ItemShopScreen
         }
 
         // Top bar: back, title, purse.
-        button(root, "BackButton", "ui/back", TOP_LEFT, new Vector2(24, -20), new Vector2(84, 84),
+        button("BackButton", root, TopLeft, new Vector2(66, -62), new Vector2(84, 84), "ui/back",
             challenge ? shop.ChallengeBackBT : shop.BackBT);
         if (challenge)
         {
-            shop.challengeLevelTxt = text(root, "ChallengeLevelText", "", TOP, new Vector2(0, -24), new Vector2(520, 70), 44);
+            shop.challengeLevelTxt = text("ChallengeLevelText", root, Top, new Vector2(0, -59), new Vector2(520, 70), "", 44);
         }
         else
         {
-            var title = text(root, "ShopTitle", "", TOP, new Vector2(0, -24), new Vector2(520, 70), 44);
+            var title = text("ShopTitle", root, Top, new Vector2(0, -59), new Vector2(520, 70), "", 44);
             translate(title, "classic");
         }
-        var purse = image(root, "Purse", "ui/panel", TOP_RIGHT, new Vector2(-24, -22), new Vector2(250, 78));
-        purse.PreserveAspect = false;
-        purse.Type = ImageType.Sliced;
-        image(purse.GameObject, "PurseIcon", challenge ? "ui/ruby" : "ui/coin", LEFT, new Vector2(14, 0), new Vector2(54, 54));
-        var held = text(purse.GameObject, challenge ? "RubyText" : "DollarText", "0", RIGHT, new Vector2(-18, 0), new Vector2(160, 60), 34, TextAlign.Right);
+        var purse = image("Purse", root, TopRight, new Vector2(-149, -61), new Vector2(250, 78), "ui/panel");
+        image("PurseIcon", purse.GameObject, Left, new Vector2(41, 0), new Vector2(54, 54), challenge ? "ui/ruby" : "ui/coin");
+        var held = text(challenge ? "RubyText" : "DollarText", purse.GameObject, Right, new Vector2(-98, 0), new Vector2(160, 60), "0", 34, TextAlign.Right);
         if (challenge) shop.currentRubyTxt = held;
         else shop.currentDollarTxt = held;
 
         // The keeper and her speech bubble.
-        var keeper = image(root, "ShopKeeper", "shop/keeper", BOTTOM_LEFT, new Vector2(20, 0), new Vector2(340, 480));
+        var keeper = image("ShopKeeper", root, BottomLeft, new Vector2(190, 240), new Vector2(340, 480), "shop/keeper");
         var animator = keeper.AddComponent<Animator>().WithState("keeper");
         animator.StateChanged += state => keeper.Picture = "shop/" + state;
         shop.sellerGirlAni = animator;
 
         // The bubble hangs over the keeper's head, so on a tall window it stays with her instead of the top edge.
-        var bubble = image(keeper.GameObject, "SpeechBubble", "ui/panel", TOP_LEFT, new Vector2(20, 120), new Vector2(420, 150));
-        bubble.PreserveAspect = false;
-        bubble.Type = ImageType.Sliced;
-        shop.introText = text(bubble.GameObject, "IntroText", "", CENTRE, Vector2.Zero, new Vector2(380, 120), 24);
+        var bubble = image("SpeechBubble", keeper.GameObject, TopLeft, new Vector2(230, 45), new Vector2(420, 150), "ui/panel");
+        shop.introText = text("IntroText", bubble.GameObject, Middle, Vector2.Zero, new Vector2(380, 120), "", 24);
         // Dark ink on the light bubble reads better than the outlined white used over pictures.
         shop.introText.Color = Color.FromBytes(74, 44, 20, 255);
         shop.introText.Outline = null;
         translate(shop.introText, "welcome_to_lucky_shop");
 
         // The shelf: four slots on the top row, three below.
-        var shelf = image(root, "Shelf", "ui/panel", RIGHT, new Vector2(-30, 10), new Vector2(780, 470));
-        shelf.PreserveAspect = false;
-        shelf.Type = ImageType.Sliced;
+        var shelf = image("Shelf", root, Right, new Vector2(-420, 10), new Vector2(780, 470), "ui/panel");
         for (int i = 0; i < SHELF.Count; i++)
         {
             bool topRow = i < 4;
@@ -109,51 +100,51 @@ public static class ItemShopScreen
         }
 
         // Actions under the shelf.
-        var buy = button(root, "BuyNowButton", "ui/button_green", BOTTOM_RIGHT, new Vector2(-560, 26), new Vector2(220, 80),
-            challenge ? shop.ClickBuyItemChallenge : shop.ClickBuyItem, "");
-        translate(buy.GameObject.Transform.Children[0].GameObject.GetComponent<UIText>()!, "buy_now");
+        var (buy, buyLabel) = labelled("BuyNowButton", root, BottomRight, new Vector2(-670, 66), new Vector2(220, 80), "ui/button_green", "",
+            challenge ? shop.ClickBuyItemChallenge : shop.ClickBuyItem);
+        translate(buyLabel, "buy_now");
         buy.GameObject.SetActive(false);
         shop.buyNowBtn = buy.GameObject;
 
         if (challenge)
         {
-            var free = button(root, "FreeButton", "ui/button_orange", BOTTOM_RIGHT, new Vector2(-300, 26), new Vector2(240, 80),
-                shop.ClickFreeBuyItemChallenge, "", 26);
-            translate(free.GameObject.Transform.Children[0].GameObject.GetComponent<UIText>()!, "watch_video");
-            image(free.GameObject, "FreeVideoIcon", "ui/video", LEFT, new Vector2(-20, 0), new Vector2(56, 56));
+            var (free, freeLabel) = labelled("FreeButton", root, BottomRight, new Vector2(-420, 66), new Vector2(240, 80), "ui/button_orange", "",
+                shop.ClickFreeBuyItemChallenge, 26);
+            translate(freeLabel, "watch_video");
+            image("FreeVideoIcon", free.GameObject, Left, new Vector2(8, 0), new Vector2(56, 56), "ui/video");
             free.GameObject.SetActive(false);
             shop.freebtn = free.GameObject;
         }
         else
         {
-            var half = button(root, "HalfButton", "ui/button_orange", BOTTOM_RIGHT, new Vector2(-300, 26), new Vector2(240, 80),
-                shop.ClickHalfOffBuy, ShopItemCanvasHandler.FREE_LABEL_UNUSED, 26);
-            image(half.GameObject, "HalfVideoIcon", "ui/video", LEFT, new Vector2(-20, 0), new Vector2(56, 56));
+            var (half, halfLabel) = labelled("HalfButton", root, BottomRight, new Vector2(-420, 66), new Vector2(240, 80), "ui/button_orange",
+                ShopItemCanvasHandler.FREE_LABEL_UNUSED, shop.ClickHalfOffBuy, 26);
+            image("HalfVideoIcon", half.GameObject, Left, new Vector2(8, 0), new Vector2(56, 56), "ui/video");
             half.GameObject.SetActive(false);
             shop.halfbtn = half.GameObject;
-            shop.halfbtnTX = half.GameObject.Transform.Children[0].GameObject.GetComponent<UIText>();
+            shop.halfbtnTX = halfLabel;
         }
 
-        var next = button(root, "NextButton", "ui/button_green", BOTTOM_RIGHT, new Vector2(-30, 26), new Vector2(240, 80),
-            challenge ? shop.ClickNextChallenge : shop.ClickNextLevel, "");
-        translate(next.GameObject.Transform.Children[0].GameObject.GetComponent<UIText>()!, challenge ? "start" : "next_level");
+        var (next, nextLabel) = labelled("NextButton", root, BottomRight, new Vector2(-150, 66), new Vector2(240, 80), "ui/button_green", "",
+            challenge ? shop.ClickNextChallenge : shop.ClickNextLevel);
+        translate(nextLabel, challenge ? "start" : "next_level");
         shop.nextBtn = next;
 
         if (challenge)
         {
-            var hint = image(root, "NextHint", "fx/tutorial_arrow", BOTTOM_RIGHT, new Vector2(-110, 112), new Vector2(80, 80));
+            var hint = image("NextHint", root, BottomRight, new Vector2(-150, 152), new Vector2(80, 80), "fx/tutorial_arrow");
             hint.GameObject.SetActive(false);
             shop.xiayiguan = hint.GameObject;
         }
 
         // Leave confirmations.
         if (challenge)
-            shop.ChallengeBuck_Panel = confirmPanel(root, "ChallengeBackPanel", "ui/ruby", shop.ClickBack, shop.ChallengeNoBack);
+            shop.ChallengeBuck_Panel = confirmPanel("ChallengeBackPanel", root, "ui/ruby", shop.ClickBack, shop.ChallengeNoBack);
         else
-            shop.Buck_Panel = confirmPanel(root, "BackPanel", "ui/back", shop.Back, shop.NoBack);
+            shop.Buck_Panel = confirmPanel("BackPanel", root, "ui/back", shop.Back, shop.NoBack);
 
         // The tutorial's pointing hand, above everything it points at.
-        var hand = image(root, "TutorialHand", "fx/tutorial_hand", BOTTOM_LEFT, Vector2.Zero, new Vector2(110, 110));
+        var hand = image("TutorialHand", root, BottomLeft, Vector2.Zero, new Vector2(110, 110), "fx/tutorial_hand");
         hand.Rect.Pivot = new Vector2(0.4f, 0.8f);
         hand.AddComponent<Animator>().WithState("idle").MapTrigger("start_anim", "tap");
         hand.GameObject.SetActive(false);
@@ -164,21 +155,19 @@ public static class ItemShopScreen
 
     private static ShopItem slot(GameObject shelf, string key, string icon, Vector2 position, bool challenge)
     {
-        var obj = node(shelf, key, CENTRE, position, new Vector2(160, 190));
-        var back = obj.AddComponent<UIImage>();
-        back.Picture = "ui/panel_dark";
-        back.Type = ImageType.Sliced;
+        var back = image(key, shelf, Middle, position, new Vector2(160, 190), "ui/panel_dark", raycast: true);
+        var obj = back.GameObject;
         var item = obj.AddComponent<ShopItem>();
         item.key = key;
         obj.AddComponent<Button>().OnClick.AddListener(item.ClickMe);
 
-        image(obj, key + "Icon", icon, CENTRE, new Vector2(0, 25), new Vector2(110, 110));
-        image(obj, key + "Currency", challenge ? "ui/ruby" : "ui/coin", BOTTOM_LEFT, new Vector2(10, 12), new Vector2(36, 36));
+        image(key + "Icon", obj, Middle, new Vector2(0, 25), new Vector2(110, 110), icon);
+        image(key + "Currency", obj, BottomLeft, new Vector2(28, 30), new Vector2(36, 36), challenge ? "ui/ruby" : "ui/coin");
         // The second price text is the first one's shadow.
-        item.txtPrice1 = text(obj, key + "PriceShadow", "", BOTTOM, new Vector2(12, 10), new Vector2(120, 40), 28);
+        item.txtPrice1 = text(key + "PriceShadow", obj, Bottom, new Vector2(12, 30), new Vector2(120, 40), "", 28);
         item.txtPrice1.Color = new Color(0, 0, 0, 0.6f);
         item.txtPrice1.Outline = null;
-        item.txtPrice = text(obj, key + "Price", "", BOTTOM, new Vector2(10, 12), new Vector2(120, 40), 28);
+        item.txtPrice = text(key + "Price", obj, Bottom, new Vector2(10, 32), new Vector2(120, 40), "", 28);
         return item;
     }
 }

@@ -298,7 +298,7 @@ internal sealed class PlayScreenParts
             var (battleEnd, battleEndWindow) = modal("BattleGUIEnd", canvas, new Vector2(760f, 520f));
             text("TxtBattleEndMyDollar", battleEndWindow, Middle, new Vector2(-170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold);
             text("TxtBattleEndOpponentDollar", battleEndWindow, Middle, new Vector2(170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold);
-            button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(0f, 70f), new Vector2(96f, 96f), "ui/back", () => { touch(); Config.loadScene("Battle"); });
+            button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(0f, 70f), new Vector2(96f, 96f), "ui/back", () => { touch(); Config.loadScene(ScreenNames.BATTLE); });
             _gm.BattleGUIEnd = battleEnd;
         }
     }

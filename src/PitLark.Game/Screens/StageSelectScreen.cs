@@ -7,7 +7,7 @@ using PitLark.Platform.Animation;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.UI;
-using static PitLark.Game.Screens.MenuWidgets;
+using static PitLark.Game.Screens.Ui;
 
 namespace PitLark.Game.Screens;
 
@@ -17,7 +17,6 @@ namespace PitLark.Game.Screens;
 /// </summary>
 public static class StageSelectScreen
 {
-    public const string NAME = "stageselect";
     public const int STAGE_COUNT = 250;
 
     /// <summary>Distance between two stages along the row, in canvas units.</summary>
@@ -26,7 +25,7 @@ public static class StageSelectScreen
     private const float MARGIN = 170f;
     private const float BUTTON_SIZE = 112f;
 
-    public static void Register() => ScreenManager.Register(NAME, build);
+    public static void Register() => ScreenManager.Register(ScreenNames.STAGE_SELECT, build);
 
     /// <summary>The name of a stage's button on the map.</summary>
     public static string buttonName(int stage) => "Stage" + stage.ToString(CultureInfo.InvariantCulture);
@@ -39,13 +38,12 @@ public static class StageSelectScreen
         var root = canvas("StageCanvas");
         var map = root.AddComponent<StageCanvasHandler>();
         map.keyStep = SPACING;
-        fill(root, "Background", "bg/menu", Color.White, raycast: false);
+        backdrop("Background", root, "bg/menu");
 
         // The view covers the band between the header and the bottom edge; presses on empty ground drag it.
-        var viewObj = stretched(root, "StageScroll", 0, 40, 0, 120);
+        var viewObj = fill("StageScroll", root, 0, 40, 0, 120);
         var viewRect = viewObj.GetComponent<RectTransform>()!;
-        viewRect.Pivot = new Vector2(0.5f, 0.5f);
-        fill(viewObj, "StageScrollGround", null, Color.Clear, raycast: true);
+        backdrop("StageScrollGround", viewObj, null, Color.Clear, raycast: true);
         var view = viewObj.AddComponent<ScrollView>();
         map.stageScrollRect = view;
 
@@ -59,33 +57,31 @@ public static class StageSelectScreen
         view.Content = content;
         map.contentRect = content;
 
-        var plan = stretched(contentObj, "Plan");
+        var plan = fill("Plan", contentObj);
         map.Plan = plan;
         for (int stage = 1; stage <= STAGE_COUNT; stage++)
             stageButton(plan, map, stage);
 
         // The new player's hand points at the first stage and scrolls with it.
         var first = stagePosition(1);
-        var hand = image(contentObj, "TutorialHand", "fx/tutorial_hand", LEFT, first + new Vector2(40, -50), new Vector2(110, 110));
+        var hand = image("TutorialHand", contentObj, Left, first + new Vector2(40, -50), new Vector2(110, 110), "fx/tutorial_hand");
         hand.Rect.Pivot = new Vector2(0.4f, 0.8f);
         hand.AddComponent<Animator>().WithState("idle").MapTrigger("start_anim", "tap");
         hand.GameObject.SetActive(false);
         map.focusEffect = hand.GameObject;
 
         // Header: back, title, rubies; edge arrows page through the row.
-        button(root, "BackButton", "ui/back", TOP_LEFT, new Vector2(24, -20), new Vector2(84, 84), map.ClickBack);
-        var title = text(root, "MapTitle", "", TOP, new Vector2(0, -24), new Vector2(520, 70), 44);
+        button("BackButton", root, TopLeft, new Vector2(66, -62), new Vector2(84, 84), "ui/back", map.ClickBack);
+        var title = text("MapTitle", root, Top, new Vector2(0, -59), new Vector2(520, 70), "", 44);
         lang.txtLangs.Add(title);
         lang.strKey.Add("challenge");
-        var purse = image(root, "Purse", "ui/panel", TOP_RIGHT, new Vector2(-24, -22), new Vector2(250, 78));
-        purse.PreserveAspect = false;
-        purse.Type = ImageType.Sliced;
-        image(purse.GameObject, "PurseIcon", "ui/ruby", LEFT, new Vector2(14, 0), new Vector2(54, 54));
-        map.rubyTxt = text(purse.GameObject, "RubyText", "0", RIGHT, new Vector2(-18, 0), new Vector2(160, 60), 34, TextAlign.Right);
+        var purse = image("Purse", root, TopRight, new Vector2(-149, -61), new Vector2(250, 78), "ui/panel");
+        image("PurseIcon", purse.GameObject, Left, new Vector2(41, 0), new Vector2(54, 54), "ui/ruby");
+        map.rubyTxt = text("RubyText", purse.GameObject, Right, new Vector2(-98, 0), new Vector2(160, 60), "0", 34, TextAlign.Right);
 
-        button(root, "ScrollLeftButton", "ui/arrow_left", LEFT, new Vector2(14, -20), new Vector2(72, 72),
+        button("ScrollLeftButton", root, Left, new Vector2(50, -20), new Vector2(72, 72), "ui/arrow_left",
             () => view.ScrollBy(-viewRect.LocalRect.Width * 0.8f));
-        button(root, "ScrollRightButton", "ui/arrow_right", RIGHT, new Vector2(-14, -20), new Vector2(72, 72),
+        button("ScrollRightButton", root, Right, new Vector2(-50, -20), new Vector2(72, 72), "ui/arrow_right",
             () => view.ScrollBy(viewRect.LocalRect.Width * 0.8f));
 
         map.loadingObject = loadingOverlay(root);
@@ -101,31 +97,30 @@ public static class StageSelectScreen
 
     private static void stageButton(GameObject plan, StageCanvasHandler map, int stage)
     {
-        var obj = node(plan, buttonName(stage), LEFT, stagePosition(stage), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
-        obj.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var obj = node(buttonName(stage), plan, Left, stagePosition(stage), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
         var stageButton = obj.AddComponent<StageButton>();
         stageButton.stageIndex = stage;
 
-        var open = image(obj, "Open", "ui/stage_open", CENTRE, Vector2.Zero, new Vector2(BUTTON_SIZE, BUTTON_SIZE), raycast: true);
-        var locked = image(obj, "Locked", "ui/stage_locked", CENTRE, Vector2.Zero, new Vector2(BUTTON_SIZE, BUTTON_SIZE), raycast: true);
+        var open = image("Open", obj, Middle, Vector2.Zero, new Vector2(BUTTON_SIZE, BUTTON_SIZE), "ui/stage_open", raycast: true);
+        var locked = image("Locked", obj, Middle, Vector2.Zero, new Vector2(BUTTON_SIZE, BUTTON_SIZE), "ui/stage_locked", raycast: true);
         locked.GameObject.SetActive(false);
         stageButton.availableIcon = open.GameObject;
         stageButton.lockedIcon = locked.GameObject;
-        stageButton.stageText = text(obj, "Number", stage.ToString(CultureInfo.InvariantCulture), CENTRE, new Vector2(0, 4), new Vector2(90, 56), 36);
+        stageButton.stageText = text("Number", obj, Middle, new Vector2(0, 4), new Vector2(90, 56), stage.ToString(CultureInfo.InvariantCulture), 36);
 
-        var holder = node(obj, "Stars", BOTTOM, new Vector2(0, -44), new Vector2(120, 40));
+        var holder = node("Stars", obj, Bottom, new Vector2(0, -24), new Vector2(120, 40));
         for (int i = 0; i < 3; i++)
         {
             var at = new Vector2(-38 + i * 38, i == 1 ? 6 : 0);
-            image(holder, "StarEmpty" + (i + 1).ToString(CultureInfo.InvariantCulture), "ui/star_empty", CENTRE, at, new Vector2(36, 36));
-            var star = image(holder, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "ui/star", CENTRE, at, new Vector2(36, 36));
+            image("StarEmpty" + (i + 1).ToString(CultureInfo.InvariantCulture), holder, Middle, at, new Vector2(36, 36), "ui/star_empty");
+            var star = image("Star" + (i + 1).ToString(CultureInfo.InvariantCulture), holder, Middle, at, new Vector2(36, 36), "ui/star");
             star.GameObject.SetActive(false);
             stageButton.stars.Add(star.GameObject);
         }
         holder.SetActive(false);
         stageButton.starIcon = holder;
 
-        var pin = image(obj, "Marker", "ui/marker", TOP, new Vector2(0, 70), new Vector2(64, 80));
+        var pin = image("Marker", obj, Top, new Vector2(0, 30), new Vector2(64, 80), "ui/marker");
         pin.GameObject.SetActive(false);
         stageButton.focusEffect = pin.GameObject;
 

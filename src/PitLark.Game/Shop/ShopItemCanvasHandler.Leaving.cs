@@ -4,6 +4,7 @@ using PitLark.Game.Localisation;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
+using PitLark.Game.Screens;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
@@ -62,14 +63,14 @@ public partial class ShopItemCanvasHandler
     public void Back()
     {
         MenuServices.playTouch();
-        Config.loadScene("Title");
+        Config.loadScene(ScreenNames.TITLE);
     }
 
     public void ChallengeBackBT()
     {
         if (!Buy)
         {
-            Config.loadScene("stageselect");
+            Config.loadScene(ScreenNames.STAGE_SELECT);
             return;
         }
         MenuServices.playTouch();
@@ -87,6 +88,6 @@ public partial class ShopItemCanvasHandler
     {
         MenuServices.playTouch();
         Buy = false;
-        Config.loadScene("stageselect");
+        Config.loadScene(ScreenNames.STAGE_SELECT);
     }
 }

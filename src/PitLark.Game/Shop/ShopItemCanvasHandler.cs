@@ -4,6 +4,7 @@ using PitLark.Game.Localisation;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
+using PitLark.Game.Screens;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
@@ -108,7 +109,7 @@ public partial class ShopItemCanvasHandler : Component
 
     public override void Update()
     {
-        if (Input.BackPressed) Config.loadScene("Title");
+        if (Input.BackPressed) Config.loadScene(ScreenNames.TITLE);
     }
 
     // ---- Prices ----

@@ -34,7 +34,7 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         // The claw swings on game time, which a frame-counted run steps exactly, so these shots are repeatable;
         // the later fires only matter if the first one were ever to miss.
         var run = GameProcess.Run(display, [
-            "--data-dir", Path.Combine(_folder, "data"), "--screen", ClassicScreen.NAME, "--windowed",
+            "--data-dir", Path.Combine(_folder, "data"), "--screen", ScreenNames.CLASSIC, "--windowed",
             "--window-size", $"{Width}x{Height}", "--report-widgets",
             "--script", $"wait:215,shot:{before},key:Space,wait:300,key:Space,wait:300,key:Space",
             "--frames", "1200", "--screenshot", after,
@@ -73,7 +73,7 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, "first.png");
         var run = GameProcess.Run(display, [
-            "--data-dir", Path.Combine(_folder, "data"), "--screen", ClassicScreen.NAME, "--windowed",
+            "--data-dir", Path.Combine(_folder, "data"), "--screen", ScreenNames.CLASSIC, "--windowed",
             "--window-size", $"{Width}x{Height}", "--frames", "1", "--screenshot", shot,
         ]);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
@@ -124,6 +124,6 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         var run = GameProcess.Run(display, ["--data-dir", Path.Combine(_folder, "data"), "--screen", "Nowhere", "--frames", "1"]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("no screen named \"Nowhere\"", run.Output);
-        Assert.Contains(ClassicScreen.NAME, run.Output);
+        Assert.Contains(ScreenNames.CLASSIC, run.Output);
     }
 }

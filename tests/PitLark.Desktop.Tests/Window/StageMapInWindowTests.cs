@@ -25,7 +25,7 @@ public sealed class StageMapInWindowTests : IDisposable
         var map = Path.Combine(_folder, "map.png");
         var shop = Path.Combine(_folder, "shop.png");
         var run = GameProcess.Run(display, [
-            "--data-dir", Path.Combine(_folder, "data"), "--screen", StageSelectScreen.NAME, "--windowed",
+            "--data-dir", Path.Combine(_folder, "data"), "--screen", ScreenNames.STAGE_SELECT, "--windowed",
             "--window-size", "1280x720", "--report-widgets",
             "--script", $"wait:30,shot:{map},click:Stage1,wait:90",
             "--frames", "150", "--screenshot", shop,

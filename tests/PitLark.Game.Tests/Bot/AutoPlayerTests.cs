@@ -20,7 +20,7 @@ public sealed class AutoPlayerTests : PlayScreenFixture
         Config.setCurrentLevel(level);
         Config.setCurrentDollar(startMoney);
         if (records.Length > 0) TextResources.Override("classic/" + level, "bg1|padding-for-length" + string.Concat(records));
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         var driver = new BotDriver(host, new AutoPlayer(options));
         Rod? last = null;
         driver.afterFrame = () =>

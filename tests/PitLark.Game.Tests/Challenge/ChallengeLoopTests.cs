@@ -14,14 +14,14 @@ public class ChallengeLoopTests : ChallengeStageFixture
 {
     private void openMap()
     {
-        host.Open(StageSelectScreen.NAME);
+        host.Open(ScreenNames.STAGE_SELECT);
         host.RunSeconds(0.1f);
     }
 
     /// <summary>From the stage's shop to play: optionally buys one item, presses start, presses play.</summary>
     private void shopAndStart(int stage, string? buy = null)
     {
-        Assert.Equal(ItemShopScreen.CHALLENGE, activeScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, activeScreen);
         Assert.Equal(stage, Config.getCurrentLevel());
         host.RunSeconds(0.2f);
         if (buy != null)
@@ -30,7 +30,7 @@ public class ChallengeLoopTests : ChallengeStageFixture
             host.ClickWidget("BuyNowButton");
         }
         host.ClickWidget("NextButton");
-        Assert.True(host.RunUntil(() => activeScreen == ChallengeScreen.NAME, 3f), "the stage did not open");
+        Assert.True(host.RunUntil(() => activeScreen == ScreenNames.CHALLENGE, 3f), "the stage did not open");
         host.Step();
         Assert.Equal(stage, gm.getCurrentLevel());
     }
@@ -188,9 +188,9 @@ public class ChallengeLoopTests : ChallengeStageFixture
         shopAndStart(1);
         host.RunSeconds(1.6f);
         host.ClickWidget("BtnChallengeBack");
-        Assert.Equal(ItemShopScreen.CHALLENGE, activeScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, activeScreen);
         host.ClickWidget("NextButton");
-        Assert.True(host.RunUntil(() => activeScreen == ChallengeScreen.NAME, 3f));
+        Assert.True(host.RunUntil(() => activeScreen == ScreenNames.CHALLENGE, 3f));
         host.RunSeconds(1.6f);
         host.ClickWidget("BtnChallengePlay");
         host.RunSeconds(0.55f);
@@ -202,7 +202,7 @@ public class ChallengeLoopTests : ChallengeStageFixture
             giveUp();
             host.ClickWidget("BtnChallengeEndBack");
         }
-        Assert.Equal(StageSelectScreen.NAME, activeScreen);
+        Assert.Equal(ScreenNames.STAGE_SELECT, activeScreen);
         host.RunSeconds(0.1f);
         Assert.True(HeadlessHost.FindWidget(StageSelectScreen.buttonName(1)) != null);
     }

@@ -76,7 +76,7 @@ public class ChallengeResultTests : ChallengeStageFixture
         int rubies = Config.getRuby();
 
         host.ClickWidget("BtnChallengeNext");
-        Assert.Equal(ItemShopScreen.CHALLENGE, activeScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, activeScreen);
         Assert.Equal(7, Config.getCurrentLevel());
 
         // Back on the map the player picks stage 6 again.
@@ -232,7 +232,7 @@ public class ChallengeResultTests : ChallengeStageFixture
         Assert.Equal(rubies, Config.getRuby());
 
         host.ClickWidget("BtnChallengeReplay");
-        Assert.Equal(ItemShopScreen.CHALLENGE, activeScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, activeScreen);
         Assert.Equal(6, Config.getCurrentLevel());
     }
 
@@ -241,7 +241,7 @@ public class ChallengeResultTests : ChallengeStageFixture
     {
         winStage(6, 1301, maxLevel: 6);
         host.ClickWidget("BtnChallengeEndBack");
-        Assert.Equal(StageSelectScreen.NAME, activeScreen);
+        Assert.Equal(ScreenNames.STAGE_SELECT, activeScreen);
         Assert.Equal(6, Config.getCurrentLevel());
     }
 
@@ -284,7 +284,7 @@ public class ChallengeResultTests : ChallengeStageFixture
         openOneNuggetStage(6, 1301, maxLevel: 6);
         host.RunSeconds(1.6f);
         host.ClickWidget("BtnChallengeBack");
-        Assert.Equal(ItemShopScreen.CHALLENGE, activeScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, activeScreen);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public class RatingPromptTests : ChallengeStageFixture
     }
 
     private static string buttonLabel(string button) =>
-        Platform.Hosting.HeadlessHost.FindWidget(button)!.Transform.Find("Label")!.GameObject.GetComponent<UIText>()!.Text;
+        Platform.Hosting.HeadlessHost.FindWidget(button)!.Transform.Find(button + "Label")!.GameObject.GetComponent<UIText>()!.Text;
 
     private static bool[] visible(params string[] names) => names.Select(shown).ToArray();
 

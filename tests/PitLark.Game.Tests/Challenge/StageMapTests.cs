@@ -17,7 +17,7 @@ public class StageMapTests : MenuScreenFixture
     {
         Prefs.SetInt("max_level", maxLevel);
         for (int i = 0; i < stars.Length; i++) Config.setChallengeStar(i + 1, stars[i]);
-        host.Open(StageSelectScreen.NAME);
+        host.Open(ScreenNames.STAGE_SELECT);
         host.RunSeconds(0.05f);
     }
 
@@ -104,12 +104,12 @@ public class StageMapTests : MenuScreenFixture
         Assert.NotEqual(snapped, left);
 
         host.ClickWidget(StageSelectScreen.buttonName(3));
-        Assert.Equal(ItemShopScreen.CHALLENGE, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, ScreenManager.ActiveScreen);
         Assert.Equal(3, Config.getCurrentLevel());
         Assert.True(Config.isMapsBacktoLastPos);
 
         host.ClickWidget("BackButton");
-        Assert.Equal(StageSelectScreen.NAME, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.STAGE_SELECT, ScreenManager.ActiveScreen);
         host.Step();
         Assert.Equal(left, map.stageScrollRect!.NormalizedPosition, 4);
     }
@@ -120,7 +120,7 @@ public class StageMapTests : MenuScreenFixture
         openMap(maxLevel: 9);
         host.ClickWidget(StageSelectScreen.buttonName(9));
 
-        Assert.Equal(ItemShopScreen.CHALLENGE, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.ITEM_SHOP_CHALLENGE, ScreenManager.ActiveScreen);
         Assert.Equal(9, Config.getCurrentLevel());
         Assert.False(Config.isMapsBacktoLastPos);
     }
@@ -135,7 +135,7 @@ public class StageMapTests : MenuScreenFixture
         host.ClickWidget(StageSelectScreen.buttonName(7));
         host.Step(3);
 
-        Assert.Equal(StageSelectScreen.NAME, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.STAGE_SELECT, ScreenManager.ActiveScreen);
         Assert.Equal(4, Config.getCurrentLevel());
         Assert.False(Config.isMapsBacktoLastPos);
         Assert.DoesNotContain("touch", soundsSince(logged));
@@ -189,7 +189,7 @@ public class StageMapTests : MenuScreenFixture
         host.Step();
 
         Assert.True(view.NormalizedPosition > afterWheel + 300f / view.ScrollableWidth);
-        Assert.Equal(StageSelectScreen.NAME, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.STAGE_SELECT, ScreenManager.ActiveScreen);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public class StageMapTests : MenuScreenFixture
         host.ClickWidget("BackButton");
         Assert.Equal("Title", ScreenManager.ActiveScreen);
 
-        host.Open(StageSelectScreen.NAME);
+        host.Open(ScreenNames.STAGE_SELECT);
         host.PressKey(Key.Escape);
         host.Step();
         Assert.Equal("Title", ScreenManager.ActiveScreen);

@@ -34,8 +34,8 @@ public sealed class DirectEntryTests : IDisposable
     public void The_classic_screen_opened_directly_runs_the_classic_clock()
     {
         GameScreens.RegisterAll();
-        GameScreens.setModeForDirectEntry(ClassicScreen.NAME);
-        _host.Open(ClassicScreen.NAME);
+        GameScreens.setModeForDirectEntry(ScreenNames.CLASSIC);
+        _host.Open(ScreenNames.CLASSIC);
         Assert.True(_host.RunUntil(() => GameManager.instance!.getRemainTimeSeconds() == 60, 5f));
         Assert.Null(ChallengeSetting.instance);
     }

@@ -15,7 +15,7 @@ public class ClawTests : PlayScreenFixture
     {
         Config.setCurrentLevel(4);
         Text.level(4, item(GOLD_50, 0, -2));
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
 
         Assert.Equal(new Vector3(ItemCatalog.CLAW_ORIGIN, 0), pod.getOrigin());
         host.RunSeconds(3.05f);

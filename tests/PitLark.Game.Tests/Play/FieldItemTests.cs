@@ -91,7 +91,7 @@ public class FieldItemTests : PlayScreenFixture
     {
         Config.setCurrentLevel(2);
         TextResources.Override("classic/2", "bg1|padding-for-length" + item(GOLD_50, 0, -1, "{\"isHiddenItem\":true}") + item(ROCK, 7, -4));
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         var sprite = objectsNamed("gold_50").Single().GetComponent<SpriteRenderer>()!;
 
         host.RunSeconds(3.95f);
@@ -118,7 +118,7 @@ public class FieldItemTests : PlayScreenFixture
         Config.setCurrentLevel(2);
         TextResources.Override("classic/2", "bg1|padding-for-length"
             + item(MOUSE, -4, -2, "{\"speed\":2,\"radius\":1,\"faceToRightFirst\":false}") + item(MOUSE, 4, -3.5f, "{\"speed\":0}"));
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         var walker = objectsNamed("mouse").Single(o => o.Transform.Position.Y > -2.5f);
         var still = objectsNamed("mouse").Single(o => o.Transform.Position.Y < -2.5f);
 
@@ -155,7 +155,7 @@ public class FieldItemTests : PlayScreenFixture
         startHost(1f / 60f, width, height);
         Config.setCurrentLevel(2);
         TextResources.Override("classic/2", "bg1|padding-for-length@0|" + fileX.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|-2|0.5|{}");
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
 
         var gold = objectsNamed("gold_50").Single();
         Assert.Equal(placedX, gold.Transform.Position.X, 3);

@@ -182,7 +182,7 @@ public class GameControllerTests : PlayScreenFixture
         Assert.False(Config.isItemBoostGold);
         Assert.Equal(target + 150, Config.getHighScore());
         host.RunSeconds(2.9f);
-        Assert.Equal(ClassicScreen.NAME, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.CLASSIC, ScreenManager.ActiveScreen);
         host.RunSeconds(0.2f);
         Assert.Equal("ItemShop", ScreenManager.ActiveScreen);
         Assert.Equal(5, Config.getCurrentLevel());
@@ -216,7 +216,7 @@ public class GameControllerTests : PlayScreenFixture
         Assert.Equal(0, Config.getCurrentDollar());
         Assert.False(Config.isItemStrength);
         host.RunSeconds(4f);
-        Assert.Equal(ClassicScreen.NAME, ScreenManager.ActiveScreen);
+        Assert.Equal(ScreenNames.CLASSIC, ScreenManager.ActiveScreen);
     }
 
     [Fact]

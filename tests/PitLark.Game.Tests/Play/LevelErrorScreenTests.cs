@@ -15,7 +15,7 @@ public sealed class LevelErrorScreenTests : PlayScreenFixture
         Config.setClassicMode();
         Config.setCurrentLevel(3);
         TextResources.Override("classic/3", "bg1|padding-for-length@0|1.5|-2|0|{}@5|two|-1|0|{}");
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 2f);
 
         Assert.True(shown("LevelErrorPanel"));
@@ -34,7 +34,7 @@ public sealed class LevelErrorScreenTests : PlayScreenFixture
     {
         Config.setChallengeMode();
         Config.setCurrentLevel(9999);
-        host.Open(ChallengeScreen.NAME);
+        host.Open(ScreenNames.CHALLENGE);
         host.RunSeconds(2f);
 
         Assert.True(shown("LevelErrorPanel"));

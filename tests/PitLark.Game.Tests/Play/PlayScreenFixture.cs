@@ -63,7 +63,7 @@ public abstract class PlayScreenFixture : IDisposable
         Config.setClassicMode();
         Config.setCurrentLevel(level);
         TextResources.Override("classic/" + level, "bg1|padding-for-length" + string.Concat(records));
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.05f);
         Assert.True(pod.getIsWorkingStatus(), "play should have started");
     }
@@ -74,7 +74,7 @@ public abstract class PlayScreenFixture : IDisposable
         Config.setGameMode(mode);
         Config.setCurrentLevel(stage);
         TextResources.Override("challenge/" + stage, "cbg1|" + settings + string.Concat(records));
-        host.Open(ChallengeScreen.NAME);
+        host.Open(ScreenNames.CHALLENGE);
     }
 
     // ---- The screen's parts ----

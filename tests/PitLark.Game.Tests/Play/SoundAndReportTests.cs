@@ -121,7 +121,7 @@ public class SoundAndReportTests : PlayScreenFixture
 
         // The engine's reset puts the buses back at full gain; the next screen's player applies the stored volumes.
         AudioSystem.Reset();
-        GUISound menu = MenuWidgets.soundPlayer();
+        GUISound menu = Ui.soundPlayer();
         Assert.Equal(AudioBus.Music, menu.bgMusic!.Bus);
         Assert.Equal(0.4f * 0.4f * 0.4f, host.Audio.BusGain(AudioBus.Music), 5);
         Assert.Equal(0.25f * 0.25f * 0.25f, host.Audio.BusGain(AudioBus.Effects), 5);

@@ -23,14 +23,14 @@ public class ClassicRunTests : PlayControlsFixture
         for (int l = 2; l <= 4; l++) level(l, FAR_ROCK);
 
         // Level 1: one big nugget wins it; the shop follows three seconds after the end.
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.05f);
         fireAndReturn(new Vector2(0, -1));
         Assert.True(host.RunUntil(() => gm.isEndedGame(), 3f));
         Assert.True(gm.getIsWin());
         host.RunSeconds(2.9f);
-        Assert.Equal(ClassicScreen.NAME, ScreenManager.ActiveScreen);
-        waitForScreen(ItemShopScreen.CLASSIC, 1f);
+        Assert.Equal(ScreenNames.CLASSIC, ScreenManager.ActiveScreen);
+        waitForScreen(ScreenNames.ITEM_SHOP, 1f);
         Assert.Equal(1000, Config.getCurrentDollar());
 
         // The shop: buy the first affordable item that works in play.
@@ -43,7 +43,7 @@ public class ClassicRunTests : PlayControlsFixture
         int carried = 1000 - bought._price;
         Assert.Equal(carried, Config.getCurrentDollar());
         host.ClickWidget("NextButton");
-        waitForScreen(ClassicScreen.NAME, 3f);
+        waitForScreen(ScreenNames.CLASSIC, 3f);
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.05f);
 
         // Level 2: the money and the item came along.
@@ -60,11 +60,11 @@ public class ClassicRunTests : PlayControlsFixture
         host.ClickWidget("BtnSaveMeContinue");
         Assert.Equal(rubies - 10, Config.getRuby());
         Assert.True(host.RunUntil(() => gm.isEndedGame() && gm.getIsWin(), 12f));
-        waitForScreen(ItemShopScreen.CLASSIC, 4f);
+        waitForScreen(ScreenNames.ITEM_SHOP, 4f);
         host.Step();
         Assert.False(itemInForce(bought.key), "the item lasted one level");
         host.ClickWidget("NextButton");
-        waitForScreen(ClassicScreen.NAME, 3f);
+        waitForScreen(ScreenNames.CLASSIC, 3f);
 
         // Level 3: the second continue costs 20; the free one is a video.
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.05f);
@@ -76,11 +76,11 @@ public class ClassicRunTests : PlayControlsFixture
         host.ClickWidget("BtnSaveMeVideo");
         watchVideo();
         Assert.True(host.RunUntil(() => gm.isEndedGame() && gm.getIsWin(), 12f));
-        waitForScreen(ItemShopScreen.CLASSIC, 4f);
+        waitForScreen(ScreenNames.ITEM_SHOP, 4f);
         host.Step();
         int startOfLevel4 = Config.getCurrentDollar();
         host.ClickWidget("NextButton");
-        waitForScreen(ClassicScreen.NAME, 3f);
+        waitForScreen(ScreenNames.CLASSIC, 3f);
 
         // Level 4: only paid continues raise the price, so still 20, and the video is spent; the player gives
         // up (twice) and meets the game-over buttons.
@@ -97,7 +97,7 @@ public class ClassicRunTests : PlayControlsFixture
         // Try again: level 4 once more, with the money it started with.
         rubies = Config.getRuby();
         host.ClickWidget("BtnTryAgain");
-        waitForScreen(ClassicScreen.NAME, 1f);
+        waitForScreen(ScreenNames.CLASSIC, 1f);
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.05f);
         Assert.Equal(rubies - 10, Config.getRuby());
         Assert.Equal(4, gm.getCurrentLevel());
@@ -110,7 +110,7 @@ public class ClassicRunTests : PlayControlsFixture
 
         // Restart: a fresh run at level 1, whose continue costs 10 again; then home.
         host.ClickWidget("BtnRestart");
-        waitForScreen(ClassicScreen.NAME, 1f);
+        waitForScreen(ScreenNames.CLASSIC, 1f);
         host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.05f);
         Assert.Equal(1, gm.getCurrentLevel());
         Assert.Equal(0, gm.getCurrentDollar());

@@ -17,7 +17,7 @@ public class ControlsTests : PlayControlsFixture
         Config.setClassicMode();
         Config.setCurrentLevel(2);
         TextResources_override(2, FAR_ROCK);
-        host.Open(ClassicScreen.NAME);
+        host.Open(ScreenNames.CLASSIC);
         host.PressKey(Key.Escape);
         Assert.False(shown("PausedPanel"), "before play starts the key does nothing");
         host.RunSeconds(GameManager.CLASSIC_START_DELAY);
@@ -130,11 +130,11 @@ public class ControlsTests : PlayControlsFixture
             Assert.Equal(9, Config.getRuby());
             Assert.Equal(rocks + 1, playedCount("catchedRock"));
             Assert.Equal(1, Config.getCurrentLevel());
-            Assert.Equal(1, screensLoaded.Count(s => s == ClassicScreen.NAME));
+            Assert.Equal(1, screensLoaded.Count(s => s == ScreenNames.CLASSIC));
             return;
         }
         Assert.Equal(0, Config.getRuby());
-        Assert.Equal(2, screensLoaded.Count(s => s == ClassicScreen.NAME));
+        Assert.Equal(2, screensLoaded.Count(s => s == ScreenNames.CLASSIC));
         Assert.Equal(3, gm.getCurrentLevel());
         Assert.Equal(400, gm.getCurrentDollar());
     }
@@ -147,7 +147,7 @@ public class ControlsTests : PlayControlsFixture
         host.ClickWidget("BtnSaveMeEndGame");
         host.ClickWidget("BtnSaveMeEndGame");
         host.ClickWidget("BtnRestart");
-        waitForScreen(ClassicScreen.NAME);
+        waitForScreen(ScreenNames.CLASSIC);
         host.Step();
         Assert.Equal(1, gm.getCurrentLevel());
         Assert.Equal(0, gm.getCurrentDollar());

@@ -91,7 +91,7 @@ public abstract class PlayControlsFixture : PlayScreenFixture
     protected void waitForScreen(string name, float maxSeconds = 20f) =>
         Assert.True(host.RunUntil(() => ScreenManager.ActiveScreen == name && GameManagerReady(name), maxSeconds), "never reached " + name);
 
-    private static bool GameManagerReady(string name) => name != Screens.ClassicScreen.NAME || GameManager.instance != null;
+    private static bool GameManagerReady(string name) => name != Screens.ScreenNames.CLASSIC || GameManager.instance != null;
 
     /// <summary>Where the entries of the audio log since <paramref name="from"/> played or stopped a clip.</summary>
     protected List<string> audioSince(int from) =>

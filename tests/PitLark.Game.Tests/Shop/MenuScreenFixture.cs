@@ -64,7 +64,7 @@ public abstract class MenuScreenFixture : IDisposable
         Config.setClassicMode();
         Config.setCurrentLevel(level);
         Config.setCurrentDollar(money);
-        host.Open(ItemShopScreen.CLASSIC);
+        host.Open(ScreenNames.ITEM_SHOP);
     }
 
     protected void openChallengeShop(int stage, int maxLevel = 300)
@@ -72,7 +72,7 @@ public abstract class MenuScreenFixture : IDisposable
         Config.setChallengeMode();
         Config.setCurrentLevel(stage);
         Prefs.SetInt("max_level", maxLevel);
-        host.Open(ItemShopScreen.CHALLENGE);
+        host.Open(ScreenNames.ITEM_SHOP_CHALLENGE);
     }
 
     protected static ShopItemCanvasHandler shop => ShopItemCanvasHandler.instance ?? throw new InvalidOperationException("no shop on the screen");
