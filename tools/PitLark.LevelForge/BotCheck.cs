@@ -1,10 +1,11 @@
 using System.Globalization;
 using PitLark.Game.Bot;
-using GamePlan = PitLark.Game.Play.LevelPlan;
+using GamePlan = PitLark.Levels.LevelPlan;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Resources;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 
@@ -108,7 +109,7 @@ public static class BotCommands
         int lostAt = 0;
         for (int level = 1; level <= to; level++)
         {
-            int file = PitLark.Game.Play.LevelPlan.classicFileNumber(level);
+            int file = PitLark.Levels.LevelPlan.classicFileNumber(level);
             var (line, after) = BotCheck.Play(level, money, File.ReadAllText(files.ClassicPath(file)), BotCheck.RunOptions(level, skill), holdings);
             lines.Add(line);
             if (!line.Won)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 
@@ -18,7 +19,7 @@ public static class BotJobs
         if (jobs == 1)
         {
             var files = contentDir is null ? ContentFiles.FindFrom(Directory.GetCurrentDirectory()) : new ContentFiles(contentDir);
-            return levels.Select(l => BotCheck.Validate(l, File.ReadAllText(files.ClassicPath(PitLark.Game.Play.LevelPlan.classicFileNumber(l))))).ToList();
+            return levels.Select(l => BotCheck.Validate(l, File.ReadAllText(files.ClassicPath(PitLark.Levels.LevelPlan.classicFileNumber(l))))).ToList();
         }
         // Interleaved shares keep the slow late levels spread over every process.
         var shares = Enumerable.Range(0, jobs).Select(j => levels.Where((_, i) => i % jobs == j).ToList()).Where(s => s.Count > 0).ToList();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using PitLark.Game.Screens;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using PitLark.Game.Screens;
-using static PitLark.Game.Screens.ItemCatalog;
+using static PitLark.Levels.ItemCatalog;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 

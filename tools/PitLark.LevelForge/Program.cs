@@ -1,5 +1,6 @@
 using System.Globalization;
 using PitLark.LevelForge;
+using PitLark.Levels;
 
 return Cli.Run(args);
 
@@ -99,7 +100,7 @@ static class Cli
                 return BotCommands.Check(files, levels, jobs, fix, seed, contentDir);
             case "bottrace":
             {
-                int file = PitLark.Game.Play.LevelPlan.classicFileNumber(level);
+                int file = PitLark.Levels.LevelPlan.classicFileNumber(level);
                 var (line, _) = BotCheck.Play(level, level == 1 ? 0 : Targets.Classic(level - 1), File.ReadAllText(files.ClassicPath(file)),
                     BotCheck.ValidationOptions(level), trace: Console.WriteLine);
                 Console.WriteLine(BotCheck.Line.Header);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PitLark.Game.Screens;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 
@@ -30,7 +31,7 @@ public static class Validator
     static List<string> GameReads(string name, string text, LevelPlan plan)
     {
         bool challenge = plan.Settings is not null;
-        var game = PitLark.Game.Play.LevelPlan.parse(name, text, challenge, ItemCatalog.templates.Count, out var error);
+        var game = PitLark.Levels.LevelPlan.parse(name, text, challenge, ItemCatalog.templates.Count, out var error, PitLark.Game.Play.StageLoader.schema);
         if (game is null) return [$"the game's loader refuses it: {error?.message}"];
         var problems = new List<string>();
         if (game.items.Count != plan.Items.Count)

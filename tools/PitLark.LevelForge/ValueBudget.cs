@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Game.Screens;
+using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 

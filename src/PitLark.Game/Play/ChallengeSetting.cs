@@ -2,6 +2,7 @@ using System.Text.Json;
 using PitLark.Game.Audio;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
+using PitLark.Levels;
 
 namespace PitLark.Game.Play;
 

@@ -3,6 +3,8 @@ using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 
+using PitLark.Levels;
+
 namespace PitLark.Game.Play;
 
 // The three sweep skills and super strength.
@@ -87,9 +89,9 @@ public partial class GameManager
     /// <summary>The boost applies to the whole sum, in single precision, cut to whole dollars.</summary>
     private static int boostedSum(Skill skill, int sum) => skill switch
     {
-        Skill.Rock when Config.isItemBoostRock => Pod.boosted(sum, 2f),
-        Skill.Gold when Config.isItemBoostGold => Pod.boosted(sum, 1.5f),
-        Skill.Diamond when Config.isItemBoostDiamond => Pod.boosted(sum, 1.5f),
+        Skill.Rock when Config.isItemBoostRock => Pod.boosted(sum, Payouts.ROCK_BOOST),
+        Skill.Gold when Config.isItemBoostGold => Pod.boosted(sum, Payouts.GOLD_BOOST),
+        Skill.Diamond when Config.isItemBoostDiamond => Pod.boosted(sum, Payouts.DIAMOND_BOOST),
         _ => sum,
     };
 

@@ -12,7 +12,7 @@ public enum MysteryType
 public class MysteryBox : Rod
 {
     /// <summary>With the lucky leaf a money bag pays double; bags of dynamite or strength are unchanged.</summary>
-    public const float LUCKY_FACTOR = 2f;
+    public const float LUCKY_FACTOR = PitLark.Levels.Payouts.LUCKY_BAG;
     public const string LUCKY_LABEL = "×2";
 
     public MysteryType boxType = MysteryType.GOLD;

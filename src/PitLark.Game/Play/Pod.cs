@@ -9,6 +9,8 @@ using PitLark.Platform.Physics;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
 
+using PitLark.Levels;
+
 namespace PitLark.Game.Play;
 
 public enum PodState
@@ -258,19 +260,19 @@ public class Pod : Component
                     case 1000: anchor = goldPoint2; play = AudioChoice.Diamond; break;
                     default: anchor = null; break;
                 }
-                if (Config.isItemBoostGold) _itemDollar = boosted(_itemDollar, 1.5f);
+                if (Config.isItemBoostGold) _itemDollar = boosted(_itemDollar, Payouts.GOLD_BOOST);
                 break;
             case Config.TAG_DIAMOND:
             case Config.TAG_MOUSE_DIAMOND:
                 anchor = goldPoint0;
                 play = AudioChoice.Diamond;
-                if (Config.isItemBoostDiamond) _itemDollar = boosted(_itemDollar, 1.5f);
+                if (Config.isItemBoostDiamond) _itemDollar = boosted(_itemDollar, Payouts.DIAMOND_BOOST);
                 break;
             case Config.TAG_ROCK:
             case Config.TAG_MOUSE:
                 anchor = goldPoint1;
                 play = AudioChoice.Rock;
-                if (Config.isItemBoostRock) _itemDollar = boosted(_itemDollar, 2f);
+                if (Config.isItemBoostRock) _itemDollar = boosted(_itemDollar, Payouts.ROCK_BOOST);
                 break;
             case Config.TAG_MYSTERYBOX:
                 anchor = goldPoint1;
@@ -296,7 +298,7 @@ public class Pod : Component
     private enum AudioChoice { None, Gold, Diamond, Rock }
 
     /// <summary>Boosts are worked out in single precision and cut to whole dollars (75 × 1.5 pays 112).</summary>
-    internal static int boosted(int value, float factor) => (int)((float)value * factor);
+    internal static int boosted(int value, float factor) => Payouts.boosted(value, factor);
 
     // ---- Arrival ----
 

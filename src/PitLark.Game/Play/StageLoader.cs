@@ -2,6 +2,7 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;
+using PitLark.Levels;
 
 namespace PitLark.Game.Play;
 
@@ -16,6 +17,10 @@ public class StageLoader : Component
 
     /// <summary>The last load's problem, for the play screen to show with a way back; null after a good load.</summary>
     public static LevelError? lastError;
+
+    /// <summary>The records a level's settings fill: the stage settings, then the item records in the order they are tried.</summary>
+    public static readonly LevelSchema schema = new(typeof(ChallengeSetting),
+        typeof(Rod), typeof(Mouse), typeof(MysteryBox), typeof(ItemBombFly), typeof(Boom));
 
     /// <summary>Item templates in level-file order (the item catalogue's); a record's template number indexes it.</summary>
     public List<Prefab> itemTemplates = new();
@@ -53,7 +58,7 @@ public class StageLoader : Component
     private LevelPlan? readPlan(string resourceName, bool isChallenge)
     {
         lastError = null;
-        var plan = LevelPlan.parse(resourceName, TextResources.Load(resourceName), isChallenge, itemTemplates.Count, out var error);
+        var plan = LevelPlan.parse(resourceName, TextResources.Load(resourceName), isChallenge, itemTemplates.Count, out var error, schema);
         if (plan == null) report(error!);
         return plan;
     }

@@ -24,7 +24,7 @@ public static partial class Config
 
     public const int STAGE_TIME_SECONDS = 60;
     public const int ITEM_EXTRA_TIME = 15;
-    public const int MAX_LEVEL_CLASSIC = 250;
+    public const int MAX_LEVEL_CLASSIC = PitLark.Levels.LevelPlan.CLASSIC_FILE_COUNT;
 
     // Stored keys. The (mode) ones are read through the current gameModePrefix.
     internal const string KEY_CURRENT_LEVEL = "current_level";

@@ -12,6 +12,7 @@ using PitLark.Platform.Time;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
 using static PitLark.Game.Screens.Ui;
+using PitLark.Levels;
 
 namespace PitLark.Game.Screens;
 

@@ -5,6 +5,7 @@ using PitLark.Platform.Animation;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Physics;
+using PitLark.Levels;
 
 namespace PitLark.Game.Screens;
 

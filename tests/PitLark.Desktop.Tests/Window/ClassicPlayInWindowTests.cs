@@ -2,6 +2,7 @@ using PitLark.Desktop.Rendering;
 using PitLark.Game.Play;
 using PitLark.Game.Screens;
 using PitLark.Platform.Resources;
+using PitLark.Levels;
 
 namespace PitLark.Desktop.Tests.Window;
 
@@ -95,7 +96,7 @@ public sealed class ClassicPlayInWindowTests : IDisposable
     {
         TextResources.AddAssembly(typeof(GameScreens).Assembly);
         var plan = LevelPlan.parse(LevelPlan.classicResourceName(1), TextResources.Load(LevelPlan.classicResourceName(1)),
-            false, ItemCatalog.templates.Count, out var error);
+            false, ItemCatalog.templates.Count, out var error, StageLoader.schema);
         Assert.True(plan is not null, error?.message);
         var gold = plan!.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "gold").ToList();
         var rocks = plan.items.Where(i => ItemCatalog.templates[i.templateIndex].kind == "rock").ToList();

@@ -4,7 +4,8 @@ using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Game.Tests.Play;
 using PitLark.Platform.Resources;
-using static PitLark.Game.Screens.ItemCatalog;
+using static PitLark.Levels.ItemCatalog;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Bot;
 

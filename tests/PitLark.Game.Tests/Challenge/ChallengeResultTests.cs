@@ -7,6 +7,7 @@ using PitLark.Platform.Animation;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Challenge;
 

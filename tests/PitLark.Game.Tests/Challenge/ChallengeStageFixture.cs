@@ -15,6 +15,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Challenge;
 

@@ -2,13 +2,14 @@ using System.Reflection;
 using System.Text.Json;
 using PitLark.Game.Screens;
 using PitLark.LevelForge;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Content;
 
 /// <summary>The level files as the game ships them: read back from the game assembly's resources.</summary>
 public class LevelContentTests
 {
-    static readonly Assembly Game = typeof(ItemCatalog).Assembly;
+    static readonly Assembly Game = typeof(PitLark.Game.Play.StageLoader).Assembly;
 
     static string Resource(string name)
     {

@@ -1,5 +1,6 @@
 using PitLark.Game.Screens;
 using PitLark.LevelForge;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Content;
 

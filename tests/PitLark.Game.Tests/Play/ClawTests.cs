@@ -3,6 +3,7 @@ using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Device;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
 

@@ -5,6 +5,7 @@ using PitLark.Game.Screens;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Physics;
 using PitLark.Platform.Resources;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
 

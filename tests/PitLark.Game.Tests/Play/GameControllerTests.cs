@@ -8,6 +8,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Game.Play;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
 
@@ -7,7 +8,7 @@ public class LevelPlanTests
 {
     private static LevelPlan parseGood(string text, bool challenge = false, int templates = 12)
     {
-        var plan = LevelPlan.parse("classic/7", text, challenge, templates, out var error);
+        var plan = LevelPlan.parse("classic/7", text, challenge, templates, out var error, StageLoader.schema);
         Assert.Null(error);
         return Assert.IsType<LevelPlan>(plan);
     }
@@ -113,7 +114,7 @@ public class LevelPlanTests
     [InlineData("bg1|{}@0|0|-2|0|{\"dollar\":1e10}", true, 1, "setting \"dollar\" must be a whole number")]
     public void A_bad_level_text_is_refused_with_its_record_and_reason(string? text, bool challenge, int record, string reason)
     {
-        var plan = LevelPlan.parse("challenge/9", text, challenge, 12, out var error);
+        var plan = LevelPlan.parse("challenge/9", text, challenge, 12, out var error, StageLoader.schema);
 
         Assert.Null(plan);
         Assert.NotNull(error);

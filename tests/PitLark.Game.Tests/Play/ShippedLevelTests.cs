@@ -2,6 +2,7 @@ using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Resources;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
 
@@ -17,7 +18,7 @@ public class ShippedLevelTests
         {
             foreach (var (name, challenge) in new[] { (LevelPlan.classicResourceName(n), false), (LevelPlan.challengeResourceName(n), true) })
             {
-                var plan = LevelPlan.parse(name, TextResources.Load(name), challenge, ItemCatalog.templates.Count, out var error);
+                var plan = LevelPlan.parse(name, TextResources.Load(name), challenge, ItemCatalog.templates.Count, out var error, StageLoader.schema);
                 if (plan == null) problems.Add(error!.message);
                 else if (plan.items.Count == 0) problems.Add(name + ": no items");
             }

@@ -11,6 +11,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Net;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
 

@@ -9,6 +9,7 @@ using PitLark.Platform.Hosting;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.UI;
+using PitLark.Levels;
 
 namespace PitLark.Game.Tests.PlayScreen;
 
@@ -18,8 +19,8 @@ namespace PitLark.Game.Tests.PlayScreen;
 /// </summary>
 public abstract class PlayControlsFixture : PlayScreenFixture
 {
-    protected const int GOLD_50 = Screens.ItemCatalog.GOLD_50, GOLD_1000 = Screens.ItemCatalog.GOLD_1000,
-        ROCK = Screens.ItemCatalog.ROCK_SMALL, BOX = Screens.ItemCatalog.MYSTERY_BOX;
+    protected const int GOLD_50 = ItemCatalog.GOLD_50, GOLD_1000 = ItemCatalog.GOLD_1000,
+        ROCK = ItemCatalog.ROCK_SMALL, BOX = ItemCatalog.MYSTERY_BOX;
 
     /// <summary>A rock far out on the right: the field is never empty, so a level runs until its clock ends.</summary>
     protected static readonly string FAR_ROCK = item(ROCK, 7, -4);

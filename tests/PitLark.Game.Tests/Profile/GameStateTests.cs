@@ -2,6 +2,7 @@ using PitLark.Game.Audio;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
+using PitLark.Levels;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;

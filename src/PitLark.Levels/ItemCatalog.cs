@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PitLark.Game.Screens;
+namespace PitLark.Levels;
 
 /// <summary>The item component a template carries; the level file's settings JSON is applied to it.</summary>
 public enum ItemClass

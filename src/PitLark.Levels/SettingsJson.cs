@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
-namespace PitLark.Game.Play;
+namespace PitLark.Levels;
 
 /// <summary>
 /// Reads a settings JSON object into a record's public fields by name. A present key replaces the field,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
-namespace PitLark.Game.Play;
+namespace PitLark.Levels;
 
 /// <summary>One item record of a level text: which template, where, and its settings.</summary>
 public sealed class LevelItemRecord
@@ -15,7 +15,8 @@ public sealed class LevelItemRecord
     /// <summary>The settings JSON as written, or null when the record has only four fields.</summary>
     public string? settingsJson;
 
-    internal JsonElement? settings;
+    /// <summary>The parsed settings object, or null when the record has none.</summary>
+    public JsonElement? settings;
 }
 
 /// <summary>What was wrong with a level text, and where.</summary>
@@ -56,7 +57,12 @@ public sealed class LevelError
 /// </remarks>
 public sealed class LevelPlan
 {
-    private static readonly Type[] ItemSettingTypes = [typeof(Rod), typeof(Mouse), typeof(MysteryBox), typeof(ItemBombFly), typeof(Boom)];
+    /// <summary>Classic level files there are; higher levels reuse them.</summary>
+    public const int CLASSIC_FILE_COUNT = 250;
+
+    /// <summary>Stage settings keys the parser itself reads.</summary>
+    public const string AUTO_DESTROY_LIST = "autoDestroyList";
+    public const string AUTO_DESTROY_INTERVAL = "autoDestroyInterval";
 
     public string resourceName = "";
     public bool isChallenge;
@@ -70,13 +76,14 @@ public sealed class LevelPlan
 
     public IReadOnlyList<LevelItemRecord> items = [];
 
-    internal JsonElement? settings;
+    /// <summary>The parsed stage settings of a challenge file; null for a classic file.</summary>
+    public JsonElement? settings;
 
     /// <summary>The classic file that a level number plays: levels above the last file start again at file 2.</summary>
     public static int classicFileNumber(int levelIndex) =>
-        levelIndex <= PitLark.Game.Profile.Config.MAX_LEVEL_CLASSIC
+        levelIndex <= CLASSIC_FILE_COUNT
             ? levelIndex
-            : levelIndex % PitLark.Game.Profile.Config.MAX_LEVEL_CLASSIC + 1;
+            : levelIndex % CLASSIC_FILE_COUNT + 1;
 
     public static string classicResourceName(int levelIndex) =>
         "classic/" + classicFileNumber(levelIndex).ToString(CultureInfo.InvariantCulture);
@@ -87,9 +94,12 @@ public sealed class LevelPlan
     /// <summary>
     /// Reads a level text. <paramref name="text"/> null means the resource was not found.
     /// <paramref name="templateCount"/> bounds the template numbers; pass -1 to leave them unchecked.
+    /// <paramref name="schema"/> names the records whose fields the settings fill, so their values are
+    /// checked against those fields' types; without one only the JSON and the auto-destroy keys are checked.
     /// Answers the plan, or null with the first problem in <paramref name="error"/>.
     /// </summary>
-    public static LevelPlan? parse(string resourceName, string? text, bool isChallenge, int templateCount, out LevelError? error)
+    public static LevelPlan? parse(string resourceName, string? text, bool isChallenge, int templateCount, out LevelError? error,
+        LevelSchema? schema = null)
     {
         error = null;
         LevelError fail(int record, string problem)
@@ -124,7 +134,7 @@ public sealed class LevelPlan
             }
             plan.background = head[0];
             var problem = SettingsJson.parseObject(head[1], out var settings)
-                ?? SettingsJson.check(settings, typeof(ChallengeSetting));
+                ?? (schema == null ? checkAutoDestroyKeys(settings) : SettingsJson.check(settings, schema.challengeSettings));
             if (problem != null)
             {
                 error = fail(0, problem);
@@ -132,10 +142,10 @@ public sealed class LevelPlan
             }
             plan.settingsJson = head[1];
             plan.settings = settings;
-            if (settings.TryGetProperty(nameof(ChallengeSetting.autoDestroyList), out var list))
+            if (settings.TryGetProperty(AUTO_DESTROY_LIST, out var list))
                 plan.autoDestroySlotCount = list.GetArrayLength();
             if (plan.autoDestroySlotCount > 0
-                && settings.TryGetProperty(nameof(ChallengeSetting.autoDestroyInterval), out var interval)
+                && settings.TryGetProperty(AUTO_DESTROY_INTERVAL, out var interval)
                 && interval.GetDouble() <= 0)
             {
                 error = fail(0, "setting \"autoDestroyInterval\" must be above 0 when there are auto-destroy slots");
@@ -155,7 +165,7 @@ public sealed class LevelPlan
         var items = new List<LevelItemRecord>(Math.Max(0, records.Length - 1));
         for (int r = 1; r < records.Length; r++)
         {
-            var item = parseItem(records[r], r, templateCount, out var problem);
+            var item = parseItem(records[r], r, templateCount, schema, out var problem);
             if (item == null)
             {
                 error = fail(r, problem!);
@@ -167,7 +177,16 @@ public sealed class LevelPlan
         return plan;
     }
 
-    private static LevelItemRecord? parseItem(string record, int number, int templateCount, out string? problem)
+    private static string? checkAutoDestroyKeys(JsonElement settings)
+    {
+        if (settings.TryGetProperty(AUTO_DESTROY_LIST, out var list) && list.ValueKind != JsonValueKind.Array)
+            return "setting \"" + AUTO_DESTROY_LIST + "\" must be a list";
+        if (settings.TryGetProperty(AUTO_DESTROY_INTERVAL, out var interval) && interval.ValueKind != JsonValueKind.Number)
+            return "setting \"" + AUTO_DESTROY_INTERVAL + "\" must be a number";
+        return null;
+    }
+
+    private static LevelItemRecord? parseItem(string record, int number, int templateCount, LevelSchema? schema, out string? problem)
     {
         problem = null;
         if (record.Trim().Length == 0)
@@ -210,7 +229,8 @@ public sealed class LevelPlan
         };
         if (fields.Length == 5)
         {
-            problem = SettingsJson.parseObject(fields[4], out var settings) ?? SettingsJson.check(settings, ItemSettingTypes);
+            problem = SettingsJson.parseObject(fields[4], out var settings)
+                ?? (schema == null ? null : SettingsJson.check(settings, schema.itemSettings));
             if (problem != null) return null;
             item.settingsJson = fields[4];
             item.settings = settings;
