@@ -153,10 +153,12 @@ internal sealed class TextTextures : IDisposable
         var key = BaseKey(text, fontPixels, boxWidth);
         if (!text.AutoShrink || boxWidth <= 0 || boxHeight <= 0) return key;
         // Shrink until the layout fits the box; measuring shapes the text but paints nothing.
-        for (int attempt = 0; attempt < 8 && key.FontSize > MinShrunkPixels; attempt++)
+        for (int attempt = 0; attempt < 12 && key.FontSize > MinShrunkPixels; attempt++)
         {
             using var layout = TextLayout.Build(_fonts, key);
             float fit = MathF.Min(boxHeight / MathF.Max(1f, layout.Height), text.Wrap ? 1f : boxWidth / MathF.Max(1f, layout.Width));
+            // A word cut between its letters reads as two words: shrink until every word fits its line.
+            if (layout.CutWords) fit = MathF.Min(fit, 0.9f);
             if (fit >= 0.999f) break;
             // Wrapped text reflows as it shrinks, so its height falls faster than its size: step gently.
             float factor = text.Wrap ? MathF.Max(MathF.Sqrt(fit), 0.8f) : fit * 0.98f;

@@ -250,12 +250,15 @@ internal sealed class UiPass
         float boxW = local.Width * view.Scale, boxH = local.Height * view.Scale;
         float fontPixels = MathF.Round(text.FontSize * view.Scale * 4f) / 4f;
         if (fontPixels < 1f) return;
+        // A label on a button keeps clear of the picture's rounded ends.
+        var (inset, insetY) = LabelInset(text, boxW, boxH);
+        float fitW = boxW - inset, fitH = boxH - insetY;
         if (Planning)
         {
-            _text.Plan(text, fontPixels, boxW, boxH);
+            _text.Plan(text, fontPixels, fitW, fitH);
             return;
         }
-        if (!_text.TryGet(text, fontPixels, boxW, boxH, out var t)) return;
+        if (!_text.TryGet(text, fontPixels, fitW, fitH, out var t)) return;
         WidgetCount++;
 
         // Place the layout box in the unscaled box, then let the widget's scale (a tween) stretch the lot.
@@ -266,8 +269,8 @@ internal sealed class UiPass
             Text.TextAlign.Right => 1f,
             _ => 0.5f,
         };
-        float boxX = (boxW - t.LayoutWidth) * h - t.OriginX;
-        float boxY = (boxH - t.LayoutHeight) * TextTextures.VerticalOf(text.Alignment) - t.OriginY;
+        float boxX = inset * 0.5f + (fitW - t.LayoutWidth) * h - t.OriginX;
+        float boxY = insetY * 0.5f + (fitH - t.LayoutHeight) * TextTextures.VerticalOf(text.Alignment) - t.OriginY;
         var dest = new Rectangle(shown.X + boxX * sx, shown.Y + boxY * sy, t.Texture.Width * sx, t.Texture.Height * sy);
         if (MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f)
         {
@@ -280,6 +283,17 @@ internal sealed class UiPass
         c.Source = new Rectangle(0f, 0f, 1f, 1f);
         c.Dest = dest;
         c.Tint = DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f);
+    }
+
+    /// <summary>
+    /// Room kept free around a button's label, across and down: about the radius of the picture's rounded ends,
+    /// and its rim. Other texts use their whole box.
+    /// </summary>
+    internal static (float Across, float Down) LabelInset(UIText text, float boxW, float boxH)
+    {
+        var parent = text.GameObject.Transform.Parent;
+        if (parent is null || parent.GameObject.GetComponent<Button>() is null) return (0f, 0f);
+        return (MathF.Min(boxH * 0.4f, boxW * 0.3f), boxH * 0.16f);
     }
 
     private void PushClip(DrawList list, Rectangle r)

@@ -48,14 +48,17 @@ public sealed class TextLayout : IDisposable
 
     private readonly List<SKFont> _fonts;
 
-    private TextLayout(IReadOnlyList<LayoutLine> lines, float width, float height, List<SKFont> fonts)
+    private TextLayout(IReadOnlyList<LayoutLine> lines, float width, float height, bool cutWords, List<SKFont> fonts)
     {
-        Lines = lines; Width = width; Height = height; _fonts = fonts;
+        Lines = lines; Width = width; Height = height; CutWords = cutWords; _fonts = fonts;
     }
 
     public IReadOnlyList<LayoutLine> Lines { get; }
     public float Width { get; }
     public float Height { get; }
+
+    /// <summary>True when a word wider than the wrap width had to be cut between its letters.</summary>
+    public bool CutWords { get; }
 
     internal int GlyphCount => Lines.Sum(l => l.Runs.Sum(r => r.Glyphs.Length));
 
@@ -102,12 +105,13 @@ public sealed class TextLayout : IDisposable
         var lines = new List<LayoutLine>();
         var pending = new List<(List<PlacedRun> Runs, float Width, float Ascent, float Descent, bool Rtl)>();
         var offset = 0;
+        var cutWords = false;
         foreach (var paragraph in text.Split('\n'))
         {
             var styleColors = colors.GetRange(offset, paragraph.Length);
             var styleBolds = bolds.GetRange(offset, paragraph.Length);
             offset += paragraph.Length + 1;
-            LayoutParagraph(fonts, key, paragraph, styleColors, styleBolds, FontOf, baseMetrics, pending);
+            cutWords |= LayoutParagraph(fonts, key, paragraph, styleColors, styleBolds, FontOf, baseMetrics, pending);
         }
 
         var width = pending.Count == 0 ? 0 : pending.Max(p => p.Width);
@@ -134,10 +138,11 @@ public sealed class TextLayout : IDisposable
             y += height;
         }
 
-        return new TextLayout(lines, width, y, fontCache.Values.ToList());
+        return new TextLayout(lines, width, y, cutWords, fontCache.Values.ToList());
     }
 
-    private static void LayoutParagraph(
+    /// <summary>Lays out one paragraph into <paramref name="output"/>; true when a word had to be cut.</summary>
+    private static bool LayoutParagraph(
         FontSystem fonts, TextLayoutKey key, string para, List<SKColor> colors, List<bool> bolds,
         Func<SKTypeface, bool, SKFont> fontOf, SKFontMetrics baseMetrics,
         List<(List<PlacedRun>, float, float, float, bool)> output)
@@ -176,7 +181,8 @@ public sealed class TextLayout : IDisposable
             }
         }
 
-        foreach (var (lineStart, lineEnd) in BreakLines(para, advances, key.MaxWidth))
+        var breaks = BreakLines(para, advances, key.MaxWidth, out var cutWord);
+        foreach (var (lineStart, lineEnd) in breaks)
         {
             var end = lineEnd;
             while (end > lineStart && char.IsWhiteSpace(para[end - 1])) end--;
@@ -216,6 +222,7 @@ public sealed class TextLayout : IDisposable
             }
             output.Add((placed, cursor, ascent, descent, paragraphLevel == 1));
         }
+        return cutWord;
     }
 
     private static LogicalRun Shape(
@@ -246,8 +253,9 @@ public sealed class TextLayout : IDisposable
     }
 
     /// <summary>Greedy breaking at the allowed places; a piece wider than the line is cut between characters.</summary>
-    private static List<(int Start, int End)> BreakLines(string para, float[] advances, float maxWidth)
+    private static List<(int Start, int End)> BreakLines(string para, float[] advances, float maxWidth, out bool cutWord)
     {
+        cutWord = false;
         var lines = new List<(int, int)>();
         var n = para.Length;
         if (maxWidth <= 0 || n == 0) { lines.Add((0, n)); return lines; }
@@ -273,7 +281,9 @@ public sealed class TextLayout : IDisposable
                 {
                     // Between words beats inside one (Thai has breaks everywhere) unless it leaves the line too short.
                     var preferSpace = lastSpaceBreak > lineStart && lastSpaceWidth >= maxWidth * 0.6f;
-                    lineEnd = preferSpace ? lastSpaceBreak : lastBreak > lineStart ? lastBreak : ForcedBreak(para, lineStart, i);
+                    if (preferSpace) lineEnd = lastSpaceBreak;
+                    else if (lastBreak > lineStart) lineEnd = lastBreak;
+                    else { lineEnd = ForcedBreak(para, lineStart, i); cutWord = true; }
                     break;
                 }
             }

@@ -101,6 +101,14 @@ public sealed class TextRendererTests : IDisposable
         Assert.All(layout.Lines, line => Assert.True(line.Width <= width + 0.5f, $"line of {line.Width}"));
     }
 
+    [Theory]
+    [InlineData("Collect 5000 coins in 60 seconds", 200, false)]
+    [InlineData("เก็บเหรียญห้าพันเหรียญในหกสิบวินาที", 200, false)]
+    [InlineData("УРОВЕНЬ", 60, true)]
+    [InlineData("Supercalifragilisticexpialidocious", 120, true)]
+    public void A_layout_says_when_it_had_to_cut_a_word(string text, float width, bool cut) =>
+        Assert.Equal(cut, _renderer.Measure(new TextLayoutKey(text, 24, SKColors.White, MaxWidth: width)).CutWords);
+
     [Fact]
     public void Line_breaks_and_alignment_place_lines()
     {
