@@ -21,14 +21,10 @@ public sealed class ClassicPlayInWindowTests : IDisposable
     private static (int X, int Y) ToPixels(System.Numerics.Vector3 world) =>
         ((int)(Width / 2f + world.X * PixelsPerUnit), (int)(Height / 2f - world.Y * PixelsPerUnit));
 
-    [Fact]
+    [SkippableFact]
     public void Firing_the_claw_with_space_catches_and_the_money_display_shows_the_catch()
     {
-        if (XDisplay.Name is not { } display)
-        {
-            Console.WriteLine($"SKIPPED {nameof(Firing_the_claw_with_space_catches_and_the_money_display_shows_the_catch)}: {XDisplay.Missing}");
-            return;
-        }
+        var display = XDisplay.Require();
         Directory.CreateDirectory(_folder);
         var before = Path.Combine(_folder, "before.png");
         var after = Path.Combine(_folder, "after.png");
@@ -63,14 +59,10 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         Assert.True(changed > 60, $"only {changed} pixels of the money display changed");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_picture_of_the_first_frame_is_painted_while_the_window_opens()
     {
-        if (XDisplay.Name is not { } display)
-        {
-            Console.WriteLine($"SKIPPED {nameof(Every_picture_of_the_first_frame_is_painted_while_the_window_opens)}: {XDisplay.Missing}");
-            return;
-        }
+        var display = XDisplay.Require();
         Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, "first.png");
         var run = GameProcess.Run(display, [
@@ -114,14 +106,10 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_screen_that_does_not_exist_is_refused_with_the_names_that_do()
     {
-        if (XDisplay.Name is not { } display)
-        {
-            Console.WriteLine($"SKIPPED {nameof(A_screen_that_does_not_exist_is_refused_with_the_names_that_do)}: {XDisplay.Missing}");
-            return;
-        }
+        var display = XDisplay.Require();
         var run = GameProcess.Run(display, ["--data-dir", Path.Combine(_folder, "data"), "--screen", "Nowhere", "--frames", "1"]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("no screen named \"Nowhere\"", run.Output);

@@ -13,14 +13,10 @@ public sealed class StageMapInWindowTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Clicking_the_first_stage_opens_the_challenge_shop_for_stage_one()
     {
-        if (XDisplay.Name is not { } display)
-        {
-            Console.WriteLine($"SKIPPED {nameof(Clicking_the_first_stage_opens_the_challenge_shop_for_stage_one)}: {XDisplay.Missing}");
-            return;
-        }
+        var display = XDisplay.Require();
         Directory.CreateDirectory(_folder);
         var map = Path.Combine(_folder, "map.png");
         var shop = Path.Combine(_folder, "shop.png");

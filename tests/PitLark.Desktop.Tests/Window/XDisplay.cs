@@ -13,6 +13,18 @@ public static class XDisplay
 
     public static string? Name => Shared.Value;
 
+    /// <summary>
+    /// The display a window test runs on. Without one the test is skipped, except in CI (CI=true), which
+    /// provides Xvfb: there a missing display fails the test.
+    /// </summary>
+    public static string Require()
+    {
+        if (Name is { } display) return display;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail($"CI has no display: {Missing}");
+        throw new SkipException(Missing);
+    }
+
     /// <summary>Why there is no display, for the line a test writes when it cannot run.</summary>
     public static string Missing => "no DISPLAY and no Xvfb on PATH (apt-get install xvfb libgl1-mesa-dri)";
 
