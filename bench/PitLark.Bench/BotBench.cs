@@ -18,13 +18,22 @@ public static class BotBench
 {
     static readonly int[] Levels = [30, 80, 120, 160, 200, 240];
     const int Rounds = 7;
+    /// <summary>
+    /// Play before measuring: long enough for the runtime to recompile the hot code with its optimising tier
+    /// (which it does in the background after a method has run a while), so the rounds measure the game.
+    /// </summary>
+    const double WarmUpSeconds = 2.0;
     /// <summary>The level's first seconds build the field and start its sounds; steady play comes after.</summary>
     const double SteadyFrom = 5.0;
 
     public static void Run()
     {
         GameScreens.RegisterAll();
-        foreach (int level in Levels) Play(level, null); // warm up: JIT, caches
+        var warmClock = Stopwatch.StartNew();
+        int warmLevels = 0;
+        while (warmClock.Elapsed.TotalSeconds < WarmUpSeconds || warmLevels < Levels.Length)
+            Play(Levels[warmLevels++ % Levels.Length], null);
+        warmClock.Stop();
 
         var speeds = new List<double>();
         for (int round = 0; round < Rounds; round++)
@@ -49,7 +58,8 @@ public static class BotBench
         foreach (int level in Levels) PlayBySites(level, sites);
 
         Console.WriteLine($"bot: full classic levels {string.Join(", ", Levels)} on \"Classic\", headless, one claw step a frame (30 frames a game second)");
-        Console.WriteLine($"  median speed   {speeds[speeds.Count / 2]:N0} x real time   (target >= 5,000 x; {Rounds} rounds, screen building included)");
+        Console.WriteLine($"  warm-up        {warmLevels} levels played over {warmClock.Elapsed.TotalSeconds:F1} s before measuring");
+        Console.WriteLine($"  median speed   {speeds[speeds.Count / 2]:N0} x real time   (target >= 10,000 x; {Rounds} rounds of {Levels.Length} levels, screen building included)");
         Console.WriteLine($"  slowest level  {speeds[0]:N0} x, fastest {speeds[^1]:N0} x");
         Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0); " +
             $"{allocatingFrames} of {frames} frames allocate");
