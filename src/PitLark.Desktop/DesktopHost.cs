@@ -93,8 +93,9 @@ public sealed class DesktopHost : IDisposable
         var sound = Task.Run(SoundBank.Create);
         var icon = Task.Run(PaintIcon);
 
-        DataFolderPath = DataFolder.Ensure(_options.DataDir);
-        _store = new SqliteKeyValueStore(Path.Combine(DataFolderPath, SqliteKeyValueStore.DefaultFileName));
+        // Throws StoreUnavailableException, with the one line the program prints, when no store can be kept.
+        _store = SqliteKeyValueStore.OpenInDataFolder(_options.DataDir);
+        DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
         Prefs.Store = _store;
         SetUpDevice();
         var startScreen = ChooseStartScreen();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using PitLark.Desktop;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Screens;
+using PitLark.Platform.Storage;
 
 var sinceLaunch = Stopwatch.StartNew();
 DesktopOptions options;
@@ -38,6 +39,11 @@ catch (OptionsException e)
 {
     Console.Error.WriteLine($"PitLark: {e.Message}");
     return 2;
+}
+catch (StoreUnavailableException e)
+{
+    Console.Error.WriteLine($"PitLark: {e.Message}");
+    return 1;
 }
 catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
 {

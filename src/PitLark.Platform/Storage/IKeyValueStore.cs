@@ -16,4 +16,10 @@ public interface IKeyValueStore : IDisposable
     void DeleteKey(string key);
     void DeleteAll();
     void Flush();
+
+    /// <summary>
+    /// Why writes are not reaching the disk right now, or null while they are. Values written meanwhile are
+    /// still read back and are written out once the store can take them again.
+    /// </summary>
+    string? SaveProblem => null;
 }

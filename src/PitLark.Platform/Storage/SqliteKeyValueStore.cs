@@ -8,8 +8,14 @@ namespace PitLark.Platform.Storage;
 /// The persistent key-value store in one SQLite file. Every write is its own committed transaction in
 /// WAL mode with synchronous=FULL, so it is on disk when the call returns and survives the process
 /// being killed. Each value keeps its kind: reading a key as another kind gives the default.
-/// A file that is not a readable database is moved aside (the player keeps the copy) and a fresh store
-/// is started in its place.
+/// <para>Opening ends one of two ways, decided here. A file that is not a readable database of this store (damaged,
+/// not a database, a table of another shape) is moved aside, the player keeps the copy, and a fresh store is
+/// started in its place. Anything else that stops the store from being opened and written (the folder cannot be
+/// written, the path is a folder or a device, the disk is full, another program holds the file) throws
+/// <see cref="StoreUnavailableException"/>, whose one-line message says what and where.</para>
+/// <para>The store holds the file's lock for its whole life, so no other program can make a write wait. A write
+/// that fails during play (the disk filled up, the file went away) is kept in memory, read back as written, and
+/// written out with the next write or flush that succeeds; <see cref="SaveProblem"/> says why meanwhile.</para>
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
@@ -19,8 +25,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private const long KindFloat = 1;
     private const long KindString = 2;
 
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
+
+    /// <summary>How long opening waits for another program to let go of the file.</summary>
+    private const int OpenWaitSeconds = 1;
 
     private readonly object _gate = new();
     private SqliteConnection? _connection;
@@ -31,24 +46,52 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private SqliteCommand _deleteAll = null!;
     private SqliteCommand _checkpoint = null!;
     private bool _disposed;
+    private readonly long? _maxPages;
+
+    // Writes that have not reached the file yet, in the order of their keys' last change; null is a deletion.
+    private readonly Dictionary<string, (long Kind, object Value)?> _unsaved = new(StringComparer.Ordinal);
+    private bool _unsavedDeleteAll;
 
     /// <summary>Opens (or creates) the store at <paramref name="filePath"/>; its folder is created when missing.</summary>
-    public SqliteKeyValueStore(string filePath)
+    /// <exception cref="StoreUnavailableException">The store cannot be opened and written there.</exception>
+    public SqliteKeyValueStore(string filePath) : this(filePath, maxPages: null) { }
+
+    /// <summary>As the public constructor, with the file limited to <paramref name="maxPages"/> pages, as a full disk would.</summary>
+    internal SqliteKeyValueStore(string filePath, long? maxPages)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
+        _maxPages = maxPages;
         var folder = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(FilePath, $"its folder cannot be created ({e.Message})", e);
+        }
+        CheckLocation();
 
         var problem = TryOpen();
         if (problem is null) return;
 
         CloseConnection();
-        SetAsidePath = SetAside();
+        try
+        {
+            SetAsidePath = SetAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(FilePath, $"the file is unreadable ({problem}) and cannot be moved aside ({e.Message})", e);
+        }
         Log.Warn($"Store file \"{FilePath}\" was unreadable ({problem}); moved it to \"{SetAsidePath}\" and started a fresh store.");
         problem = TryOpen();
         if (problem is not null)
-            throw new IOException($"A fresh store at \"{FilePath}\" is still unreadable: {problem}");
+        {
+            CloseConnection();
+            throw new StoreUnavailableException(FilePath, $"a fresh store is still unreadable ({problem})");
+        }
     }
 
     /// <summary>The store's file.</summary>
@@ -57,24 +100,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Where an unreadable file found at start-up was moved to, or null when the file was sound.</summary>
     public string? SetAsidePath { get; private set; }
 
+    public string? SaveProblem
+    {
+        get { lock (_gate) return _saveProblem; }
+    }
+
+    private string? _saveProblem;
+
     /// <summary>
     /// The store for a real run: <see cref="DefaultFileName"/> in the data folder (see <see cref="DataFolder"/>).
-    /// When the file cannot be opened at all (no permission, no disk) the game still starts on an in-memory store
-    /// and the log says that progress will not be kept.
     /// </summary>
-    public static IKeyValueStore OpenInDataFolder(string? dataFolderOverride = null, string fileName = DefaultFileName)
+    /// <exception cref="StoreUnavailableException">The store cannot be opened and written there.</exception>
+    public static SqliteKeyValueStore OpenInDataFolder(string? dataFolderOverride = null, string fileName = DefaultFileName)
     {
-        string path = fileName;
-        try
-        {
-            path = Path.Combine(DataFolder.Ensure(dataFolderOverride), fileName);
-            return new SqliteKeyValueStore(path);
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not open the store \"{path}\": {e.Message}. Progress made in this run will not be saved.");
-            return new MemoryKeyValueStore();
-        }
+        var folder = DataFolder.Resolve(dataFolderOverride);
+        return new SqliteKeyValueStore(Path.Combine(folder, fileName));
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -115,6 +155,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (_unsaved.TryGetValue(key, out var pending)) return pending is not null;
+            if (_unsavedDeleteAll) return false;
             try
             {
                 _exists.Parameters[0].Value = key;
@@ -134,6 +176,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (HasUnsaved)
+            {
+                _unsaved[key] = null;
+                SaveUnsaved();
+                return;
+            }
             try
             {
                 _delete.Parameters[0].Value = key;
@@ -141,7 +189,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             }
             catch (SqliteException e)
             {
-                Log.Error($"Store: deleting \"{key}\" failed: {e.Message}");
+                _unsaved[key] = null;
+                WriteFailed(e);
             }
         }
     }
@@ -151,17 +200,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (HasUnsaved)
+            {
+                _unsaved.Clear();
+                _unsavedDeleteAll = true;
+                SaveUnsaved();
+                return;
+            }
             try { _deleteAll.ExecuteNonQuery(); }
-            catch (SqliteException e) { Log.Error($"Store: deleting all keys failed: {e.Message}"); }
+            catch (SqliteException e)
+            {
+                _unsavedDeleteAll = true;
+                WriteFailed(e);
+            }
         }
     }
 
-    /// <summary>Every write is already durable; this folds the write-ahead log back into the main file.</summary>
+    /// <summary>Writes out what earlier writes could not, and folds the write-ahead log back into the main file.</summary>
     public void Flush()
     {
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (HasUnsaved && !SaveUnsaved()) return;
             try { _checkpoint.ExecuteNonQuery(); }
             catch (SqliteException e) { Log.Error($"Store: flush failed: {e.Message}"); }
         }
@@ -172,10 +233,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             if (_disposed) return;
+            if (_connection is not null && HasUnsaved && !SaveUnsaved())
+                Log.Error($"Store: {_unsaved.Count + (_unsavedDeleteAll ? 1 : 0)} changes could not be written to \"{FilePath}\" before closing ({_saveProblem}).");
             _disposed = true;
             CloseConnection();
         }
     }
+
+    /// <summary>Limits the open file to <paramref name="pages"/> pages, as a disk filling up during play would.</summary>
+    internal void LimitPages(long pages)
+    {
+        lock (_gate) Execute($"PRAGMA max_page_count={pages.ToString(CultureInfo.InvariantCulture)};");
+    }
+
+    private bool HasUnsaved => _unsaved.Count > 0 || _unsavedDeleteAll;
 
     private object? Read(string key, long kind, out bool found)
     {
@@ -184,6 +255,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (_unsaved.TryGetValue(key, out var pending))
+            {
+                if (pending is not { } value || value.Kind != kind) return null;
+                found = true;
+                return value.Value is DBNull ? null : value.Value;
+            }
+            if (_unsavedDeleteAll) return null;
             try
             {
                 _select.Parameters[0].Value = key;
@@ -206,19 +284,136 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (HasUnsaved)
+            {
+                _unsaved[key] = (kind, value);
+                SaveUnsaved();
+                return;
+            }
             try
             {
-                _upsert.Parameters[0].Value = key;
-                _upsert.Parameters[1].Value = kind;
-                _upsert.Parameters[2].Value = value;
-                _upsert.ExecuteNonQuery();
+                Upsert(key, kind, value);
             }
             catch (SqliteException e)
             {
-                Log.Error($"Store: writing \"{key}\" failed: {e.Message}");
+                _unsaved[key] = (kind, value);
+                WriteFailed(e);
             }
         }
     }
+
+    private void Upsert(string key, long kind, object value)
+    {
+        _upsert.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = kind;
+        _upsert.Parameters[2].Value = value;
+        _upsert.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes every change held in memory in one transaction; answers whether they are now on disk.</summary>
+    private bool SaveUnsaved()
+    {
+        try
+        {
+            Execute("BEGIN IMMEDIATE;");
+            try
+            {
+                if (_unsavedDeleteAll) _deleteAll.ExecuteNonQuery();
+                foreach (var (key, pending) in _unsaved)
+                {
+                    if (pending is { } value) Upsert(key, value.Kind, value.Value);
+                    else
+                    {
+                        _delete.Parameters[0].Value = key;
+                        _delete.ExecuteNonQuery();
+                    }
+                }
+                Execute("COMMIT;");
+            }
+            catch (SqliteException)
+            {
+                try { Execute("ROLLBACK;"); } catch (SqliteException) { }
+                throw;
+            }
+        }
+        catch (SqliteException e)
+        {
+            WriteFailed(e);
+            return false;
+        }
+        var count = _unsaved.Count;
+        _unsaved.Clear();
+        _unsavedDeleteAll = false;
+        if (_saveProblem is not null)
+        {
+            Log.Info($"Store: \"{FilePath}\" takes writes again; {count} changes held in memory are saved.");
+            _saveProblem = null;
+        }
+        return true;
+    }
+
+    /// <summary>Notes a failed write; the first failure of a spell of them is logged.</summary>
+    private void WriteFailed(SqliteException e)
+    {
+        if (_saveProblem is not null) return;
+        _saveProblem = Describe(e);
+        Log.Error($"Store: writing to \"{FilePath}\" failed ({_saveProblem}); progress is kept in memory until it can be saved.");
+    }
+
+    /// <summary>What a failure of the file means, in the player's words.</summary>
+    private static string Describe(SqliteException e) => e.SqliteErrorCode switch
+    {
+        SqliteFull => "the disk is full",
+        SqliteReadOnly => "the file or its folder is read-only",
+        SqliteBusy or SqliteLocked => "another program is using the file (is the game already running?)",
+        SqliteCantOpen => "the file or its folder cannot be opened for writing",
+        SqliteIoError => $"the disk reported an error ({e.Message})",
+        _ => e.Message,
+    };
+
+    /// <summary>Refuses paths SQLite could open but never keep a store in: folders, devices, links to neither.</summary>
+    private void CheckLocation()
+    {
+        var path = FilePath;
+        if (new FileInfo(path) is { LinkTarget: not null } link)
+        {
+            var target = link.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null || !target.Exists && !(target is FileInfo && Directory.Exists(Path.GetDirectoryName(target.FullName))))
+                throw new StoreUnavailableException(path, $"it is a link to \"{link.LinkTarget}\", which does not exist");
+            path = target.FullName;
+        }
+        if (Directory.Exists(path))
+            throw new StoreUnavailableException(FilePath, "it is a folder, not a file");
+        if (File.Exists(path) && !IsRegularFile(path))
+            throw new StoreUnavailableException(FilePath, "it is a device or other special file, not a regular file");
+    }
+
+    private static bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        // st_mode's offset in glibc's struct stat on the two architectures the game ships for.
+        int offset = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture switch
+        {
+            System.Runtime.InteropServices.Architecture.X64 => 24,
+            System.Runtime.InteropServices.Architecture.Arm64 => 16,
+            _ => -1,
+        };
+        if (offset < 0) return !path.StartsWith("/dev/", StringComparison.Ordinal);
+        var buffer = new byte[256];
+        try
+        {
+            if (stat(path, buffer) != 0) return true; // the open itself will say what is wrong
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return !path.StartsWith("/dev/", StringComparison.Ordinal);
+        }
+        const int typeMask = 0xF000, regular = 0x8000;
+        return (BitConverter.ToUInt32(buffer, offset) & typeMask) == regular;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int stat(string path, byte[] buffer);
 
     /// <summary>Opens the file and prepares the commands; answers why the file is unreadable, or null when it is sound.</summary>
     private string? TryOpen()
@@ -233,21 +428,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
         try
         {
-            _connection = new SqliteConnection(connectionString);
+            _connection = new SqliteConnection(connectionString) { DefaultTimeout = OpenWaitSeconds };
             _connection.Open();
 
+            // The lock is taken by the first write below and kept until the store closes.
+            Execute("PRAGMA locking_mode=EXCLUSIVE;");
             // The first read of the header is where a file that is not a database shows itself.
             Execute("PRAGMA journal_mode=WAL;");
             Execute("PRAGMA synchronous=FULL;");
+            if (_maxPages is { } pages) Execute($"PRAGMA max_page_count={pages.ToString(CultureInfo.InvariantCulture)};");
             var check = Convert.ToString(Scalar("PRAGMA quick_check;"), CultureInfo.InvariantCulture);
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
                 return $"integrity check: {check}";
 
             Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            if (ShapeProblem() is { } shape) return shape;
+            // A write that changes nothing: it proves the file can be written and takes the lock.
+            var version = Convert.ToInt64(Scalar("PRAGMA user_version;"), CultureInfo.InvariantCulture);
+            Execute($"PRAGMA user_version={version.ToString(CultureInfo.InvariantCulture)};");
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             return e.Message;
+        }
+        catch (SqliteException e)
+        {
+            CloseConnection();
+            throw new StoreUnavailableException(FilePath, Describe(e), e);
         }
 
         _select = Prepare("SELECT kind, value FROM prefs WHERE key = $key;", "$key");
@@ -260,6 +467,23 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _deleteAll = Prepare("DELETE FROM prefs;");
         _checkpoint = Prepare("PRAGMA wal_checkpoint(PASSIVE);");
         return null;
+    }
+
+    /// <summary>Why the prefs table is not the one this store writes, or null when it is.</summary>
+    private string? ShapeProblem()
+    {
+        var type = Convert.ToString(Scalar("SELECT type FROM sqlite_schema WHERE name = 'prefs';"), CultureInfo.InvariantCulture);
+        if (type != "table") return $"\"prefs\" is a {type}, not a table";
+        var columns = new List<string>();
+        using (var command = _connection!.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) columns.Add(reader.GetString(0));
+        }
+        return columns.SequenceEqual(["key", "kind", "value"])
+            ? null
+            : $"the prefs table has the columns ({string.Join(", ", columns)}), not (key, kind, value)";
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameterNames)
