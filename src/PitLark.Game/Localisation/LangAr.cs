@@ -120,5 +120,6 @@ public class LangAr : LangStore
         add("push_time_to_collect", "حان وقت جمع ذهبك!");
         add("push_get_rich_now", "اغتنِ الآن!");
         add("push_go_and_collect", "هيا اجمع الذهب والألماس!");
+        add("progress_not_saved", "لا يتم حفظ تقدمك: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangDe : LangStore
         add("push_time_to_collect", "Zeit, dein Gold einzusammeln!");
         add("push_get_rich_now", "Werde jetzt reich!");
         add("push_go_and_collect", "Los, sammle Gold und Diamanten!");
+        add("progress_not_saved", "Dein Fortschritt wird nicht gespeichert: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangEn : LangStore
         add("push_time_to_collect", "Time to collect your gold!");
         add("push_get_rich_now", "Get rich now!");
         add("push_go_and_collect", "Go and collect gold and diamonds!");
+        add("progress_not_saved", "Your progress is not being saved: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangEs : LangStore
         add("push_time_to_collect", "¡Hora de recoger tu oro!");
         add("push_get_rich_now", "¡Hazte rico ya!");
         add("push_go_and_collect", "¡Ve a por oro y diamantes!");
+        add("progress_not_saved", "Tu progreso no se está guardando: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangHu : LangStore
         add("push_time_to_collect", "Ideje begyűjteni az aranyat!");
         add("push_get_rich_now", "Gazdagodj meg most!");
         add("push_go_and_collect", "Gyerünk, gyűjts aranyat és gyémántot!");
+        add("progress_not_saved", "A haladásod nem mentődik: {0}");
     }
 }

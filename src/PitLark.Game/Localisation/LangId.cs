@@ -120,5 +120,6 @@ public class LangId : LangStore
         add("push_time_to_collect", "Saatnya mengumpulkan emasmu!");
         add("push_get_rich_now", "Jadi kaya sekarang!");
         add("push_go_and_collect", "Ayo kumpulkan emas dan berlian!");
+        add("progress_not_saved", "Kemajuanmu tidak tersimpan: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangKr : LangStore
         add("push_time_to_collect", "금을 캐러 갈 시간이에요!");
         add("push_get_rich_now", "지금 바로 부자가 되세요!");
         add("push_go_and_collect", "금과 다이아몬드를 캐러 가요!");
+        add("progress_not_saved", "진행 상황이 저장되지 않고 있습니다: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangPl : LangStore
         add("push_time_to_collect", "Czas zebrać złoto!");
         add("push_get_rich_now", "Wzbogać się już teraz!");
         add("push_go_and_collect", "Ruszaj po złoto i diamenty!");
+        add("progress_not_saved", "Twoje postępy nie są zapisywane: {0}");
     }
 }

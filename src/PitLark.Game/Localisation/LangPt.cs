@@ -120,5 +120,6 @@ public class LangPt : LangStore
         add("push_time_to_collect", "Hora de recolher seu ouro!");
         add("push_get_rich_now", "Fique rico agora!");
         add("push_go_and_collect", "Vá buscar ouro e diamantes!");
+        add("progress_not_saved", "Seu progresso não está sendo salvo: {0}");
     }
 }

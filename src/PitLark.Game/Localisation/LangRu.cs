@@ -120,5 +120,6 @@ public class LangRu : LangStore
         add("push_time_to_collect", "Пора собирать золото!");
         add("push_get_rich_now", "Разбогатейте прямо сейчас!");
         add("push_go_and_collect", "Вперёд за золотом и алмазами!");
+        add("progress_not_saved", "Прогресс не сохраняется: {0}");
     }
 }

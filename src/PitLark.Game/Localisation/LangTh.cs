@@ -120,5 +120,6 @@ public class LangTh : LangStore
         add("push_time_to_collect", "ได้เวลาเก็บทองแล้ว!");
         add("push_get_rich_now", "รวยเลยตอนนี้!");
         add("push_go_and_collect", "ไปเก็บทองและเพชรกันเถอะ!");
+        add("progress_not_saved", "ความคืบหน้าของคุณไม่ได้ถูกบันทึก: {0}");
     }
 }

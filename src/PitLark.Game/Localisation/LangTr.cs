@@ -120,5 +120,6 @@ public class LangTr : LangStore
         add("push_time_to_collect", "Altınlarını toplama zamanı!");
         add("push_get_rich_now", "Hemen zengin ol!");
         add("push_go_and_collect", "Haydi, altın ve elmas topla!");
+        add("progress_not_saved", "İlerlemen kaydedilmiyor: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangVi : LangStore
         add("push_time_to_collect", "Đến lúc thu vàng rồi!");
         add("push_get_rich_now", "Làm giàu ngay thôi!");
         add("push_go_and_collect", "Đi đào vàng và kim cương nào!");
+        add("progress_not_saved", "Tiến trình của bạn không được lưu: {0}");
     }
 }

@@ -120,5 +120,6 @@ public class LangZh : LangStore
         add("push_time_to_collect", "该去收集黄金啦！");
         add("push_get_rich_now", "马上致富！");
         add("push_go_and_collect", "快去收集黄金和钻石！");
+        add("progress_not_saved", "进度未能保存：{0}");
     }
 }

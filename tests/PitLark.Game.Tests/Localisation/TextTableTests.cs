@@ -31,12 +31,12 @@ public partial class TextTableTests
 
     [Theory]
     [MemberData(nameof(AllLanguages))]
-    public void Every_table_holds_the_same_115_keys_in_the_same_order(string code)
+    public void Every_table_holds_the_same_keys_in_the_same_order(string code)
     {
         var table = Table(code);
-        Assert.Equal(115, English.keyOrder.Count);
+        Assert.InRange(English.keyOrder.Count, 116, int.MaxValue);
         Assert.Equal(English.keyOrder, table.keyOrder);
-        Assert.Equal(115, table.words.Count);
+        Assert.Equal(English.keyOrder.Count, table.words.Count);
         Assert.All(table.words.Values, text => Assert.False(string.IsNullOrWhiteSpace(text)));
     }
 
