@@ -1,5 +1,6 @@
 using System.Globalization;
 using PitLark.Game.Menus;
+using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;
@@ -28,6 +29,7 @@ public static class GameServices
             if (!OrinSDK.instance) new GameObject("OrinSDK").AddComponent<OrinSDK>();
             if (!AdService.instance) new GameObject("AdService").AddComponent<AdService>();
             if (!TimeController.instance) createTimeController();
+            if (!SaveNotice.instance) new GameObject("SaveNotice").AddComponent<SaveNotice>();
             // AccountManager and DailyRewards join here when they exist.
         }
     }

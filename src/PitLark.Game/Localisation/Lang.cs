@@ -140,6 +140,21 @@ public class Lang : Component
         }
     }
 
+    /// <summary>A text of the current language, also where the screen has no language service of its own.</summary>
+    public static string textAnywhere(string key)
+    {
+        if (instance) return instance!.getText(key);
+        var table = createTable(storedLanguageCode);
+        table.initLang();
+        if (!table.words.TryGetValue(key, out var found))
+        {
+            var english = new LangEn();
+            english.initLang();
+            english.words.TryGetValue(key, out found);
+        }
+        return LocalisationSettings.fillIn(found ?? "");
+    }
+
     public string getText(string key)
     {
         if (key is null) return UNKNOWN_TEXT;

@@ -125,19 +125,7 @@ public abstract class AdOverlay : Component
     }
 
     /// <summary>A text of the current language, also where the screen has no language service of its own.</summary>
-    protected static string langText(string key)
-    {
-        if (Lang.instance) return Lang.instance!.getText(key);
-        var table = Lang.createTable(Lang.storedLanguageCode);
-        table.initLang();
-        if (!table.words.TryGetValue(key, out var found))
-        {
-            var english = new LangEn();
-            english.initLang();
-            english.words.TryGetValue(key, out found);
-        }
-        return LocalisationSettings.fillIn(found ?? "");
-    }
+    protected static string langText(string key) => Lang.textAnywhere(key);
 
     // ---- Animation, all on real time ----
 
