@@ -121,5 +121,21 @@ public class LangAr : LangStore
         add("push_get_rich_now", "اغتنِ الآن!");
         add("push_go_and_collect", "هيا اجمع الذهب والألماس!");
         add("progress_not_saved", "لا يتم حفظ تقدمك: {0}");
+        add("achievement_max", "الحد الأقصى");
+        add("play_online", "العب عبر الإنترنت");
+        add("rename", "إعادة التسمية");
+        add("login_failed", "اسم المستخدم أو كلمة المرور غير صحيحة.");
+        add("username_taken", "اسم المستخدم هذا مستخدم بالفعل.");
+        add("server_refused", "رفض الخادم: {0}");
+        add("fill_name_and_password", "أدخل اسم مستخدم وكلمة مرور.");
+        add("logout_confirm", "تسجيل الخروج؟ سيُمحى التقدم على هذا الجهاز. سجّل الدخول مجددًا لاستعادته من الخادم.");
+        add("restore_choice", "يحتفظ الخادم لهذا الحساب بتقدم مختلف عن هذا الجهاز. أيهما تريد الإبقاء عليه؟");
+        add("achievements", "الإنجازات");
+        add("achievement_stages", "المراحل المجتازة");
+        add("achievement_stars", "النجوم المجمّعة");
+        add("achievement_classic", "أفضل نتيجة كلاسيكية");
+        add("achievement_videos", "الفيديوهات المشاهدة");
+        add("choose_avatar", "اختر صورة رمزية");
+        add("signed_in_as", "تم تسجيل الدخول باسم {0}");
     }
 }

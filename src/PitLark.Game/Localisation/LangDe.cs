@@ -121,5 +121,21 @@ public class LangDe : LangStore
         add("push_get_rich_now", "Werde jetzt reich!");
         add("push_go_and_collect", "Los, sammle Gold und Diamanten!");
         add("progress_not_saved", "Dein Fortschritt wird nicht gespeichert: {0}");
+        add("achievement_max", "MAXIMUM");
+        add("play_online", "Online spielen");
+        add("rename", "Umbenennen");
+        add("login_failed", "Falscher Benutzername oder falsches Passwort.");
+        add("username_taken", "Dieser Benutzername ist schon vergeben.");
+        add("server_refused", "Der Server hat abgelehnt: {0}");
+        add("fill_name_and_password", "Gib einen Benutzernamen und ein Passwort ein.");
+        add("logout_confirm", "Abmelden? Der Fortschritt auf diesem Gerät wird gelöscht. Melde dich wieder an, um ihn vom Server zurückzuholen.");
+        add("restore_choice", "Der Server hat für dieses Konto einen anderen Fortschritt als dieses Gerät. Welchen willst du behalten?");
+        add("achievements", "Erfolge");
+        add("achievement_stages", "Geschaffte Stufen");
+        add("achievement_stars", "Gesammelte Sterne");
+        add("achievement_classic", "Bester Klassik-Punktestand");
+        add("achievement_videos", "Angesehene Videos");
+        add("choose_avatar", "Wähle einen Avatar");
+        add("signed_in_as", "Angemeldet als {0}");
     }
 }

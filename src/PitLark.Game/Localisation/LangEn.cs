@@ -121,5 +121,21 @@ public class LangEn : LangStore
         add("push_get_rich_now", "Get rich now!");
         add("push_go_and_collect", "Go and collect gold and diamonds!");
         add("progress_not_saved", "Your progress is not being saved: {0}");
+        add("achievement_max", "MAX");
+        add("play_online", "Play Online");
+        add("rename", "Rename");
+        add("login_failed", "Wrong user name or password.");
+        add("username_taken", "That user name is already taken.");
+        add("server_refused", "The server refused: {0}");
+        add("fill_name_and_password", "Enter a user name and a password.");
+        add("logout_confirm", "Sign out? The progress on this device is erased. Sign in again to get it back from the server.");
+        add("restore_choice", "The server keeps other progress for this account than this device. Which do you want to keep?");
+        add("achievements", "Achievements");
+        add("achievement_stages", "Stages cleared");
+        add("achievement_stars", "Stars collected");
+        add("achievement_classic", "Best classic score");
+        add("achievement_videos", "Videos watched");
+        add("choose_avatar", "Choose an Avatar");
+        add("signed_in_as", "Signed in as {0}");
     }
 }

@@ -121,5 +121,21 @@ public class LangEs : LangStore
         add("push_get_rich_now", "¡Hazte rico ya!");
         add("push_go_and_collect", "¡Ve a por oro y diamantes!");
         add("progress_not_saved", "Tu progreso no se está guardando: {0}");
+        add("achievement_max", "MÁXIMO");
+        add("play_online", "Jugar en línea");
+        add("rename", "Cambiar nombre");
+        add("login_failed", "Usuario o contraseña incorrectos.");
+        add("username_taken", "Ese nombre de usuario ya está en uso.");
+        add("server_refused", "El servidor lo rechazó: {0}");
+        add("fill_name_and_password", "Escribe un nombre de usuario y una contraseña.");
+        add("logout_confirm", "¿Cerrar sesión? Se borrará el progreso de este dispositivo. Vuelve a iniciar sesión para recuperarlo del servidor.");
+        add("restore_choice", "El servidor guarda otro progreso para esta cuenta que este dispositivo. ¿Cuál quieres conservar?");
+        add("achievements", "Logros");
+        add("achievement_stages", "Niveles superados");
+        add("achievement_stars", "Estrellas conseguidas");
+        add("achievement_classic", "Mejor puntuación clásica");
+        add("achievement_videos", "Vídeos vistos");
+        add("choose_avatar", "Elige un avatar");
+        add("signed_in_as", "Sesión iniciada como {0}");
     }
 }

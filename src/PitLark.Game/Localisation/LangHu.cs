@@ -121,5 +121,21 @@ public class LangHu : LangStore
         add("push_get_rich_now", "Gazdagodj meg most!");
         add("push_go_and_collect", "Gyerünk, gyűjts aranyat és gyémántot!");
         add("progress_not_saved", "A haladásod nem mentődik: {0}");
+        add("achievement_max", "MAX.");
+        add("play_online", "Online játék");
+        add("rename", "Átnevezés");
+        add("login_failed", "Hibás felhasználónév vagy jelszó.");
+        add("username_taken", "Ez a felhasználónév már foglalt.");
+        add("server_refused", "A szerver elutasította: {0}");
+        add("fill_name_and_password", "Adj meg egy felhasználónevet és egy jelszót.");
+        add("logout_confirm", "Kijelentkezel? Az eszközön lévő előrehaladás törlődik. Jelentkezz be újra, hogy visszakapd a szerverről.");
+        add("restore_choice", "A szerveren más előrehaladás van ehhez a fiókhoz, mint ezen az eszközön. Melyiket tartod meg?");
+        add("achievements", "Eredmények");
+        add("achievement_stages", "Teljesített szintek");
+        add("achievement_stars", "Gyűjtött csillagok");
+        add("achievement_classic", "Legjobb klasszikus pontszám");
+        add("achievement_videos", "Megnézett videók");
+        add("choose_avatar", "Válassz avatart");
+        add("signed_in_as", "Bejelentkezve: {0}");
     }
 }

@@ -121,5 +121,21 @@ public class LangId : LangStore
         add("push_get_rich_now", "Jadi kaya sekarang!");
         add("push_go_and_collect", "Ayo kumpulkan emas dan berlian!");
         add("progress_not_saved", "Kemajuanmu tidak tersimpan: {0}");
+        add("achievement_max", "MAKS");
+        add("play_online", "Main Online");
+        add("rename", "Ganti Nama");
+        add("login_failed", "Nama pengguna atau kata sandi salah.");
+        add("username_taken", "Nama pengguna itu sudah dipakai.");
+        add("server_refused", "Server menolak: {0}");
+        add("fill_name_and_password", "Masukkan nama pengguna dan kata sandi.");
+        add("logout_confirm", "Keluar? Progres di perangkat ini akan dihapus. Masuk lagi untuk mengambilnya kembali dari server.");
+        add("restore_choice", "Server menyimpan progres yang berbeda untuk akun ini dari perangkat ini. Mana yang ingin kamu simpan?");
+        add("achievements", "Pencapaian");
+        add("achievement_stages", "Tahap selesai");
+        add("achievement_stars", "Bintang terkumpul");
+        add("achievement_classic", "Skor klasik terbaik");
+        add("achievement_videos", "Video ditonton");
+        add("choose_avatar", "Pilih Avatar");
+        add("signed_in_as", "Masuk sebagai {0}");
     }
 }

@@ -121,5 +121,21 @@ public class LangKr : LangStore
         add("push_get_rich_now", "지금 바로 부자가 되세요!");
         add("push_go_and_collect", "금과 다이아몬드를 캐러 가요!");
         add("progress_not_saved", "진행 상황이 저장되지 않고 있습니다: {0}");
+        add("achievement_max", "최대");
+        add("play_online", "온라인 플레이");
+        add("rename", "이름 변경");
+        add("login_failed", "사용자 이름 또는 비밀번호가 틀렸습니다.");
+        add("username_taken", "이미 사용 중인 사용자 이름입니다.");
+        add("server_refused", "서버가 거부했습니다: {0}");
+        add("fill_name_and_password", "사용자 이름과 비밀번호를 입력하세요.");
+        add("logout_confirm", "로그아웃할까요? 이 기기의 진행 상황이 지워집니다. 다시 로그인하면 서버에서 되찾을 수 있습니다.");
+        add("restore_choice", "서버에 이 계정의 진행 상황이 이 기기와 다르게 저장되어 있습니다. 어느 쪽을 유지할까요?");
+        add("achievements", "업적");
+        add("achievement_stages", "클리어한 스테이지");
+        add("achievement_stars", "모은 별");
+        add("achievement_classic", "클래식 최고 점수");
+        add("achievement_videos", "시청한 동영상");
+        add("choose_avatar", "아바타 선택");
+        add("signed_in_as", "{0}(으)로 로그인됨");
     }
 }

@@ -121,5 +121,21 @@ public class LangPl : LangStore
         add("push_get_rich_now", "Wzbogać się już teraz!");
         add("push_go_and_collect", "Ruszaj po złoto i diamenty!");
         add("progress_not_saved", "Twoje postępy nie są zapisywane: {0}");
+        add("achievement_max", "MAKS.");
+        add("play_online", "Graj online");
+        add("rename", "Zmień nazwę");
+        add("login_failed", "Błędna nazwa użytkownika lub hasło.");
+        add("username_taken", "Ta nazwa użytkownika jest już zajęta.");
+        add("server_refused", "Serwer odmówił: {0}");
+        add("fill_name_and_password", "Wpisz nazwę użytkownika i hasło.");
+        add("logout_confirm", "Wylogować? Postęp na tym urządzeniu zostanie usunięty. Zaloguj się ponownie, aby odzyskać go z serwera.");
+        add("restore_choice", "Serwer przechowuje dla tego konta inny postęp niż to urządzenie. Który chcesz zachować?");
+        add("achievements", "Osiągnięcia");
+        add("achievement_stages", "Ukończone etapy");
+        add("achievement_stars", "Zebrane gwiazdki");
+        add("achievement_classic", "Najlepszy wynik klasyczny");
+        add("achievement_videos", "Obejrzane filmy");
+        add("choose_avatar", "Wybierz awatar");
+        add("signed_in_as", "Zalogowano jako {0}");
     }
 }

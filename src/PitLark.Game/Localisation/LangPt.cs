@@ -121,5 +121,21 @@ public class LangPt : LangStore
         add("push_get_rich_now", "Fique rico agora!");
         add("push_go_and_collect", "Vá buscar ouro e diamantes!");
         add("progress_not_saved", "Seu progresso não está sendo salvo: {0}");
+        add("achievement_max", "MÁXIMO");
+        add("play_online", "Jogar online");
+        add("rename", "Renomear");
+        add("login_failed", "Nome de usuário ou senha incorretos.");
+        add("username_taken", "Esse nome de usuário já está em uso.");
+        add("server_refused", "O servidor recusou: {0}");
+        add("fill_name_and_password", "Digite um nome de usuário e uma senha.");
+        add("logout_confirm", "Sair da conta? O progresso deste aparelho será apagado. Entre de novo para recuperá-lo do servidor.");
+        add("restore_choice", "O servidor guarda outro progresso para esta conta do que este aparelho. Qual você quer manter?");
+        add("achievements", "Conquistas");
+        add("achievement_stages", "Fases concluídas");
+        add("achievement_stars", "Estrelas coletadas");
+        add("achievement_classic", "Melhor pontuação clássica");
+        add("achievement_videos", "Vídeos assistidos");
+        add("choose_avatar", "Escolha um avatar");
+        add("signed_in_as", "Conectado como {0}");
     }
 }

@@ -121,5 +121,21 @@ public class LangRu : LangStore
         add("push_get_rich_now", "Разбогатейте прямо сейчас!");
         add("push_go_and_collect", "Вперёд за золотом и алмазами!");
         add("progress_not_saved", "Прогресс не сохраняется: {0}");
+        add("achievement_max", "МАКС.");
+        add("play_online", "Играть онлайн");
+        add("rename", "Переименовать");
+        add("login_failed", "Неверное имя пользователя или пароль.");
+        add("username_taken", "Это имя пользователя уже занято.");
+        add("server_refused", "Сервер отказал: {0}");
+        add("fill_name_and_password", "Введите имя пользователя и пароль.");
+        add("logout_confirm", "Выйти? Прогресс на этом устройстве будет стёрт. Войдите снова, чтобы вернуть его с сервера.");
+        add("restore_choice", "На сервере для этой учётной записи сохранён другой прогресс, чем на этом устройстве. Какой оставить?");
+        add("achievements", "Достижения");
+        add("achievement_stages", "Пройдено уровней");
+        add("achievement_stars", "Собрано звёзд");
+        add("achievement_classic", "Лучший счёт в классике");
+        add("achievement_videos", "Просмотрено видео");
+        add("choose_avatar", "Выберите аватар");
+        add("signed_in_as", "Вы вошли как {0}");
     }
 }

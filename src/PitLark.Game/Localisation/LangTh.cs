@@ -121,5 +121,21 @@ public class LangTh : LangStore
         add("push_get_rich_now", "รวยเลยตอนนี้!");
         add("push_go_and_collect", "ไปเก็บทองและเพชรกันเถอะ!");
         add("progress_not_saved", "ความคืบหน้าของคุณไม่ได้ถูกบันทึก: {0}");
+        add("achievement_max", "สูงสุด");
+        add("play_online", "เล่นออนไลน์");
+        add("rename", "เปลี่ยนชื่อ");
+        add("login_failed", "ชื่อผู้ใช้หรือรหัสผ่านไม่ถูกต้อง");
+        add("username_taken", "ชื่อผู้ใช้นี้ถูกใช้แล้ว");
+        add("server_refused", "เซิร์ฟเวอร์ปฏิเสธ: {0}");
+        add("fill_name_and_password", "กรอกชื่อผู้ใช้และรหัสผ่าน");
+        add("logout_confirm", "ออกจากระบบไหม? ความคืบหน้าบนเครื่องนี้จะถูกลบ เข้าสู่ระบบอีกครั้งเพื่อดึงกลับจากเซิร์ฟเวอร์");
+        add("restore_choice", "เซิร์ฟเวอร์เก็บความคืบหน้าของบัญชีนี้ต่างจากเครื่องนี้ คุณต้องการเก็บอันไหน?");
+        add("achievements", "ความสำเร็จ");
+        add("achievement_stages", "ด่านที่ผ่าน");
+        add("achievement_stars", "ดาวที่เก็บได้");
+        add("achievement_classic", "คะแนนคลาสสิกสูงสุด");
+        add("achievement_videos", "วิดีโอที่ดู");
+        add("choose_avatar", "เลือกอวาตาร์");
+        add("signed_in_as", "เข้าสู่ระบบในชื่อ {0}");
     }
 }

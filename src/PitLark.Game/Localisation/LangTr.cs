@@ -121,5 +121,21 @@ public class LangTr : LangStore
         add("push_get_rich_now", "Hemen zengin ol!");
         add("push_go_and_collect", "Haydi, altın ve elmas topla!");
         add("progress_not_saved", "İlerlemen kaydedilmiyor: {0}");
+        add("achievement_max", "MAKS.");
+        add("play_online", "Çevrim içi oyna");
+        add("rename", "Yeniden adlandır");
+        add("login_failed", "Kullanıcı adı veya şifre yanlış.");
+        add("username_taken", "Bu kullanıcı adı zaten alınmış.");
+        add("server_refused", "Sunucu reddetti: {0}");
+        add("fill_name_and_password", "Bir kullanıcı adı ve şifre girin.");
+        add("logout_confirm", "Çıkış yapılsın mı? Bu cihazdaki ilerleme silinir. Sunucudan geri almak için yeniden giriş yapın.");
+        add("restore_choice", "Sunucuda bu hesap için bu cihazdakinden farklı bir ilerleme var. Hangisini tutmak istersin?");
+        add("achievements", "Başarılar");
+        add("achievement_stages", "Geçilen bölümler");
+        add("achievement_stars", "Toplanan yıldızlar");
+        add("achievement_classic", "En iyi klasik skor");
+        add("achievement_videos", "İzlenen videolar");
+        add("choose_avatar", "Bir avatar seç");
+        add("signed_in_as", "{0} olarak giriş yapıldı");
     }
 }

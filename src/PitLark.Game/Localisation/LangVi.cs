@@ -121,5 +121,21 @@ public class LangVi : LangStore
         add("push_get_rich_now", "Làm giàu ngay thôi!");
         add("push_go_and_collect", "Đi đào vàng và kim cương nào!");
         add("progress_not_saved", "Tiến trình của bạn không được lưu: {0}");
+        add("achievement_max", "TỐI ĐA");
+        add("play_online", "Chơi trực tuyến");
+        add("rename", "Đổi tên");
+        add("login_failed", "Sai tên người dùng hoặc mật khẩu.");
+        add("username_taken", "Tên người dùng này đã có người dùng.");
+        add("server_refused", "Máy chủ từ chối: {0}");
+        add("fill_name_and_password", "Nhập tên người dùng và mật khẩu.");
+        add("logout_confirm", "Đăng xuất? Tiến trình trên thiết bị này sẽ bị xóa. Đăng nhập lại để lấy lại từ máy chủ.");
+        add("restore_choice", "Máy chủ lưu tiến trình khác cho tài khoản này so với thiết bị này. Bạn muốn giữ cái nào?");
+        add("achievements", "Thành tích");
+        add("achievement_stages", "Màn đã qua");
+        add("achievement_stars", "Sao đã thu thập");
+        add("achievement_classic", "Điểm cổ điển cao nhất");
+        add("achievement_videos", "Video đã xem");
+        add("choose_avatar", "Chọn ảnh đại diện");
+        add("signed_in_as", "Đã đăng nhập là {0}");
     }
 }

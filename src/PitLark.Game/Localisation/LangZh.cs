@@ -121,5 +121,21 @@ public class LangZh : LangStore
         add("push_get_rich_now", "马上致富！");
         add("push_go_and_collect", "快去收集黄金和钻石！");
         add("progress_not_saved", "进度未能保存：{0}");
+        add("achievement_max", "已满级");
+        add("play_online", "在线游戏");
+        add("rename", "改名");
+        add("login_failed", "用户名或密码错误。");
+        add("username_taken", "该用户名已被占用。");
+        add("server_refused", "服务器拒绝：{0}");
+        add("fill_name_and_password", "请输入用户名和密码。");
+        add("logout_confirm", "要退出登录吗？本设备上的进度将被清除。重新登录即可从服务器取回。");
+        add("restore_choice", "服务器上保存的进度与本设备不同。你要保留哪一份？");
+        add("achievements", "成就");
+        add("achievement_stages", "通过关卡");
+        add("achievement_stars", "收集星星");
+        add("achievement_classic", "经典模式最高分");
+        add("achievement_videos", "观看视频");
+        add("choose_avatar", "选择头像");
+        add("signed_in_as", "已登录：{0}");
     }
 }
