@@ -122,6 +122,8 @@ public sealed class DesktopHost : IDisposable
         // drawn, and widgets showing the same text already share one, so a small cache is enough.
         _textRenderer = new TextRenderer(_fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
         _art = new ArtLibrary(premultiplied: true);
+        Sprite.Decoder = ArtLibrary.DecodedSize;
+        PictureCatalog.Contains = _art.Has;
         _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
         timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
 

@@ -53,5 +53,6 @@ public static class GameState
         GameManager.accountApiUrlHook = null;
         GameManager.serverBaseAddress = "";
         TextResources.ClearOverrides();
+        Battle.ProfileInfoUI.avatarSprite = null;
     }
 }

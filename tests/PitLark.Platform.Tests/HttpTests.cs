@@ -94,6 +94,49 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(picture, received.Bytes);
     }
 
+    [Theory]
+    [InlineData(true, 4096, true)]
+    [InlineData(true, 4097, false)]
+    [InlineData(false, 4096, true)]
+    [InlineData(false, 4097, false)]
+    public void A_bytes_request_with_its_own_limit_refuses_a_longer_reply_declared_or_streamed(bool declared, int length, bool fits)
+    {
+        var body = new byte[length];
+        _server.Handler = async (context, _) =>
+        {
+            context.Response.StatusCode = 200;
+            if (declared) context.Response.ContentLength64 = body.Length;
+            else context.Response.SendChunked = true;
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        };
+        HttpResponse? received = null;
+
+        Http.GetBytes(_server.BaseUrl + "avatar.png", r => received = r, maxBytes: 4096, TimeSpan.FromSeconds(5));
+        DeliverOne();
+
+        Assert.Equal(fits, received!.IsSuccess);
+        Assert.Equal(fits ? length : 0, received.Bytes.Length);
+        if (!fits) Assert.Contains("4096", received.Error);
+    }
+
+    [Fact]
+    public void A_bytes_request_with_its_own_time_limit_ends_when_it_passes()
+    {
+        _server.Handler = async (context, _) =>
+        {
+            await Task.Delay(2000);
+            await LoopbackServer.Reply(context, 200, "late");
+        };
+        HttpResponse? received = null;
+
+        Http.GetBytes(_server.BaseUrl + "slow.png", r => received = r, maxBytes: 1024, TimeSpan.FromMilliseconds(200));
+        DeliverOne();
+
+        Assert.False(received!.IsSuccess);
+        Assert.Contains("timed out", received.Error);
+    }
+
     public static TheoryData<string> Kinds => new() { "post", "text", "bytes" };
 
     [Theory]

@@ -23,6 +23,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly IReadOnlyDictionary<string, ArtEntry> _entries = ArtCatalog.Entries;
     private readonly ConcurrentDictionary<(string Name, int Frame, int Height), Lazy<SKBitmap>> _cache = new();
     private readonly ConcurrentDictionary<string, byte> _reportedUnknown = new();
+    private readonly ConcurrentDictionary<string, ArtEntry> _sprites = new(StringComparer.Ordinal);
     private readonly SKAlphaType _alphaType;
 
     public ArtLibrary(bool premultiplied = false)
@@ -34,6 +35,33 @@ public sealed class ArtLibrary : IDisposable
     public static IReadOnlyList<string> Names => ArtNames.All;
 
     public bool Has(string name) => name is not null && _entries.ContainsKey(name);
+
+    /// <summary>The size of an encoded picture Skia can decode, or null; what the game's sprites are checked with.</summary>
+    public static (int Width, int Height)? DecodedSize(byte[] encoded)
+    {
+        using var bitmap = TryDecode(encoded);
+        return bitmap is null || bitmap.Width <= 0 || bitmap.Height <= 0 ? null : (bitmap.Width, bitmap.Height);
+    }
+
+    private static SKBitmap? TryDecode(byte[] encoded)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        return codec is null ? null : SKBitmap.Decode(codec);
+    }
+
+    /// <summary>A picture made at run time: its decoded image drawn over the whole frame.</summary>
+    private static ArtEntry SpriteEntry(PitLark.Platform.UI.Sprite sprite)
+    {
+        var decoded = new Lazy<SKBitmap?>(() => TryDecode(sprite.Encoded), LazyThreadSafetyMode.ExecutionAndPublication);
+        var info = new ArtInfo((float)sprite.Width / sprite.Height, 1, 0f, false, null, new SKPoint(sprite.Pivot.X, 1f - sprite.Pivot.Y));
+        return new ArtEntry(sprite.Name, info, (canvas, frame) =>
+        {
+            if (decoded.Value is not { } bitmap) return;
+            using var image = SKImage.FromBitmap(bitmap);
+            canvas.DrawImage(image, new SKRect(0, 0, frame.W, ArtFrame.H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        });
+    }
 
     /// <summary>How to show the picture; an unknown name describes the fallback picture.</summary>
     public ArtInfo Describe(string name) => Resolve(name).Info;
@@ -81,6 +109,8 @@ public sealed class ArtLibrary : IDisposable
     private ArtEntry Resolve(string name)
     {
         if (name is not null && _entries.TryGetValue(name, out var entry)) return entry;
+        if (name is not null && PitLark.Platform.UI.Sprite.Find(name) is { } sprite)
+            return _sprites.GetOrAdd(name, _ => SpriteEntry(sprite));
         if (_reportedUnknown.TryAdd(name ?? "(null)", 0))
             Log.Warn($"art: no picture named \"{name}\"; showing the generic gem instead");
         return ArtCatalog.Fallback;

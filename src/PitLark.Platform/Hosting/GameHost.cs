@@ -74,5 +74,7 @@ public class GameHost
         Net.Http.Reset();
         Audio.AudioSystem.Reset();
         Clipboard.Reset();
+        Sprite.Reset();
+        PictureCatalog.Reset();
     }
 }

@@ -56,6 +56,17 @@ public static class Http
         Start(url, done, wantBytes: true, () => new HttpRequestMessage(HttpMethod.Get, url));
 
     /// <summary>
+    /// GETs <paramref name="url"/> as bytes within limits of its own: a reply longer than <paramref name="maxBytes"/>
+    /// or slower than <paramref name="timeout"/> ends as an error, read no further than the limit.
+    /// </summary>
+    public static void GetBytes(string url, Action<HttpResponse>? done, long maxBytes, TimeSpan timeout)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
+        Start(url, done, wantBytes: true, () => new HttpRequestMessage(HttpMethod.Get, url), maxBytes, timeout);
+    }
+
+    /// <summary>
     /// Runs the completions that were ready when it was called, in the order they finished, on the calling
     /// thread. A callback that throws is logged and the others still run. Answers how many ran.
     /// </summary>
@@ -93,23 +104,24 @@ public static class Http
         _timeout = DefaultTimeout;
     }
 
-    private static void Start(string url, Action<HttpResponse>? done, bool wantBytes, Func<HttpRequestMessage> makeRequest)
+    private static void Start(string url, Action<HttpResponse>? done, bool wantBytes, Func<HttpRequestMessage> makeRequest,
+        long maxBytes = -1, TimeSpan? ownTimeout = null)
     {
         var batch = _batch;
         Interlocked.Increment(ref batch.Pending);
-        var timeout = _timeout;
+        var timeout = ownTimeout ?? _timeout;
         // The thread pool, not the caller's synchronisation context: neither set-up nor a slow DNS lookup may block the frame.
-        _ = Task.Run(() => RunAsync(batch, url, done, wantBytes, makeRequest, timeout));
+        _ = Task.Run(() => RunAsync(batch, url, done, wantBytes, makeRequest, timeout, maxBytes));
     }
 
     private static async Task RunAsync(Batch batch, string url, Action<HttpResponse>? done, bool wantBytes,
-        Func<HttpRequestMessage> makeRequest, TimeSpan timeout)
+        Func<HttpRequestMessage> makeRequest, TimeSpan timeout, long maxBytes)
     {
         var lifetime = batch.Lifetime.Token;
         HttpResponse response;
         try
         {
-            response = await SendAsync(url, wantBytes, makeRequest, timeout, lifetime).ConfigureAwait(false);
+            response = await SendAsync(url, wantBytes, makeRequest, timeout, lifetime, maxBytes).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (lifetime.IsCancellationRequested)
         {
@@ -126,7 +138,7 @@ public static class Http
     }
 
     private static async Task<HttpResponse> SendAsync(string url, bool wantBytes, Func<HttpRequestMessage> makeRequest,
-        TimeSpan timeout, CancellationToken lifetime)
+        TimeSpan timeout, CancellationToken lifetime, long maxBytes = -1)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Failure(url ?? "", 0, $"Not an http or https address: \"{url}\"");
@@ -137,14 +149,22 @@ public static class Http
         try
         {
             using var request = makeRequest();
-            using var reply = await Client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token)
-                .ConfigureAwait(false);
+            var completion = maxBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead;
+            using var reply = await Client.Value.SendAsync(request, completion, deadline.Token).ConfigureAwait(false);
             var status = (int)reply.StatusCode;
             if (!reply.IsSuccessStatusCode)
             {
                 var body = await reply.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
                 var reason = string.IsNullOrEmpty(reply.ReasonPhrase) ? "" : " " + reply.ReasonPhrase;
                 return Failure(url, status, $"HTTP {status.ToString(CultureInfo.InvariantCulture)}{reason}", body);
+            }
+
+            if (wantBytes && maxBytes > 0)
+            {
+                var limited = await ReadAtMostAsync(reply.Content, maxBytes, deadline.Token).ConfigureAwait(false);
+                return limited is null
+                    ? Failure(url, status, $"The reply is larger than {maxBytes.ToString(CultureInfo.InvariantCulture)} bytes")
+                    : new HttpResponse { Url = url, IsSuccess = true, StatusCode = status, Bytes = limited };
             }
 
             if (wantBytes)
@@ -164,6 +184,21 @@ public static class Http
         {
             return Failure(url, e.StatusCode is { } code ? (int)code : 0, e.Message);
         }
+    }
+
+    /// <summary>The whole body, or null as soon as it proves longer than <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadAtMostAsync(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        for (int n; (n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0;)
+        {
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     private static HttpResponse Failure(string url, int status, string error, string text = "") =>

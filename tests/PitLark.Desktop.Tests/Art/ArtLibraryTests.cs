@@ -185,4 +185,21 @@ public sealed class ArtLibraryTests : IDisposable
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_picture_made_at_run_time_is_painted_from_its_own_pixels_at_its_own_proportions()
+    {
+        using var source = new SKBitmap(new SKImageInfo(30, 20, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        source.Erase(new SKColor(10, 200, 90));
+        using var png = source.Encode(SKEncodedImageFormat.Png, 100);
+        var sprite = PitLark.Platform.UI.Sprite.Create(png.ToArray(), new System.Numerics.Vector2(0.5f, 0.5f))!;
+        Assert.Equal((30, 20), ArtLibrary.DecodedSize(png.ToArray()));
+        Assert.Null(ArtLibrary.DecodedSize("<html>"u8.ToArray()));
+
+        Assert.Equal(1.5f, _library.Describe(sprite.Name).Aspect, 3);
+        var painted = _library.Get(sprite.Name, Height);
+        Assert.Equal((72, Height), (painted.Width, painted.Height));
+        var middle = painted.GetPixel(36, 24);
+        Assert.Equal((10, 200, 90), (middle.Red, middle.Green, middle.Blue));
+    }
 }
