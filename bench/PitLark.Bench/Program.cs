@@ -6,6 +6,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["engine"] = EngineFrameBench.Run,
     ["render"] = RenderBench.Run,
     ["bot"] = BotBench.Run,
+    ["sound"] = SoundBench.Run,
 };
 
 var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;

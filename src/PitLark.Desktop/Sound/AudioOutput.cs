@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Diagnostics;
@@ -9,11 +10,19 @@ namespace PitLark.Desktop.Sound;
 /// <summary>
 /// Plays the bank's clips through the audio device, one voice per source plus its one-shots. One-shots and plain
 /// plays are sound aliases of a clip loaded once; looping plays are streams, so they can repeat without end. With no
-/// device the game runs silent. Call <see cref="Update"/> once a frame: it keeps the streams fed.
+/// device the game runs silent. Call <see cref="Update"/> once a frame: it keeps the streams fed. Each source's
+/// gain is its volume under its bus's gain; the mixed output passes through a <see cref="MasterLimiter"/>, so no
+/// pile-up of sounds goes over full scale.
 /// </summary>
 public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
 {
     private const int MaxOneShotsPerClip = 8;
+
+    // The device mix the library hands its processors: stereo floats, at the device's rate (48 kHz on most).
+    private const int DeviceChannels = 2;
+    private const int DeviceRate = 48000;
+
+    private static MasterLimiter? _deviceLimiter;
 
     private readonly SoundBank _bank;
     private readonly bool _ownsDevice;
@@ -58,13 +67,29 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
     public static AudioOutput Open(SoundBank bank)
     {
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new AudioOutput(bank, live: true, ownsDevice: true);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            if (_deviceLimiter == null)
+            {
+                _deviceLimiter = CreateMasterLimiter(DeviceRate, DeviceChannels);
+                Raylib.AttachAudioMixedProcessor(&LimitDeviceMix);
+            }
+            return new AudioOutput(bank, live: true, ownsDevice: true);
+        }
         Log.Info("Audio: no output device; the game runs silent.");
         return new AudioOutput(bank, live: false, ownsDevice: false);
     }
 
     /// <summary>An output that never touches a device.</summary>
     public static AudioOutput Silent(SoundBank bank) => new(bank, live: false, ownsDevice: false);
+
+    /// <summary>The limiter of the master output, with the settings the device's uses.</summary>
+    public static MasterLimiter CreateMasterLimiter(int sampleRate, int channels) => new(sampleRate, channels);
+
+    // Runs on the audio thread, after the library has summed every voice.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitDeviceMix(void* buffer, uint frames) =>
+        _deviceLimiter?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
 
     public float MasterVolume
     {
@@ -286,6 +311,14 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         _clips.Clear();
         _streams.Clear();
         _sources.Clear();
-        if (_ownsDevice) Raylib.CloseAudioDevice();
+        if (_ownsDevice)
+        {
+            if (_deviceLimiter != null)
+            {
+                Raylib.DetachAudioMixedProcessor(&LimitDeviceMix);
+                _deviceLimiter = null;
+            }
+            Raylib.CloseAudioDevice();
+        }
     }
 }

@@ -106,7 +106,7 @@ internal static class MusicComposer
             }
         }
 
-        return mix.Normalised(0.7f);
+        return mix.WithoutDc().Levelled(-19, -3);
     }
 
     // Where each bar of a phrase leans, in scale steps above the tonic: up to a peak in the second bar, then home.

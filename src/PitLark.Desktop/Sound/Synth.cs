@@ -70,6 +70,7 @@ public sealed class Mix
         var heldNoise = 0f;
         var wave = v.Wave;
         var duty = v.Duty;
+        var dutyOffset = (float)(2 * duty - 1);
         var sustain = v.Sustain;
         var volume = v.Volume;
         var vibratoDepth = v.VibratoDepth;
@@ -112,7 +113,8 @@ public sealed class Mix
                     break;
                 case Waveform.Triangle: sample = (float)(phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase); break;
                 case Waveform.Square:
-                    sample = phase < duty ? 1f : -1f;
+                    // A pulse of duty d averages 2d − 1; taking that off centres it, so narrow pulses carry no DC.
+                    sample = (phase < duty ? 1f : -1f) - dutyOffset;
                     sample += PolyBlep(phase, f);
                     sample -= PolyBlep((phase + 1 - duty) % 1.0, f);
                     break;
@@ -135,17 +137,65 @@ public sealed class Mix
         }
     }
 
-    /// <summary>Scales the mix so its loudest sample sits at <paramref name="peak"/>.</summary>
-    public float[] Normalised(float peak)
+    /// <summary>
+    /// Scales the mix to an integrated loudness of <paramref name="lufs"/>, or lower if that would put its loudest
+    /// sample above <paramref name="peakDb"/> dB full scale: every clip keeps headroom for the ones it plays over.
+    /// </summary>
+    public float[] Levelled(double lufs, double peakDb)
+    {
+        var loudness = ClipMeter.Loudness(Buffer, Rate);
+        var max = 0f;
+        foreach (var s in Buffer) max = Math.Max(max, Math.Abs(s));
+        if (max == 0 || double.IsNegativeInfinity(loudness)) return Buffer;
+        var k = (float)Math.Min(Math.Pow(10, (lufs - loudness) / 20), Math.Pow(10, peakDb / 20) / max);
+        for (var i = 0; i < Buffer.Length; i++) Buffer[i] *= k;
+        return Buffer;
+    }
+
+    /// <summary>
+    /// Rounds off the peaks through a tanh curve: a heavy hit keeps its weight at a lower peak, and the low boom gains
+    /// overtones that small speakers can give. <paramref name="drive"/> is the slope at silence over that at full scale.
+    /// </summary>
+    public Mix Saturated(double drive)
     {
         var max = 0f;
         foreach (var s in Buffer) max = Math.Max(max, Math.Abs(s));
-        if (max > 0)
-        {
-            var k = peak / max;
-            for (var i = 0; i < Buffer.Length; i++) Buffer[i] *= k;
-        }
-        return Buffer;
+        if (max == 0) return this;
+        var norm = Math.Tanh(drive);
+        for (var i = 0; i < Buffer.Length; i++) Buffer[i] = (float)(Math.Tanh(drive * Buffer[i] / max) / norm);
+        return this;
+    }
+
+    /// <summary>Takes the mean off, so a loop holds no DC; a constant shift leaves its seam as it was.</summary>
+    public Mix WithoutDc()
+    {
+        var sum = 0.0;
+        foreach (var s in Buffer) sum += s;
+        var mean = (float)(sum / Buffer.Length);
+        for (var i = 0; i < Buffer.Length; i++) Buffer[i] -= mean;
+        return this;
+    }
+
+    /// <summary>
+    /// Cuts a one-shot's silent tail: what follows the last sample within 60 dB of the peak goes, but for a short
+    /// fade, so the clip ends when it stops sounding.
+    /// </summary>
+    public Mix Trimmed(double fadeOut = 0.01)
+    {
+        var max = 0f;
+        foreach (var s in Buffer) max = Math.Max(max, Math.Abs(s));
+        var floor = max * 0.001f;
+        var last = Buffer.Length - 1;
+        while (last > 0 && Math.Abs(Buffer[last]) <= floor) last--;
+        var length = Math.Min(Buffer.Length, last + 1 + (int)(fadeOut * Rate));
+        return length == Buffer.Length ? this : new Mix(this, length);
+    }
+
+    private Mix(Mix source, int length)
+    {
+        Buffer = source.Buffer[..length];
+        Loop = source.Loop;
+        _noise = source._noise;
     }
 
     /// <summary>Short fades at both ends of a one-shot so it neither starts nor stops with a click.</summary>

@@ -8,14 +8,7 @@ namespace PitLark.Desktop.Tests.Sound;
 
 public class SoundBankTests
 {
-    private static readonly Lazy<SoundBank> Shared = new(() =>
-    {
-        var bank = SoundBank.Create();
-        bank.WaitForMusic();
-        return bank;
-    });
-
-    private static SoundBank Bank => Shared.Value;
+    private static SoundBank Bank => TestBank.Shared;
 
     // The named sounds of both sound players, written out here so a renamed clip fails.
     public static TheoryData<string> EffectNames => new()
