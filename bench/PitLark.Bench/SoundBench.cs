@@ -15,10 +15,12 @@ public static class SoundBench
 {
     public static void Run()
     {
+        SoundBank.Create().WaitForMusic(); // warm-up: JIT and thread pool
         var clock = Stopwatch.StartNew();
         var bank = SoundBank.Create();
+        var effectsMs = clock.Elapsed.TotalMilliseconds;
         bank.WaitForMusic();
-        Console.WriteLine($"sound: bank made in {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"sound: effects made in {effectsMs:F0} ms, the whole bank in {clock.Elapsed.TotalMilliseconds:F0} ms (after one warm-up bank)");
 
         var musicGain = SoundVolumes.gain(SoundVolumes.DEFAULT_MUSIC_VOLUME);
         var effectsGain = SoundVolumes.gain(SoundVolumes.DEFAULT_SOUND_VOLUME);

@@ -23,6 +23,7 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
     private const int DeviceRate = 48000;
 
     private static MasterLimiter? _deviceLimiter;
+    private static long _deviceFramesLimited;
 
     private readonly SoundBank _bank;
     private readonly bool _ownsDevice;
@@ -88,8 +89,15 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
 
     // Runs on the audio thread, after the library has summed every voice.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void LimitDeviceMix(void* buffer, uint frames) =>
-        _deviceLimiter?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
+    private static void LimitDeviceMix(void* buffer, uint frames)
+    {
+        if (_deviceLimiter is not { } limiter) return;
+        limiter.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
+        Interlocked.Add(ref _deviceFramesLimited, frames);
+    }
+
+    /// <summary>Frames of the device's mix that have passed the master limiter since start.</summary>
+    public static long DeviceFramesLimited => Interlocked.Read(ref _deviceFramesLimited);
 
     public float MasterVolume
     {

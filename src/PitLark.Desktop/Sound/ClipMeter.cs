@@ -53,20 +53,22 @@ public static class ClipMeter
     {
         var weighting = KWeighting(rate);
         if (highPass) weighting = Biquad.HighPass(SmallSpeakerCutoff, rate).Then(Biquad.HighPass(SmallSpeakerCutoff, rate)).Then(weighting);
-        var weighted = new double[samples.Length];
-        for (var i = 0; i < samples.Length; i++) { var y = weighting.Step(samples[i]); weighted[i] = y * y; }
-
-        var block = (int)(0.4 * rate);
+        // Power in tenth-second steps; a block is four steps, so blocks overlap by three quarters.
         var step = (int)(0.1 * rate);
+        var steps = new List<double>(samples.Length / step + 1);
+        var energy = 0.0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var y = weighting.Step(samples[i]);
+            energy += y * y;
+            if ((i + 1) % step == 0) { steps.Add(energy); energy = 0; }
+        }
+
         var blocks = new List<double>();
-        if (weighted.Length <= block) blocks.Add(weighted.Average());
+        if (steps.Count < 4) blocks.Add((steps.Sum() + energy) / samples.Length);
         else
-            for (var start = 0; start + block <= weighted.Length; start += step)
-            {
-                var e = 0.0;
-                for (var i = start; i < start + block; i++) e += weighted[i];
-                blocks.Add(e / block);
-            }
+            for (var first = 0; first + 4 <= steps.Count; first++)
+                blocks.Add((steps[first] + steps[first + 1] + steps[first + 2] + steps[first + 3]) / (4.0 * step));
 
         static double Lufs(double meanSquare) => -0.691 + 10 * Math.Log10(meanSquare);
         var loud = blocks.Where(b => b > 0 && Lufs(b) > -70).ToList();

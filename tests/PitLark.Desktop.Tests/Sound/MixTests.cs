@@ -101,6 +101,26 @@ public sealed class MixTests : IDisposable
         Assert.Equal(expected, samples[late * channels], 3);
     }
 
+    [SkippableFact]
+    public void On_a_live_device_the_mix_passes_through_the_limiter()
+    {
+        Skip.IfNot(AudioProbe.MayHaveOutput(), "no audio output on this machine");
+        using var output = AudioOutput.Open(Bank);
+        Skip.IfNot(output.IsLive, "the audio device did not open");
+        var before = AudioOutput.DeviceFramesLimited;
+        output.Play(Source("bgPlayBattle", AudioBus.Music, loop: true), "bgPlayBattle", loop: true, 1f, oneShot: false);
+        var bombs = Source("bomb", AudioBus.Effects);
+        for (var i = 0; i < 3; i++) output.Play(bombs, "bomb", loop: false, 1f, oneShot: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 2000 && AudioOutput.DeviceFramesLimited - before < 4800)
+        {
+            output.Update();
+            Thread.Sleep(10);
+        }
+        Assert.True(AudioOutput.DeviceFramesLimited - before >= 4800, $"{AudioOutput.DeviceFramesLimited - before} frames limited");
+        output.Stop(bombs);
+    }
+
     [Fact]
     public void Under_its_ceiling_the_mix_passes_the_limiter_unchanged()
     {
