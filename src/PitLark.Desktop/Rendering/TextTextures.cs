@@ -19,6 +19,9 @@ internal readonly record struct TextImage(Texture2D Texture, float OriginX, floa
 internal sealed class TextTextures : IDisposable
 {
     private const float MinShrunkPixels = 8f;
+
+    /// <summary>The smallest size, of the set one, a wrapping text shrinks to so as to stay on one line.</summary>
+    private const float OneLineShrink = 0.78f;
     private const float OutlineFraction = 0.075f;
 
     private sealed class Shared
@@ -152,6 +155,14 @@ internal sealed class TextTextures : IDisposable
     {
         var key = BaseKey(text, fontPixels, boxWidth);
         if (!text.AutoShrink || boxWidth <= 0 || boxHeight <= 0) return key;
+        if (text.Wrap)
+        {
+            // A short label a little too wide reads better a little smaller on one line than broken in two.
+            using var oneLine = TextLayout.Build(_fonts, key with { MaxWidth = 0f });
+            float across = boxWidth / MathF.Max(1f, oneLine.Width);
+            if (across < 1f && across >= OneLineShrink && oneLine.Height * across <= boxHeight)
+                key = BaseKey(text, MathF.Floor(fontPixels * across * 0.98f), boxWidth);
+        }
         // Shrink until the layout fits the box; measuring shapes the text but paints nothing.
         for (int attempt = 0; attempt < 12 && key.FontSize > MinShrunkPixels; attempt++)
         {

@@ -9,6 +9,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Net;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Tweening;
+using PitLark.Platform.UI;
 
 namespace PitLark.Game.Play;
 
@@ -105,12 +106,27 @@ public partial class GameManager
         if (txtEndGameStatus != null) txtEndGameStatus.Text = getText(win ? "you_won" : "game_over");
         if (win) countWonGame();
 
+        setShown(endGamePanel, true);
         setShown(txtEndGameStatus?.GameObject, true);
         setShown(txtScoreLabel?.GameObject, true);
         setShown(txtScoreEnd?.GameObject, true);
-        if (txtScoreEnd != null) txtScoreEnd.Text = "$ " + PlayText.grouped(_currentDollar);
-        if (txtEndGameStatus != null) dropIn(txtEndGameStatus.GameObject, 300f, 60f);
-        if (txtScoreLabel != null) dropIn(txtScoreLabel.GameObject, -300f, -30f);
+        if (txtScoreEnd != null) txtScoreEnd.Text = PlayText.money(_currentDollar);
+        if (endGamePanel != null)
+        {
+            // The texts ride in their panel, which comes down from above the screen and stops clear of the buttons.
+            var rect = endGamePanel.GetComponent<RectTransform>();
+            if (rect != null)
+            {
+                _endPanelRestY ??= rect.AnchoredPosition.Y;
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, _endPanelRestY.Value + END_PANEL_DROP);
+                Tween.MoveY(endGamePanel, _endPanelRestY.Value, 0.6f).SetEase(Ease.OutQuad);
+            }
+        }
+        else
+        {
+            if (txtEndGameStatus != null) dropIn(txtEndGameStatus.GameObject, 300f, 60f);
+            if (txtScoreLabel != null) dropIn(txtScoreLabel.GameObject, -300f, -30f);
+        }
 
         _sendLogScore(win, 1);
         _showGameAds();
@@ -122,6 +138,9 @@ public partial class GameManager
             resetStage();
         }
     }
+
+    private const float END_PANEL_DROP = 720f;
+    private float? _endPanelRestY;
 
     private static void dropIn(Platform.Objects.GameObject obj, float outside, float shown)
     {

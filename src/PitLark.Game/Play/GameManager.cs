@@ -75,6 +75,8 @@ public partial class GameManager : Component
     public UIText? txtScoreLabel;
     public UIText? txtScoreEnd;
     public GameObject? gameOverBtnPanel;
+    /// <summary>The panel behind the classic end texts; they enter with it.</summary>
+    public GameObject? endGamePanel;
 
     public GameObject? pausedPanel;
     public UIText? pausedTxtLevel0;
@@ -193,11 +195,11 @@ public partial class GameManager : Component
     {
         _currentLevel = Config.getCurrentLevel();
         _currentDollar = Config.getCurrentDollar();
-        PlayText.show(txtDollar, ref _shownDollar, _currentDollar);
+        PlayText.showMoney(txtDollar, ref _shownDollar, _currentDollar);
         _targetDollar = ChallengeSetting.instance != null && (Config.isChallengeMode() || Config.isBattleMode())
             ? ChallengeSetting.instance.earningRequired
             : Config.getTargetDollar(_currentLevel);
-        PlayText.show(txtTarget, ref _shownTarget, _targetDollar);
+        PlayText.showMoney(txtTarget, ref _shownTarget, _targetDollar);
         PlayText.show(txtLevel, ref _shownLevel, _currentLevel);
         updateUIRuby();
         isSuperStrong = Config.isItemStrength;
@@ -282,7 +284,7 @@ public partial class GameManager : Component
         _fromDollar = _currentDollar;
         _toDollar = _currentDollar + dollarNum;
         _currentDollar += dollarNum;
-        var popup = "$ " + PlayText.number(dollarNum);
+        var popup = PlayText.money(dollarNum);
         if (txtDollarShowUp0 != null) txtDollarShowUp0.Text = popup;
         if (txtDollarShowUp1 != null) txtDollarShowUp1.Text = popup;
         showUpDollarText();
@@ -344,11 +346,11 @@ public partial class GameManager : Component
     public void _countingDollar()
     {
         _fromDollar += _incrementNum;
-        PlayText.show(txtDollar, ref _shownDollar, _fromDollar);
+        PlayText.showMoney(txtDollar, ref _shownDollar, _fromDollar);
         if (_fromDollar < _toDollar) return;
         _fromDollar = _toDollar;
         CancelInvoke(nameof(_countingDollar));
-        PlayText.show(txtDollar, ref _shownDollar, _currentDollar);
+        PlayText.showMoney(txtDollar, ref _shownDollar, _currentDollar);
     }
 
     public void updateUIRuby()
@@ -456,7 +458,7 @@ public partial class GameManager : Component
         setShown(txtTargetGUILevel?.GameObject, true);
         setShown(txtTargetGUIGoal?.GameObject, true);
         if (txtTargetGUILevel != null) txtTargetGUILevel.Text = PlayText.number(_currentLevel);
-        if (txtTargetGUIGoal != null) txtTargetGUIGoal.Text = "$ " + PlayText.grouped(_targetDollar);
+        if (txtTargetGUIGoal != null) txtTargetGUIGoal.Text = PlayText.money(_targetDollar);
         bannerIn(targetGUILevel, 300f, 59f);
         bannerIn(targetGUIGoal, -300f, -30f);
     }
@@ -511,6 +513,7 @@ public partial class GameManager : Component
         setShown(txtScoreLabel?.GameObject, false);
         setShown(txtScoreEnd?.GameObject, false);
         setShown(gameOverBtnPanel, false);
+        setShown(endGamePanel, false);
     }
 
     private void _showPauseButton()

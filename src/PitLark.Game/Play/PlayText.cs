@@ -11,12 +11,35 @@ internal static class PlayText
 {
     private const int CACHED = 1000;
     private static readonly string[] Small = makeSmall();
+    private static readonly string[] SmallMoney = makeSmallMoney();
+
+    /// <summary>Between the dollar sign and the figure, and between digit groups: a space no line is broken at.</summary>
+    public const char MONEY_SPACE = '\u00A0';
 
     private static string[] makeSmall()
     {
         var table = new string[CACHED];
         for (int i = 0; i < CACHED; i++) table[i] = i.ToString(CultureInfo.InvariantCulture);
         return table;
+    }
+
+    private static string[] makeSmallMoney()
+    {
+        var table = new string[CACHED];
+        for (int i = 0; i < CACHED; i++) table[i] = "$" + MONEY_SPACE + i.ToString(CultureInfo.InvariantCulture);
+        return table;
+    }
+
+    /// <summary>Money as every display of it writes it: "$ 1 234", the groups kept together on one line.</summary>
+    public static string money(int value) =>
+        value >= 0 && value < CACHED ? SmallMoney[value] : "$" + MONEY_SPACE + grouped(value);
+
+    /// <summary>Shows <paramref name="value"/> as money unless the display already shows it.</summary>
+    public static void showMoney(UIText? text, ref int shown, int value)
+    {
+        if (text == null || (shown == value && text.Text.Length > 0)) return;
+        shown = value;
+        text.Text = money(value);
     }
 
     public static string number(int value) =>
@@ -30,7 +53,7 @@ internal static class PlayText
         text.Text = number(value);
     }
 
-    /// <summary>Digit groups of three separated by spaces, as in "1 234 567".</summary>
+    /// <summary>Digit groups of three separated by no-break spaces, as in "1 234 567".</summary>
     public static string grouped(int value)
     {
         var plain = value.ToString(CultureInfo.InvariantCulture);
@@ -41,7 +64,7 @@ internal static class PlayText
         sb.Append(plain, 0, start);
         for (int i = 0; i < digits; i++)
         {
-            if (i > 0 && (digits - i) % 3 == 0) sb.Append(' ');
+            if (i > 0 && (digits - i) % 3 == 0) sb.Append(MONEY_SPACE);
             sb.Append(plain[start + i]);
         }
         return sb.ToString();

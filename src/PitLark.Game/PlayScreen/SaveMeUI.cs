@@ -51,7 +51,7 @@ public class SaveMeUI : OfferPanel
         base.OnEnable();
         var gm = GameManager.instance;
         _missingDollar = gm != null ? gm.getDollarMissingToWin() : 0;
-        if (missingDollarTxt) missingDollarTxt!.Text = "+" + _missingDollar.ToString(CultureInfo.InvariantCulture);
+        if (missingDollarTxt) missingDollarTxt!.Text = "+" + PlayText.money(_missingDollar);
         _rubyRequired = priceForPaidContinues(Config.saveMeCount);
         if (rubiesRequiredTxt) rubiesRequiredTxt!.Text = "-" + _rubyRequired.ToString(CultureInfo.InvariantCulture);
     }

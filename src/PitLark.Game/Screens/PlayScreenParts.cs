@@ -262,11 +262,15 @@ internal sealed class PlayScreenParts
         _gm.targetGUIGoal = goalBanner.GameObject;
         _gm.txtTargetGUIGoal = text("TxtTargetGUIGoal", goalBanner.GameObject, Middle, new Vector2(90f, 0f), new Vector2(360f, 70f), "", 52f, color: Gold);
 
-        _gm.txtEndGameStatus = text("TxtEndGameStatus", canvas, Middle, new Vector2(0f, 300f), new Vector2(760f, 110f), "", 72f, color: Gold);
-        var scoreLabel = localised(text("TxtScoreLabel", canvas, Middle, new Vector2(0f, -300f), new Vector2(500f, 60f), "Your Score", 40f), "your_score");
+        // The classic end: the result and the score on a panel of their own, clear of the game-over buttons below it.
+        var endPanel = image("EndGamePanel", canvas, Middle, new Vector2(0f, 40f), new Vector2(620f, 360f), "ui/panel", raycast: true);
+        endPanel.GameObject.SetActive(false);
+        _gm.endGamePanel = endPanel.GameObject;
+        _gm.txtEndGameStatus = text("TxtEndGameStatus", endPanel.GameObject, Middle, new Vector2(0f, 92f), new Vector2(560f, 100f), "", 68f, color: Gold);
+        var scoreLabel = localised(text("TxtScoreLabel", endPanel.GameObject, Middle, new Vector2(0f, -22f), new Vector2(500f, 56f), "Your Score", 38f, color: Ink), "your_score");
+        scoreLabel.Outline = null;
         _gm.txtScoreLabel = scoreLabel;
-        // The score rides under its label, so the label's entry moves both.
-        _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -70f), new Vector2(500f, 80f), "", 60f, color: Gold);
+        _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -68f), new Vector2(500f, 76f), "", 58f, color: Gold);
 
         // Try again keeps the level for its price, shown inside the button; restart and home sit beside it.
         var gameOver = node("GameOverBtnPanel", canvas, Bottom, new Vector2(0f, 110f), new Vector2(760f, 120f));

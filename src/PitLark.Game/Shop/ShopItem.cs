@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
@@ -19,8 +20,7 @@ public class ShopItem : Component
         var shop = ShopItemCanvasHandler.instance;
         if (!shop) return;
         _price = shop!.generatePrice(key);
-        string number = _price.ToString(CultureInfo.InvariantCulture);
-        string shown = Config.isChallengeMode() ? number : "$ " + number;
+        string shown = Config.isChallengeMode() ? _price.ToString(CultureInfo.InvariantCulture) : PlayText.money(_price);
         if (txtPrice) txtPrice!.Text = shown;
         if (txtPrice1) txtPrice1!.Text = shown;
     }

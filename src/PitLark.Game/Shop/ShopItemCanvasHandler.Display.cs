@@ -20,7 +20,7 @@ public partial class ShopItemCanvasHandler
 
     public void updatePriceGUI()
     {
-        if (currentDollarTxt) currentDollarTxt!.Text = _currentDollar.ToString(CultureInfo.InvariantCulture);
+        if (currentDollarTxt) currentDollarTxt!.Text = PlayText.money(_currentDollar);
     }
 
     public void updateRubyGUI()

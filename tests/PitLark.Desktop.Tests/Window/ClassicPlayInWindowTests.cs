@@ -52,9 +52,11 @@ public sealed class ClassicPlayInWindowTests : IDisposable
 
         // The money display read 0 before the catch and shows the money after it, in its own pixels.
         var money = WidgetReport.Read(WidgetReport.PathFor(before)).Single(w => w.Name == "TxtDollar");
-        Assert.Equal("0", money.Text);
+        Assert.Equal("$\u00A00", money.Text);
         var moneyAfter = WidgetReport.Read(WidgetReport.PathFor(after)).Single(w => w.Name == "TxtDollar");
-        Assert.True(int.TryParse(moneyAfter.Text, out var dollars) && dollars > 0, $"money after the catches: \"{moneyAfter.Text}\"");
+        Assert.True(moneyAfter.Text.StartsWith("$\u00A0", StringComparison.Ordinal)
+            && int.TryParse(moneyAfter.Text[2..].Replace("\u00A0", ""), out var dollars) && dollars > 0,
+            $"money after the catches: \"{moneyAfter.Text}\"");
         int changed = Picture.Differences(first, last, (int)money.X, (int)money.Y, (int)(money.X + money.Width), (int)(money.Y + money.Height));
         Assert.True(changed > 60, $"only {changed} pixels of the money display changed");
     }

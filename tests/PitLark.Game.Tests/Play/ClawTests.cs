@@ -111,9 +111,9 @@ public class ClawTests : PlayScreenFixture
         Assert.Equal(50, gm.getCurrentDollar());
         Assert.Equal(0, liveItems("gold_50"));
         Assert.Contains("scoreAdd", played);
-        Assert.Equal("$ 50", widgetText("TxtDollarShowUp0").Text);
+        Assert.Equal("$\u00A050", widgetText("TxtDollarShowUp0").Text);
         waitForMoneyDisplay();
-        Assert.Equal("50", widgetText("TxtDollar").Text);
+        Assert.Equal("$\u00A050", widgetText("TxtDollar").Text);
     }
 
     private static class Text

@@ -68,12 +68,12 @@ public class GameControllerTests : PlayScreenFixture
     {
         playClassic(2, item(GOLD_50, 0, -2));
         gm.addDollar(gain);
-        Assert.Equal("$ " + gain, widgetText("TxtDollarShowUp0").Text);
+        Assert.Equal(PlayText.money(gain), widgetText("TxtDollarShowUp0").Text);
 
         var shownValues = new List<int>();
         host.RunUntil(() =>
         {
-            int v = int.Parse(widgetText("TxtDollar").Text);
+            int v = int.Parse(widgetText("TxtDollar").Text[2..].Replace("\u00A0", ""));
             if (shownValues.Count == 0 || shownValues[^1] != v) shownValues.Add(v);
             return v == gain;
         }, 4f);
@@ -179,7 +179,7 @@ public class GameControllerTests : PlayScreenFixture
 
         Assert.True(gm.getIsWin());
         Assert.Equal("YOU WON!", widgetText("TxtEndGameStatus").Text);
-        Assert.Equal("$ " + PlayText.grouped(target + 150), widgetText("TxtScoreEnd").Text);
+        Assert.Equal(PlayText.money(target + 150), widgetText("TxtScoreEnd").Text);
         Assert.False(Config.isItemBoostGold);
         Assert.Equal(target + 150, Config.getHighScore());
         host.RunSeconds(2.9f);

@@ -21,7 +21,7 @@ public class ContinueOfferTests : PlayControlsFixture
             loseClassic(level);
             Assert.Equal("-" + price, widgetText("TxtRubiesRequired").Text);
             int missing = gm.getDollarMissingToWin();
-            Assert.Equal("+" + missing, widgetText("TxtMissingDollar").Text);
+            Assert.Equal("+" + PlayText.money(missing), widgetText("TxtMissingDollar").Text);
             int money = gm.getCurrentDollar();
 
             host.ClickWidget("BtnSaveMeContinue");

@@ -1,4 +1,5 @@
 using PitLark.Game.Menus;
+using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Game.Shop;
@@ -39,12 +40,12 @@ public class ClassicShopTests : MenuScreenFixture
             {
                 var (min, max) = Ranges[item.key];
                 Assert.InRange(item._price, min, max);
-                Assert.Equal("$ " + item._price, item.txtPrice!.Text);
-                Assert.Equal("$ " + item._price, item.txtPrice1!.Text);
+                Assert.Equal(PlayText.money(item._price), item.txtPrice!.Text);
+                Assert.Equal(PlayText.money(item._price), item.txtPrice1!.Text);
                 if (!pricesSeen.TryGetValue(item.key, out var set)) pricesSeen[item.key] = set = new HashSet<int>();
                 set.Add(item._price);
             }
-            Assert.Equal("5000", shop.currentDollarTxt!.Text);
+            Assert.Equal(PlayText.money(5000), shop.currentDollarTxt!.Text);
         }
 
         // Seven slots, four draws with repeats: the shelf size varies, and every item turns up at several prices.
@@ -82,7 +83,7 @@ public class ClassicShopTests : MenuScreenFixture
         Assert.False(item.GameObject.ActiveSelf);
         Assert.False(shown("BuyNowButton"));
         Assert.Equal(5000 - price, Config.getCurrentDollar());
-        Assert.Equal((5000 - price).ToString(), shop.currentDollarTxt!.Text);
+        Assert.Equal(PlayText.money(5000 - price), shop.currentDollarTxt!.Text);
         Assert.Equal(Lang("thank_you"), shop.introText!.Text);
         Assert.Contains("scoreAdd", soundsSince(logged));
         Assert.True(item.key switch
