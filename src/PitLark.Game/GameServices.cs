@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitLark.Game.Battle;
 using PitLark.Game.Menus;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -20,6 +21,12 @@ public static class GameServices
     public const int lowuserSeconds = 3 * 60;
     public const int everyDayRateCount = 1;
 
+    /// <summary>
+    /// The game server's base address (request paths are appended to it), set by the host before the first
+    /// screen; empty for none. The game-server client and the play screen's recorder take it.
+    /// </summary>
+    public static string gameServerAddress = "";
+
     public static void EnsureCreated()
     {
         TextResources.AddAssembly(typeof(GameServices).Assembly);
@@ -30,7 +37,8 @@ public static class GameServices
             if (!AdService.instance) new GameObject("AdService").AddComponent<AdService>();
             if (!TimeController.instance) createTimeController();
             if (!SaveNotice.instance) new GameObject("SaveNotice").AddComponent<SaveNotice>();
-            // AccountManager and DailyRewards join here when they exist.
+            if (!AccountManager.instance) new GameObject("AccountManager").AddComponent<AccountManager>().apiURL = gameServerAddress;
+            // DailyRewards joins here when it exists.
         }
     }
 

@@ -45,13 +45,7 @@ public static class GameState
         LanguageOptionUI.titleShowTutorialHomeHook = null;
         VeskConfig.host = "";
         OrinSDK.androidHost = null;
-        GameManager.recorderStartRecordHook = null;
-        GameManager.recorderAddValHook = null;
-        GameManager.recorderEndRecordHook = null;
-        GameManager.battleSetMyDollarHook = null;
-        GameManager.battleEndShowResultHook = null;
-        GameManager.accountApiUrlHook = null;
-        GameManager.serverBaseAddress = "";
+        GameServices.gameServerAddress = "";
         TextResources.ClearOverrides();
         Battle.ProfileInfoUI.avatarSprite = null;
     }

@@ -1,6 +1,7 @@
 using PitLark.Game.Screens;
 using System.Numerics;
 using PitLark.Game.Audio;
+using PitLark.Game.Battle;
 using PitLark.Game.Menus;
 using PitLark.Game.Challenge;
 using PitLark.Game.Profile;
@@ -177,10 +178,9 @@ public partial class GameManager
     private void _showBattleEnd()
     {
         setShown(BattleGUIEnd, true);
-        var endRecord = recorderEndRecordHook;
-        if (Config.isLiveHook(endRecord)) endRecord!();
-        var show = battleEndShowResultHook;
-        if (Config.isLiveHook(show)) show!();
+        if (GameRecorder.instance) GameRecorder.instance!.endRecord();
+        var result = BattleGUIEnd ? BattleGUIEnd!.GetComponent<BattleEndGUI>() : null;
+        if (result) result!.showResult();
         springIn(BattleGUIEnd);
         _showGameAds();
     }
@@ -235,16 +235,8 @@ public partial class GameManager
         }
     }
 
-    private static string scoreServerAddress()
-    {
-        var account = accountApiUrlHook;
-        if (Config.isLiveHook(account))
-        {
-            var url = account!();
-            if (!string.IsNullOrEmpty(url)) return url;
-        }
-        return serverBaseAddress ?? "";
-    }
+    private static string scoreServerAddress() =>
+        AccountManager.instance ? AccountManager.instance!.apiURL : GameServices.gameServerAddress;
 
     private static void _showGameAds()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Game.Audio;
+using PitLark.Game.Battle;
 using PitLark.Game.Localisation;
 using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
@@ -120,7 +121,6 @@ public partial class GameManager : Component
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
-        Config.gameRecorderUpdateHook = gameRecorderUpdate;
         playSoundTemplate?.Instantiate(Vector3.Zero);
         effectManagerTemplate?.Instantiate(Vector3.Zero);
         if (playerTemplates.Count > 0)
@@ -130,11 +130,7 @@ public partial class GameManager : Component
         }
     }
 
-    public override void OnDestroy()
-    {
-        if (Config.gameRecorderUpdateHook == gameRecorderUpdate) Config.gameRecorderUpdateHook = null;
-        SingleInstance.Release(ref instance, this);
-    }
+    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
     public override void Start()
     {
@@ -224,8 +220,7 @@ public partial class GameManager : Component
         if (settings != null)
         {
             settings.startAutoDestroyTasks();
-            var record = recorderStartRecordHook;
-            if (Config.isLiveHook(record)) record!(0);
+            if (GameRecorder.instance) GameRecorder.instance!.startRecord(0);
         }
 
         if (Config.isChallengeMode())
@@ -290,8 +285,7 @@ public partial class GameManager : Component
         showUpDollarText();
         checkReachTarget();
         gameRecorderUpdate();
-        var battle = battleSetMyDollarHook;
-        if (Config.isLiveHook(battle)) battle!(_currentDollar);
+        if (BattleUI.instance) BattleUI.instance!.setMyDollar(_currentDollar);
     }
 
     public int getCurrentDollar() => _currentDollar;
@@ -570,8 +564,7 @@ public partial class GameManager : Component
     public void gameRecorderUpdate()
     {
         if (!(Config.isChallengeMode() || Config.isBattleMode()) || ChallengeSetting.instance == null) return;
-        var add = recorderAddValHook;
-        if (Config.isLiveHook(add)) add!(_currentDollar, Config.getRuby());
+        if (GameRecorder.instance) GameRecorder.instance!.addVal(_currentDollar, Config.getRuby());
     }
 
     /// <summary>Whether the level's layout is spread over a narrower view; decided once per screen.</summary>

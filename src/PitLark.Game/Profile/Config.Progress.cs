@@ -1,3 +1,5 @@
+using PitLark.Game.Battle;
+using PitLark.Game.Play;
 using PitLark.Platform.Device;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
@@ -56,12 +58,11 @@ public static partial class Config
         if (removed) setRuby(held - num);
         isShouldUpdate = true;
 
-        var recorderUpdate = gameRecorderUpdateHook;
-        if (isLiveHook(recorderUpdate))
+        var play = GameManager.instance;
+        if (play)
         {
-            recorderUpdate!();
-            var battleDisplay = battleSetMyRubyHook;
-            if (isLiveHook(battleDisplay)) battleDisplay!(removed ? held - num : held);
+            play!.gameRecorderUpdate();
+            if (BattleUI.instance) BattleUI.instance!.setMyRuby(removed ? held - num : held);
         }
         return removed;
     }

@@ -1,3 +1,4 @@
+using PitLark.Game.Battle;
 using PitLark.Platform.Storage;
 
 namespace PitLark.Game.Profile;
@@ -7,19 +8,12 @@ public static partial class Config
 {
     internal const string KEY_WEEKLY_AWARD = "weekly_award_";
 
-    /// <summary>
-    /// The game-server client's <c>getClassicTarget</c>. The client fills this slot when it is created and
-    /// keeps it for the rest of the run; while it is empty the built-in formula gives the targets.
-    /// </summary>
-    public static Func<int, int>? accountClassicTargetHook;
-
     /// <summary>The money target of a classic level; 0 means the current level of the current mode.</summary>
     public static int getTargetDollar(int level)
     {
         if (level == 0) level = getCurrentLevel();
-        var table = accountClassicTargetHook;
-        if (isLiveHook(table)) return table!(level);
-        return builtInTargetDollar(level);
+        var client = AccountManager.instance;
+        return client ? client!.getClassicTarget(level) : builtInTargetDollar(level);
     }
 
     /// <summary>The target formula of a build without a server table (32-bit arithmetic, like the table's origin).</summary>

@@ -108,27 +108,7 @@ public static partial class Config
         forceLanguageCode = BuildLanguage.forcedCode ?? "en";
         forceLanguageName = BuildLanguage.forcedName;
         pushID = "";
-        gameRecorderUpdateHook = null;
-        battleSetMyRubyHook = null;
-        accountClassicTargetHook = null;
     }
-
-    // ---- Calls into screen components that may not exist ----
-    // The profile is below every screen, so it cannot name the play controller or the battle display.
-    // Those components fill these slots while they are the live instance and empty them when they end.
-
-    /// <summary>The game controller's <c>gameRecorderUpdate</c>; set while a play screen's controller lives.</summary>
-    public static Action? gameRecorderUpdateHook;
-
-    /// <summary>The battle display's <c>setMyRuby</c>; set while a battle status display lives.</summary>
-    public static Action<int>? battleSetMyRubyHook;
-
-    /// <summary>
-    /// A slot counts as filled only while its owner lives: a component that ended without emptying its
-    /// slot must not be called.
-    /// </summary>
-    internal static bool isLiveHook(Delegate? hook) =>
-        hook != null && !(hook.Target is PitLark.Platform.Objects.Component owner && owner.IsDestroyed);
 
     // ---- Stored values ----
 

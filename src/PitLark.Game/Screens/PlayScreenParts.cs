@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitLark.Game.Menus;
 using PitLark.Game.Audio;
+using PitLark.Game.Battle;
 using PitLark.Game.Localisation;
 using PitLark.Game.Play;
 using PitLark.Game.PlayScreen;
@@ -57,7 +58,12 @@ internal sealed class PlayScreenParts
         bg._sbg = bgPicture;
 
         new GameObject("StageLoader").AddComponent<StageLoader>().itemTemplates = PlayTemplates.items();
-        if (stageScreen) new GameObject("ChallengeSetting").AddComponent<ChallengeSetting>();
+        if (stageScreen)
+        {
+            new GameObject("ChallengeSetting").AddComponent<ChallengeSetting>();
+            new GameObject("GameRecorder").AddComponent<GameRecorder>().apiURL =
+                AccountManager.instance ? AccountManager.instance!.apiURL : GameServices.gameServerAddress;
+        }
 
         var lang = new GameObject("Lang").AddComponent<Lang>();
         _gm = new GameObject("GameManager").AddComponent<GameManager>();
@@ -202,8 +208,15 @@ internal sealed class PlayScreenParts
         if (stageScreen)
         {
             var battle = image("BattleScore", canvas, Top, new Vector2(0f, -175f), new Vector2(520f, 60f), "ui/panel_dark");
-            text("TxtBattleMyDollar", battle.GameObject, Middle, new Vector2(-130f, 0f), new Vector2(240f, 50f), "0", 30f, color: Gold);
-            text("TxtBattleOpponentDollar", battle.GameObject, Middle, new Vector2(130f, 0f), new Vector2(240f, 50f), "0", 30f, color: Cream);
+            var display = battle.GameObject.AddComponent<BattleUI>();
+            display.winColor = Gold;
+            display.loseColor = Color.FromBytes(255, 120, 96);
+            display.dollarTxts.Add(text("TxtBattleMyDollar", battle.GameObject, Middle, new Vector2(-130f, 0f), new Vector2(240f, 50f), "0", 30f, color: Gold));
+            display.dollarTxts.Add(text("TxtBattleOpponentDollar", battle.GameObject, Middle, new Vector2(130f, 0f), new Vector2(240f, 50f), "0", 30f, color: Cream));
+            display.usernameTxts.Add(text("TxtBattleMyName", battle.GameObject, Bottom, new Vector2(-130f, -18f), new Vector2(240f, 30f), "", 20f, color: Cream));
+            display.usernameTxts.Add(text("TxtBattleOpponentName", battle.GameObject, Bottom, new Vector2(130f, -18f), new Vector2(240f, 30f), "", 20f, color: Cream));
+            display.rubyTxts.Add(text("TxtBattleMyRuby", battle.GameObject, Top, new Vector2(-130f, 16f), new Vector2(240f, 30f), "", 20f, color: Cream));
+            display.rubyTxts.Add(text("TxtBattleOpponentRuby", battle.GameObject, Top, new Vector2(130f, 16f), new Vector2(240f, 30f), "", 20f, color: Cream));
             _gm.BattleScoreObject = battle.GameObject;
             battle.GameObject.SetActive(false);
         }
@@ -301,9 +314,26 @@ internal sealed class PlayScreenParts
             ChallengePanels.build(canvas, _gm, localised);
 
             var (battleEnd, battleEndWindow) = modal("BattleGUIEnd", canvas, new Vector2(760f, 520f));
-            text("TxtBattleEndMyDollar", battleEndWindow, Middle, new Vector2(-170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold);
-            text("TxtBattleEndOpponentDollar", battleEndWindow, Middle, new Vector2(170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold);
-            button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(0f, 70f), new Vector2(96f, 96f), "ui/back", () => { touch(); Config.loadScene(ScreenNames.BATTLE); });
+            var result = battleEnd.AddComponent<BattleEndGUI>();
+            result.usernameTxts.Add(text("TxtBattleEndMyName", battleEndWindow, Middle, new Vector2(-170f, 140f), new Vector2(300f, 50f), "", 28f, color: Ink));
+            result.usernameTxts.Add(text("TxtBattleEndOpponentName", battleEndWindow, Middle, new Vector2(170f, 140f), new Vector2(300f, 50f), "", 28f, color: Ink));
+            result.dollarTxts.Add(text("TxtBattleEndMyDollar", battleEndWindow, Middle, new Vector2(-170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold));
+            result.dollarTxts.Add(text("TxtBattleEndOpponentDollar", battleEndWindow, Middle, new Vector2(170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold));
+            result.winners.Add(text("TxtBattleEndMyWin", battleEndWindow, Middle, new Vector2(-170f, 190f), new Vector2(300f, 40f), "WIN", 30f, color: Gold).GameObject);
+            result.winners.Add(text("TxtBattleEndOpponentWin", battleEndWindow, Middle, new Vector2(170f, 190f), new Vector2(300f, 40f), "WIN", 30f, color: Gold).GameObject);
+            result.moreRubyTxt = text("TxtBattleEndRuby", battleEndWindow, Middle, new Vector2(-200f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
+            result.moreRubyObject = result.moreRubyTxt.GameObject;
+            result.moreExpTxt = text("TxtBattleEndExp", battleEndWindow, Middle, new Vector2(0f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
+            result.expObject = result.moreExpTxt.GameObject;
+            result.moreCupsTxt = text("TxtBattleEndCups", battleEndWindow, Middle, new Vector2(200f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
+            result.cupsObject = result.moreCupsTxt.GameObject;
+            result.replayButton = button("BtnBattleEndReplay", battleEndWindow, Bottom, new Vector2(120f, 70f), new Vector2(96f, 96f), "ui/button_green", result.ClickReplay).GameObject;
+            button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(-120f, 70f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
+            var (matching, matchingWindow) = modal("BattleEndMatching", battleEnd, new Vector2(560f, 300f));
+            result.matchingPanel = matching;
+            result.infoTxt = text("TxtBattleEndMatching", matchingWindow, Middle, new Vector2(0f, 30f), new Vector2(500f, 120f), "", 30f, color: Ink);
+            result.closeButton = button("BtnBattleEndCloseMatching", matchingWindow, Bottom, new Vector2(0f, 60f), new Vector2(80f, 80f), "ui/close", result.ClickCloseMatching).GameObject;
+            matching.SetActive(false);
             _gm.BattleGUIEnd = battleEnd;
         }
     }

@@ -36,14 +36,20 @@ public static class Http
     /// <summary>Completions waiting for the next <see cref="DeliverCompletions"/>.</summary>
     public static int ReadyCount => _batch.Completions.Count;
 
-    /// <summary>POSTs <paramref name="form"/> URL-encoded, in the dictionary's order; the reply is read as text.</summary>
-    public static void PostForm(string url, IReadOnlyDictionary<string, string> form, Action<HttpResponse>? done)
+    /// <summary>
+    /// POSTs <paramref name="form"/> URL-encoded, in the dictionary's order; the reply is read as text. A
+    /// <paramref name="bearerToken"/> goes in the Authorization header.
+    /// </summary>
+    public static void PostForm(string url, IReadOnlyDictionary<string, string> form, Action<HttpResponse>? done, string? bearerToken = null)
     {
         ArgumentNullException.ThrowIfNull(form);
         var fields = form.Select(pair => new KeyValuePair<string, string>(pair.Key, pair.Value ?? "")).ToList();
-        Start(url, done, wantBytes: false, () => new HttpRequestMessage(HttpMethod.Post, url)
+        Start(url, done, wantBytes: false, () =>
         {
-            Content = new FormUrlEncodedContent(fields),
+            var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
+            if (!string.IsNullOrEmpty(bearerToken))
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearerToken);
+            return request;
         });
     }
 

@@ -118,7 +118,7 @@ public class ExplosiveAndSkillTests : PlayScreenFixture
     [InlineData("BtnSkillDiamond", true, 2265)]
     public void The_collect_skills_boost_the_whole_sum(string button, bool boosted, int paid)
     {
-        Config.accountClassicTargetHook = _ => 1_000_000;
+        useClassicTargets(1_000_000);
         Config.isItemBoostGold = boosted;
         Config.isItemBoostDiamond = boosted;
         playClassic(2, item(GOLD_50, -3, -2, "{\"dollar\":75}"), item(GOLD_50, 3, -2, "{\"dollar\":75}"),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitLark.Game.Battle;
 using PitLark.Game.Menus;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
@@ -196,7 +197,7 @@ public class GameControllerTests : PlayScreenFixture
     [InlineData(2, 5000, 0)]
     public void A_classic_loss_pays_consolation_rubies_from_level_3_and_3000_money_and_restarts_the_run(int level, int money, int rubies)
     {
-        Config.accountClassicTargetHook = _ => 1_000_000;
+        useClassicTargets(1_000_000);
         Config.setCurrentDollar(money - 50);
         Config.isItemStrength = true;
         int held = Config.getRuby();
@@ -276,14 +277,12 @@ public class GameControllerTests : PlayScreenFixture
         Assert.Equal(6, Config.maxLevel);
         Assert.Equal(1, Prefs.GetInt("overGameConut"));
 
-        var battleEnds = 0;
-        GameManager.battleEndShowResultHook = () => battleEnds++;
         openStage(2, 8, "{\"timerVal\":40,\"earningRequired\":40}", item(GOLD_50, 0, -1));
         gm._initGame();
         fireAndReturn(new Vector2(0, -1));
         host.RunSeconds(1.6f);
         Assert.True(shown("BattleGUIEnd"));
-        Assert.Equal(1, battleEnds);
+        Assert.EndsWith(",END,END", GameRecorder.instance!.getRecordData());
         Assert.Equal(6, Config.maxLevel);
         Assert.Equal(1, Prefs.GetInt("overGameConut"));
     }

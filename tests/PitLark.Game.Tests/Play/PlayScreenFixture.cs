@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PitLark.Game.Audio;
+using PitLark.Game.Battle;
 using PitLark.Game.Play;
 using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
@@ -48,6 +49,18 @@ public abstract class PlayScreenFixture : IDisposable
         GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// The game-server client with every classic target set to <paramref name="target"/> (its stored copy of
+    /// the table), started before any screen; it then talks to <paramref name="serverAddress"/>.
+    /// </summary>
+    protected void useClassicTargets(int target, string serverAddress = "")
+    {
+        Prefs.SetString("classic_string_target", "[" + string.Join(",", Enumerable.Repeat(target, 1001)) + "]");
+        using (World.BeginBuild()) new GameObject("AccountManager").AddComponent<AccountManager>();
+        host.Step();
+        AccountManager.instance!.apiURL = serverAddress;
     }
 
     // ---- Level texts ----

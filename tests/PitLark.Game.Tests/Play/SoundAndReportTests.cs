@@ -145,10 +145,9 @@ public class SoundAndReportTests : PlayScreenFixture
     public void The_end_of_a_level_reports_the_score_to_the_game_server(int mode, bool win, string winStatus, string modeField)
     {
         using var server = new FormServer();
-        GameManager.serverBaseAddress = server.baseUrl;
         DeviceInfo.DeviceUniqueId = "device-7";
         DeviceInfo.AppVersion = "2.3.4";
-        Config.accountClassicTargetHook = _ => win ? 40 : 1_000_000;
+        useClassicTargets(win ? 40 : 1_000_000, server.baseUrl);
         if (mode == 0) playClassic(6, item(GOLD_50, 0, -1));
         else
         {
@@ -180,9 +179,8 @@ public class SoundAndReportTests : PlayScreenFixture
     [InlineData("http://127.0.0.1:9/", false)]
     public void Without_a_server_address_or_a_network_no_report_goes_out(string address, bool network)
     {
-        GameManager.serverBaseAddress = address;
         DeviceInfo.InternetReachable = network;
-        Config.accountClassicTargetHook = _ => 40;
+        useClassicTargets(40, address);
         playClassic(2, item(GOLD_50, 0, -1));
         fireAndReturn(new Vector2(0, -1));
         host.RunSeconds(1.6f);
@@ -193,8 +191,7 @@ public class SoundAndReportTests : PlayScreenFixture
     [Fact]
     public void A_report_to_an_unreachable_server_is_ignored()
     {
-        GameManager.serverBaseAddress = "http://127.0.0.1:" + FormServer.freePort() + "/";
-        Config.accountClassicTargetHook = _ => 40;
+        useClassicTargets(40, "http://127.0.0.1:" + FormServer.freePort() + "/");
         playClassic(2, item(GOLD_50, 0, -1));
         fireAndReturn(new Vector2(0, -1));
         host.RunSeconds(1.6f);

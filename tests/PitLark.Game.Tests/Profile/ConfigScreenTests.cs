@@ -78,40 +78,6 @@ public sealed class ConfigScreenTests : IDisposable
         Assert.Equal("Classic", ScreenManager.ActiveScreen);
     }
 
-    private sealed class Recorder : PitLark.Platform.Objects.Component
-    {
-        public int calls;
-        public void gameRecorderUpdate() => calls++;
-    }
-
-    [Fact]
-    public void A_game_controller_that_ended_without_emptying_its_slot_is_not_called()
-    {
-        var recorder = new PitLark.Platform.Objects.GameObject("GameManager").AddComponent<Recorder>();
-        Config.gameRecorderUpdateHook = recorder.gameRecorderUpdate;
-        int displayed = -1;
-        Config.battleSetMyRubyHook = ruby => displayed = ruby;
-        try
-        {
-            Config.removeRuby(1);
-            Assert.Equal(1, recorder.calls);
-            Assert.Equal(49, displayed);
-
-            // Any screen change ends the controller; an empty screen of the test's own keeps real play out of it.
-            ScreenManager.Register("ConfigTestEmpty", () => { });
-            ScreenManager.LoadNow("ConfigTestEmpty");
-            Config.removeRuby(1);
-            Assert.Equal(1, recorder.calls);
-            Assert.Equal(49, displayed);
-            Assert.Equal(48, Config.getRuby());
-        }
-        finally
-        {
-            Config.gameRecorderUpdateHook = null;
-            Config.battleSetMyRubyHook = null;
-        }
-    }
-
     [Fact]
     public void The_time_stamp_is_whole_utc_seconds_since_1970()
     {

@@ -1,5 +1,8 @@
+using PitLark.Game.Battle;
 using PitLark.Game.Profile;
+using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
+using PitLark.Platform.UI;
 
 namespace PitLark.Game.Tests.Profile;
 
@@ -137,27 +140,15 @@ public class ConfigTests : ProfileFixture
     }
 
     [Fact]
-    public void Removing_rubies_refreshes_the_recorder_and_then_the_battle_display_with_what_is_held()
-    {
-        var calls = new List<string>();
-        Config.gameRecorderUpdateHook = () => calls.Add("recorder " + Config.getRuby());
-        Config.battleSetMyRubyHook = ruby => calls.Add("display " + ruby);
-        Prefs.SetInt("ruby_total", 30);
-
-        Config.removeRuby(12);
-        Config.removeRuby(100);
-
-        Assert.Equal(new[] { "recorder 18", "display 18", "recorder 18", "display 18" }, calls);
-    }
-
-    [Fact]
     public void Removing_rubies_tells_the_battle_display_nothing_without_a_game_controller()
     {
-        int displayed = -1;
-        Config.battleSetMyRubyHook = ruby => displayed = ruby;
+        var ruby = new GameObject("TxtRuby").AddComponent<UIText>();
+        ruby.Text = "-";
+        var display = new GameObject("BattleScore").AddComponent<BattleUI>();
+        display.rubyTxts.Add(ruby);
 
         Assert.True(Config.removeRuby(5));
-        Assert.Equal(-1, displayed);
+        Assert.Equal("-", ruby.Text);
         Assert.Equal(45, Config.getRuby());
     }
 

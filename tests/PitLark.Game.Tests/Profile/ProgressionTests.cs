@@ -1,4 +1,6 @@
+using PitLark.Game.Battle;
 using PitLark.Game.Profile;
+using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 
 namespace PitLark.Game.Tests.Profile;
@@ -43,14 +45,15 @@ public class ProgressionTests : ProfileFixture
     [Fact]
     public void The_game_server_clients_table_answers_once_the_client_exists()
     {
-        var asked = new List<int>();
-        Config.accountClassicTargetHook = level => { asked.Add(level); return level * 1000; };
+        Prefs.SetString("classic_string_target", "[" + string.Join(",", Enumerable.Range(0, 1001).Select(l => l * 1000)) + "]");
         Config.setClassicMode();
         Config.setCurrentLevel(8);
+        Assert.Equal(15275, Config.getTargetDollar(10));
+
+        using (World.BeginBuild()) new GameObject("AccountManager").AddComponent<AccountManager>();
 
         Assert.Equal(3000, Config.getTargetDollar(3));
         Assert.Equal(8000, Config.getTargetDollar(0));
-        Assert.Equal(new[] { 3, 8 }, asked);
     }
 
     [Theory]

@@ -1,0 +1,105 @@
+using System.Globalization;
+using PitLark.Game.Profile;
+using PitLark.Platform.Diagnostics;
+using PitLark.Protocol;
+
+namespace PitLark.Game.Battle;
+
+// Battles and the weekly cups.
+public partial class AccountManager
+{
+    /// <summary>Asks the server for an opponent; while the client is busy, the whole request is tried again 2 s later.</summary>
+    public void sendBattleRequest()
+    {
+        if (_isSendingData)
+        {
+            Invoke(nameof(sendBattleRequest), BATTLE_RETRY_SECONDS);
+            return;
+        }
+        _isSendingData = true;
+        post(WirePaths.GetRecordFor(UserData.user_id, Config.maxLevel), new Dictionary<string, string>
+        {
+            [FormFields.Ruby] = number(Config.getRuby()),
+        }, response =>
+        {
+            _isSendingData = false;
+            var reply = readReply(response);
+            if (!reply.isSuccess)
+            {
+                onGetBattleInfo?.Invoke(false, reply.message);
+                return;
+            }
+            var opponent = OpponentInfo.FromJson(reply.data);
+            string? problem = opponent == null ? "no opponent record with a trace and a stage" : checkOpponent(opponent);
+            if (problem != null)
+            {
+                Log.Warn("game server: battle refused: " + problem);
+                onGetBattleInfo?.Invoke(false, unreadableReplyText());
+                return;
+            }
+            _opponent = opponent!;
+            onGetBattleInfo?.Invoke(true, "");
+        });
+    }
+
+    /// <summary>
+    /// Null for an opponent a battle can be played against, else why not: the stage must be a stage number and
+    /// the trace must follow the format, its times never going back.
+    /// </summary>
+    internal static string? checkOpponent(OpponentInfo opponent)
+    {
+        if (!int.TryParse(opponent.chall_index, NumberStyles.None, CultureInfo.InvariantCulture, out int stage) || stage < 1)
+            return "the stage \"" + opponent.chall_index + "\" is not a stage number";
+        if (!ReplayTraceReader.TryRead(opponent.replay_data, out var entries, out var problem)) return "the trace: " + problem;
+        for (int i = 1; i < entries.Count; i++)
+            if (entries[i].Time < entries[i - 1].Time) return "the trace: entry " + number(i + 1) + ": the time goes back";
+        return null;
+    }
+
+    /// <summary>Fetches the weekly ranking; dropped while busy. The whole reply goes to <see cref="onGetWeeklyList"/>.</summary>
+    public void sendWeeklyCupsRequest()
+    {
+        if (_isSendingData) return;
+        _isSendingData = true;
+        post(WirePaths.GetWeeklyCupsFor(Config.weeklyCups, UserData.user_id), new Dictionary<string, string>
+        {
+            [FormFields.UserId] = UserData.user_id,
+        }, response =>
+        {
+            _isSendingData = false;
+            if (response.Error != null)
+            {
+                Log.Warn("game server: weekly ranking: " + response.Error);
+                return;
+            }
+            onGetWeeklyList?.Invoke(response.Text);
+        });
+    }
+
+    /// <summary>
+    /// The result of the last weekly contest: asked of the server at most once an hour (the time is kept before
+    /// the request, so a failed one also waits), otherwise the copy kept from the last success.
+    /// </summary>
+    public void sendBattleWeeklyCupsResultRequest()
+    {
+        int now = Config.getCurrentTimeStamp();
+        if (Config.isConnectedInternet() && (long)now - lastSendingBattleResultTime > WEEKLY_RESULT_EVERY_SECONDS)
+        {
+            lastSendingBattleResultTime = now;
+            post(WirePaths.GetWeeklyBattleResultFor(UserData.user_id, currentWeeklyCupsId), new Dictionary<string, string>
+            {
+                [FormFields.UserExp] = number(Config.exp),
+            }, response =>
+            {
+                _isSendingData = false;
+                var reply = readReply(response);
+                if (!reply.isSuccess) return;
+                lastWeeklyCupsInfo = response.Text;
+                onGetBattleResult?.Invoke(true, response.Text);
+            });
+            return;
+        }
+        var kept = lastWeeklyCupsInfo;
+        if (!string.IsNullOrEmpty(kept)) onGetBattleResult?.Invoke(false, kept);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using PitLark.Game.Audio;
+using PitLark.Game.Play;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Device;
+using PitLark.Platform.Objects;
+using PitLark.Platform.UI;
+using PitLark.Protocol;
+
+namespace PitLark.Game.Battle;
+
+/// <summary>
+/// The battle's result panel: the player's money, then (once the opponent's replay has ended) the opponent's,
+/// the verdict and the rewards: rubies, experience and cups. From here the player battles again or goes back.
+/// </summary>
+public class BattleEndGUI : Component
+{
+    public const float MY_DOLLAR_DELAY = 1f;
+    public const float OPPONENT_FIRST_CHECK = 1.5f;
+    public const float OPPONENT_CHECK_EVERY = 1f;
+    public const float VERDICT_DELAY = 1f;
+    public const float CLOSE_BUTTON_DELAY = 5f;
+
+    public List<UIText?> usernameTxts = new();
+    public List<UIText?> dollarTxts = new();
+    /// <summary>[0] the player's win mark, [1] the opponent's.</summary>
+    public List<GameObject?> winners = new();
+    public GameObject? moreRubyObject;
+    public UIText? moreRubyTxt;
+    public GameObject? expObject;
+    public UIText? moreExpTxt;
+    public GameObject? cupsObject;
+    public UIText? moreCupsTxt;
+    public GameObject? replayButton;
+
+    public GameObject? matchingPanel;
+    public UIText? infoTxt;
+    public GameObject? closeButton;
+
+    private OpponentInfo _opponent = OpponentInfo.Empty;
+    private int _myDollar;
+    private int _opponentDollar;
+    private bool _isWinBattle;
+
+    public override void Start()
+    {
+        var account = AccountManager.instance;
+        if (account) _opponent = account!.getOpponentInfo();
+        setText(usernameTxts, 0, account ? account!.getUsername() : UserData.username);
+        setText(usernameTxts, 1, _opponent.username);
+        foreach (var mark in winners) setShown(mark, false);
+        setShown(closeButton, false);
+        setShown(moreRubyObject, false);
+        setShown(expObject, false);
+        setShown(replayButton, false);
+        setShown(cupsObject, false);
+    }
+
+    public bool isWinBattle() => _isWinBattle;
+
+    public void showResult()
+    {
+        _myDollar = GameManager.instance ? GameManager.instance!.getCurrentDollar() : 0;
+        Invoke(nameof(_showMyDollar), MY_DOLLAR_DELAY);
+        InvokeRepeating(nameof(_showOpponentDollar), OPPONENT_FIRST_CHECK, OPPONENT_CHECK_EVERY);
+    }
+
+    public void _showMyDollar()
+    {
+        if (PlaySound.instance) PlaySound.instance!.playCatchedGold();
+        setText(dollarTxts, 0, number(_myDollar));
+    }
+
+    public void _showOpponentDollar()
+    {
+        var recorder = GameRecorder.instance;
+        if (!recorder || !recorder!.isEndBattle()) return;
+        CancelInvoke(nameof(_showOpponentDollar));
+        if (PlaySound.instance) PlaySound.instance!.playCatchedGold();
+        _opponentDollar = recorder.getLastDollar();
+        setText(dollarTxts, 1, number(_opponentDollar));
+        Invoke(nameof(_showWin), VERDICT_DELAY);
+    }
+
+    public void _showWin()
+    {
+        var recorder = GameRecorder.instance;
+        int cups = recorder ? recorder!.getCups() : BattleCups.For(_myDollar, _opponentDollar);
+        _isWinBattle = BattleCups.IsWin(_myDollar, _opponentDollar);
+        if (!_isWinBattle)
+        {
+            setShown(at(winners, 1), true);
+            if (PlaySound.instance) PlaySound.instance!.playCatchedRock();
+            Config.exp -= 1;
+            setText(moreExpTxt, "-1");
+            setText(moreRubyTxt, "+0");
+            setText(moreCupsTxt, number(cups));
+        }
+        else
+        {
+            setShown(at(winners, 0), true);
+            if (PlaySound.instance) PlaySound.instance!.playCatchedDiamond();
+            var day = Clock.Now.DayOfWeek;
+            int rubies = day is DayOfWeek.Saturday or DayOfWeek.Sunday ? 2 : 1;
+            Config.addRuby(rubies);
+            setText(moreRubyTxt, "+" + number(rubies));
+            Config.exp += 2;
+            setText(moreExpTxt, "+2");
+            setText(moreCupsTxt, "+" + number(cups));
+        }
+        Invoke(nameof(_showMoreRuby), 0.3f);
+        Invoke(nameof(_showMoreExp), 0.6f);
+        Invoke(nameof(_showMoreCups), 0.9f);
+        Config.numOfBattle += 1;
+    }
+
+    public void _showMoreRuby() => reveal(moreRubyObject);
+
+    public void _showMoreExp() => reveal(expObject);
+
+    public void _showMoreCups()
+    {
+        reveal(cupsObject);
+        setShown(replayButton, true);
+    }
+
+    private void reveal(GameObject? obj)
+    {
+        setShown(obj, true);
+        if (!PlaySound.instance) return;
+        if (_isWinBattle) PlaySound.instance!.playCatchedDiamond();
+        else PlaySound.instance!.playCatchedRock();
+    }
+
+    // ---- Buttons ----
+
+    /// <summary>Battles again at once: a new request, whose opponent loads the play screen anew.</summary>
+    public void ClickReplay()
+    {
+        if (PlaySound.instance) PlaySound.instance!.playTouch();
+        setShown(matchingPanel, true);
+        setText(infoTxt, text("auto_matching"));
+        setShown(closeButton, false);
+        Invoke(nameof(_showCloseButton), CLOSE_BUTTON_DELAY);
+        var account = AccountManager.instance;
+        if (!account)
+        {
+            onBattleCallBack(false, AccountManager.unreadableReplyText());
+            return;
+        }
+        account!.onGetBattleInfo = onBattleCallBack;
+        account.sendBattleRequest();
+    }
+
+    public void _showCloseButton() => setShown(closeButton, true);
+
+    public void onBattleCallBack(bool isSuccess, string message)
+    {
+        if (!isSuccess)
+        {
+            setShown(closeButton, true);
+            setText(infoTxt, message);
+            return;
+        }
+        _opponent = AccountManager.instance ? AccountManager.instance!.getOpponentInfo() : OpponentInfo.Empty;
+        setText(infoTxt, _opponent.username);
+        Config.setBattleMode();
+        Config.setCurrentLevel(int.TryParse(_opponent.chall_index, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) ? stage : 1);
+        Config.loadCurrentLevel();
+    }
+
+    public void ClickCloseMatching()
+    {
+        if (PlaySound.instance) PlaySound.instance!.playTouch();
+        setShown(matchingPanel, false);
+    }
+
+    public void ClickBack()
+    {
+        if (PlaySound.instance) PlaySound.instance!.playTouch();
+        Config.loadScene(ScreenNames.BATTLE);
+    }
+
+    // ---- Helpers ----
+
+    private static string text(string key) => AccountManager.text(key);
+
+    private static string number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static T? at<T>(List<T?> list, int index) where T : class => index < list.Count ? list[index] : null;
+
+    private static void setText(List<UIText?> texts, int index, string value) => setText(at(texts, index), value);
+
+    private static void setText(UIText? text, string value)
+    {
+        if (text) text!.Text = value;
+    }
+
+    private static void setShown(GameObject? obj, bool shown)
+    {
+        if (obj) obj!.SetActive(shown);
+    }
+}

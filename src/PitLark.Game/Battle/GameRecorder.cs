@@ -1,0 +1,241 @@
+using System.Text.Json.Nodes;
+using PitLark.Game.Play;
+using PitLark.Game.Profile;
+using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Json;
+using PitLark.Platform.Net;
+using PitLark.Platform.Objects;
+using PitLark.Protocol;
+
+namespace PitLark.Game.Battle;
+
+/// <summary>
+/// Both halves of a battle on the play screen: writes the player's play as a replay trace on a 0.1 s clock
+/// of game time, and replays the opponent's trace against the same clock onto the battle display. When the
+/// player's game ends it works out the cups, keeps the battle in the local list and reports it to the server.
+/// </summary>
+public class GameRecorder : Component
+{
+    public static GameRecorder? instance;
+
+    public const float CLOCK_STEP = 0.1f;
+    public const string DEFAULT_OPPONENT_USERNAME = "opponent";
+
+    /// <summary>Base address of the game server; the request path is appended to it directly.</summary>
+    public string apiURL = "";
+
+    private readonly ReplayTraceWriter _data = new();
+    private float _time;
+    private int _clockTicks;
+    private int _challengeIndex;
+    internal string _replayString = ReplayTrace.Example;
+    private string _opponentUsername = DEFAULT_OPPONENT_USERNAME;
+    private float[] _replayTimes = [];
+    private int[] _replayDollars = [];
+    private int[] _replayRubies = [];
+    private int _replayIndex;
+    private int _finalEntryIndex = -1;
+    private OpponentInfo _opponent = OpponentInfo.Empty;
+    private bool _isEnd;
+    private int _lastDollar;
+    // The player's game has ended and its report waits for the opponent's end entry.
+    private bool _isReportWaiting;
+    private bool _isReported;
+
+    public override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        // Taken over before any object of the screen starts: the battle display reads the opponent's name from here.
+        if (Config.isBattleMode() && AccountManager.instance)
+        {
+            _opponent = AccountManager.instance!.getOpponentInfo();
+            _replayString = _opponent.replay_data;
+            _opponentUsername = _opponent.username;
+        }
+    }
+
+    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
+
+    // ---- Recording ----
+
+    /// <summary>Starts the player's trace and the opponent's replay; anything recorded before is discarded.</summary>
+    public void startRecord(int challengeIndex)
+    {
+        _challengeIndex = challengeIndex;
+        _data.Clear();
+        _time = 0f;
+        _clockTicks = 0;
+        _isReportWaiting = false;
+        _isReported = false;
+        addVal(0, Config.getRuby());
+        CancelInvoke(nameof(_clockTick));
+        InvokeRepeating(nameof(_clockTick), 0f, CLOCK_STEP);
+        startReplay();
+    }
+
+    // Counted in whole steps, so the clock reads exact tenths however long the level lasts.
+    public void _clockTick()
+    {
+        _clockTicks++;
+        _time = _clockTicks * CLOCK_STEP;
+    }
+
+    public void addVal(int coinNum, int rubyNum)
+    {
+        if (_data.IsEnded) return;
+        _data.Add(_time, coinNum, rubyNum);
+    }
+
+    /// <summary>Closes the trace and, for a signed-in player with money, saves and reports the battle.</summary>
+    public void endRecord()
+    {
+        if (_data.IsEnded) return;
+        _data.End(_time);
+        if (!AccountManager.isLogined || currentDollar() <= 0) return;
+        // The result is worked out from the opponent's final money, which the end entry of the replay settles.
+        if (isOpponentFinished()) ProcessSendData();
+        else _isReportWaiting = true;
+    }
+
+    /// <summary>The player's trace so far.</summary>
+    public string getRecordData() => _data.ToString();
+
+    public float getRecordTime() => _time;
+
+    // ---- Replay ----
+
+    public void startReplay()
+    {
+        var entries = ReplayTraceReader.ReadLenient(_replayString);
+        int n = entries.Count;
+        _replayTimes = new float[n];
+        _replayDollars = new int[n];
+        _replayRubies = new int[n];
+        _replayIndex = 0;
+        _isEnd = n == 0;
+        _finalEntryIndex = n - 1;
+        for (int i = n - 1; i >= 0; i--)
+            if (entries[i].IsEnd) _finalEntryIndex = i;
+        for (int i = 0; i < n; i++)
+        {
+            _replayTimes[i] = entries[i].Time;
+            _replayDollars[i] = entries[i].Money;
+            _replayRubies[i] = entries[i].Rubies;
+        }
+        CancelInvoke(nameof(_processTimeUpdate));
+        for (int i = 0; i < n; i++) Invoke(nameof(_processTimeUpdate), Math.Max(0f, _replayTimes[i]));
+    }
+
+    /// <summary>Plays the next opponent entry, whatever time its tick was scheduled for.</summary>
+    public void _processTimeUpdate()
+    {
+        int k = _replayIndex;
+        int n = _replayTimes.Length;
+        if (k >= n) return;
+        if (_replayDollars[k] != 0 || _replayRubies[k] != 0)
+        {
+            var display = BattleUI.instance;
+            if (display && display!.GameObject.ActiveInHierarchy)
+            {
+                display.setOpponentDollar(_replayDollars[k]);
+                display.setOpponentRuby(_replayRubies[k]);
+            }
+        }
+        else
+        {
+            _isEnd = true;
+            if (k > 0 && _replayDollars[k - 1] >= _lastDollar) _lastDollar = _replayDollars[k - 1];
+        }
+        if (k >= n - 1) _isEnd = true;
+        _replayIndex++;
+        if (_isReportWaiting && isOpponentFinished())
+        {
+            _isReportWaiting = false;
+            ProcessSendData();
+        }
+    }
+
+    /// <summary>The opponent's end entry (or, without one, the last entry) has been played.</summary>
+    private bool isOpponentFinished() => _replayIndex > _finalEntryIndex;
+
+    public bool isEndBattle() => _isEnd;
+
+    public int getLastDollar() => _lastDollar;
+
+    public string getOpponentUsername() => _opponentUsername;
+
+    /// <summary>Cups won or lost against the opponent's final money: −2 for a loss, 2 to 100 for a win or a tie.</summary>
+    public int getCups() => BattleCups.For(currentDollar(), _lastDollar);
+
+    private static int currentDollar() => GameManager.instance ? GameManager.instance!.getCurrentDollar() : 0;
+
+    // ---- The battle kept and reported ----
+
+    private void _saveCurrentBattle()
+    {
+        var item = new BattleItem
+        {
+            user_id = _opponent.user_id,
+            username = _opponent.username,
+            avatar_url = _opponent.avatar_url,
+        };
+        if (currentDollar() < _lastDollar)
+        {
+            item.isWin = false;
+            Config.numOfLose += 1;
+        }
+        else
+        {
+            item.isWin = true;
+            Config.numOfWin += 1;
+        }
+        item.rewardCups = getCups();
+        BattleList.addBattle(item);
+    }
+
+    /// <summary>
+    /// Reports the trace (and in a battle the result, with the cups still waiting for a confirmation) to the
+    /// server. A reply with "weekly_cups" confirms them; a reply after the screen was left is not read.
+    /// </summary>
+    public void ProcessSendData()
+    {
+        if (_isReported) return;
+        _isReported = true;
+        bool battle = Config.isBattleMode();
+        var form = new Dictionary<string, string>
+        {
+            [FormFields.ReplayData] = _data.ToString(),
+            [FormFields.ChallIndex] = AccountManager.number(Config.getCurrentLevel()),
+        };
+        if (battle)
+        {
+            _saveCurrentBattle();
+            var account = AccountManager.instance;
+            int cups = getCups();
+            form[FormFields.BattleUserId] = account ? account!.getUserID() : UserData.user_id;
+            form[FormFields.BattleUsername] = account ? account!.getUsername() : UserData.username;
+            form[FormFields.BattleOpponentRecordId] = account ? account!.getOpponentInfo().record_id : _opponent.record_id;
+            form[FormFields.BattleOpponentUsername] = account ? account!.getOpponentInfo().username : _opponent.username;
+            form[FormFields.BattleResult] = BattleCups.IsWin(currentDollar(), _lastDollar) ? FormFields.ResultWin : FormFields.ResultLose;
+            form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit + cups);
+            Config.weeklyTmpCupsToSubmit += cups;
+        }
+
+        Http.PostForm(apiURL + WirePaths.SaveRecord + UserData.user_id, form, response =>
+        {
+            if (!this || response.Error != null || !battle) return;
+            if (!JsonUtil.TryParse(response.Text, out var root) || root?[ReplyKeys.Data] is not JsonObject data)
+            {
+                Log.Warn("game server: the battle report's reply cannot be read; its cups stay pending");
+                return;
+            }
+            int lifetime = WireJson.IntOr(data[ReplyKeys.LifetimeCups], 0);
+            if (lifetime != 0) Config.lifetimeCups = lifetime;
+            if (data.ContainsKey(ReplyKeys.WeeklyCups) && WireJson.TryInt(data[ReplyKeys.WeeklyCups], out int weekly))
+            {
+                Config.weeklyCups = weekly;
+                Config.weeklyTmpCupsToSubmit = 0;
+            }
+        }, UserData.session_token);
+    }
+}
