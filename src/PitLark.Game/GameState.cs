@@ -33,6 +33,7 @@ public static class GameState
         foreach (var slot in ComponentSlots) slot.SetValue(null, null);
 
         Config.resetRunState();
+        Audio.SoundVolumes.resetRun();
         GameManager.overGameConut = 0;
         MoreSkillUI.missingItemIndex = 0;
         StageLoader.lastError = null;

@@ -17,8 +17,8 @@ public static class SoundVolumes
     public const float DEFAULT_MUSIC_VOLUME = 0.7f;
     public const float DEFAULT_SOUND_VOLUME = 1f;
 
-    private static readonly ReactiveValue<float> _music = new(DEFAULT_MUSIC_VOLUME);
-    private static readonly ReactiveValue<float> _sound = new(DEFAULT_SOUND_VOLUME);
+    private static ReactiveValue<float> _music = new(DEFAULT_MUSIC_VOLUME);
+    private static ReactiveValue<float> _sound = new(DEFAULT_SOUND_VOLUME);
 
     public static float getMusicVolume() => read(KEY_MUSIC_VOLUME, DEFAULT_MUSIC_VOLUME);
     public static float getSoundVolume() => read(KEY_SOUND_VOLUME, DEFAULT_SOUND_VOLUME);
@@ -37,6 +37,13 @@ public static class SoundVolumes
     {
         show(AudioBus.Music, _music, getMusicVolume());
         show(AudioBus.Effects, _sound, getSoundVolume());
+    }
+
+    /// <summary>Forgets every subscriber, as a fresh run starts; the stored volumes stay.</summary>
+    public static void resetRun()
+    {
+        _music = new(DEFAULT_MUSIC_VOLUME);
+        _sound = new(DEFAULT_SOUND_VOLUME);
     }
 
     /// <summary>
