@@ -98,8 +98,49 @@ public sealed class LevelPlan
     /// checked against those fields' types; without one only the JSON and the auto-destroy keys are checked.
     /// Answers the plan, or null with the first problem in <paramref name="error"/>.
     /// </summary>
+    /// <remarks>Nothing is thrown: any text gives a plan or one error.</remarks>
     public static LevelPlan? parse(string resourceName, string? text, bool isChallenge, int templateCount, out LevelError? error,
         LevelSchema? schema = null)
+    {
+        try
+        {
+            return parseText(resourceName, text, isChallenge, templateCount, out error, schema);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the parser's own must still end in an error panel, not a dead screen.
+            error = new LevelError(resourceName, LevelError.WHOLE_FILE, "the level file could not be read (" + e.GetType().Name + ": " + e.Message + ")");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="parse(string, string?, bool, int, out LevelError?, LevelSchema?)"/>, from the file's bytes, which
+    /// must be UTF-8 text (a byte order mark is allowed); <paramref name="bytes"/> null means the resource was not found.
+    /// </summary>
+    public static LevelPlan? parse(string resourceName, byte[]? bytes, bool isChallenge, int templateCount, out LevelError? error,
+        LevelSchema? schema = null)
+    {
+        if (bytes == null) return parse(resourceName, (string?)null, isChallenge, templateCount, out error, schema);
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            error = new LevelError(resourceName, LevelError.WHOLE_FILE, "the level file is not UTF-8 text (byte "
+                + e.Index.ToString(CultureInfo.InvariantCulture) + " does not decode)");
+            return null;
+        }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return parse(resourceName, text, isChallenge, templateCount, out error, schema);
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static LevelPlan? parseText(string resourceName, string? text, bool isChallenge, int templateCount, out LevelError? error,
+        LevelSchema? schema)
     {
         error = null;
         LevelError fail(int record, string problem)
@@ -142,11 +183,11 @@ public sealed class LevelPlan
             }
             plan.settingsJson = head[1];
             plan.settings = settings;
-            if (settings.TryGetProperty(AUTO_DESTROY_LIST, out var list))
+            if (settings.TryGetProperty(AUTO_DESTROY_LIST, out var list) && list.ValueKind == JsonValueKind.Array)
                 plan.autoDestroySlotCount = list.GetArrayLength();
             if (plan.autoDestroySlotCount > 0
                 && settings.TryGetProperty(AUTO_DESTROY_INTERVAL, out var interval)
-                && interval.GetDouble() <= 0)
+                && (interval.ValueKind != JsonValueKind.Number || interval.GetDouble() <= 0))
             {
                 error = fail(0, "setting \"autoDestroyInterval\" must be above 0 when there are auto-destroy slots");
                 return null;

@@ -30,6 +30,11 @@ public static class SettingsJson
         {
             return "the settings are not valid JSON (" + e.Message + ")";
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // Text the JSON reader cannot take at all, such as a lone surrogate in the text itself.
+            return "the settings are not valid JSON text (" + e.Message + ")";
+        }
     }
 
     /// <summary>
@@ -40,15 +45,31 @@ public static class SettingsJson
     {
         foreach (var property in obj.EnumerateObject())
         {
+            if (!tryName(property, out var name)) return "a setting's name is not valid text (" + describe(property.Value) + ")";
             foreach (var target in targets)
             {
-                if (!fieldsOf(target).TryGetValue(property.Name, out var field)) continue;
-                var problem = checkValue(field.FieldType, property.Value);
-                if (problem != null) return "setting \"" + property.Name + "\" " + problem;
+                if (!fieldsOf(target).TryGetValue(name, out var field)) continue;
+                var problem = checkValue(field, property.Value);
+                if (problem != null) return "setting \"" + name + "\" " + problem;
                 break;
             }
         }
         return null;
+    }
+
+    /// <summary>A property's name; false when it escapes a lone surrogate, which no field can be named.</summary>
+    private static bool tryName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
     }
 
     /// <summary>Writes the object's keys into <paramref name="target"/>'s fields; list fields are left to the owner.</summary>
@@ -57,11 +78,13 @@ public static class SettingsJson
         var fields = fieldsOf(target.GetType());
         foreach (var property in obj.EnumerateObject())
         {
-            if (!fields.TryGetValue(property.Name, out var field)) continue;
+            if (!tryName(property, out var name))
+                throw new FormatException("a setting's name is not valid text");
+            if (!fields.TryGetValue(name, out var field)) continue;
             if (isList(field.FieldType)) continue;
-            var problem = checkValue(field.FieldType, property.Value);
+            var problem = checkValue(field, property.Value);
             if (problem != null)
-                throw new FormatException("setting \"" + property.Name + "\" " + problem);
+                throw new FormatException("setting \"" + name + "\" " + problem);
             field.SetValue(target, read(field.FieldType, property.Value));
         }
     }
@@ -85,6 +108,14 @@ public static class SettingsJson
 
     private static bool isList(Type t) => t != typeof(string) && typeof(IList).IsAssignableFrom(t);
 
+    private static string? checkValue(FieldInfo field, JsonElement value)
+    {
+        var problem = checkValue(field.FieldType, value);
+        if (problem != null || field.GetCustomAttribute<PlayableRangeAttribute>() is not { } range) return problem;
+        var number = value.GetDouble();
+        return range.contains(number) ? null : "is " + describe(value) + ", but " + range.describe();
+    }
+
     private static string? checkValue(Type type, JsonElement value)
     {
         if (type == typeof(int))
@@ -98,7 +129,18 @@ public static class SettingsJson
         if (type == typeof(bool))
             return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : "must be true or false, not " + describe(value);
         if (type == typeof(string))
-            return value.ValueKind == JsonValueKind.String ? null : "must be a text, not " + describe(value);
+        {
+            if (value.ValueKind != JsonValueKind.String) return "must be a text, not " + describe(value);
+            try
+            {
+                value.GetString();
+                return null;
+            }
+            catch (InvalidOperationException)
+            {
+                return "is not valid text (" + describe(value) + ")";
+            }
+        }
         if (type.IsEnum)
         {
             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n))

@@ -14,20 +14,22 @@ public class ChallengeSetting : Component
 {
     public static ChallengeSetting? instance;
 
-    public float podRotationSpeed = 1.5f;
-    public int timerVal = 60;
+    // At most a 9-degree step a frame, so the swing never goes far past its limit.
+    [PlayableRange(-5, 5)] public float podRotationSpeed = 1.5f;
+    // Up to an hour, so the extra-time item can always be added.
+    [PlayableRange(1, 3600)] public int timerVal = 60;
     public bool isItemLucky = false;
     public bool isItemStrength = false;
     public bool isItemBoostGold = false;
     public bool isItemBoostRock = false;
     public bool isItemBoostDiamond = false;
-    public int earningRequired = 1000;
+    [PlayableRange(0, 100_000_000)] public int earningRequired = 1000;
 
     /// <summary>The auto-destroy slots. A stage's JSON gives only their number; the loader fills them.</summary>
     public List<Rod?> autoDestroyList = new();
 
-    public float autoDestroyStart = 5f;
-    public float autoDestroyInterval = 5f;
+    [PlayableRange(0, 3600)] public float autoDestroyStart = 5f;
+    [PlayableRange(0, 3600)] public float autoDestroyInterval = 5f;
 
     private int _destroyIndex = 0;
 

@@ -1,3 +1,4 @@
+using PitLark.Levels;
 using System.Numerics;
 using PitLark.Platform.Physics;
 
@@ -6,8 +7,8 @@ namespace PitLark.Game.Play;
 /// <summary>A walking mouse (kinds "mouse" and "mousediamond"): it paces about its start by its body's velocity.</summary>
 public class Mouse : Rod
 {
-    public float speed = 0f;
-    public float radius = 2f;
+    [PlayableRange(-20, 20)] public float speed = 0f;
+    [PlayableRange(0, 20)] public float radius = 2f;
     public bool faceToRightFirst = true;
 
     private float firstX;

@@ -37,7 +37,10 @@ public class Pod : Component
     private const float TUTORIAL_ANGLE_TOLERANCE = 0.015f;
 
     public float _rotateSpeed = 1.5f;
-    public float _speed = 10f;
+    /// <summary>The claw's speed out and back, in world units a second.</summary>
+    public const float CLAW_SPEED = 10f;
+
+    public float _speed = CLAW_SPEED;
     public float _maxAngle = 80f;
     public PodState podState = PodState.ROTATION;
     private float _angle = 0f;

@@ -1,3 +1,4 @@
+using PitLark.Levels;
 using System.Numerics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Tweening;
@@ -11,11 +12,12 @@ namespace PitLark.Game.Play;
 public class Rod : Component
 {
     public string _tag = "";
-    public float slowDown = 0f;
-    public int dollar = 0;
+    // The claw must still come back with the load: its reel speed less the slow-down stays above 0.
+    [PlayableRange(0, Pod.CLAW_SPEED, maxExclusive = true)] public float slowDown = 0f;
+    [PlayableRange(-1_000_000, 1_000_000)] public int dollar = 0;
     public bool isHiddenItem = false;
-    public float hiddenInterval = 2f;
-    public float hiddenSpeed = 0.5f;
+    [PlayableRange(0, 3600)] public float hiddenInterval = 2f;
+    [PlayableRange(0, 60)] public float hiddenSpeed = 0.5f;
     public int objectTypeIndex = 0;
     public int autoDestroyItemIndex = 100;
 

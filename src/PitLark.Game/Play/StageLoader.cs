@@ -58,7 +58,7 @@ public class StageLoader : Component
     private LevelPlan? readPlan(string resourceName, bool isChallenge)
     {
         lastError = null;
-        var plan = LevelPlan.parse(resourceName, TextResources.Load(resourceName), isChallenge, itemTemplates.Count, out var error, schema);
+        var plan = LevelPlan.parse(resourceName, TextResources.LoadBytes(resourceName), isChallenge, itemTemplates.Count, out var error, schema);
         if (plan == null) report(error!);
         return plan;
     }

@@ -49,6 +49,32 @@ public static class TextResources
 
     public static bool Exists(string name) => Load(name) is not null;
 
+    /// <summary>
+    /// The resource's bytes as stored, for readers that decode strictly; an override gives its text in UTF-8.
+    /// Null when no such resource exists.
+    /// </summary>
+    public static byte[]? LoadBytes(string name)
+    {
+        Assembly[] assemblies;
+        lock (Cache)
+        {
+            if (Overrides.TryGetValue(name, out var o)) return System.Text.Encoding.UTF8.GetBytes(o);
+            assemblies = Assemblies.ToArray();
+        }
+        foreach (var asm in assemblies)
+        {
+            foreach (var ext in Extensions)
+            {
+                using var stream = asm.GetManifestResourceStream("content/" + name + ext);
+                if (stream is null) continue;
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                return bytes;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Replaces (or, with null, removes the replacement of) a resource.</summary>
     public static void Override(string name, string? text)
     {

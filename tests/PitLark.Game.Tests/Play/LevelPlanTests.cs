@@ -112,6 +112,17 @@ public class LevelPlanTests
     [InlineData("bg1|{\"autoDestroyList\":3}", true, 0, "setting \"autoDestroyList\" must be a list")]
     [InlineData("bg1|{\"autoDestroyList\":[0],\"autoDestroyInterval\":0}", true, 0, "autoDestroyInterval")]
     [InlineData("bg1|{}@0|0|-2|0|{\"dollar\":1e10}", true, 1, "setting \"dollar\" must be a whole number")]
+    [InlineData("bg1|{\"\\ud800\":1}", true, 0, "a setting's name is not valid text")]
+    [InlineData("bg1@0|0|-2|0|{\"_tag\":\"\\udc00x\"}", false, 1, "setting \"_tag\" is not valid text")]
+    [InlineData("bg1@0|0|-2|0|{\"slowDown\":10}", false, 1, "setting \"slowDown\" is 10, but must be from 0 to below 10")]
+    [InlineData("bg1@0|0|-2|0|{\"slowDown\":250}", false, 1, "setting \"slowDown\"")]
+    [InlineData("bg1@0|0|-2|0|{\"slowDown\":-3}", false, 1, "setting \"slowDown\"")]
+    [InlineData("bg1@0|0|-2|0|{\"dollar\":2147483647}", false, 1, "setting \"dollar\"")]
+    [InlineData("bg1|{\"podRotationSpeed\":1e30}", true, 0, "setting \"podRotationSpeed\"")]
+    [InlineData("bg1|{\"podRotationSpeed\":50}", true, 0, "setting \"podRotationSpeed\" is 50, but must be from -5 to 5")]
+    [InlineData("bg1|{\"timerVal\":2147483647}", true, 0, "setting \"timerVal\"")]
+    [InlineData("bg1|{\"timerVal\":0}", true, 0, "setting \"timerVal\"")]
+    [InlineData("bg1|{\"autoDestroyList\":[0],\"autoDestroyInterval\":\"soon\"}", true, 0, "autoDestroyInterval")]
     public void A_bad_level_text_is_refused_with_its_record_and_reason(string? text, bool challenge, int record, string reason)
     {
         var plan = LevelPlan.parse("challenge/9", text, challenge, 12, out var error, StageLoader.schema);
@@ -130,5 +141,24 @@ public class LevelPlanTests
     {
         var plan = parseGood("bg1@40|0|-2|0|{}", templates: -1);
         Assert.Equal(40, plan.items[0].templateIndex);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x62, 0x67, 0x31, 0x40, 0xC3, 0x28 }, "not UTF-8 text")]
+    [InlineData(new byte[] { 0x62, 0x67, 0xFF, 0x31 }, "not UTF-8 text")]
+    [InlineData(new byte[] { 0x62, 0x67, 0x31, 0xED, 0xA0, 0x80 }, "not UTF-8 text")] // an encoded lone surrogate
+    public void A_level_file_that_does_not_decode_is_refused(byte[] bytes, string reason)
+    {
+        var plan = LevelPlan.parse("classic/4", bytes, false, 12, out var error, StageLoader.schema);
+        Assert.Null(plan);
+        Assert.Contains(reason, error!.problem);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_not_part_of_the_background()
+    {
+        var plan = LevelPlan.parse("classic/4", [0xEF, 0xBB, 0xBF, .. "bg2"u8], false, 12, out var error, StageLoader.schema);
+        Assert.Null(error);
+        Assert.Equal("bg2", plan!.background);
     }
 }
