@@ -137,5 +137,10 @@ public class LangAr : LangStore
         add("achievement_videos", "الفيديوهات المشاهدة");
         add("choose_avatar", "اختر صورة رمزية");
         add("signed_in_as", "تم تسجيل الدخول باسم {0}");
+        add("challenge_fail_tip", "نصيحة: اسحب الكتل الكبيرة والألماس أولًا واترك الصخور للنهاية.");
+        add("skill_destroy_rocks", "يفجّر كل الصخور في الحقل");
+        add("skill_collect_gold", "يجمع كل الذهب دفعة واحدة");
+        add("skill_collect_diamonds", "يجمع كل الألماس دفعة واحدة");
+        add("skill_dynamite", "الديناميت: يفجّر ما يسحبه المخلب");
     }
 }

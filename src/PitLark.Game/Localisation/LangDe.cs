@@ -137,5 +137,10 @@ public class LangDe : LangStore
         add("achievement_videos", "Angesehene Videos");
         add("choose_avatar", "Wähle einen Avatar");
         add("signed_in_as", "Angemeldet als {0}");
+        add("challenge_fail_tip", "Tipp: Hol zuerst die großen Nuggets und Diamanten, die Steine zuletzt.");
+        add("skill_destroy_rocks", "Sprengt alle Steine im Feld");
+        add("skill_collect_gold", "Sammelt alles Gold auf einmal");
+        add("skill_collect_diamonds", "Sammelt alle Diamanten auf einmal");
+        add("skill_dynamite", "Dynamit: sprengt, was die Kralle gerade zieht");
     }
 }

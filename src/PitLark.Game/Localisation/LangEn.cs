@@ -137,5 +137,10 @@ public class LangEn : LangStore
         add("achievement_videos", "Videos watched");
         add("choose_avatar", "Choose an Avatar");
         add("signed_in_as", "Signed in as {0}");
+        add("challenge_fail_tip", "Tip: reel in the big nuggets and diamonds first, and leave the rocks for last.");
+        add("skill_destroy_rocks", "Blast every rock on the field");
+        add("skill_collect_gold", "Collect all the gold at once");
+        add("skill_collect_diamonds", "Collect all the diamonds at once");
+        add("skill_dynamite", "Dynamite: blow up what the claw is pulling");
     }
 }

@@ -137,5 +137,10 @@ public class LangEs : LangStore
         add("achievement_videos", "Vídeos vistos");
         add("choose_avatar", "Elige un avatar");
         add("signed_in_as", "Sesión iniciada como {0}");
+        add("challenge_fail_tip", "Consejo: saca primero las pepitas grandes y los diamantes, y deja las rocas para el final.");
+        add("skill_destroy_rocks", "Vuela todas las rocas del campo");
+        add("skill_collect_gold", "Recoge todo el oro de una vez");
+        add("skill_collect_diamonds", "Recoge todos los diamantes de una vez");
+        add("skill_dynamite", "Dinamita: vuela lo que arrastra la garra");
     }
 }

@@ -137,5 +137,10 @@ public class LangHu : LangStore
         add("achievement_videos", "Megnézett videók");
         add("choose_avatar", "Válassz avatart");
         add("signed_in_as", "Bejelentkezve: {0}");
+        add("challenge_fail_tip", "Tipp: előbb a nagy rögöket és a gyémántokat húzd ki, a köveket hagyd a végére.");
+        add("skill_destroy_rocks", "Felrobbantja a pálya összes kövét");
+        add("skill_collect_gold", "Egyszerre begyűjti az összes aranyat");
+        add("skill_collect_diamonds", "Egyszerre begyűjti az összes gyémántot");
+        add("skill_dynamite", "Dinamit: felrobbantja, amit a markoló húz");
     }
 }

@@ -137,5 +137,10 @@ public class LangId : LangStore
         add("achievement_videos", "Video ditonton");
         add("choose_avatar", "Pilih Avatar");
         add("signed_in_as", "Masuk sebagai {0}");
+        add("challenge_fail_tip", "Tips: tarik dulu bongkahan besar dan berlian, biarkan batu untuk terakhir.");
+        add("skill_destroy_rocks", "Ledakkan semua batu di lapangan");
+        add("skill_collect_gold", "Kumpulkan semua emas sekaligus");
+        add("skill_collect_diamonds", "Kumpulkan semua berlian sekaligus");
+        add("skill_dynamite", "Dinamit: ledakkan yang sedang ditarik capit");
     }
 }

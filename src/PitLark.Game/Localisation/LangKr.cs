@@ -137,5 +137,10 @@ public class LangKr : LangStore
         add("achievement_videos", "시청한 동영상");
         add("choose_avatar", "아바타 선택");
         add("signed_in_as", "{0}(으)로 로그인됨");
+        add("challenge_fail_tip", "팁: 큰 금덩이와 다이아몬드를 먼저 끌어오고 돌은 마지막에 남기세요.");
+        add("skill_destroy_rocks", "필드의 모든 돌을 폭파");
+        add("skill_collect_gold", "모든 금을 한 번에 수집");
+        add("skill_collect_diamonds", "모든 다이아몬드를 한 번에 수집");
+        add("skill_dynamite", "다이너마이트: 집게가 끌고 있는 것을 폭파");
     }
 }

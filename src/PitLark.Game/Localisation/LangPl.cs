@@ -137,5 +137,10 @@ public class LangPl : LangStore
         add("achievement_videos", "Obejrzane filmy");
         add("choose_avatar", "Wybierz awatar");
         add("signed_in_as", "Zalogowano jako {0}");
+        add("challenge_fail_tip", "Rada: najpierw wyciągaj duże samorodki i diamenty, a kamienie zostaw na koniec.");
+        add("skill_destroy_rocks", "Wysadza wszystkie kamienie na polu");
+        add("skill_collect_gold", "Zbiera całe złoto naraz");
+        add("skill_collect_diamonds", "Zbiera wszystkie diamenty naraz");
+        add("skill_dynamite", "Dynamit: wysadza to, co ciągnie chwytak");
     }
 }

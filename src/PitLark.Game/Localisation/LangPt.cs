@@ -137,5 +137,10 @@ public class LangPt : LangStore
         add("achievement_videos", "Vídeos assistidos");
         add("choose_avatar", "Escolha um avatar");
         add("signed_in_as", "Conectado como {0}");
+        add("challenge_fail_tip", "Dica: puxe primeiro as pepitas grandes e os diamantes e deixe as pedras para o fim.");
+        add("skill_destroy_rocks", "Explode todas as pedras do campo");
+        add("skill_collect_gold", "Recolhe todo o ouro de uma vez");
+        add("skill_collect_diamonds", "Recolhe todos os diamantes de uma vez");
+        add("skill_dynamite", "Dinamite: explode o que a garra está puxando");
     }
 }

@@ -137,5 +137,10 @@ public class LangRu : LangStore
         add("achievement_videos", "Просмотрено видео");
         add("choose_avatar", "Выберите аватар");
         add("signed_in_as", "Вы вошли как {0}");
+        add("challenge_fail_tip", "Совет: сначала тяните крупные самородки и алмазы, а камни оставьте напоследок.");
+        add("skill_destroy_rocks", "Взорвать все камни на поле");
+        add("skill_collect_gold", "Собрать всё золото разом");
+        add("skill_collect_diamonds", "Собрать все алмазы разом");
+        add("skill_dynamite", "Динамит: взрывает то, что тянет крюк");
     }
 }

@@ -137,5 +137,10 @@ public class LangTh : LangStore
         add("achievement_videos", "วิดีโอที่ดู");
         add("choose_avatar", "เลือกอวาตาร์");
         add("signed_in_as", "เข้าสู่ระบบในชื่อ {0}");
+        add("challenge_fail_tip", "เคล็ดลับ: ดึงก้อนทองใหญ่และเพชรก่อน แล้วค่อยเก็บหินทีหลัง");
+        add("skill_destroy_rocks", "ระเบิดหินทั้งหมดในสนาม");
+        add("skill_collect_gold", "เก็บทองทั้งหมดในครั้งเดียว");
+        add("skill_collect_diamonds", "เก็บเพชรทั้งหมดในครั้งเดียว");
+        add("skill_dynamite", "ไดนาไมต์: ระเบิดสิ่งที่ตะขอกำลังดึง");
     }
 }

@@ -137,5 +137,10 @@ public class LangTr : LangStore
         add("achievement_videos", "İzlenen videolar");
         add("choose_avatar", "Bir avatar seç");
         add("signed_in_as", "{0} olarak giriş yapıldı");
+        add("challenge_fail_tip", "İpucu: önce büyük külçeleri ve elmasları çek, taşları sona bırak.");
+        add("skill_destroy_rocks", "Sahadaki tüm taşları patlatır");
+        add("skill_collect_gold", "Tüm altını bir kerede toplar");
+        add("skill_collect_diamonds", "Tüm elmasları bir kerede toplar");
+        add("skill_dynamite", "Dinamit: kancanın çektiğini patlatır");
     }
 }

@@ -137,5 +137,10 @@ public class LangVi : LangStore
         add("achievement_videos", "Video đã xem");
         add("choose_avatar", "Chọn ảnh đại diện");
         add("signed_in_as", "Đã đăng nhập là {0}");
+        add("challenge_fail_tip", "Mẹo: kéo cục vàng lớn và kim cương trước, để đá lại sau cùng.");
+        add("skill_destroy_rocks", "Phá nổ mọi tảng đá trên sân");
+        add("skill_collect_gold", "Thu hết vàng trong một lần");
+        add("skill_collect_diamonds", "Thu hết kim cương trong một lần");
+        add("skill_dynamite", "Thuốc nổ: phá thứ móc câu đang kéo");
     }
 }

@@ -137,5 +137,10 @@ public class LangZh : LangStore
         add("achievement_videos", "观看视频");
         add("choose_avatar", "选择头像");
         add("signed_in_as", "已登录：{0}");
+        add("challenge_fail_tip", "提示：先拉大金块和钻石，石头留到最后。");
+        add("skill_destroy_rocks", "炸掉场上所有石头");
+        add("skill_collect_gold", "一次收走所有黄金");
+        add("skill_collect_diamonds", "一次收走所有钻石");
+        add("skill_dynamite", "炸药：炸掉钩子正在拉的东西");
     }
 }
