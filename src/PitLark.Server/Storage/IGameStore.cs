@@ -1,0 +1,68 @@
+namespace PitLark.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Every write is committed before its call returns, so a reply that was
+/// sent never describes something a crash can take back.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Brings the schema to the current version; safe to run from several instances at once.</summary>
+    Task MigrateAsync(CancellationToken ct = default);
+
+    Task<bool> PingAsync(CancellationToken ct = default);
+
+    Task<Account?> FindAccountAsync(string userId, CancellationToken ct = default);
+    Task<Account?> FindAccountByNameAsync(string username, CancellationToken ct = default);
+
+    /// <summary>False when the id or the name (ignoring case) is taken.</summary>
+    Task<bool> CreateAccountAsync(Account account, CancellationToken ct = default);
+
+    Task SaveProfileAsync(string userId, ProfileSave save, CancellationToken ct = default);
+
+    /// <summary>False when another account has the name (ignoring case).</summary>
+    Task<bool> RenameAsync(string userId, string username, CancellationToken ct = default);
+
+    Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default);
+    Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default);
+
+    Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default);
+
+    /// <summary>Recent human battle plays of a stage by others, newest first.</summary>
+    Task<IReadOnlyList<StoredRecord>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default);
+
+    Task<StoredRecord?> RandomGhostAsync(int stage, CancellationToken ct = default);
+    Task<int> CountGhostsAsync(CancellationToken ct = default);
+    Task AddGhostsAsync(IReadOnlyList<NewRecord> ghosts, CancellationToken ct = default);
+
+    /// <summary>Notes that <paramref name="record"/> was handed to <paramref name="userId"/> as an opponent.</summary>
+    Task AddHandoutAsync(string userId, StoredRecord record, long now, CancellationToken ct = default);
+
+    /// <summary>
+    /// Stores a battle play and, when <paramref name="opponentRecordId"/> was handed to this player for this
+    /// stage and not yet reported, marks it reported and adds the cups <paramref name="cupsFor"/> gives
+    /// (player's money, opponent's money) to the contest and the lifetime total, all in one transaction.
+    /// A report for no open hand-out stores nothing.
+    /// </summary>
+    Task<BattleOutcome> ReportBattleAsync(NewRecord record, long opponentRecordId, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct = default);
+
+    Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default);
+
+    Task<Ranking> GetRankingAsync(long contestId, string? userId, int rows, CancellationToken ct = default);
+
+    /// <summary>Contests before <paramref name="currentContestId"/> that have cups and are not settled.</summary>
+    Task<IReadOnlyList<long>> UnsettledContestsAsync(long currentContestId, CancellationToken ct = default);
+
+    /// <summary>
+    /// Settles a contest once: ranks its players, grants the rewards, records the legend and the leaders,
+    /// in one transaction under a lock shared by every instance. False when it was settled already.
+    /// <paramref name="beforeCommit"/> lets a test interrupt it.
+    /// </summary>
+    Task<bool> SettleAsync(long contestId, Weekly.RewardTable rewards, int leaders, long now, Func<Task>? beforeCommit = null,
+        CancellationToken ct = default);
+
+    /// <summary>Hands the player his not yet handed rewards (once) with the last contest's legends and leaders.</summary>
+    Task<WeeklyResult> ClaimWeeklyResultAsync(string userId, int legends, long now, CancellationToken ct = default);
+
+    Task AddScoreLogAsync(ScoreLog log, CancellationToken ct = default);
+}

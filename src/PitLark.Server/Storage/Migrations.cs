@@ -1,0 +1,106 @@
+namespace PitLark.Server.Storage;
+
+/// <summary>The schema, one numbered step at a time; a step once shipped is never changed, only followed.</summary>
+public static class Migrations
+{
+    /// <summary>Key of the lock that migration and settlement take across instances.</summary>
+    public const long MigrationLock = 0x504C_4D49_4752;
+    public const long SettlementLock = 0x504C_5345_5454;
+
+    public static IReadOnlyList<string> Steps(SqlDialect d) =>
+    [
+        $"""
+        CREATE TABLE accounts (
+            id TEXT PRIMARY KEY,
+            username TEXT NOT NULL,
+            username_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT,
+            email TEXT NOT NULL,
+            account_type TEXT NOT NULL,
+            avatar_url TEXT NOT NULL,
+            user_exp INTEGER NOT NULL,
+            total_ruby INTEGER NOT NULL,
+            max_level_challenge INTEGER NOT NULL,
+            highscore_classic INTEGER NOT NULL,
+            skill_rock INTEGER NOT NULL,
+            skill_gold INTEGER NOT NULL,
+            skill_diamond INTEGER NOT NULL,
+            push_id TEXT NOT NULL,
+            lifetime_cups INTEGER NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES accounts(id),
+            created_at BIGINT NOT NULL);
+        CREATE TABLE records (
+            id {d.IdentityKey},
+            user_id TEXT NOT NULL,
+            username TEXT NOT NULL,
+            avatar_url TEXT NOT NULL,
+            user_exp INTEGER NOT NULL,
+            stage INTEGER NOT NULL,
+            trace TEXT NOT NULL,
+            final_money INTEGER NOT NULL,
+            rubies INTEGER NOT NULL,
+            is_battle INTEGER NOT NULL,
+            is_ghost INTEGER NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE INDEX records_match ON records (stage, is_ghost, is_battle, id);
+        CREATE TABLE handouts (
+            id {d.IdentityKey},
+            user_id TEXT NOT NULL,
+            record_id BIGINT NOT NULL,
+            stage INTEGER NOT NULL,
+            opponent_money INTEGER NOT NULL,
+            created_at BIGINT NOT NULL,
+            reported_at BIGINT);
+        CREATE INDEX handouts_open ON handouts (user_id, record_id, reported_at);
+        CREATE TABLE weekly_cups (
+            contest_id BIGINT NOT NULL,
+            user_id TEXT NOT NULL,
+            cups INTEGER NOT NULL,
+            PRIMARY KEY (contest_id, user_id));
+        CREATE INDEX weekly_cups_rank ON weekly_cups (contest_id, cups, user_id);
+        CREATE TABLE weekly_histogram (
+            contest_id BIGINT NOT NULL,
+            cups INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (contest_id, cups));
+        CREATE TABLE settlements (
+            contest_id BIGINT PRIMARY KEY,
+            settled_at BIGINT NOT NULL);
+        CREATE TABLE rewards (
+            contest_id BIGINT NOT NULL,
+            user_id TEXT NOT NULL,
+            rank INTEGER NOT NULL,
+            rubies INTEGER NOT NULL,
+            claimed_at BIGINT,
+            PRIMARY KEY (contest_id, user_id));
+        CREATE INDEX rewards_open ON rewards (user_id, claimed_at);
+        CREATE TABLE legends (
+            contest_id BIGINT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            username TEXT NOT NULL,
+            avatar_url TEXT NOT NULL,
+            weekly_cups INTEGER NOT NULL);
+        CREATE TABLE leaders (
+            contest_id BIGINT NOT NULL,
+            rank INTEGER NOT NULL,
+            user_id TEXT NOT NULL,
+            username TEXT NOT NULL,
+            avatar_url TEXT NOT NULL,
+            weekly_cups INTEGER NOT NULL,
+            PRIMARY KEY (contest_id, user_id));
+        CREATE TABLE score_logs (
+            id {d.IdentityKey},
+            device_id TEXT NOT NULL,
+            challenge_id INTEGER NOT NULL,
+            earn_coin INTEGER NOT NULL,
+            target_coin INTEGER NOT NULL,
+            won INTEGER NOT NULL,
+            game_version TEXT NOT NULL,
+            mode INTEGER NOT NULL,
+            created_at BIGINT NOT NULL);
+        """,
+    ];
+}

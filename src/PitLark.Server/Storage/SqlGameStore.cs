@@ -1,0 +1,416 @@
+using System.Data.Common;
+using PitLark.Server.Weekly;
+
+namespace PitLark.Server.Storage;
+
+/// <summary>The store's statements, shared by SQLite and PostgreSQL; <see cref="SqlDialect"/> holds the differences.</summary>
+public abstract class SqlGameStore : IGameStore
+{
+    private readonly SqlDialect _d;
+
+    protected SqlGameStore(SqlDialect dialect) => _d = dialect;
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    // ---- Plumbing ----
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = _d.CreateConnection();
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    private static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Cmd(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Cmd(c, tx, sql, args);
+        var v = await cmd.ExecuteScalarAsync(ct);
+        return v is DBNull ? null : v;
+    }
+
+    private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, CancellationToken ct, Func<DbDataReader, T> read,
+        string sql, params (string, object?)[] args)
+    {
+        await using var cmd = Cmd(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<T>();
+        while (await r.ReadAsync(ct)) list.Add(read(r));
+        return list;
+    }
+
+    private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    private static int I(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    private static string S(DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
+    private static bool IsUniqueViolation(DbException e) =>
+        e.SqlState == "23505" || (e is Microsoft.Data.Sqlite.SqliteException s && s.SqliteErrorCode == 19);
+
+    // ---- Schema ----
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, Migrations.MigrationLock, ct);
+        await ExecAsync(c, tx, ct, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY)");
+        var current = Convert.ToInt32(await ScalarAsync(c, tx, ct, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
+        var steps = Migrations.Steps(_d);
+        for (int v = current; v < steps.Count; v++)
+        {
+            await ExecAsync(c, tx, ct, steps[v]);
+            await ExecAsync(c, tx, ct, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            return Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT 1")) == 1;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
+    // ---- Accounts ----
+
+    private const string AccountColumns =
+        "id, username, password_hash, email, account_type, avatar_url, user_exp, total_ruby, max_level_challenge, highscore_classic, " +
+        "skill_rock, skill_gold, skill_diamond, push_id, lifetime_cups, created_at";
+
+    private static Account ReadAccount(DbDataReader r) => new()
+    {
+        Id = S(r, 0), Username = S(r, 1), PasswordHash = r.IsDBNull(2) ? null : r.GetString(2), Email = S(r, 3),
+        AccountType = S(r, 4), AvatarUrl = S(r, 5), UserExp = I(r, 6), TotalRuby = I(r, 7), MaxLevelChallenge = I(r, 8),
+        HighscoreClassic = I(r, 9), SkillRock = I(r, 10), SkillGold = I(r, 11), SkillDiamond = I(r, 12), PushId = S(r, 13),
+        LifetimeCups = I(r, 14), CreatedAt = L(r, 15),
+    };
+
+    public static string NameKey(string username) => username.Trim().ToLowerInvariant();
+
+    public async Task<Account?> FindAccountAsync(string userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var found = await QueryAsync(c, null, ct, ReadAccount, $"SELECT {AccountColumns} FROM accounts WHERE id = @id", ("id", userId));
+        return found.Count == 0 ? null : found[0];
+    }
+
+    public async Task<Account?> FindAccountByNameAsync(string username, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var found = await QueryAsync(c, null, ct, ReadAccount, $"SELECT {AccountColumns} FROM accounts WHERE username_key = @k", ("k", NameKey(username)));
+        return found.Count == 0 ? null : found[0];
+    }
+
+    public async Task<bool> CreateAccountAsync(Account a, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        try
+        {
+            await ExecAsync(c, null, ct,
+                $"INSERT INTO accounts ({AccountColumns}, username_key) VALUES (@id, @name, @hash, @email, @type, @avatar, @exp, @ruby, @maxl, @high, " +
+                "@sr, @sg, @sd, @push, @life, @at, @key)",
+                ("id", a.Id), ("name", a.Username), ("hash", a.PasswordHash), ("email", a.Email), ("type", a.AccountType),
+                ("avatar", a.AvatarUrl), ("exp", a.UserExp), ("ruby", a.TotalRuby), ("maxl", a.MaxLevelChallenge),
+                ("high", a.HighscoreClassic), ("sr", a.SkillRock), ("sg", a.SkillGold), ("sd", a.SkillDiamond), ("push", a.PushId),
+                ("life", a.LifetimeCups), ("at", a.CreatedAt), ("key", NameKey(a.Username)));
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task SaveProfileAsync(string userId, ProfileSave s, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, ct,
+            "UPDATE accounts SET total_ruby = @ruby, max_level_challenge = @maxl, highscore_classic = @high, user_exp = @exp, " +
+            "skill_rock = @sr, skill_gold = @sg, skill_diamond = @sd, avatar_url = COALESCE(@avatar, avatar_url), " +
+            "push_id = COALESCE(@push, push_id) WHERE id = @id",
+            ("ruby", s.TotalRuby), ("maxl", s.MaxLevelChallenge), ("high", s.HighscoreClassic), ("exp", s.UserExp),
+            ("sr", s.SkillRock), ("sg", s.SkillGold), ("sd", s.SkillDiamond), ("avatar", s.AvatarUrl), ("push", s.PushId), ("id", userId));
+    }
+
+    public async Task<bool> RenameAsync(string userId, string username, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        try
+        {
+            await ExecAsync(c, null, ct, "UPDATE accounts SET username = @name, username_key = @key WHERE id = @id",
+                ("name", username), ("key", NameKey(username)), ("id", userId));
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, ct, "INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@t, @u, @at)",
+            ("t", tokenHash), ("u", userId), ("at", now));
+    }
+
+    public async Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return (string?)await ScalarAsync(c, null, ct, "SELECT user_id FROM sessions WHERE token_hash = @t", ("t", tokenHash));
+    }
+
+    // ---- Records and matching ----
+
+    private const string RecordColumns = "id, user_id, username, avatar_url, user_exp, stage, trace, final_money, is_ghost";
+
+    private static StoredRecord ReadRecord(DbDataReader r) =>
+        new(L(r, 0), S(r, 1), S(r, 2), S(r, 3), I(r, 4), I(r, 5), S(r, 6), I(r, 7), I(r, 8) != 0);
+
+    private static async Task<long> InsertRecordAsync(DbConnection c, DbTransaction? tx, NewRecord r, CancellationToken ct) =>
+        Convert.ToInt64(await ScalarAsync(c, tx, ct,
+            "INSERT INTO records (user_id, username, avatar_url, user_exp, stage, trace, final_money, rubies, is_battle, is_ghost, created_at) " +
+            "VALUES (@u, @name, @avatar, @exp, @stage, @trace, @money, @rubies, @battle, @ghost, @at) RETURNING id",
+            ("u", r.UserId), ("name", r.Username), ("avatar", r.AvatarUrl), ("exp", r.UserExp), ("stage", r.Stage), ("trace", r.Trace),
+            ("money", r.FinalMoney), ("rubies", r.Rubies), ("battle", r.IsBattle ? 1 : 0), ("ghost", r.IsGhost ? 1 : 0), ("at", r.CreatedAt)));
+
+    public async Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await InsertRecordAsync(c, null, record, ct);
+    }
+
+    public async Task<IReadOnlyList<StoredRecord>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await QueryAsync(c, null, ct, ReadRecord,
+            $"SELECT {RecordColumns} FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND user_id <> @u " +
+            "ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit));
+    }
+
+    public async Task<StoredRecord?> RandomGhostAsync(int stage, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var found = await QueryAsync(c, null, ct, ReadRecord,
+            $"SELECT {RecordColumns} FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY random() LIMIT 1", ("s", stage));
+        return found.Count == 0 ? null : found[0];
+    }
+
+    public async Task<int> CountGhostsAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT COUNT(*) FROM records WHERE is_ghost = 1"));
+    }
+
+    public async Task AddGhostsAsync(IReadOnlyList<NewRecord> ghosts, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, Migrations.MigrationLock, ct);
+        // Under the lock, so instances starting together seed the pool once.
+        if (Convert.ToInt32(await ScalarAsync(c, tx, ct, "SELECT COUNT(*) FROM records WHERE is_ghost = 1")) == 0)
+            foreach (var g in ghosts) await InsertRecordAsync(c, tx, g, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task AddHandoutAsync(string userId, StoredRecord record, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, ct,
+            "INSERT INTO handouts (user_id, record_id, stage, opponent_money, created_at) VALUES (@u, @r, @s, @m, @at)",
+            ("u", userId), ("r", record.Id), ("s", record.Stage), ("m", record.FinalMoney), ("at", now));
+    }
+
+    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, long opponentRecordId, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, null, ct);
+        // The oldest open hand-out of that record to this player on this stage; the re-check of reported_at
+        // in the UPDATE makes a concurrent second report find nothing.
+        var opened = await QueryAsync(c, tx, ct, r => (Id: L(r, 0), Money: I(r, 1)),
+            "SELECT id, opponent_money FROM handouts WHERE user_id = @u AND record_id = @r AND stage = @s AND reported_at IS NULL " +
+            "ORDER BY id LIMIT 1" + _d.ForUpdate, ("u", record.UserId), ("r", opponentRecordId), ("s", record.Stage));
+        int? cups = null;
+        long recordId = 0;
+        if (opened.Count == 1 && await ExecAsync(c, tx, ct, "UPDATE handouts SET reported_at = @at WHERE id = @id AND reported_at IS NULL",
+                ("at", record.CreatedAt), ("id", opened[0].Id)) == 1)
+        {
+            cups = cupsFor(record.FinalMoney, opened[0].Money);
+            recordId = await InsertRecordAsync(c, tx, record, ct);
+            await AddCupsAsync(c, tx, record.UserId, contestId, cups.Value, ct);
+        }
+        var (weekly, lifetime) = await ReadCupsAsync(c, tx, record.UserId, contestId, ct);
+        await tx.CommitAsync(ct);
+        return new BattleOutcome(recordId, cups, weekly, lifetime);
+    }
+
+    /// <summary>Cups never go below 0; the histogram of the contest moves the player from his old count to the new.</summary>
+    private async Task AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups, CancellationToken ct)
+    {
+        var inserted = await QueryAsync(c, tx, ct, r => I(r, 0),
+            "INSERT INTO weekly_cups (contest_id, user_id, cups) VALUES (@c, @u, 0) ON CONFLICT (contest_id, user_id) DO NOTHING RETURNING cups",
+            ("c", contestId), ("u", userId));
+        if (inserted.Count == 1) await MoveHistogramAsync(c, tx, contestId, null, 0, ct);
+        int old = Convert.ToInt32(await ScalarAsync(c, tx, ct,
+            "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u" + _d.ForUpdate, ("c", contestId), ("u", userId)));
+        int now = (int)Math.Clamp((long)old + cups, 0, int.MaxValue);
+        if (now != old)
+        {
+            await ExecAsync(c, tx, ct, "UPDATE weekly_cups SET cups = @n WHERE contest_id = @c AND user_id = @u",
+                ("n", now), ("c", contestId), ("u", userId));
+            await MoveHistogramAsync(c, tx, contestId, old, now, ct);
+        }
+        await ExecAsync(c, tx, ct, "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u",
+            ("d", cups), ("u", userId));
+    }
+
+    private static async Task MoveHistogramAsync(DbConnection c, DbTransaction tx, long contestId, int? from, int to, CancellationToken ct)
+    {
+        if (from is { } f)
+            await ExecAsync(c, tx, ct, "UPDATE weekly_histogram SET players = players - 1 WHERE contest_id = @c AND cups = @k", ("c", contestId), ("k", f));
+        await ExecAsync(c, tx, ct,
+            "INSERT INTO weekly_histogram (contest_id, cups, players) VALUES (@c, @k, 1) " +
+            "ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + 1", ("c", contestId), ("k", to));
+    }
+
+    private static async Task<(int, int)> ReadCupsAsync(DbConnection c, DbTransaction? tx, string userId, long contestId, CancellationToken ct)
+    {
+        var weekly = await ScalarAsync(c, tx, ct, "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u", ("c", contestId), ("u", userId));
+        var lifetime = await ScalarAsync(c, tx, ct, "SELECT lifetime_cups FROM accounts WHERE id = @u", ("u", userId));
+        return (weekly == null ? 0 : Convert.ToInt32(weekly), lifetime == null ? 0 : Convert.ToInt32(lifetime));
+    }
+
+    public async Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadCupsAsync(c, null, userId, contestId, ct);
+    }
+
+    // ---- Weekly contest ----
+
+    private static async Task<List<RankingLine>> TopAsync(DbConnection c, DbTransaction? tx, long contestId, int rows, bool positiveOnly, CancellationToken ct)
+    {
+        var raw = await QueryAsync(c, tx, ct, r => (User: S(r, 0), Cups: I(r, 1), Name: S(r, 2), Avatar: S(r, 3)),
+            "SELECT w.user_id, w.cups, a.username, a.avatar_url FROM weekly_cups w JOIN accounts a ON a.id = w.user_id " +
+            "WHERE w.contest_id = @c" + (positiveOnly ? " AND w.cups > 0" : "") + " ORDER BY w.cups DESC, w.user_id LIMIT @n",
+            ("c", contestId), ("n", rows));
+        // Competition ranking: equal cups share a rank, the next rank counts everyone above.
+        var lines = new List<RankingLine>(raw.Count);
+        for (int i = 0; i < raw.Count; i++)
+        {
+            int rank = i > 0 && raw[i].Cups == raw[i - 1].Cups ? lines[i - 1].Rank : i + 1;
+            lines.Add(new RankingLine(rank, raw[i].User, raw[i].Name, raw[i].Avatar, raw[i].Cups));
+        }
+        return lines;
+    }
+
+    public async Task<Ranking> GetRankingAsync(long contestId, string? userId, int rows, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        int myRank = 0, myCups = 0;
+        if (!string.IsNullOrEmpty(userId))
+        {
+            var mine = await ScalarAsync(c, null, ct, "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u", ("c", contestId), ("u", userId));
+            if (mine != null)
+            {
+                myCups = Convert.ToInt32(mine);
+                var above = await ScalarAsync(c, null, ct,
+                    "SELECT COALESCE(SUM(players), 0) FROM weekly_histogram WHERE contest_id = @c AND cups > @k", ("c", contestId), ("k", myCups));
+                myRank = 1 + Convert.ToInt32(above);
+            }
+        }
+        return new Ranking(myRank, myCups, await TopAsync(c, null, contestId, rows, positiveOnly: false, ct));
+    }
+
+    public async Task<IReadOnlyList<long>> UnsettledContestsAsync(long currentContestId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await QueryAsync(c, null, ct, r => L(r, 0),
+            "SELECT DISTINCT contest_id FROM weekly_histogram WHERE contest_id < @c " +
+            "AND contest_id NOT IN (SELECT contest_id FROM settlements) ORDER BY contest_id", ("c", currentContestId));
+    }
+
+    public async Task<bool> SettleAsync(long contestId, RewardTable rewards, int leaders, long now, Func<Task>? beforeCommit = null,
+        CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, Migrations.SettlementLock, ct);
+        if (await ScalarAsync(c, tx, ct, "SELECT 1 FROM settlements WHERE contest_id = @c", ("c", contestId)) != null)
+            return false;
+        var ranked = await TopAsync(c, tx, contestId, Math.Max(rewards.LastRewardedRank, leaders), positiveOnly: true, ct);
+        foreach (var line in ranked)
+        {
+            int rubies = rewards.RubiesFor(line.Rank);
+            if (rubies <= 0) continue;
+            await ExecAsync(c, tx, ct, "INSERT INTO rewards (contest_id, user_id, rank, rubies) VALUES (@c, @u, @r, @n)",
+                ("c", contestId), ("u", line.UserId), ("r", line.Rank), ("n", rubies));
+        }
+        foreach (var line in ranked.Take(leaders))
+            await ExecAsync(c, tx, ct,
+                "INSERT INTO leaders (contest_id, rank, user_id, username, avatar_url, weekly_cups) VALUES (@c, @r, @u, @name, @avatar, @cups)",
+                ("c", contestId), ("r", line.Rank), ("u", line.UserId), ("name", line.Username), ("avatar", line.AvatarUrl), ("cups", line.WeeklyCups));
+        if (ranked.Count > 0)
+        {
+            var best = ranked[0];
+            await ExecAsync(c, tx, ct,
+                "INSERT INTO legends (contest_id, user_id, username, avatar_url, weekly_cups) VALUES (@c, @u, @name, @avatar, @cups)",
+                ("c", contestId), ("u", best.UserId), ("name", best.Username), ("avatar", best.AvatarUrl), ("cups", best.WeeklyCups));
+        }
+        await ExecAsync(c, tx, ct, "INSERT INTO settlements (contest_id, settled_at) VALUES (@c, @at)", ("c", contestId), ("at", now));
+        if (beforeCommit != null) await beforeCommit();
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    public async Task<WeeklyResult> ClaimWeeklyResultAsync(string userId, int legends, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, null, ct);
+        var handed = await QueryAsync(c, tx, ct, r => new Reward(L(r, 0), I(r, 1), I(r, 2)),
+            "UPDATE rewards SET claimed_at = @at WHERE user_id = @u AND claimed_at IS NULL RETURNING contest_id, rank, rubies",
+            ("at", now), ("u", userId));
+        handed.Sort((a, b) => a.ContestId.CompareTo(b.ContestId));
+        var last = await ScalarAsync(c, tx, ct, "SELECT MAX(contest_id) FROM settlements");
+        long? lastId = last == null ? null : Convert.ToInt64(last);
+        var legendRows = await QueryAsync(c, tx, ct, r => new Legend(L(r, 0), S(r, 1), S(r, 2), S(r, 3), I(r, 4)),
+            "SELECT contest_id, user_id, username, avatar_url, weekly_cups FROM legends ORDER BY contest_id DESC LIMIT @n", ("n", legends));
+        var leaderRows = lastId == null ? new List<RankingLine>() : await QueryAsync(c, tx, ct, r => new RankingLine(I(r, 0), S(r, 1), S(r, 2), S(r, 3), I(r, 4)),
+            "SELECT rank, user_id, username, avatar_url, weekly_cups FROM leaders WHERE contest_id = @c ORDER BY rank, user_id", ("c", lastId));
+        await tx.CommitAsync(ct);
+        return new WeeklyResult(handed, lastId, legendRows, leaderRows);
+    }
+
+    public async Task AddScoreLogAsync(ScoreLog log, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, ct,
+            "INSERT INTO score_logs (device_id, challenge_id, earn_coin, target_coin, won, game_version, mode, created_at) " +
+            "VALUES (@d, @ch, @e, @t, @w, @v, @m, @at)",
+            ("d", log.DeviceId), ("ch", log.ChallengeId), ("e", log.EarnCoin), ("t", log.TargetCoin), ("w", log.Won ? 1 : 0),
+            ("v", log.GameVersion), ("m", log.Mode), ("at", log.CreatedAt));
+    }
+}

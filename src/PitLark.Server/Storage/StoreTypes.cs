@@ -1,0 +1,52 @@
+namespace PitLark.Server.Storage;
+
+/// <summary>An account and its saved profile.</summary>
+public sealed record Account
+{
+    public required string Id { get; init; }
+    public required string Username { get; init; }
+    public string? PasswordHash { get; init; }
+    public string Email { get; init; } = "";
+    public string AccountType { get; init; } = "0";
+    public string AvatarUrl { get; init; } = "0";
+    public int UserExp { get; init; }
+    public int TotalRuby { get; init; }
+    public int MaxLevelChallenge { get; init; }
+    public int HighscoreClassic { get; init; }
+    public int SkillRock { get; init; }
+    public int SkillGold { get; init; }
+    public int SkillDiamond { get; init; }
+    public string PushId { get; init; } = "";
+    public int LifetimeCups { get; init; }
+    public long CreatedAt { get; init; }
+}
+
+/// <summary>The profile fields of a save; avatar and push id only when sent.</summary>
+public sealed record ProfileSave(int TotalRuby, int MaxLevelChallenge, int HighscoreClassic, int UserExp,
+    int SkillRock, int SkillGold, int SkillDiamond, string? AvatarUrl, string? PushId);
+
+/// <summary>A stored play of a stage, with a snapshot of who played it.</summary>
+public sealed record StoredRecord(long Id, string UserId, string Username, string AvatarUrl, int UserExp, int Stage,
+    string Trace, int FinalMoney, bool IsGhost);
+
+public sealed record NewRecord(string UserId, string Username, string AvatarUrl, int UserExp, int Stage, string Trace,
+    int FinalMoney, int Rubies, bool IsBattle, bool IsGhost, long CreatedAt);
+
+/// <summary>What a battle report did: the cups it moved (null when it moved none) and the player's totals after it.</summary>
+public sealed record BattleOutcome(long RecordId, int? Cups, int WeeklyCups, int LifetimeCups);
+
+public sealed record RankingLine(int Rank, string UserId, string Username, string AvatarUrl, int WeeklyCups);
+
+/// <summary>The player's own line (rank 0 when he has not played this week) and the top lines.</summary>
+public sealed record Ranking(int MyRank, int MyCups, IReadOnlyList<RankingLine> Rows);
+
+public sealed record Reward(long ContestId, int Rank, int Rubies);
+
+public sealed record Legend(long ContestId, string UserId, string Username, string AvatarUrl, int WeeklyCups);
+
+/// <summary>The rewards handed out now, the last settled contest, the legends and that contest's leaders.</summary>
+public sealed record WeeklyResult(IReadOnlyList<Reward> Rewards, long? LastContestId, IReadOnlyList<Legend> Legends,
+    IReadOnlyList<RankingLine> Leaders);
+
+public sealed record ScoreLog(string DeviceId, int ChallengeId, int EarnCoin, int TargetCoin, bool Won, string GameVersion,
+    int Mode, long CreatedAt);

@@ -1,0 +1,57 @@
+using PitLark.Server.Storage;
+
+namespace PitLark.Server.Weekly;
+
+/// <summary>Settles every finished week that has not been settled; any instance may run it, one wins each week.</summary>
+public sealed class WeeklySettlement(IGameStore store, TimeProvider clock, ILogger<WeeklySettlement> log)
+{
+    public const int Leaders = 10;
+    public const int Legends = 20;
+
+    public RewardTable Rewards { get; init; } = RewardTable.Default;
+
+    /// <summary>Answers how many contests this call settled.</summary>
+    public async Task<int> SettleFinishedAsync(CancellationToken ct = default)
+    {
+        var now = clock.GetUtcNow();
+        int settled = 0;
+        foreach (var contest in await store.UnsettledContestsAsync(ContestCalendar.ContestAt(now), ct))
+        {
+            if (await store.SettleAsync(contest, Rewards, Leaders, now.ToUnixTimeSeconds(), ct: ct))
+            {
+                settled++;
+                log.LogInformation("Settled weekly contest {ContestId}", contest);
+            }
+        }
+        return settled;
+    }
+}
+
+/// <summary>Runs the settlement at start-up (finishing one a crash interrupted) and then periodically.</summary>
+public sealed class WeeklySettlementWorker(WeeklySettlement settlement, TimeProvider clock,
+    Microsoft.Extensions.Options.IOptions<GameServerOptions> options, ILogger<WeeklySettlementWorker> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.SettlementCheckSeconds));
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                await settlement.SettleFinishedAsync(stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError(e, "Weekly settlement failed; it is tried again in {Seconds} s", period.TotalSeconds);
+            }
+            try
+            {
+                await Task.Delay(period, clock, stoppingToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+}
