@@ -52,7 +52,7 @@ public static class BotCheck
     }
 
     /// <summary>Validation plays the claw and the fresh profile's dynamite; skills are a player's rescue, not the content's.</summary>
-    public static BotOptions ValidationOptions(int level) => new() { useSkills = false, seed = level };
+    public static BotOptions ValidationOptions(int level, float skill = 1f) => new() { useSkills = false, seed = level, skill = skill };
 
     public static BotOptions RunOptions(int level, float skill = 1f) => new() { seed = level, skill = skill };
 
@@ -94,7 +94,41 @@ public static class BotCheck
         return (line, after);
     }
 
+    /// <summary>
+    /// Plays challenge stage <paramref name="stage"/> on the real "Challenge" screen the way a returning player
+    /// meets it: past the first-stage lesson, no shop items taken, the fresh profile's dynamite, no skills.
+    /// <see cref="Line.File"/> holds the stage's clock.
+    /// </summary>
+    public static Line PlayStage(int stage, string? stageText, float skill = 1f, Action<string>? trace = null)
+    {
+        if (!_registered)
+        {
+            GameScreens.RegisterAll();
+            _registered = true;
+        }
+        using var host = new HeadlessHost(frameSeconds: FrameSeconds, seed: stage);
+        TextResources.ClearOverrides();
+        if (stageText is not null) TextResources.Override("challenge/" + stage, stageText);
+        Config.setChallengeMode();
+        Config.resetItemEffect();
+        Config.maxLevel = stage + 1;
+        Config.setCurrentLevel(stage);
+        Config.setItemQuantityBomb(Holdings.Fresh.Sticks);
+        host.Open(ScreenNames.CHALLENGE);
+        host.Step();
+        host.ClickWidget(PlayButton);
+        var driver = new BotDriver(host, new AutoPlayer(ValidationOptions(stage, skill))) { trace = trace };
+        var r = driver.playLevel();
+        int clock = PitLark.Game.Play.ChallengeSetting.instance?.timerVal ?? 0;
+        TextResources.ClearOverrides();
+        return new Line(stage, clock, 0, r.target, r.money, r.secondsToTarget, r.secondsPlayed,
+            r.shots, r.missedShots, r.dynamiteThrown, r.skillsUsed, r.won);
+    }
+
+    /// <summary>The start panel's play button.</summary>
+    public const string PlayButton = "BtnChallengePlay";
+
     /// <summary>One level as validation plays it: from the previous level's target, as a run would arrive.</summary>
-    public static Line Validate(int level, string? levelText) =>
-        Play(level, level == 1 ? 0 : Targets.Classic(level - 1), levelText, ValidationOptions(level)).Line;
+    public static Line Validate(int level, string? levelText, float skill = 1f) =>
+        Play(level, level == 1 ? 0 : Targets.Classic(level - 1), levelText, ValidationOptions(level, skill)).Line;
 }

@@ -4,95 +4,150 @@ using PitLark.Levels;
 
 namespace PitLark.LevelForge;
 
-/// <summary>The bot's commands: the level check (with regeneration of the levels that fail) and the long run.</summary>
+/// <summary>One level or stage as a bot played it, with the generator variant its file came from.</summary>
+public sealed record BotResult(LevelKind Kind, float Skill, int Variant, BotCheck.Line Line);
+
+/// <summary>
+/// The bot's commands: the curve check of the levels and stages (with regeneration of the ones off the curve),
+/// the report per band of 25, and the long run.
+/// </summary>
 public static class BotCommands
 {
-    /// <summary>Variants tried for a level that fails before giving up on it.</summary>
-    public const int MaxVariant = 12;
+    /// <summary>Variants tried for a level off the curve before the closest one is taken.</summary>
+    public const int MaxVariant = 16;
     public const string ReportName = "bot-report.csv";
 
-    /// <summary>A child process: plays its share and prints one line per level.</summary>
-    public static int Child(ContentFiles files, List<int> levels)
+    // ---- what counts as on the curve ----
+
+    public static float Aim(LevelKind kind, BotCheck.Line l) =>
+        kind == LevelKind.Classic ? Difficulty.ClassicAim(l.Level) : Difficulty.StageAim(l.Level, l.File);
+
+    /// <summary>What is wrong with a full-skill result, or null when the level sits on its curve.</summary>
+    public static string? OffCurve(LevelKind kind, BotCheck.Line l, int seed)
     {
-        foreach (int level in levels)
+        float aim = Aim(kind, l);
+        if (kind == LevelKind.Classic)
         {
-            var text = File.ReadAllText(files.ClassicPath(level));
-            Console.WriteLine(BotCheck.Validate(level, text).ToCsv());
+            if (l.SecondsToTarget < 0) return $"the bot made {l.Money - l.StartMoney} of the increment {l.Increment}";
+            if (l.SecondsToTarget > Difficulty.ClassicLatest) return $"the bot made the increment only by second {l.SecondsToTarget:0.0}";
+            if (MathF.Abs(l.SecondsToTarget - aim) > Difficulty.ClassicTolerance(l.Level))
+                return $"the bot made the increment by second {l.SecondsToTarget:0.0}, the curve asks {aim:0.0}";
+            return null;
+        }
+        if (!l.Won || l.SecondsToTarget < 0) return $"the bot made {l.Money} of the target {l.Target}";
+        if (l.SecondsToTarget > Difficulty.StageLatestBotShare * l.File) return $"the bot reached the target only by second {l.SecondsToTarget:0.0} of {l.File}";
+        if (MathF.Abs(l.SecondsToTarget - aim) > Difficulty.StageTolerance(l.Level, l.File))
+            return $"the bot reached the target by second {l.SecondsToTarget:0.0}, the curve asks {aim:0.0}";
+        int stars = Stars.For(l.Money - l.Target), planned = Difficulty.PlansThreeStars(l.Level, seed) ? 3 : 2;
+        if (stars != planned) return $"the bot earned {stars} stars, the stage is planned for {planned}";
+        return null;
+    }
+
+    /// <summary>How far a result lies from the curve, for choosing the nearest variant when none is on it.</summary>
+    static float Distance(LevelKind kind, BotCheck.Line l, int seed)
+    {
+        if (l.SecondsToTarget < 0 || kind == LevelKind.Stage && !l.Won) return 1000;
+        float d = MathF.Abs(l.SecondsToTarget - Aim(kind, l));
+        if (kind == LevelKind.Classic && l.SecondsToTarget > Difficulty.ClassicLatest) d += 100;
+        if (kind == LevelKind.Stage)
+        {
+            if (l.SecondsToTarget > Difficulty.StageLatestBotShare * l.File) d += 100;
+            if (Stars.For(l.Money - l.Target) < 2) d += 60;
+            if ((Stars.For(l.Money - l.Target) == 3) != Difficulty.PlansThreeStars(l.Level, seed)) d += 20;
+        }
+        return d;
+    }
+
+    // ---- child processes ----
+
+    /// <summary>
+    /// A child process: plays its share and prints one line per level, "variant;csv". With <paramref name="fix"/>
+    /// a level off the curve is regenerated variant after variant until one is on it (or the nearest is kept).
+    /// </summary>
+    public static int Child(ContentFiles files, LevelKind kind, List<int> levels, float skill, bool fix, int seed)
+    {
+        var variants = Variants.Load(files);
+        foreach (int n in levels)
+        {
+            int file = kind == LevelKind.Classic ? PitLark.Levels.LevelPlan.classicFileNumber(n) : n;
+            var text = File.ReadAllText(kind == LevelKind.Classic ? files.ClassicPath(file) : files.ChallengePath(file));
+            int current = variants.Get(kind, n);
+            var line = Play(kind, n, text, skill);
+            if (fix && OffCurve(kind, line, seed) is not null)
+            {
+                var (bestVariant, bestLine) = (current, line);
+                for (int v = 0; v <= MaxVariant; v++)
+                {
+                    if (v == current) continue;
+                    var candidate = Generator.Make(kind, n, seed, variant: v);
+                    if ((kind == LevelKind.Classic ? Validator.CheckClassicText(n, candidate) : Validator.CheckChallengeText(n, candidate)).Count > 0)
+                        continue;
+                    var tried = Play(kind, n, candidate, skill);
+                    if (Distance(kind, tried, seed) < Distance(kind, bestLine, seed)) (bestVariant, bestLine) = (v, tried);
+                    if (OffCurve(kind, tried, seed) is null) break;
+                }
+                (current, line) = (bestVariant, bestLine);
+            }
+            Console.WriteLine(current.ToString(CultureInfo.InvariantCulture) + ";" + line.ToCsv());
         }
         return 0;
     }
 
-    public static int Check(ContentFiles files, List<int> levels, int jobs, bool fix, int seed, string? contentDir)
+    public static BotCheck.Line Play(LevelKind kind, int n, string text, float skill) =>
+        kind == LevelKind.Classic ? BotCheck.Validate(n, text, skill) : BotCheck.PlayStage(n, text, skill);
+
+    // ---- the check ----
+
+    /// <summary>
+    /// Plays the classic levels and the challenge stages with the full-skill bot and the weaker ones, prints the
+    /// curve per band of 25 and writes the report. With <paramref name="fix"/> the full-skill pass first
+    /// regenerates what lies off the curve.
+    /// </summary>
+    public static int Check(ContentFiles files, List<int> levels, List<int> stages, int jobs, bool fix, bool weak, int seed, string? contentDir)
     {
         var watch = Stopwatch.StartNew();
-        var lines = BotJobs.Validate(levels, jobs, contentDir);
-        Console.WriteLine($"bot check: {lines.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s wall ({jobs} processes)");
-        var failing = lines.Where(l => !l.PassedWithMargin).ToList();
-
-        if (fix && failing.Count > 0)
+        var results = new List<BotResult>();
+        int problems = 0;
+        foreach (var (kind, numbers) in new[] { (LevelKind.Classic, levels), (LevelKind.Stage, stages) })
         {
-            var variants = Variants.Load(files);
-            var layouts = Generator.ClassicLayouts(seed);
-            var fixedLines = new Dictionary<int, BotCheck.Line>();
-            foreach (var bad in failing)
-            {
-                var (variant, line, text) = Regenerate(bad.Level, seed, layouts[bad.Level - 1], variants.GetValueOrDefault(bad.Level));
-                if (text is null)
+            if (numbers.Count == 0) continue;
+            var full = BotJobs.Run(kind, numbers, 1f, fix, seed, jobs, contentDir);
+            if (fix) problems += Apply(files, kind, full, seed);
+            results.AddRange(full);
+            foreach (var r in full)
+                if (OffCurve(kind, r.Line, seed) is { } why)
                 {
-                    Console.Error.WriteLine($"classic/{bad.Level}: no variant up to {MaxVariant} passes the bot check");
-                    continue;
+                    Console.Error.WriteLine($"{(kind == LevelKind.Classic ? "classic" : "challenge")}/{r.Line.Level}: {why}");
+                    // Off the aim is worth a look; failing the clock's margin is a fault of the content.
+                    if (kind == LevelKind.Classic ? r.Line.SecondsToTarget is < 0 or > Difficulty.ClassicLatest : !r.Line.Won) problems++;
                 }
-                File.WriteAllText(files.ClassicPath(bad.Level), text);
-                variants[bad.Level] = variant;
-                fixedLines[bad.Level] = line!;
-                Console.WriteLine($"classic/{bad.Level}: regenerated as variant {variant}, increment in by {line!.SecondsToTarget:0.0} s");
-            }
-            Variants.Save(files, variants);
-            lines = lines.Select(l => fixedLines.GetValueOrDefault(l.Level, l)).ToList();
-            failing = lines.Where(l => !l.PassedWithMargin).ToList();
+            if (weak)
+                foreach (float skill in Difficulty.WeakSkills)
+                    results.AddRange(BotJobs.Run(kind, numbers, skill, false, seed, jobs, contentDir));
         }
-
-        WriteReport(files, "check", lines);
-        PrintSummary(lines);
-        foreach (var l in failing)
-            Console.Error.WriteLine(l.SecondsToTarget < 0
-                ? $"classic/{l.Level}: the bot made {l.Money - l.StartMoney} of the increment {l.Increment}"
-                : $"classic/{l.Level}: the bot made the increment {l.Increment} only by second {l.SecondsToTarget:0.0}");
-        Console.WriteLine(failing.Count == 0
-            ? $"the bot makes every checked level's increment by second {BotCheck.PassBySecond:0}"
-            : $"{failing.Count} levels fail the bot check");
-        return failing.Count == 0 ? 0 : 1;
+        Console.WriteLine($"bot check: {results.Count} plays in {watch.Elapsed.TotalSeconds:0.0} s wall ({jobs} processes)");
+        Report.Write(files, results);
+        Report.PrintBands(Console.Out, results, seed);
+        Console.WriteLine(problems == 0 ? "the full-skill bot wins every level and stage checked with margin" : $"{problems} levels or stages fail the bot check");
+        return problems == 0 ? 0 : 1;
     }
 
-    /// <summary>Tries the variants after <paramref name="current"/> until one passes the layout rules and the bot.</summary>
-    static (int Variant, BotCheck.Line? Line, string? Text) Regenerate(int level, int seed, Layout layout, int current)
+    /// <summary>Writes the files of the variants the children chose and records them; returns how many stay off the curve.</summary>
+    static int Apply(ContentFiles files, LevelKind kind, List<BotResult> results, int seed)
     {
-        for (int variant = current + 1; variant <= MaxVariant; variant++)
+        var variants = Variants.Load(files);
+        int changed = 0;
+        foreach (var r in results)
         {
-            var plan = Generator.Classic(level, seed, layout, variant);
-            if (Validator.CheckClassic(level, plan).Count > 0) continue;
-            var text = LevelText.Write(plan);
-            var line = BotCheck.Validate(level, text);
-            if (line.PassedWithMargin) return (variant, line, text);
+            if (r.Variant == variants.Get(kind, r.Line.Level)) continue;
+            var text = Generator.Make(kind, r.Line.Level, seed, variant: r.Variant);
+            File.WriteAllText(kind == LevelKind.Classic ? files.ClassicPath(r.Line.Level) : files.ChallengePath(r.Line.Level), text);
+            variants.Of(kind)[r.Line.Level] = r.Variant;
+            changed++;
         }
-        return (current, null, null);
-    }
-
-    static void PrintSummary(List<BotCheck.Line> lines)
-    {
-        if (lines.Count == 0) return;
-        var reached = lines.Where(l => l.SecondsToTarget >= 0).Select(l => l.SecondsToTarget).Order().ToList();
-        if (reached.Count > 0)
-            Console.WriteLine($"increment in by: median {reached[reached.Count / 2]:0.0} s, slowest {reached[^1]:0.0} s; " +
-                $"earned over increment: median {Median(lines.Select(l => (l.Money - l.StartMoney) / (float)Math.Max(1, l.Increment))):0.00}x");
-        foreach (var l in lines.OrderByDescending(l => l.SecondsToTarget < 0 ? 999 : l.SecondsToTarget).Take(5))
-            Console.WriteLine($"  slowest: classic/{l.Level} {(l.SecondsToTarget < 0 ? "never" : l.SecondsToTarget.ToString("0.0", CultureInfo.InvariantCulture) + " s")}, earned {l.Money - l.StartMoney} of {l.Increment}");
-    }
-
-    static float Median(IEnumerable<float> values)
-    {
-        var list = values.Order().ToList();
-        return list.Count == 0 ? 0 : list[list.Count / 2];
+        variants.Save(files);
+        Console.WriteLine($"{changed} {(kind == LevelKind.Classic ? "classic levels" : "challenge stages")} regenerated as another variant");
+        return 0;
     }
 
     /// <summary>
@@ -121,7 +176,7 @@ public static class BotCommands
             holdings = after;
         }
         // Only the full-strength run is the report's; weaker players' runs are printed, not kept.
-        if (skill >= 1f) WriteReport(files, "run", lines);
+        if (skill >= 1f) Report.WriteRun(files, lines);
         var last = lines[^1];
         Console.WriteLine($"bot run: {lines.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s wall; " +
             $"money {last.Money} at level {last.Level} (target {last.Target}), " +
@@ -133,25 +188,5 @@ public static class BotCommands
         }
         Console.WriteLine($"the bot carries the run through level {to}");
         return 0;
-    }
-
-    /// <summary>Rewrites this command's rows of the report beside the tool, keeping the other command's.</summary>
-    static void WriteReport(ContentFiles files, string mode, List<BotCheck.Line> lines)
-    {
-        var path = Path.Combine(Path.GetDirectoryName(Variants.PathFor(files))!, ReportName);
-        var old = File.Exists(path) ? File.ReadAllLines(path).Skip(1).Where(l => l.Length > 0).ToList() : [];
-        var played = lines.Select(l => l.Level).ToHashSet();
-        // A check of some levels replaces those levels' rows; a run replaces the whole previous run.
-        bool Replaced(string row)
-        {
-            if (!row.StartsWith(mode + ",", StringComparison.Ordinal)) return false;
-            return mode == "run" || played.Contains(int.Parse(row.Split(',')[1], CultureInfo.InvariantCulture));
-        }
-        var rows = old.Where(r => !Replaced(r)).Concat(lines.Select(l => mode + "," + l.ToCsv()))
-            .OrderBy(r => r.StartsWith("check,", StringComparison.Ordinal) ? 0 : 1)
-            .ThenBy(r => int.Parse(r.Split(',')[1], CultureInfo.InvariantCulture))
-            .Prepend("mode," + BotCheck.Line.Header).ToList();
-        File.WriteAllLines(path, rows);
-        Console.WriteLine($"wrote {lines.Count} {mode} lines to {path}");
     }
 }

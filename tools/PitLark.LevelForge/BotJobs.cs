@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using System.Reflection;
+using System.Globalization;
 using PitLark.Levels;
+using System.Reflection;
 
 namespace PitLark.LevelForge;
 
@@ -12,40 +13,38 @@ public static class BotJobs
 {
     public const string ChildFlag = "--child";
 
-    /// <summary>Plays every level in <paramref name="levels"/> across <paramref name="jobs"/> processes, lines in level order.</summary>
-    public static List<BotCheck.Line> Validate(IReadOnlyList<int> levels, int jobs, string? contentDir)
+    /// <summary>
+    /// Plays every level (or stage) in <paramref name="levels"/> across <paramref name="jobs"/> processes at one
+    /// skill, results in level order. With <paramref name="fix"/> the children regenerate what lies off the curve.
+    /// </summary>
+    public static List<BotResult> Run(LevelKind kind, IReadOnlyList<int> levels, float skill, bool fix, int seed, int jobs, string? contentDir)
     {
         jobs = Math.Clamp(jobs, 1, Math.Max(1, levels.Count));
-        if (jobs == 1)
-        {
-            var files = contentDir is null ? ContentFiles.FindFrom(Directory.GetCurrentDirectory()) : new ContentFiles(contentDir);
-            return levels.Select(l => BotCheck.Validate(l, File.ReadAllText(files.ClassicPath(PitLark.Levels.LevelPlan.classicFileNumber(l))))).ToList();
-        }
         // Interleaved shares keep the slow late levels spread over every process.
         var shares = Enumerable.Range(0, jobs).Select(j => levels.Where((_, i) => i % jobs == j).ToList()).Where(s => s.Count > 0).ToList();
-        var children = shares.Select(share => Start(share, contentDir)).ToList();
-        var lines = new List<BotCheck.Line>();
+        var children = shares.Select(share => Start(kind, share, skill, fix, seed, contentDir)).ToList();
+        var results = new List<BotResult>();
         var failures = new List<string>();
-        foreach (var (process, output) in children)
+        foreach (var (process, output, errorsTask) in children)
         {
             process.WaitForExit();
-            string text = output.Result;
-            string errors = process.StandardError.ReadToEnd();
+            string text = output.Result, errors = errorsTask.Result;
             if (process.ExitCode != 0) failures.Add($"a bot process failed (exit {process.ExitCode}): {errors.Trim()}");
             foreach (var raw in text.Split('\n'))
             {
-                var line = raw.Trim();
-                if (line.Length > 0 && char.IsDigit(line[0])) lines.Add(BotCheck.Line.Parse(line));
+                var parts = raw.Trim().Split(';');
+                if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant))
+                    results.Add(new BotResult(kind, skill, variant, BotCheck.Line.Parse(parts[1])));
             }
             process.Dispose();
         }
         if (failures.Count > 0) throw new InvalidOperationException(string.Join("\n", failures));
-        var missing = levels.Except(lines.Select(l => l.Level)).ToList();
-        if (missing.Count > 0) throw new InvalidOperationException($"no bot result for levels {string.Join(", ", missing)}");
-        return lines.OrderBy(l => l.Level).ToList();
+        var missing = levels.Except(results.Select(r => r.Line.Level)).ToList();
+        if (missing.Count > 0) throw new InvalidOperationException($"no bot result for {string.Join(", ", missing)}");
+        return results.OrderBy(r => r.Line.Level).ToList();
     }
 
-    static (Process, Task<string>) Start(List<int> levels, string? contentDir)
+    static (Process, Task<string>, Task<string>) Start(LevelKind kind, List<int> levels, float skill, bool fix, int seed, string? contentDir)
     {
         var (exe, prefix) = SelfCommand();
         var psi = new ProcessStartInfo(exe)
@@ -56,8 +55,13 @@ public static class BotJobs
         };
         foreach (var a in prefix) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("botcheck");
-        psi.ArgumentList.Add("--levels");
+        psi.ArgumentList.Add(kind == LevelKind.Classic ? "--levels" : "--stages");
         psi.ArgumentList.Add(string.Join(",", levels));
+        psi.ArgumentList.Add("--skill");
+        psi.ArgumentList.Add(skill.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--seed");
+        psi.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
+        if (fix) psi.ArgumentList.Add("--fix");
         if (contentDir is not null)
         {
             psi.ArgumentList.Add("--content");
@@ -65,7 +69,7 @@ public static class BotJobs
         }
         psi.ArgumentList.Add(ChildFlag);
         var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {exe}");
-        return (process, process.StandardOutput.ReadToEndAsync());
+        return (process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
     }
 
     /// <summary>How to start this tool again: its own executable, or the runtime with the tool's assembly.</summary>

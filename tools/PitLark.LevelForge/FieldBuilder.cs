@@ -12,8 +12,9 @@ public sealed class FieldBuilder(Rng rng, List<Vector2> slots)
 
     public bool Fits(int template, Vector2 p, float walk = 0)
     {
-        float r = ItemCatalog.templates[template].radius;
-        if (FieldRules.PlacementProblem(p, r, walk) is not null) return false;
+        var t = ItemCatalog.templates[template];
+        float r = t.radius;
+        if (FieldRules.PlacementProblem(p, r, walk, FieldRules.SideReach(t)) is not null) return false;
         foreach (var other in Items)
             if (FieldRules.Clearance(p, r, walk, new(other.X, other.Y), FieldRules.Radius(other), FieldRules.WalkRadius(other))
                 < FieldRules.ItemGap)

@@ -9,26 +9,35 @@ namespace PitLark.LevelForge;
 public static class Generator
 {
     public const int DefaultSeed = 20240;
-    /// <summary>Budget every classic level must hold, as a multiple of its money increment.</summary>
-    public const float ClassicMargin = 1.5f;
-    /// <summary>Budget the generator aims a classic level at, as a multiple of its increment.</summary>
-    public const float ClassicAim = 1.65f;
     /// <summary>How much richer each variant of a level aims (variants redo levels the bot could not clear in time).</summary>
-    public const float VariantAimStep = 0.12f;
     const int Attempts = 40;
+    /// <summary>Classic attempts: the bot check picks among variants afterwards, so the estimate need not be hit exactly.</summary>
+    const int ClassicAttempts = 16;
 
     public sealed record Content(IReadOnlyList<string> Classic, IReadOnlyList<string> Challenge, string TargetTable);
 
-    public static Content GenerateAll(int seed, IReadOnlyDictionary<int, int>? variants = null)
+    public static Content GenerateAll(int seed, Variants? variants = null)
     {
-        var layouts = ClassicLayouts(seed);
-        var classic = Enumerable.Range(1, Targets.ClassicLevels)
-            .Select(n => LevelText.Write(Classic(n, seed, layouts[n - 1], variants?.GetValueOrDefault(n) ?? 0))).ToList();
-        var stageLayouts = LayoutSequence(seed, "challenge-layout", Targets.ChallengeStages);
-        var challenge = Enumerable.Range(1, Targets.ChallengeStages)
-            .Select(s => LevelText.Write(Challenge(s, seed, stageLayouts[s - 1]))).ToList();
+        var classic = new string[Targets.ClassicLevels];
+        var challenge = new string[Targets.ChallengeStages];
+        Parallel.For(0, Targets.ClassicLevels + Targets.ChallengeStages, i =>
+        {
+            if (i < Targets.ClassicLevels) classic[i] = Make(LevelKind.Classic, i + 1, seed, variants);
+            else challenge[i - Targets.ClassicLevels] = Make(LevelKind.Stage, i - Targets.ClassicLevels + 1, seed, variants);
+        });
         return new Content(classic, challenge, TargetTableText());
     }
+
+    /// <summary>The text of one level or stage as the seed and its chosen variant make it.</summary>
+    public static string Make(LevelKind kind, int n, int seed, Variants? variants = null, int? variant = null)
+    {
+        int v = variant ?? variants?.Get(kind, n) ?? 0;
+        return LevelText.Write(kind == LevelKind.Classic
+            ? Classic(n, seed, ClassicLayouts(seed)[n - 1], v)
+            : Challenge(n, seed, StageLayouts(seed)[n - 1], v));
+    }
+
+    public static List<Layout> StageLayouts(int seed) => LayoutSequence(seed, "challenge-layout", Targets.ChallengeStages);
 
     public static string TargetTableText() => "[" + string.Join(",", Targets.Table()) + "]";
 
@@ -51,91 +60,164 @@ public static class Generator
     // ---- classic ----
 
     /// <summary>
-    /// Classic level <paramref name="level"/>. Variant 0 is the level as first made; a higher variant draws
-    /// from a stream of its own and aims richer, for levels a player could not clear in time.
+    /// Classic level <paramref name="level"/>, made for its place on the difficulty curve: the recipe and the set
+    /// piece give the field its character, then catches come and go until the quick estimate needs the curve's
+    /// seconds for the increment. Variant 0 is the level as first made; a higher variant draws from a stream
+    /// of its own, for levels the bot found off the curve.
     /// </summary>
     public static LevelPlan Classic(int level, int seed, Layout layout, int variant = 0)
     {
         int increment = Targets.Increment(level);
-        float d = (level - 1) / 249f;
+        float h = Difficulty.Hardness(level);
         float ramp = Math.Clamp((level - 1) / 26f, 0f, 1f);
-        float aim = ClassicAim + VariantAimStep * variant;
-        float high = MathF.Max(MathF.Max(2.2f, 5f - 2.6f * ramp - 0.6f * d), aim + 0.4f);
+        var role = Difficulty.Role(level);
+        var piece = Difficulty.ClassicSetPiece(level);
+        float aim = Difficulty.EstimateAim(Difficulty.ClassicAim(level));
+        float tolerance = 0.5f * Difficulty.EstimateAim(Difficulty.ClassicTolerance(level));
         string stream = variant == 0 ? "classic" : "classic-v" + variant;
-        LevelPlan? fallback = null;
-        int fallbackMoney = -1;
-        for (int attempt = 0; attempt < Attempts; attempt++)
+        LevelPlan? closest = null;
+        float closestMiss = float.MaxValue;
+        for (int attempt = 0; attempt < ClassicAttempts; attempt++)
         {
             var rng = Rng.For(seed, stream, level * 100 + attempt);
             var builder = new FieldBuilder(rng, Layouts.Slots(layout, rng));
-            Populate(builder, rng, ClassicRecipe(level, d, ramp, rng), d, level);
-            Balance(builder, rng, d, level, 60, increment * aim, increment * high);
-            Decorate(builder, rng, level >= 12 ? 0.1f + 0.28f * d : 0f, level, null);
+            var recipe = ClassicRecipe(level, h, ramp, role, rng);
+            SetPieces.Place(builder, rng, piece, h, level, recipe);
+            Populate(builder, rng, recipe, h, ShieldChance(role, h));
+            AimAt(builder, rng, h, level, piece, increment, aim - tolerance, aim + tolerance);
+            Decorate(builder, rng, HiddenShare(level, h, role), level, null);
             var plan = new LevelPlan("bg" + level % 5, null, builder.Items);
-            int money = ValueBudget.Best(plan.Items, 60).Money;
-            if (FieldRules.Check(plan.Items).Count == 0 && money >= increment * ClassicMargin)
-                return plan;
-            if (money > fallbackMoney) (fallback, fallbackMoney) = (plan, money);
+            if (FieldRules.Check(plan.Items).Count > 0) continue;
+            float miss = MathF.Abs(ValueBudget.Best(plan.Items, 60, goal: increment).GoalSeconds - aim);
+            if (miss <= tolerance) return plan;
+            if (miss < closestMiss) (closest, closestMiss) = (plan, miss);
         }
-        return fallback!;
+        return closest ?? throw new InvalidOperationException($"classic/{level}: no attempt keeps the layout rules");
     }
 
-    static Dictionary<int, int> ClassicRecipe(int n, float d, float ramp, Rng rng) => new()
+    /// <summary>Chance that a rock goes in the way of a rich catch: rare early, common late, more on a hard level.</summary>
+    static float ShieldChance(LevelRole role, float h) =>
+        Math.Clamp(0.15f + 0.55f * h + role switch { LevelRole.Hard => 0.2f, LevelRole.Rest => -0.2f, _ => 0f }, 0f, 0.9f);
+
+    static float HiddenShare(int level, float h, LevelRole role) =>
+        level < 12 ? 0f : (0.08f + 0.3f * h) * (role == LevelRole.Rest ? 0.5f : 1f);
+
+    /// <summary>
+    /// The field's make-up at its place on the curve: generous small gold near the top early; later fewer
+    /// small nuggets, more rocks, mice, diamond mice, bags and barrels. A hard level adds hazards, a rest takes
+    /// them away and gives small gold back.
+    /// </summary>
+    static Dictionary<int, int> ClassicRecipe(int n, float h, float ramp, LevelRole role, Rng rng)
     {
-        [GOLD_50] = Math.Max(1, rng.Range(2, 6) - (int)(2 * d)),
-        [GOLD_100] = rng.Range(2, 5),
-        [GOLD_250] = 1 + (int)MathF.Round(2 * ramp) + rng.Range(0, 2),
-        [GOLD_500] = n >= 3 ? (int)MathF.Round(0.5f + 1.5f * ramp) + rng.Range(0, 2) : 0,
-        [GOLD_1000] = n >= 6 ? (int)MathF.Round(2f * ramp + d) + rng.Range(0, 2) : 0,
-        [DIAMOND] = n >= 4 ? (int)MathF.Round(3 * ramp + 1.5f * d) + rng.Range(0, 2) : 0,
-        [ROCK_SMALL] = 1 + (int)MathF.Round(2 * ramp + 3 * d) + rng.Range(0, 2),
-        [ROCK_BIG] = n >= 2 ? (int)MathF.Round(0.6f + ramp + 3 * d) + rng.Range(0, 2) : 0,
-        [MOUSE] = n >= 6 ? (int)MathF.Round(0.6f + 1.5f * d) + rng.Range(0, 2) : 0,
-        [MOUSE_DIAMOND] = n >= 10 ? (int)MathF.Round(0.3f + 1.5f * d) + rng.Range(0, 2) : 0,
-        [MYSTERY_BOX] = n >= 4 ? 1 + rng.Range(0, 2) + (int)MathF.Round(d) : 0,
-        [BOOM] = n >= 15 ? (int)MathF.Round(0.5f + 1.5f * d) + rng.Range(0, 2) : 0,
-    };
+        int hard = role == LevelRole.Hard ? 1 : 0, rest = role == LevelRole.Rest ? 1 : 0;
+        return new()
+        {
+            [GOLD_50] = Math.Max(1, rng.Range(3, 6) - (int)(3 * h) + rest),
+            [GOLD_100] = Math.Max(1, rng.Range(2, 5) - (int)(2 * h) + rest),
+            [GOLD_250] = 1 + (int)MathF.Round(2 * ramp) + rng.Range(0, 2),
+            [GOLD_500] = n >= 3 ? (int)MathF.Round(0.5f + 1.5f * ramp) + rng.Range(0, 2) : 0,
+            [GOLD_1000] = n >= 6 ? (int)MathF.Round(1.5f * ramp + 1.5f * h) + rng.Range(0, 2) : 0,
+            [DIAMOND] = n >= 4 ? (int)MathF.Round(2 * ramp + 1.5f * h) + rng.Range(0, 2) : 0,
+            [ROCK_SMALL] = Math.Max(0, 1 + (int)MathF.Round(2 * ramp + 3 * h) + rng.Range(0, 2) + hard - rest),
+            [ROCK_BIG] = n >= 2 ? Math.Max(0, (int)MathF.Round(0.6f + ramp + 3.5f * h) + rng.Range(0, 2) + hard - rest) : 0,
+            [MOUSE] = n >= 6 ? Math.Max(0, (int)MathF.Round(0.6f + 2f * h) + rng.Range(0, 2) + hard - rest) : 0,
+            [MOUSE_DIAMOND] = n >= 10 ? Math.Max(0, (int)MathF.Round(0.3f + 2f * h) + rng.Range(0, 2) - rest) : 0,
+            [MYSTERY_BOX] = n >= 4 ? 1 + rng.Range(0, 2) + (int)MathF.Round(h) : 0,
+            [BOOM] = n >= 15 && rest == 0 ? (int)MathF.Round(0.5f + 1.5f * h) + rng.Range(0, 2) + hard : 0,
+        };
+    }
+
+    /// <summary>
+    /// Adds catches while the estimate needs longer than <paramref name="slowest"/> for the increment, and takes
+    /// rich ones away, or late in the curve puts rocks in front of them, while it needs less than <paramref name="quickest"/>.
+    /// </summary>
+    static void AimAt(FieldBuilder b, Rng rng, float h, int n, SetPiece piece, int increment, float quickest, float slowest)
+    {
+        int[] rich = piece == SetPiece.GoldField ? [GOLD_250, GOLD_500, DIAMOND]
+            : n < 5 ? [GOLD_250, GOLD_250, GOLD_500]
+            : n < 15 ? [DIAMOND, GOLD_500, GOLD_1000, GOLD_250]
+            : [DIAMOND, DIAMOND, GOLD_500, GOLD_1000, GOLD_1000];
+        float Seconds() => ValueBudget.Best(b.Items, 60, goal: increment).GoalSeconds;
+        int misses = 0;
+        for (int step = 0; step < 90; step++)
+        {
+            float seconds = Seconds();
+            if (seconds > slowest)
+            {
+                int t = rng.Pick(rich);
+                // Quick diamonds are what makes a rich level's money reachable in time.
+                var (lo, hi) = t == DIAMOND ? (-3.5f, 2.2f) : Band(t, h);
+                if (b.PlaceInBand(t, lo, hi) is null && ++misses > 10) break;
+                continue;
+            }
+            if (seconds >= quickest) break;
+            var valuable = b.Items.Where(i => ValueBudget.Money(i) >= 100 && !FieldRules.IsMouse(i)).ToList();
+            if (valuable.Count == 0) break;
+            var victim = rng.Pick(valuable);
+            if (h > 0.25f && rng.Chance(0.25f + 0.4f * h) && b.PlaceInTheWay(rng.Chance(0.5f) ? ROCK_BIG : ROCK_SMALL, victim) is not null)
+                continue;
+            int at = b.Items.IndexOf(victim);
+            b.Items.RemoveAt(at);
+            if (Seconds() > slowest)
+            {
+                // That one was needed: the level is as quick as it gets without going too slow.
+                b.Items.Insert(at, victim);
+                break;
+            }
+        }
+    }
 
     // ---- challenge ----
 
     static readonly int[] Clocks = [45, 60, 60, 60, 75, 90];
 
-    public static LevelPlan Challenge(int stage, int seed, Layout layout)
+    /// <summary>
+    /// Challenge stage <paramref name="stage"/> on its curve: the field is made like a classic level of its
+    /// hardness, the target is what the quick estimate brings in the curve's share of the clock, and the catches
+    /// left after that are trimmed or added to until the surplus suits the stage's star plan: on a three-star
+    /// stage a good player ends well over 700 past the target, on a two-star one between 300 and 700.
+    /// </summary>
+    public static LevelPlan Challenge(int stage, int seed, Layout layout, int variant = 0)
     {
-        float d = (stage - 1) / 249f;
+        float h = Difficulty.StageHardness(stage);
+        var role = Difficulty.Role(stage);
+        string stream = variant == 0 ? "challenge" : "challenge-v" + variant;
         LevelPlan? fallback = null;
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            var rng = Rng.For(seed, "challenge", stage * 100 + attempt);
+            var rng = Rng.For(seed, stream, stage * 100 + attempt);
             int timer = stage <= 3 ? 60 : rng.Pick(Clocks);
-            float richness = (1800f + 38f * stage) * timer / 60f;
+            bool threeStars = Difficulty.PlansThreeStars(stage, seed);
+            float aimSeconds = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * timer);
+            float want = (800f + 32f * stage) * timer / 60f;
             var builder = new FieldBuilder(rng, Layouts.Slots(layout, rng));
-            var recipe = ClassicRecipe(Math.Min(250, 4 + stage), d, Math.Min(1f, 0.35f + d), rng);
+            var recipe = ClassicRecipe(Math.Min(250, 4 + stage), h, Math.Min(1f, 0.35f + h), role, rng);
             if (stage == 1) recipe = new() { [GOLD_50] = 3, [GOLD_100] = 3, [GOLD_250] = 2, [ROCK_SMALL] = 1, [ROCK_BIG] = 1 };
             if (stage == 2) recipe[ROCK_SMALL] = Math.Max(recipe[ROCK_SMALL], 3);
             if (stage == 1) TutorialLines(builder);
-            Populate(builder, rng, recipe, d, stage);
-            Balance(builder, rng, d, stage, timer, richness, richness * 1.3f);
+            SetPieces.Place(builder, rng, Difficulty.StageSetPiece(stage), h, stage, recipe);
+            Populate(builder, rng, recipe, h, ShieldChance(role, h));
+            Balance(builder, rng, h, stage, aimSeconds, want, want * 1.15f);
 
             var destroy = new List<PlacedItem>();
-            if (stage >= 6 && rng.Chance(0.25f + 0.25f * d))
+            if (stage >= 6 && rng.Chance(0.25f + 0.25f * h))
             {
                 var valuable = builder.Items.Where(i => ValueBudget.Money(i) >= 100).ToList();
                 rng.Shuffle(valuable);
                 destroy = valuable.Take(Math.Min(valuable.Count, rng.Range(2, 7))).ToList();
             }
-            Decorate(builder, rng, stage >= 8 ? 0.08f + 0.25f * d : 0f, stage, destroy);
-
-            int best = ValueBudget.Best(builder.Items, timer, i => destroy.Contains(i)).Money;
-            float share = 0.45f + 0.19f * d;
-            int target = (int)MathF.Floor(MathF.Min(best * share, best * 0.85f - Stars.ThreeStarSurplus) / 50f) * 50;
-            target = Math.Max(target, 300);
+            bool Destroyed(PlacedItem i) => destroy.Contains(i);
+            int Target() => Math.Max(300, (int)MathF.Floor(ValueBudget.Best(builder.Items, aimSeconds, Destroyed).Money / 50f) * 50);
+            var (lo, hi) = threeStars ? (Stars.ThreeStarSurplus + 150, Stars.ThreeStarSurplus + 700) : (Stars.TwoStarSurplus + 100, Stars.ThreeStarSurplus - 150);
+            ShapeSurplus(builder, rng, h, timer, Destroyed, Target, lo, hi);
+            Decorate(builder, rng, stage >= 8 ? 0.08f + 0.25f * h : 0f, stage, destroy);
+            int target = Target();
 
             var settings = new JsonObject
             {
                 ["timerVal"] = timer,
                 ["earningRequired"] = target,
-                ["podRotationSpeed"] = stage == 1 ? 1.1 : Math.Round(Math.Clamp(1.1 + 0.8 * d + rng.Range(-0.1f, 0.25f), 1.0, 2.2) * 20) / 20,
+                ["podRotationSpeed"] = stage == 1 ? 1.1 : Math.Round(Math.Clamp(1.1 + 0.8 * h + rng.Range(-0.1f, 0.25f), 1.0, 2.2) * 20) / 20,
             };
             foreach (var (flag, on) in RequiredItems(stage, builder.Items, rng))
                 settings[flag] = on;
@@ -151,6 +233,39 @@ public static class Generator
             fallback ??= plan;
         }
         return fallback!;
+    }
+
+    /// <summary>
+    /// Trims the catches the estimate only reaches after the target, or adds slow deep ones, until what the
+    /// clock still holds past the target lies between <paramref name="lo"/> and <paramref name="hi"/>.
+    /// </summary>
+    static void ShapeSurplus(FieldBuilder b, Rng rng, float h, int timer, Func<PlacedItem, bool> destroyed, Func<int> target, int lo, int hi)
+    {
+        int misses = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            int t = target();
+            int surplus = ValueBudget.Best(b.Items, timer, destroyed).Money - t;
+            if (surplus < lo)
+            {
+                int template = rng.Pick(new[] { GOLD_500, GOLD_1000, GOLD_250 });
+                if (b.PlaceInBand(template, -4.8f, -2.5f) is null && ++misses > 6) return;
+                continue;
+            }
+            if (surplus <= hi) return;
+            // Drop a catch worth no more than the excess, one the target does not lean on.
+            var spare = b.Items.Where(i => !destroyed(i) && ValueBudget.Money(i) > 0 && ValueBudget.Money(i) <= surplus - lo + 50
+                && !FieldRules.IsMouse(i)).ToList();
+            if (spare.Count == 0) return;
+            var victim = rng.Pick(spare);
+            int at = b.Items.IndexOf(victim);
+            b.Items.RemoveAt(at);
+            if (target() < t - 50)
+            {
+                b.Items.Insert(at, victim);
+                if (++misses > 12) return;
+            }
+        }
     }
 
     /// <summary>Stage 1's tutorial stops the swing on two lines; gold waits on both, mirrored for either turning sense.</summary>
@@ -208,7 +323,7 @@ public static class Generator
     // Heaviest first so the big nuggets find room deep down before the small things fill it.
     static readonly int[] PlacingOrder = [GOLD_1000, GOLD_500, ROCK_BIG, GOLD_250, MYSTERY_BOX, GOLD_100, ROCK_SMALL, DIAMOND, GOLD_50];
 
-    static void Populate(FieldBuilder b, Rng rng, Dictionary<int, int> recipe, float d, int n)
+    static void Populate(FieldBuilder b, Rng rng, Dictionary<int, int> recipe, float d, float shieldChance)
     {
         int Count(int t) => recipe.TryGetValue(t, out int c) ? c : 0;
         for (int i = 0; i < Count(MOUSE) + Count(MOUSE_DIAMOND); i++)
@@ -236,7 +351,7 @@ public static class Generator
         {
             for (int i = 0; i < Count(t); i++)
             {
-                if (t is ROCK_SMALL or ROCK_BIG && placedGold.Count > 0 && rng.Chance(0.3f + 0.4f * d))
+                if (t is ROCK_SMALL or ROCK_BIG && placedGold.Count > 0 && rng.Chance(shieldChance))
                 {
                     // Rocks in the way of the best catches.
                     var guarded = placedGold.OrderByDescending(g => ValueBudget.Money(g) * rng.Value()).First();

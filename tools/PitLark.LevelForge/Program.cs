@@ -1,6 +1,6 @@
 using System.Globalization;
-using PitLark.LevelForge;
 using PitLark.Levels;
+using PitLark.LevelForge;
 
 return Cli.Run(args);
 
@@ -10,23 +10,28 @@ static class Cli
         usage: PitLark.LevelForge generate [--seed N] [--content DIR]
                PitLark.LevelForge validate [--content DIR] [--report] [--bot] [--jobs N]
                PitLark.LevelForge preview [--seed N] [--level N]
-               PitLark.LevelForge botcheck [--levels 1-250] [--jobs N] [--fix] [--seed N] [--content DIR]
+               PitLark.LevelForge botcheck [--levels 1-250] [--stages 1-250] [--jobs N] [--fix] [--weak] [--seed N] [--content DIR]
                PitLark.LevelForge botrun [--to 300] [--skill 0..1] [--content DIR]
-               PitLark.LevelForge bottrace --level N
-        botcheck plays every classic level with the bot on the real play screen and checks that it makes the
-        level's increment by second 50 of 60; --fix regenerates the levels that fail until they pass.
+               PitLark.LevelForge bottrace --level N [--stage]
+               PitLark.LevelForge plot [--out FILE]
+        botcheck plays the classic levels and challenge stages with the bot on the real play screens and checks
+        them against the difficulty curve: every level's increment in with margin, the seconds it takes near
+        the curve, every stage won with the stars it is planned for; --fix regenerates what lies off the curve
+        as another variant; --weak also plays them with the weaker bots. It prints the curve per band of 25.
+        validate --bot is botcheck --weak over everything.
         botrun plays one run from level 1 on, money and dynamite carried, as a player meets the levels;
         --skill below 1 makes the bot take any shot at least that good as the best, at random, like a weaker player.
-        Both write their lines to bot-report.csv beside the tool.
+        Both write their lines to bot-report.csv beside the tool; plot draws the curve from it.
         """;
 
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
         int seed = Generator.DefaultSeed;
-        string? contentDir = null, levelsText = null;
-        bool report = false, bot = false, fix = false, child = false;
-        int level = 1, to = 300, jobs = Math.Max(1, Environment.ProcessorCount);
+        string? contentDir = null, levelsText = null, stagesText = null, outPath = null;
+        bool report = false, bot = false, fix = false, child = false, weak = false, stage = false;
+        // Bot plays are heavy: six processes at most unless asked for more.
+        int level = 1, to = 300, jobs = Math.Clamp(Environment.ProcessorCount, 1, 6);
         float skill = 1f;
         for (int i = 1; i < args.Length; i++)
         {
@@ -43,6 +48,18 @@ static class Cli
                     break;
                 case "--levels" when i + 1 < args.Length:
                     levelsText = args[++i];
+                    break;
+                case "--stages" when i + 1 < args.Length:
+                    stagesText = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    outPath = args[++i];
+                    break;
+                case "--weak":
+                    weak = true;
+                    break;
+                case "--stage":
+                    stage = true;
                     break;
                 case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out jobs) && jobs > 0:
                     i++;
@@ -71,12 +88,18 @@ static class Cli
                     return 2;
             }
         }
-        List<int> levels;
-        try { levels = BotJobs.ParseLevels(levelsText ?? $"1-{Targets.ClassicLevels}"); }
-        catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
-        if (levels.Any(l => l > Targets.ClassicLevels))
+        List<int> levels, stages;
+        try
         {
-            Console.Error.WriteLine($"botcheck plays the level files 1-{Targets.ClassicLevels}; botrun plays beyond them");
+            // Naming only one kind checks only that kind.
+            bool both = levelsText is null && stagesText is null;
+            levels = BotJobs.ParseLevels(levelsText ?? (both ? $"1-{Targets.ClassicLevels}" : ""));
+            stages = BotJobs.ParseLevels(stagesText ?? (both ? $"1-{Targets.ChallengeStages}" : ""));
+        }
+        catch (FormatException e) { Console.Error.WriteLine(e.Message); return 2; }
+        if (levels.Any(l => l > Targets.ClassicLevels) || stages.Any(s => s > Targets.ChallengeStages))
+        {
+            Console.Error.WriteLine($"botcheck plays the level files 1-{Targets.ClassicLevels} and stages 1-{Targets.ChallengeStages}; botrun plays beyond them");
             return 2;
         }
 
@@ -90,21 +113,31 @@ static class Cli
             case "validate":
             {
                 int result = Validate(files, report);
-                return bot ? Math.Max(result, BotCommands.Check(files, levels, jobs, fix: false, seed, contentDir)) : result;
+                return bot ? Math.Max(result, BotCommands.Check(files, levels, stages, jobs, fix: false, weak: true, seed, contentDir)) : result;
             }
             case "preview":
                 return Preview(seed, level);
             case "botcheck" when child:
-                return BotCommands.Child(files, levels);
+                return BotCommands.Child(files, levelsText is not null ? LevelKind.Classic : LevelKind.Stage,
+                    levelsText is not null ? levels : stages, skill, fix, seed);
             case "botcheck":
-                return BotCommands.Check(files, levels, jobs, fix, seed, contentDir);
+                return BotCommands.Check(files, levels, stages, jobs, fix, weak, seed, contentDir);
             case "bottrace":
             {
-                int file = PitLark.Levels.LevelPlan.classicFileNumber(level);
-                var (line, _) = BotCheck.Play(level, level == 1 ? 0 : Targets.Classic(level - 1), File.ReadAllText(files.ClassicPath(file)),
-                    BotCheck.ValidationOptions(level), trace: Console.WriteLine);
+                int file = stage ? level : PitLark.Levels.LevelPlan.classicFileNumber(level);
+                var line = stage
+                    ? BotCheck.PlayStage(level, File.ReadAllText(files.ChallengePath(file)), skill, trace: Console.WriteLine)
+                    : BotCheck.Play(level, level == 1 ? 0 : Targets.Classic(level - 1), File.ReadAllText(files.ClassicPath(file)),
+                        BotCheck.ValidationOptions(level, skill), trace: Console.WriteLine).Line;
                 Console.WriteLine(BotCheck.Line.Header);
                 Console.WriteLine(line.ToCsv());
+                return 0;
+            }
+            case "plot":
+            {
+                var path = outPath ?? Path.Combine(files.Root, CurvePlot.FileName);
+                CurvePlot.Write(Report.Read(files), path);
+                Console.WriteLine($"wrote {path}");
                 return 0;
             }
             case "botrun":
@@ -120,8 +153,9 @@ static class Cli
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var level = Generator.Classic(n, seed, Layout.Clusters);
-        var est = ValueBudget.Best(level.Items, 60);
-        Console.WriteLine($"classic {n}: {watch.ElapsedMilliseconds} ms, {level.Items.Count} items, budget {est.Money} for increment {Targets.Increment(n)}, problems: {string.Join("; ", Validator.CheckClassic(n, level))}");
+        var est = ValueBudget.Best(level.Items, 60, goal: Targets.Increment(n));
+        Console.WriteLine($"classic {n}: {watch.ElapsedMilliseconds} ms, {level.Items.Count} items, budget {est.Money} for increment {Targets.Increment(n)} " +
+            $"(in by {est.GoalSeconds:0.0} s, curve {Difficulty.EstimateAim(Difficulty.ClassicAim(n)):0.0} s), problems: {string.Join("; ", Validator.CheckClassic(n, level))}");
         Console.WriteLine(LevelText.Write(level));
         watch.Restart();
         var stage = Generator.Challenge(n, seed, Layout.Rows);

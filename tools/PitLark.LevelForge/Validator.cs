@@ -8,10 +8,10 @@ namespace PitLark.LevelForge;
 /// <summary>Star grades of a won stage: more than 300 over the target gives two, more than 700 three.</summary>
 public static class Stars
 {
+    public const int TwoStarSurplus = 301;
     public const int ThreeStarSurplus = 701;
-    /// <summary>Three stars must be within reach of a good player, but take most of what the field holds.</summary>
-    public const float ThreeStarReach = 0.85f;
-    public const float ThreeStarFloor = 0.5f;
+
+    public static int For(int surplus) => surplus >= ThreeStarSurplus ? 3 : surplus >= TwoStarSurplus ? 2 : 1;
 }
 
 /// <summary>Checks level texts against the layout rules and the money they must make reachable.</summary>
@@ -51,9 +51,11 @@ public static class Validator
             problems.Add($"background \"{plan.Background}\" should be \"bg{level % 5}\"");
         if (problems.Count > 0) return problems;
         int increment = Targets.Increment(level);
-        int money = ValueBudget.Best(plan.Items, 60).Money;
-        if (money < increment * Generator.ClassicMargin)
-            problems.Add($"budget {money} in 60 s is below {Generator.ClassicMargin} x the increment {increment}");
+        float seconds = ClassicSeconds(level, plan);
+        if (seconds > Difficulty.EstimateLatest)
+            problems.Add($"the estimate brings the increment {increment} only by second {seconds:0.0} of 60 (at most {Difficulty.EstimateLatest:0})");
+        else if (MathF.Abs(seconds - Difficulty.EstimateAim(Difficulty.ClassicAim(level))) > Difficulty.EstimateSpread * Difficulty.EstimateAim(Difficulty.ClassicAim(level)))
+            problems.Add($"the estimate brings the increment by second {seconds:0.0}, far off the curve's {Difficulty.EstimateAim(Difficulty.ClassicAim(level)):0.0}");
         return problems;
     }
 
@@ -104,14 +106,40 @@ public static class Validator
         if (problems.Count > 0 || timer is null || target is null) return problems;
 
         // Items that blow up by themselves are no part of what the player can count on.
-        int best = ValueBudget.Best(plan.Items, timer.Value, i => i.Get<int>("autoDestroyItemIndex") is < 50).Money;
-        if (best < target.Value * Generator.ClassicMargin)
-            problems.Add($"budget {best} in {timer} s is below {Generator.ClassicMargin} x the target {target}");
-        if (best * Stars.ThreeStarReach < target.Value + Stars.ThreeStarSurplus)
-            problems.Add($"three stars ({target + Stars.ThreeStarSurplus}) are out of reach of the budget {best}");
-        if (target.Value + Stars.ThreeStarSurplus < best * Stars.ThreeStarFloor)
-            problems.Add($"three stars ({target + Stars.ThreeStarSurplus}) are too easy for the budget {best}");
+        var est = ValueBudget.Best(plan.Items, timer.Value, i => i.Get<int>("autoDestroyItemIndex") is < 50, goal: target.Value);
+        if (est.GoalSeconds > Difficulty.StageLatestShare * timer.Value)
+            problems.Add($"the estimate reaches the target {target} only by second {est.GoalSeconds:0.0} of {timer}");
+        if (est.Money - target.Value < Stars.TwoStarSurplus)
+            problems.Add($"two stars ({target + Stars.TwoStarSurplus}) are out of reach of the estimate {est.Money}");
         return problems;
+    }
+
+    /// <summary>
+    /// The curve over bands of 25: each band's median may lie below the one before by no more than
+    /// <paramref name="tolerance"/>, and the last band must lie above the first.
+    /// </summary>
+    public static List<string> CheckCurve(string what, IReadOnlyList<float> values, float tolerance)
+    {
+        var medians = values.Chunk(Difficulty.BandLength).Select(b => Report.Median(b)).ToList();
+        var problems = new List<string>();
+        for (int i = 1; i < medians.Count; i++)
+            if (medians[i] < medians[i - 1] - tolerance)
+                problems.Add($"{what}: band {i * Difficulty.BandLength + 1}-{(i + 1) * Difficulty.BandLength} has the median {medians[i]:0.##}, " +
+                    $"below the band before ({medians[i - 1]:0.##}) by more than {tolerance:0.##}");
+        if (medians.Count > 1 && medians[^1] <= medians[0])
+            problems.Add($"{what}: the last band ({medians[^1]:0.##}) is no harder than the first ({medians[0]:0.##})");
+        return problems;
+    }
+
+    /// <summary>Seconds the quick estimate needs for a classic level's increment.</summary>
+    public static float ClassicSeconds(int level, LevelPlan plan) =>
+        ValueBudget.Best(plan.Items, 60, goal: Targets.Increment(level)).GoalSeconds;
+
+    /// <summary>Share of its clock the quick estimate needs for a stage's target, the items that blow up by themselves not counted.</summary>
+    public static float StageShare(LevelPlan plan)
+    {
+        int timer = Json.Read<int>(plan.Settings!, "timerVal") ?? 60, target = Json.Read<int>(plan.Settings!, "earningRequired") ?? 0;
+        return ValueBudget.Best(plan.Items, timer, i => i.Get<int>("autoDestroyItemIndex") is < 50, goal: target).GoalSeconds / timer;
     }
 
     static int? Int(JsonObject o, string key) =>

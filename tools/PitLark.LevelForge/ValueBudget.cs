@@ -12,13 +12,17 @@ namespace PitLark.LevelForge;
 /// </summary>
 public static class ValueBudget
 {
-    public const float SwingWait = 1f;
+    public const float SwingWait = 0.5f;
     /// <summary>Mice walk out of the line of aim, so each costs an extra wait.</summary>
     public const float MouseWait = 1f;
     /// <summary>Half-width of the claw's grabbing shape.</summary>
     public const float ClawRadius = 0.25f;
 
-    public readonly record struct Estimate(int Money, float Seconds, int Trips);
+    /// <summary>
+    /// What the greedy plan brings: the money, the seconds its trips take, how many, and the second by which
+    /// the money reached the goal asked for (infinity when it never did).
+    /// </summary>
+    public readonly record struct Estimate(int Money, float Seconds, int Trips, float GoalSeconds = float.PositiveInfinity);
 
     public static int Money(PlacedItem item)
     {
@@ -42,7 +46,7 @@ public static class ValueBudget
     static float Trip(in Body b, float distance) =>
         distance / ItemCatalog.CLAW_SPEED + distance / (ItemCatalog.CLAW_SPEED - b.Slow) + b.Wait;
 
-    public static Estimate Best(IReadOnlyList<PlacedItem> items, float seconds, Func<PlacedItem, bool>? exclude = null)
+    public static Estimate Best(IReadOnlyList<PlacedItem> items, float seconds, Func<PlacedItem, bool>? exclude = null, int goal = int.MaxValue)
     {
         var bodies = new Body[items.Count];
         for (int i = 0; i < items.Count; i++)
@@ -60,7 +64,7 @@ public static class ValueBudget
                 Alive = exclude is null || !exclude(item),
             };
         }
-        float used = 0;
+        float used = 0, goalSeconds = goal <= 0 ? 0 : float.PositiveInfinity;
         int money = 0, trips = 0;
         while (true)
         {
@@ -101,8 +105,9 @@ public static class ValueBudget
             money += bodies[best].Money;
             trips++;
             bodies[best].Alive = false;
+            if (money >= goal && float.IsPositiveInfinity(goalSeconds)) goalSeconds = used;
         }
-        return new Estimate(money, used, trips);
+        return new Estimate(money, used, trips, goalSeconds);
     }
 
     /// <summary>The first item the claw touches running out along <paramref name="dir"/>, and how far it ran.</summary>

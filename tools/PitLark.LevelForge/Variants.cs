@@ -2,13 +2,26 @@ using System.Globalization;
 
 namespace PitLark.LevelForge;
 
+/// <summary>Which of the two kinds of level file a check or a variant is about.</summary>
+public enum LevelKind { Classic, Stage }
+
 /// <summary>
-/// The classic levels the bot check made the generator redo: level → variant (a fresh random stream and
-/// a richer aim). Kept in classic-variants.txt beside the tool, so generate reproduces the shipped files.
+/// The generator variant the bot check chose for each level and stage it had redone (a fresh random stream
+/// for the same place on the curve), kept in level-variants.txt beside the tool so that generate reproduces
+/// the shipped files. Levels not listed use variant 0.
 /// </summary>
-public static class Variants
+public sealed class Variants
 {
-    public const string FileName = "classic-variants.txt";
+    public const string FileName = "level-variants.txt";
+
+    public readonly Dictionary<int, int> Classic = [];
+    public readonly Dictionary<int, int> Stage = [];
+
+    public Dictionary<int, int> Of(LevelKind kind) => kind == LevelKind.Classic ? Classic : Stage;
+
+    public int Get(LevelKind kind, int n) => Of(kind).GetValueOrDefault(n);
+
+    static string Word(LevelKind kind) => kind == LevelKind.Classic ? "classic" : "challenge";
 
     public static string PathFor(ContentFiles files)
     {
@@ -18,11 +31,11 @@ public static class Variants
         return Directory.Exists(tool) ? Path.Combine(tool, FileName) : Path.Combine(files.Root, FileName);
     }
 
-    public static Dictionary<int, int> Load(ContentFiles files)
+    public static Variants Load(ContentFiles files)
     {
         var path = PathFor(files);
-        var map = new Dictionary<int, int>();
-        if (!File.Exists(path)) return map;
+        var table = new Variants();
+        if (!File.Exists(path)) return table;
         int lineNo = 0;
         foreach (var raw in File.ReadAllLines(path))
         {
@@ -30,22 +43,23 @@ public static class Variants
             var line = raw.Split('#')[0].Trim();
             if (line.Length == 0) continue;
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (f.Length != 2 || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)
-                || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant)
-                || level < 1 || level > Targets.ClassicLevels || variant < 0)
-                throw new FormatException($"{path}:{lineNo}: expected \"<level 1-{Targets.ClassicLevels}> <variant>\", found \"{raw}\"");
-            map[level] = variant;
+            LevelKind? kind = f.Length > 0 ? f[0] switch { "classic" => LevelKind.Classic, "challenge" => LevelKind.Stage, _ => null } : null;
+            int last = kind == LevelKind.Classic ? Targets.ClassicLevels : Targets.ChallengeStages;
+            if (f.Length != 3 || kind is null
+                || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+                || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant)
+                || n < 1 || n > last || variant < 0)
+                throw new FormatException($"{path}:{lineNo}: expected \"classic|challenge <number> <variant>\", found \"{raw}\"");
+            table.Of(kind.Value)[n] = variant;
         }
-        return map;
+        return table;
     }
 
-    public static void Save(ContentFiles files, IReadOnlyDictionary<int, int> map)
+    public void Save(ContentFiles files)
     {
-        var lines = new List<string>
-        {
-            "# classic level, generator variant: levels the bot check had regenerated (written by botcheck --fix)",
-        };
-        lines.AddRange(map.Where(kv => kv.Value != 0).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} {kv.Value}"));
+        var lines = new List<string> { "# kind, number, generator variant: the levels and stages the bot check had redone (written by botcheck --fix)" };
+        foreach (var kind in new[] { LevelKind.Classic, LevelKind.Stage })
+            lines.AddRange(Of(kind).Where(kv => kv.Value != 0).OrderBy(kv => kv.Key).Select(kv => $"{Word(kind)} {kv.Key} {kv.Value}"));
         File.WriteAllLines(PathFor(files), lines);
     }
 }

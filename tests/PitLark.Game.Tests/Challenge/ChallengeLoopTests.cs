@@ -99,7 +99,7 @@ public class ChallengeLoopTests : ChallengeStageFixture
 
         // The start panel: the goal, the bought item, and the hand on play.
         Assert.Equal("#1", widgetText("TxtChallengeLevel").Text);
-        Assert.Equal("Collect 950 coins in 60 seconds", widgetText("TxtChallengeInfo").Text);
+        Assert.Equal("Collect 2100 coins in 60 seconds", widgetText("TxtChallengeInfo").Text);
         Assert.True(shown("ItemStrength"));
         host.RunSeconds(0.6f);
         Assert.True(shown("StartFocusEffect"));

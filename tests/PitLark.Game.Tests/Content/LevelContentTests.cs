@@ -107,8 +107,10 @@ public class LevelContentTests
     [Fact]
     public void Generation_is_deterministic_and_the_shipped_files_are_what_the_default_seed_makes()
     {
-        var first = Generator.GenerateAll(Generator.DefaultSeed);
-        var second = Generator.GenerateAll(Generator.DefaultSeed);
+        // The variants the bot check chose for levels it had redone are part of what the seed makes.
+        var variants = Variants.Load(ContentFiles.FindFrom(AppContext.BaseDirectory));
+        var first = Generator.GenerateAll(Generator.DefaultSeed, variants);
+        var second = Generator.GenerateAll(Generator.DefaultSeed, variants);
         Assert.Equal(first.Classic, second.Classic);
         Assert.Equal(first.Challenge, second.Challenge);
         for (int n = 1; n <= 250; n++)
@@ -118,7 +120,6 @@ public class LevelContentTests
         }
         Assert.Equal(Resource("classic/pitlark_classic_target.json"), first.TargetTable);
 
-        var other = Generator.GenerateAll(Generator.DefaultSeed + 1);
-        Assert.NotEqual(first.Classic[9], other.Classic[9]);
+        Assert.NotEqual(first.Classic[9], Generator.Make(LevelKind.Classic, 10, Generator.DefaultSeed + 1));
     }
 }

@@ -7,8 +7,8 @@ namespace PitLark.Game.Tests.Content;
 /// <summary>The validator and parser catch the faults a hand-edited or badly generated file would have.</summary>
 public class LevelValidatorTests
 {
-    // A small valid classic level 1: 650 to make, plenty within reach.
-    const string GoodLevel1 = "bg1@2|-3|-1|0|{}@2|3|-1|0|{}@2|0|-2.5|0|{}@2|-5.5|-2.5|0|{}@1|-5|0|0|{}@1|5|0|0|{}";
+    // A small valid classic level 1: 650 to make from nuggets deep down, in about the seconds the curve asks.
+    const string GoodLevel1 = "bg1@1|-6|-4|0|{}@1|-4|-4|0|{}@1|-2|-4|0|{}@1|0|-4|0|{}@1|2|-4|0|{}@1|4|-4|0|{}@0|-3|-1|0|{}@0|3|-1|0|{}";
 
     [Fact]
     public void A_small_sound_level_passes()
@@ -20,12 +20,16 @@ public class LevelValidatorTests
     [InlineData("@2|-3|-1|0|{}@2|-2.5|-1|0|{}", "overlap")]
     [InlineData("@1|0.5|2|0|{}", "pocket")]
     [InlineData("@1|-4|2.8|0|{}", "limit line")]
-    [InlineData("@1|8.8|-1|0|{}", "outside the field")]
+    [InlineData("@1|8.8|-1|0|{}", "outside the 1.7:1 view")]
     [InlineData("@1|3|-4.9|0|{}", "below the field")]
-    [InlineData("@1|8|2.3|0|{}", "swing")]
+    [InlineData("@1|7|2.3|0|{}", "swing")]
     [InlineData("@12|3|-2|0|{}", "template 12 does not exist")]
     [InlineData("@8|3|-2|0|{\"radius\":1}", "positive speed")]
-    [InlineData("@8|-6|-2|0|{\"speed\":1,\"radius\":3}", "outside the field")]
+    [InlineData("@8|-6|-2|0|{\"speed\":1,\"radius\":3}", "outside the 1.7:1 view")]
+    // Inside the field as the file has it, but not once a 4:3 window squeezes the layout into 13.3 units.
+    [InlineData("@8|5.8|-2|0|{\"speed\":1,\"radius\":2}", "outside the 4:3 view")]
+    [InlineData("@1|1.7|2|0|{}", "pocket under the miner at (1.7, 2) in the 4:3 view")]
+    [InlineData("@1|3|-2.5|0|{}@1|3.9|-2.5|0|{}", "overlap")]
     [InlineData("@8|-3|-2|0|{\"speed\":1,\"radius\":3}@0|-1|-2|0|{}", "overlap")]
     [InlineData("@0|-3|-2|0|{\"slowDown\":10}", "slowDown")]
     public void A_broken_item_is_reported(string extra, string expected)
@@ -49,7 +53,7 @@ public class LevelValidatorTests
     public void A_level_too_poor_for_its_increment_fails_the_budget()
     {
         var problems = Validator.CheckClassicText(27, "bg2@4|0|-3|0|{}@3|4|-2|0|{}");
-        Assert.Contains(problems, p => p.Contains("budget"));
+        Assert.Contains(problems, p => p.Contains("increment 9725 only by second"));
     }
 
     [Fact]
@@ -87,8 +91,7 @@ public class LevelValidatorTests
         { 2, MakeStage(settings: ",\"autoDestroyList\":[0]", items: "@1|-6|-1|0|{\"autoDestroyItemIndex\":1}"), "slot 1" },
         { 2, MakeStage(settings: ",\"autoDestroyList\":[0,1]", items: "@1|-6|-1|0|{\"autoDestroyItemIndex\":0}@1|6|-1|0|{\"autoDestroyItemIndex\":0}"), "taken twice" },
         { 2, MakeStage(settings: ",\"autoDestroyList\":3"), "must be a list" },
-        { 2, MakeStage(target: 3000), "three stars" },
-        { 2, MakeStage(target: 100), "too easy" },
+        { 2, MakeStage(target: 4000), "two stars (4301) are out of reach" },
     };
 
     [Theory]
