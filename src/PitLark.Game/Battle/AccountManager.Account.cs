@@ -259,11 +259,14 @@ public partial class AccountManager
         {
             _isSendingData = false;
             var reply = readReply(response);
-            if (!reply.isTransportError && reply.data is JsonValue name && WireJson.Text(name) is { Length: > 0 } newName)
+            bool renamed = !reply.isTransportError && reply.data is JsonValue name && WireJson.Text(name) is { Length: > 0 };
+            if (renamed)
             {
-                UserData.username = newName;
+                UserData.username = WireJson.Text(reply.data)!;
                 updateUIUsername();
             }
+            // A refused rename answers the name kept, so only the envelope tells whether it changed.
+            onUpdateUsername?.Invoke(renamed && reply.isSuccess, renamed && reply.isSuccess ? "" : reply.message);
             _isBackgroundSave = false;
         });
     }

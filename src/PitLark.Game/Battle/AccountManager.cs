@@ -18,6 +18,7 @@ public delegate void OnSaveData(bool isSuccess, string message);
 public delegate void OnGetBattleInfo(bool isSuccess, string message);
 public delegate void OnGetWeeklyList(string json);
 public delegate void OnGetBattleResult(bool needUpdate, string json);
+public delegate void OnUpdateUsername(bool isSuccess, string message);
 
 /// <summary>
 /// The game's one client of the game server: the signed-in account, profile save and restore, battle
@@ -40,6 +41,8 @@ public partial class AccountManager : Component
     public OnGetBattleInfo? onGetBattleInfo;
     public OnGetWeeklyList? onGetWeeklyList;
     public OnGetBattleResult? onGetBattleResult;
+    /// <summary>Result of a rename: success, or the transport error or the server's message.</summary>
+    public OnUpdateUsername? onUpdateUsername;
 
     /// <summary>The running save or restore is silent: its success is reported to nobody.</summary>
     private bool _isBackgroundSave;
@@ -47,6 +50,9 @@ public partial class AccountManager : Component
     /// <summary>The one busy flag of the client (see the request operations for who sets and clears it).</summary>
     internal bool _isSendingData;
     private JsonObject? _user_data;
+
+    /// <summary>The "user_data" of the last account reply taken over: the server's copy of the progress.</summary>
+    internal JsonObject? serverUserData => _user_data;
 
     internal const string KEY_ACCOUNT_TYPE = "account_type";
     internal const string KEY_ACCOUNT_JSON = "account_json";
@@ -135,6 +141,7 @@ public partial class AccountManager : Component
     /// <summary>Refreshes the profile panel when one is open.</summary>
     public void updateUIUsername()
     {
+        if (ProfileInfoUI.instance) ProfileInfoUI.instance!.updateUI();
     }
 
     // ---- Requests ----
@@ -176,6 +183,16 @@ public partial class AccountManager : Component
     /// can read; a refusal that came with an error status still passes the server's own message on.
     /// </summary>
     private static Reply readReply(HttpResponse response)
+    {
+        var reply = readReplyOf(response);
+        lastReplyWasTransportError = reply.isTransportError;
+        return reply;
+    }
+
+    /// <summary>Whether the last reply read was a transport error rather than the server's answer (what a panel tells the player).</summary>
+    internal static bool lastReplyWasTransportError;
+
+    private static Reply readReplyOf(HttpResponse response)
     {
         var envelope = Envelope.TryParse(response.Text);
         if (response.Error != null)

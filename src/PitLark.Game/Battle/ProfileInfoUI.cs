@@ -1,12 +1,17 @@
+using System.Globalization;
+using System.Numerics;
+using PitLark.Game.PlayScreen;
+using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
 
 namespace PitLark.Game.Battle;
 
 /// <summary>
-/// The profile block: the player's avatar, name, experience bar and level. One per screen.
+/// The profile block: the player's avatar, name, experience bar and level. One per screen; the game-server
+/// client refreshes it after sign-in, sign-out and rename.
 /// </summary>
-public partial class ProfileInfoUI : Component
+public class ProfileInfoUI : Component
 {
     public static ProfileInfoUI? instance;
 
@@ -14,6 +19,7 @@ public partial class ProfileInfoUI : Component
     public static Sprite? avatarSprite;
 
     public AvatarLoader? avatarLoader;
+    /// <summary>A bar whose horizontal scale is the progress to the next level (its pivot on its left edge).</summary>
     public UIImage? expLine;
     public UIText? usernameTxt;
     public UIText? expTxt;
@@ -22,4 +28,31 @@ public partial class ProfileInfoUI : Component
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
     public override void OnDestroy() => SingleInstance.Release(ref instance, this);
+
+    public override void Start() => updateUI();
+
+    public void updateUI()
+    {
+        var client = AccountManager.instance;
+        if (avatarLoader)
+        {
+            if (AccountManager.isLogined && client) avatarLoader!.setAvatarURL(client!.getAvatarURL(), true);
+            else avatarLoader!.setAvatarURL(Config.getUserAvatarURL(), false);
+        }
+        if (usernameTxt) usernameTxt!.Text = client ? client!.getUsername() : PlayServices.getText("guest");
+
+        int e = Config.exp;
+        int n = Config.calculateNextLevel();
+        if (expLine) expLine!.Transform.LocalScale = new Vector3(n > 0 ? (float)e / n : 0f, 1f, 1f);
+        if (expTxt) expTxt!.Text = e.ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
+        if (levelTxt)
+            levelTxt!.Text = PlayServices.getText("level_x").Replace("{0}", Config.levelExp.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    /// <summary>Shows the signed-in account's avatar again (the default picture when signed out).</summary>
+    public void reloadAvatar()
+    {
+        var client = AccountManager.instance;
+        if (avatarLoader) avatarLoader!.setAvatarURL(client ? client!.getAvatarURL() : "0", true);
+    }
 }

@@ -14,6 +14,7 @@ public static class GameScreens
         ScreenManager.Register(ScreenNames.CHALLENGE, ChallengeScreen.build);
         ItemShopScreen.Register();
         StageSelectScreen.Register();
+        AccountPanels.Register();
     }
 
     /// <summary>

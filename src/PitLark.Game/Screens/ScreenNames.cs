@@ -20,4 +20,6 @@ public static class ScreenNames
     public const string ITEM_SHOP_CHALLENGE = "ItemShopChallenge";
     /// <summary>The challenge stage map.</summary>
     public const string STAGE_SELECT = "stageselect";
+    /// <summary>The account panel on a screen of its own.</summary>
+    public const string ACCOUNT = "Account";
 }
