@@ -334,6 +334,9 @@ internal sealed class PlayScreenParts
             result.infoTxt = text("TxtBattleEndMatching", matchingWindow, Middle, new Vector2(0f, 30f), new Vector2(500f, 120f), "", 30f, color: Ink);
             result.closeButton = button("BtnBattleEndCloseMatching", matchingWindow, Bottom, new Vector2(0f, 60f), new Vector2(80f, 80f), "ui/close", result.ClickCloseMatching).GameObject;
             matching.SetActive(false);
+            // Revealed one by one as the result is worked out.
+            foreach (var hidden in result.winners.Append(result.moreRubyObject).Append(result.expObject).Append(result.cupsObject).Append(result.replayButton))
+                hidden!.SetActive(false);
             _gm.BattleGUIEnd = battleEnd;
         }
     }
