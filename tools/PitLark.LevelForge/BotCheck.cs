@@ -15,8 +15,6 @@ namespace PitLark.LevelForge;
 /// </summary>
 public static class BotCheck
 {
-    /// <summary>The level's increment must be in by this second of its 60 to count as passed with margin.</summary>
-    public const float PassBySecond = 50f;
     /// <summary>The bot plays at the claw's own step rate: one claw step a frame.</summary>
     public const float FrameSeconds = 1f / 30f;
 
@@ -27,7 +25,6 @@ public static class BotCheck
         int Shots, int Missed, int Dynamite, int Skills, bool Won)
     {
         public int Increment => Target - StartMoney;
-        public bool PassedWithMargin => SecondsToTarget >= 0 && SecondsToTarget <= PassBySecond;
 
         public const string Header = "level,file,start_money,target,money,earned,seconds_to_target,seconds_played,shots,missed,dynamite,skills,won";
 

@@ -14,7 +14,7 @@ public sealed record BotResult(LevelKind Kind, float Skill, int Variant, BotChec
 public static class BotCommands
 {
     /// <summary>Variants tried for a level off the curve before the closest one is taken.</summary>
-    public const int MaxVariant = 16;
+    public const int MaxVariant = 32;
     public const string ReportName = "bot-report.csv";
 
     // ---- what counts as on the curve ----

@@ -104,7 +104,7 @@ public static class Difficulty
     public static float StageTolerance(int stage, int clock) => MathF.Max(2f, 0.12f * StageAim(stage, clock));
 
     /// <summary>The weaker players the report measures beside the full-skill bot (see BotOptions.skill).</summary>
-    public static readonly float[] WeakSkills = [0.5f, 0.25f];
+    public static readonly float[] WeakSkills = [0.4f, 0.25f];
 
     // ---- challenge ----
 

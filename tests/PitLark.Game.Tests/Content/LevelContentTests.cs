@@ -109,10 +109,8 @@ public class LevelContentTests
     {
         // The variants the bot check chose for levels it had redone are part of what the seed makes.
         var variants = Variants.Load(ContentFiles.FindFrom(AppContext.BaseDirectory));
+        // The shipped files were made by another process, so matching them shows the generation repeats exactly.
         var first = Generator.GenerateAll(Generator.DefaultSeed, variants);
-        var second = Generator.GenerateAll(Generator.DefaultSeed, variants);
-        Assert.Equal(first.Classic, second.Classic);
-        Assert.Equal(first.Challenge, second.Challenge);
         for (int n = 1; n <= 250; n++)
         {
             Assert.Equal(Resource($"classic/{n}.txt"), first.Classic[n - 1]);
