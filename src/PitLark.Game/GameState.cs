@@ -45,6 +45,7 @@ public static class GameState
         LanguageOptionUI.titleLanguageChangedHook = null;
         LanguageOptionUI.titleShowTutorialHomeHook = null;
         VeskConfig.host = "";
+        VeskConfig.forgetFetch();
         OrinSDK.androidHost = null;
         GameServices.gameServerAddress = "";
         TextResources.ClearOverrides();

@@ -120,6 +120,117 @@ public sealed class HttpTests : IDisposable
         if (!fits) Assert.Contains("4096", received.Error);
     }
 
+    public static TheoryData<string, long, long?, bool> Limits => new()
+    {
+        // kind, reply length, the request's own limit (null: the kind's default), whether it is taken
+        { "text", Http.DefaultTextLimit, null, true },
+        { "text", Http.DefaultTextLimit + 1, null, false },
+        { "form", Http.DefaultTextLimit + 1, null, false },
+        { "bytes", Http.DefaultBytesLimit, null, true },
+        { "bytes", Http.DefaultBytesLimit + 1, null, false },
+        { "text", 2048, 2048, true },
+        { "text", 2049, 2048, false },
+        { "form", 2049, 2048, false },
+        { "text", Http.DefaultTextLimit + 10, Http.DefaultTextLimit * 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Every_reply_is_held_to_its_kinds_limit_or_the_requests_own(string kind, long length, long? limit, bool taken)
+    {
+        var body = new byte[length];
+        body.AsSpan().Fill((byte)'a');
+        _server.Handler = async (context, _) =>
+        {
+            context.Response.StatusCode = 200;
+            context.Response.SendChunked = true; // no length declared: the count while reading decides
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        };
+        HttpResponse? received = null;
+        var url = _server.BaseUrl + "reply";
+        switch (kind)
+        {
+            case "text": Http.GetText(url, r => received = r, limit); break;
+            case "form": Http.PostForm(url, new Dictionary<string, string>(), r => received = r, maxBytes: limit); break;
+            default: Http.GetBytes(url, r => received = r); break;
+        }
+        DeliverOne();
+
+        Assert.Equal(taken, received!.IsSuccess);
+        Assert.Equal(taken ? length : 0, kind == "bytes" ? received.Bytes.Length : received.Text.Length);
+        if (!taken) Assert.Contains("larger than", received.Error);
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public void A_small_compressed_reply_that_inflates_past_the_limit_is_refused(string encoding)
+    {
+        // 128 MB of zeros compress to well under a megabyte; the reading stops a little past 1 MB.
+        var bomb = new MemoryStream();
+        using (Stream packer = encoding == "gzip"
+                   ? new System.IO.Compression.GZipStream(bomb, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)
+                   : new System.IO.Compression.BrotliStream(bomb, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 128; i++) packer.Write(zeros);
+        }
+        var packed = bomb.ToArray();
+        _server.Handler = async (context, _) =>
+        {
+            context.Response.StatusCode = 200;
+            context.Response.AddHeader("Content-Encoding", encoding);
+            context.Response.ContentType = "application/json";
+            context.Response.ContentLength64 = packed.Length;
+            await context.Response.OutputStream.WriteAsync(packed);
+            context.Response.Close();
+        };
+        HttpResponse? received = null;
+        long before = GC.GetTotalAllocatedBytes();
+
+        Http.GetText(_server.BaseUrl + "capi/config", r => received = r, maxBytes: 1 << 20);
+        DeliverOne();
+
+        Assert.False(received!.IsSuccess);
+        Assert.Contains("larger than 1048576 bytes", received.Error);
+        Assert.InRange(GC.GetTotalAllocatedBytes() - before, 0, 128L << 20); // reading it all would take gigabytes
+    }
+
+    [Fact]
+    public void A_reply_is_parsed_in_the_background_and_a_parser_that_fails_is_an_error()
+    {
+        _server.Handler = (context, _) => LoopbackServer.Reply(context, 200, "41");
+        var parserThreads = new System.Collections.Concurrent.ConcurrentBag<int>();
+        HttpResponse? parsed = null, failed = null;
+
+        Http.GetText(_server.BaseUrl + "n", r => parsed = r, parse: text =>
+        {
+            parserThreads.Add(Environment.CurrentManagedThreadId);
+            return int.Parse(text) + 1;
+        });
+        Http.GetText(_server.BaseUrl + "n", r => failed = r, parse: _ => throw new FormatException("not a record"));
+        WaitUntilReady(2);
+        Http.DeliverCompletions();
+
+        Assert.Equal(42, parsed!.Parsed);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, parserThreads);
+        Assert.False(failed!.IsSuccess);
+        Assert.Contains("not a record", failed.Error);
+    }
+
+    [Fact]
+    public void A_failed_replys_body_is_kept_only_in_part()
+    {
+        _server.Handler = (context, _) => LoopbackServer.Reply(context, 500, new string('e', 1 << 20));
+        HttpResponse? received = null;
+        Http.GetText(_server.BaseUrl + "x", r => received = r);
+        DeliverOne();
+
+        Assert.Equal(500, received!.StatusCode);
+        Assert.Equal(Http.ErrorBodyLimit, received.Text.Length);
+    }
+
     [Fact]
     public void A_bytes_request_with_its_own_time_limit_ends_when_it_passes()
     {

@@ -20,6 +20,11 @@ namespace PitLark.Game.Menus;
 public class TimeController : Component
 {
     internal const string KEY_TIMER_CTRL_DATA = "timer_ctrl_data";
+
+    // What a value from outside (the configuration, the stored record) may be; outside it the old value stays.
+    public const int MAX_COUNTDOWN_SECONDS = 30 * 24 * 3600;
+    public const int MAX_DAILY_INT = 100_000;
+    public const float MAX_DAILY_FLOAT = 1_000_000f;
     internal const string LAST_TIME_TICKS = "last_time_ticks";
     internal const string LAST_DAY_OF_YEAR = "last_day_of_year";
 
@@ -151,21 +156,33 @@ public class TimeController : Component
         foreach (var d in intDailyRefreshes)
         {
             if (!d.isRemote || !int.TryParse(GetJsonDataStr(d.key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) continue;
+            if (!inRange("configuration", d.key.ToString(), v, 0, MAX_DAILY_INT, d.refreshValue)) continue;
             d.refreshValue = v;
             timerDailyRefreshIntDic[d.key] = new ReactiveValue<int>(v);
         }
         foreach (var d in floatDailyRefreshes)
         {
             if (!d.isRemote || !float.TryParse(GetJsonDataStr(d.key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) continue;
+            if (!inRange("configuration", d.key.ToString(), v, 0, MAX_DAILY_FLOAT, d.refreshValue)) continue;
             d.refreshValue = v;
             timerDailyRefreshFloatDic[d.key] = new ReactiveValue<float>(v);
         }
         foreach (var c in countdowns)
         {
-            if (c.isRemote && int.TryParse(GetJsonDataStr(c.key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            if (c.isRemote && int.TryParse(GetJsonDataStr(c.key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+                && inRange("configuration", c.key.ToString(), v, 1, MAX_COUNTDOWN_SECONDS, c.allSeconds))
                 c.allSeconds = v;
         }
         LoadTimerData();
+    }
+
+    /// <summary>Whether a value from outside is one the timers can use; when not, says so in one line.</summary>
+    private static bool inRange(string source, string name, double value, double min, double max, double keeping)
+    {
+        if (double.IsFinite(value) && value >= min && value <= max) return true;
+        Log.Warn(string.Format(CultureInfo.InvariantCulture,
+            "timer service: the {0} gives {1} = {2}, outside {3} to {4}; keeping {5}", source, name, value, min, max, keeping));
+        return false;
     }
 
     // ---- Persistence ----
@@ -190,14 +207,14 @@ public class TimeController : Component
             if (!sameDay) { holder.Value = GetFloatDailyRefreshDefaultValue(key); continue; }
             var member = "daily_float_" + key;
             if (!JsonUtil.TryGetDouble(data[member], out var stored)) { missing(member); return; }
-            holder.Value = (float)stored;
+            if (inRange("stored record", member, stored, 0, MAX_DAILY_FLOAT, holder.Value)) holder.Value = (float)stored;
         }
         foreach (var (key, holder) in timerDailyRefreshIntDic)
         {
             if (!sameDay) { holder.Value = GetIntDailyRefreshDefaultValue(key); continue; }
             var member = "daily_int_" + key;
             if (!JsonUtil.TryGetInt(data[member], out var stored)) { missing(member); return; }
-            holder.Value = stored;
+            if (inRange("stored record", member, stored, 0, MAX_DAILY_INT, holder.Value)) holder.Value = stored;
         }
 
         if (!JsonUtil.TryGetLong(data[LAST_TIME_TICKS], out var lastTicks)) { missing(LAST_TIME_TICKS); return; }
@@ -208,6 +225,7 @@ public class TimeController : Component
         {
             var member = "countdown_" + key;
             if (!JsonUtil.TryGetInt(data[member], out var stored)) { missing(member); return; }
+            if (!inRange("stored record", member, stored, 0, MAX_COUNTDOWN_SECONDS, holder.Value)) continue;
             long left = stored - elapsed;
             holder.Value = left <= 0 ? 0 : (int)left;
         }

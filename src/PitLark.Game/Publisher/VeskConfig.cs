@@ -8,7 +8,8 @@ namespace PitLark.Game.Publisher;
 
 /// <summary>
 /// The publisher's remote configuration service: a GET of "/capi/config" answered by
-/// {"errno": 100, "info": {...}}. The timer service and the publisher bridge each fetch it.
+/// {"errno": 100, "info": {...}}. The timer service and the publisher bridge both read it: it is fetched once
+/// a run and each reader gets its own copy; a failed fetch is tried again by the next reader that asks.
 /// </summary>
 public static class VeskConfig
 {
@@ -18,7 +19,16 @@ public static class VeskConfig
     /// <summary>Where an operator may name the service's host when <see cref="host"/> is not set in code.</summary>
     public const string hostEnvironmentVariable = "PITLARK_CONFIG_HOST";
 
+    /// <summary>The most a configuration reply may hold; it is a few dozen values.</summary>
+    public const long maxReplyBytes = 256 << 10;
+
     private static string? _host;
+
+    // The fetch of this run: its address, the readers waiting for it, and its payload once it came.
+    private static string? _fetchUrl;
+    private static int _fetchGeneration = -1;
+    private static List<Action<JsonNode?>>? _waiting;
+    private static JsonNode? _fetched;
 
     /// <summary>
     /// The service's base address ("https://config.example.com", or a bare host name, which means https).
@@ -68,22 +78,41 @@ public static class VeskConfig
             done(null);
             return;
         }
+        if (_fetchUrl == url && _fetchGeneration == Http.Generation)
+        {
+            if (_fetched is not null)
+            {
+                done(_fetched.DeepClone());
+                return;
+            }
+            if (_waiting is not null)
+            {
+                _waiting.Add(done);
+                return;
+            }
+        }
+        _fetchUrl = url;
+        _fetchGeneration = Http.Generation;
+        _fetched = null;
+        var waiting = _waiting = [done];
         Http.GetText(url, response =>
         {
-            if (!response.IsSuccess)
-            {
-                Log.Warn($"{who}: configuration request failed: {response.Error}");
-                done(null);
-                return;
-            }
-            if (!tryReadPayload(response.Text, out var payload))
-            {
-                Log.Warn($"{who}: configuration reply is not JSON");
-                done(null);
-                return;
-            }
-            done(payload);
-        });
+            if (_waiting == waiting) _waiting = null;
+            JsonNode? payload = null;
+            if (!response.IsSuccess) Log.Warn($"{who}: configuration request failed: {response.Error}");
+            else if (response.Parsed is not JsonNode node) Log.Warn($"{who}: configuration reply is not JSON");
+            else payload = node;
+            if (_fetchUrl == url && payload is not null) _fetched = payload;
+            foreach (var reader in waiting) reader(payload?.DeepClone());
+        }, maxReplyBytes, parse: text => tryReadPayload(text, out var payload) ? payload : null);
+    }
+
+    /// <summary>Forgets this run's fetch; the next reader fetches again.</summary>
+    public static void forgetFetch()
+    {
+        _fetchUrl = null;
+        _fetched = null;
+        _waiting = null;
     }
 
     /// <summary>

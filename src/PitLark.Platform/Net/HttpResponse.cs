@@ -20,6 +20,9 @@ public sealed record HttpResponse
     /// <summary>The reply body (byte requests); empty otherwise.</summary>
     public byte[] Bytes { get; init; } = [];
 
+    /// <summary>What the request's parser made of the text, in the background; null without one.</summary>
+    public object? Parsed { get; init; }
+
     /// <summary>Why the request failed, or null on success.</summary>
     public string? Error { get; init; }
 }

@@ -248,6 +248,11 @@ public sealed class TimeControllerTests : ServicesFixture
     [InlineData(200, """{"errno":100,"info":{"Lowuser":12.5}}""", LowuserSeconds)]
     [InlineData(200, "<html><body>Service unavailable</body></html>", LowuserSeconds)]
     [InlineData(502, "<html><body>Bad gateway</body></html>", LowuserSeconds)]
+    [InlineData(200, """{"errno":100,"info":{"Lowuser":-2147483648}}""", LowuserSeconds)]
+    [InlineData(200, """{"errno":100,"info":{"Lowuser":0}}""", LowuserSeconds)]
+    [InlineData(200, """{"errno":100,"info":{"Lowuser":"-90"}}""", LowuserSeconds)]
+    [InlineData(200, """{"errno":100,"info":{"Lowuser":2147483647}}""", LowuserSeconds)]
+    [InlineData(200, """{"errno":100,"info":{"Lowuser":"1e3"}}""", LowuserSeconds)]
     public void A_reply_that_gives_no_usable_value_leaves_the_definition_and_the_saved_timers_still_load(int status, string body, int expectedSeconds)
     {
         CreateTimer();
@@ -263,6 +268,52 @@ public sealed class TimeControllerTests : ServicesFixture
         Assert.Single(server.RequestPaths);
         Assert.Equal(expectedSeconds, timer.GetCountdownDefaultValue(TimeCtrlKey.Lowuser));
         Assert.InRange(Left(TimeCtrlKey.SurprisedGift), 299, 300);
+    }
+
+    [Theory]
+    [InlineData("""{"Lowuser":-5}""", "Lowuser")]
+    [InlineData("""{"Lowuser":99999999}""", "Lowuser")]
+    [InlineData("""{"EveryDayRateCount":-1}""", "EveryDayRateCount")]
+    [InlineData("""{"EveryDayRateCount":"2000000"}""", "EveryDayRateCount")]
+    public void A_remote_value_out_of_range_keeps_the_old_one_with_one_log_line(string body, string name)
+    {
+        using var server = new ConfigServer { Body = body };
+        VeskConfig.host = server.BaseUrl;
+        var timer = CreateTimer();
+        WaitForHttp();
+
+        Assert.Equal(LowuserSeconds, timer.GetCountdownDefaultValue(TimeCtrlKey.Lowuser));
+        Assert.Equal(5, timer.GetIntDailyRefreshDefaultValue(TimeCtrlKey.EveryDayRateCount));
+        Assert.Single(LogLines(LogLevel.Warning), l => l.Contains(name) && l.Contains("outside"));
+    }
+
+    [Fact]
+    public void A_stored_countdown_out_of_range_is_not_loaded()
+    {
+        CreateTimer();
+        TimeController.instance!.GetCountdown(TimeCtrlKey.SurprisedGift).Value = 400;
+        Restart();
+        var stored = Prefs.GetString(TimeController.KEY_TIMER_CTRL_DATA);
+        Assert.Contains("\"countdown_SurprisedGift\":400", stored);
+        Prefs.SetString(TimeController.KEY_TIMER_CTRL_DATA, stored.Replace("\"countdown_SurprisedGift\":400", "\"countdown_SurprisedGift\":-2147483648"));
+
+        var timer = CreateTimer();
+        WaitForHttp();
+        Assert.Equal(0, Left(TimeCtrlKey.SurprisedGift));
+        Assert.Single(LogLines(LogLevel.Warning), l => l.Contains("countdown_SurprisedGift") && l.Contains("outside"));
+    }
+
+    [Fact]
+    public void The_timer_service_and_the_publisher_bridge_share_one_fetch_of_the_configuration()
+    {
+        using var server = new ConfigServer { Body = """{"errno":100,"info":{"Lowuser":"90","rrr":1}}""" };
+        VeskConfig.host = server.BaseUrl;
+        GameServices.EnsureCreated();
+        WaitForHttp();
+
+        Assert.Single(server.RequestPaths);
+        Assert.Equal("90", TimeController.instance!.GetJsonDataStr(TimeCtrlKey.Lowuser));
+        Assert.Equal("1", OrinSDK.instance!.getJsonInfo("rrr"));
     }
 
     [Fact]
