@@ -60,6 +60,7 @@ public class AccountPanel : Component
 
     public override void Update()
     {
+        _sendWhenFree();
         if (_waiting != Request.NONE && GameTime.UnscaledTime - _waitingSince > GIVE_UP_SECONDS)
         {
             Log.Warn($"Account panel: no answer to the {_waiting} request; given up.");
@@ -89,27 +90,33 @@ public class AccountPanel : Component
     {
         playTouch();
         if (!_canSend(out var client)) return;
-        _start(Request.LINK);
-        client.onLogin = _onLogin;
-        client.loginOrRegisterFacebook();
+        _start(Request.LINK, () =>
+        {
+            client.onLogin = _onLogin;
+            client.loginOrRegisterFacebook();
+        });
     }
 
     public void ClickLogin()
     {
         playTouch();
         if (!_readCredentials(out var name, out var password) || !_canSend(out var client)) return;
-        _start(Request.LOGIN);
-        client.onLogin = _onLogin;
-        client.login(name, password);
+        _start(Request.LOGIN, () =>
+        {
+            client.onLogin = _onLogin;
+            client.login(name, password);
+        });
     }
 
     public void ClickRegister()
     {
         playTouch();
         if (!_readCredentials(out var name, out var password) || !_canSend(out var client)) return;
-        _start(Request.REGISTER);
-        client.onRegister = _onRegister;
-        client.register(name, password, "");
+        _start(Request.REGISTER, () =>
+        {
+            client.onRegister = _onRegister;
+            client.register(name, password, "");
+        });
     }
 
     public void ClickRename()
@@ -122,9 +129,11 @@ public class AccountPanel : Component
             return;
         }
         if (!AccountManager.isLogined || !_canSend(out var client)) return;
-        _start(Request.RENAME);
-        client.onUpdateUsername = _onRenamed;
-        client.updateUsernameToServer(name);
+        _start(Request.RENAME, () =>
+        {
+            client.onUpdateUsername = _onRenamed;
+            client.updateUsernameToServer(name);
+        });
     }
 
     /// <summary>Sign-out erases the device's profile, so it is asked first.</summary>
@@ -222,10 +231,9 @@ public class AccountPanel : Component
         restoreUI!.GameObject.SetActive(true);
     }
 
+    /// <summary>A copy that came from play: a stage beyond the first or a classic score (a new account only has its starting rubies and skills).</summary>
     internal static bool hasProgress(JsonObject server) =>
-        number(server, ReplyKeys.MaxLevelChallenge) > 1 || number(server, ReplyKeys.HighscoreClassic) > 0
-        || number(server, ReplyKeys.TotalRuby) > 0 || number(server, ReplyKeys.SkillRock) > 0
-        || number(server, ReplyKeys.SkillGold) > 0 || number(server, ReplyKeys.SkillDiamond) > 0;
+        number(server, ReplyKeys.MaxLevelChallenge) > 1 || number(server, ReplyKeys.HighscoreClassic) > 0;
 
     internal static bool sameAsDevice(JsonObject server) =>
         number(server, ReplyKeys.TotalRuby) == Config.getRuby()
@@ -248,10 +256,12 @@ public class AccountPanel : Component
         return text("server_refused").Replace("{0}", said, StringComparison.Ordinal);
     }
 
+    /// <summary>The server's refusal of a user name someone else holds (not of an account id, which the client makes).</summary>
     internal static bool isNameTaken(string message) =>
-        message.Contains("taken", StringComparison.OrdinalIgnoreCase)
-        || message.Contains("exist", StringComparison.OrdinalIgnoreCase)
-        || message.Contains("in use", StringComparison.OrdinalIgnoreCase);
+        message.Contains("name", StringComparison.OrdinalIgnoreCase)
+        && (message.Contains("taken", StringComparison.OrdinalIgnoreCase)
+            || message.Contains("exist", StringComparison.OrdinalIgnoreCase)
+            || message.Contains("in use", StringComparison.OrdinalIgnoreCase));
 
     // ---- State ----
 
@@ -283,7 +293,11 @@ public class AccountPanel : Component
         return true;
     }
 
-    private void _start(Request request)
+    /// <summary>
+    /// Sends a request as soon as the client is free: it drops sign-in and registration while another request runs
+    /// (the save after a registration, a periodic save), and a dropped request would never be answered.
+    /// </summary>
+    private void _start(Request request, Action send)
     {
         InputField.Blur();
         _waiting = request;
@@ -291,11 +305,25 @@ public class AccountPanel : Component
         _say(text("sending_information"));
         foreach (var b in requestButtons)
             if (b) b.Interactable = false;
+        _send = send;
+        _sendWhenFree();
+    }
+
+    private Action? _send;
+
+    private void _sendWhenFree()
+    {
+        var client = AccountManager.instance;
+        if (_send is null || !client || client!._isSendingData) return;
+        var send = _send;
+        _send = null;
+        send();
     }
 
     private void _finish(string message)
     {
         _waiting = Request.NONE;
+        _send = null;
         _say(message);
         _refresh();
     }

@@ -18,6 +18,8 @@ public abstract class AccountPanelFixture : IDisposable
     protected AccountPanelFixture()
     {
         GameState.ResetAll();
+        // Registration makes account ids from the clock and random letters: each test draws its own.
+        PitLark.Platform.Device.GameRandom.Seed(Guid.NewGuid().GetHashCode());
         Prefs.SetString("lang_code", "en");
         AccountPanels.Register();
         ScreenManager.Register(ScreenNames.TITLE, () => new GameObject("TitleStand-in"));

@@ -1,0 +1,195 @@
+using PitLark.Game.Battle;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Device;
+using PitLark.Platform.Storage;
+using PitLark.Server;
+
+namespace PitLark.Game.Tests.Battle;
+
+/// <summary>The real game server on loopback, embedded on a SQLite file, shared by the tests of one class.</summary>
+public sealed class EmbeddedServer : IAsyncLifetime
+{
+    private string _folder = "";
+
+    public RunningGameServer Server { get; private set; } = null!;
+    public string Address => Server.BaseAddress.ToString();
+
+    public async Task InitializeAsync()
+    {
+        _folder = Directory.CreateTempSubdirectory("pitlark-account-test").FullName;
+        // Every test signs in from the one loopback address: the sign-in rate limit is not what they are about.
+        Server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = _folder,
+            Configure = o => o.SignInPermitsPerWindow = 10_000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>What a player does on the account panel, against the real game server.</summary>
+public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixture, IClassFixture<EmbeddedServer>
+{
+    private static string uniqueName(string stem) => stem + Guid.NewGuid().ToString("N")[..8];
+
+    private void register(string name, string password)
+    {
+        type(AccountPanels.USERNAME_FIELD, name);
+        host.PressKey(Key.Tab);
+        host.TypeText(password);
+        host.ClickWidget("RegisterButton");
+        waitForAnswer();
+        // The client saves the new account's profile at once; a player takes longer than that to go on.
+        settle();
+    }
+
+    private void login(string name, string password)
+    {
+        type(AccountPanels.USERNAME_FIELD, name);
+        type(AccountPanels.PASSWORD_FIELD, password);
+        host.PressKey(Key.Enter);
+        waitForAnswer();
+    }
+
+    private void signOut()
+    {
+        host.ClickWidget("LogoutButton");
+        host.ClickWidget(AccountPanels.LOGOUT_CONFIRM + "Yes");
+    }
+
+    [Fact]
+    public void Play_online_gives_a_new_player_an_account_in_one_press()
+    {
+        openPanel(server.Address);
+        host.ClickWidget("PlayOnlineButton");
+        waitForAnswer();
+        Assert.True(AccountManager.isLogined);
+        Assert.False(string.IsNullOrEmpty(UserData.user_id));
+        Assert.Equal(UserData.username, profile.usernameTxt!.Text);
+        Assert.Equal("Signed in as " + UserData.username, message);
+        Assert.True(shown("LogoutButton"));
+        Assert.False(shown(AccountPanels.RESTORE_PANEL));
+        Assert.Equal("avatar/0", profile.avatarLoader!.avatarImg!.Picture);
+    }
+
+    [Fact]
+    public void A_registered_player_signs_out_and_back_in_and_takes_his_progress_from_the_server()
+    {
+        string name = uniqueName("Kumpel"), password = "glück auf!";
+        openPanel(server.Address);
+        register(name, password);
+        Assert.True(AccountManager.isLogined);
+        Assert.Equal(name, profile.usernameTxt!.Text);
+
+        // Another avatar, and an achievement: five stages cleared.
+        host.ClickWidget("AvatarButton");
+        host.ClickWidget(AccountPanels.avatarButtonName(12));
+        Assert.Equal("avatar/12", profile.avatarLoader!.avatarImg!.Picture);
+        settle();
+        Config.maxLevel = 6;
+        host.ClickWidget("AchievementsButton");
+        host.RunSeconds(0.2f);
+        host.ClickWidget("ClaimButton1");
+        Assert.Equal(55, Config.getRuby());
+        host.ClickWidget("AchievementsClose");
+        // The client's periodic save sends the changed profile.
+        host.RunGameSeconds(AccountManager.AUTO_SAVE_EVERY_SECONDS + 1f);
+        settle();
+
+        signOut();
+        Assert.False(AccountManager.isLogined);
+        Assert.Equal((50, 1), (Config.getRuby(), Config.maxLevel));
+        Assert.Equal("avatar/0", profile.avatarLoader!.avatarImg!.Picture);
+
+        login(name, password);
+        Assert.True(AccountManager.isLogined);
+        Assert.Equal("avatar/12", profile.avatarLoader!.avatarImg!.Picture);
+        Assert.True(shown(AccountPanels.RESTORE_PANEL));
+        host.ClickWidget("UseServerButton");
+        Assert.False(shown(AccountPanels.RESTORE_PANEL));
+        Assert.Equal((55, 6), (Config.getRuby(), Config.maxLevel));
+        Assert.Equal(0, Prefs.GetInt("LevelConet", 0));
+    }
+
+    [Fact]
+    public void Keeping_the_device_copy_sends_it_over_the_server_copy()
+    {
+        string name = uniqueName("Hauer"), password = "pickaxe";
+        openPanel(server.Address);
+        register(name, password);
+        Config.setHighScore(12000);
+        host.RunGameSeconds(AccountManager.AUTO_SAVE_EVERY_SECONDS + 1f);
+        settle();
+        signOut();
+
+        Config.setHighScore(300);
+        login(name, password);
+        Assert.True(shown(AccountPanels.RESTORE_PANEL));
+        // While the choice is open no automatic save overwrites either copy.
+        Assert.False(Config.isShouldUpdate);
+        host.ClickWidget("UseLocalButton");
+        settle();
+        Assert.Equal(300, Config.getHighScore());
+
+        signOut();
+        login(name, password);
+        Assert.True(shown(AccountPanels.RESTORE_PANEL));
+        host.ClickWidget("UseServerButton");
+        Assert.Equal(300, Config.getHighScore());
+    }
+
+    [Fact]
+    public void A_wrong_password_and_a_taken_name_are_told_in_the_players_language()
+    {
+        string name = uniqueName("Steiger");
+        openPanel(server.Address);
+        register(name, "right-one");
+        signOut();
+
+        login(name, "wrong-one");
+        Assert.False(AccountManager.isLogined);
+        Assert.Equal("Wrong user name or password.", message);
+
+        register(name, "another");
+        Assert.False(AccountManager.isLogined);
+        Assert.Equal("That user name is already taken.", message);
+
+        // The same refusal in German.
+        Prefs.SetString("lang_code", "de");
+        host.Open(ScreenNames.ACCOUNT);
+        host.Step();
+        login(name, "wrong-again");
+        Assert.Equal("Falscher Benutzername oder falsches Passwort.", message);
+    }
+
+    [Fact]
+    public void Rename_shows_the_new_name_and_a_taken_one_is_refused()
+    {
+        string first = uniqueName("Erz"), second = uniqueName("Flöz");
+        openPanel(server.Address);
+        register(first, "secret1");
+        signOut();
+        register(second, "secret2");
+
+        string renamed = uniqueName("Glück");
+        type(AccountPanels.RENAME_FIELD, renamed);
+        host.ClickWidget("RenameButton");
+        waitForAnswer();
+        Assert.Equal(renamed, UserData.username);
+        Assert.Equal(renamed, profile.usernameTxt!.Text);
+        Assert.Equal("Signed in as " + renamed, message);
+
+        type(AccountPanels.RENAME_FIELD, first);
+        host.PressKey(Key.Enter);
+        waitForAnswer();
+        Assert.Equal("That user name is already taken.", message);
+        Assert.Equal(renamed, UserData.username);
+    }
+}
