@@ -52,14 +52,16 @@ public static class EventSystem
         _dragTarget = hit is null ? null : FindInParents<ScrollView>(hit.GameObject);
         _pressPoint = _lastPoint = point;
         _dragging = false;
-        SelectedControl = _pressed is Button or Toggle or InputField ? _pressed.GameObject : null;
+        SelectedControl = _pressed is Button or Toggle or InputField or Slider ? _pressed.GameObject : null;
         // A press on a field gives it the keyboard; a press anywhere else takes the keyboard away.
         if (_pressed is InputField field && field.IsInteractable) field.Focus();
         else InputField.Blur();
+        if (_pressed is Slider slider && slider.IsInteractable) slider.SetFromCanvasPoint(point);
     }
 
     private static void Move(Vector2 point)
     {
+        if (_pressed is Slider slider && slider.IsInteractable && !slider.IsDestroyed) slider.SetFromCanvasPoint(point);
         if (_dragTarget is not null && _dragTarget.IsInteractable)
         {
             if (!_dragging && MathF.Abs(point.X - _pressPoint.X) > DragThreshold)
@@ -143,7 +145,7 @@ public static class EventSystem
         for (var o = obj; o is not null; o = o.Parent)
         {
             foreach (var c in o.Components)
-                if (c is Button or Toggle or InputField && c.IsActiveAndEnabled) return (Selectable)c;
+                if (c is Button or Toggle or InputField or Slider && c.IsActiveAndEnabled) return (Selectable)c;
         }
         return FindInParents<ScrollView>(obj);
     }
