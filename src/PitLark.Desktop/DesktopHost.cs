@@ -36,7 +36,7 @@ public sealed class DesktopHost : IDisposable
     public const long TextCacheBytes = 4L << 20;
 
     /// <summary>Where the program opens when no screen is named: the first of these that exists.</summary>
-    public static readonly string[] StartScreens = [ScreenNames.TITLE, ScreenNames.CLASSIC, DevGallery.ScreenName];
+    public static readonly string[] StartScreens = [ScreenNames.START, ScreenNames.TITLE, DevGallery.ScreenName];
 
     private readonly DesktopOptions _options;
     private readonly Stopwatch _sinceLaunch;

@@ -48,6 +48,7 @@ public static class GameState
         VeskConfig.forgetFetch();
         OrinSDK.androidHost = null;
         GameServices.gameServerAddress = "";
+        Menus.TitleCanvasHandler.resetRunState();
         TextResources.ClearOverrides();
         Battle.ProfileInfoUI.avatarSprite = null;
     }

@@ -127,6 +127,16 @@ internal static class ArtCatalog
         Add(Banner, Still(4.2f, WidgetArt.BannerSlice), WidgetArt.Banner);
         Add(Logo, Still(2.2f), WidgetArt.Logo);
         Add(LoadingSpinner, Anim(1f, 8, 0.08f, true), EffectArt.Spinner);
+
+        Add(TitleMiner, Still(1.1f), CharacterArt.TitleMan);
+        Add(CardClassic, Still(0.93f), TitleArt.ModeCard(TitleArt.Mode.Classic));
+        Add(CardChallenge, Still(0.93f), TitleArt.ModeCard(TitleArt.Mode.Challenge));
+        Add(CardBattle, Still(0.93f), TitleArt.ModeCard(TitleArt.Mode.Battle));
+        Add(GiftFly, Anim(1f, 8, 0.1f, true), TitleArt.FlyingGift);
+        Add(ArtNames.Calendar, Still(1f), TitleArt.Calendar);
+        Add(ArtNames.CalendarDay, Still(0.9f), TitleArt.CalendarDay);
+        Add(Notice, Still(1f), TitleArt.Notice);
+        Add(Share, Still(1f), IconArt.Share);
         return map;
     }
 }

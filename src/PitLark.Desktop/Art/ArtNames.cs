@@ -214,6 +214,18 @@ public static class ArtNames
     public const string Banner = "ui/banner";
     /// <summary>The game logo: hand-lettered "PIT LARK" on a plank with a pickaxe and a lark.</summary>
     public const string Logo = "ui/logo";
+
+    // ---- UI: the title screen -----------------------------------------------------------------------
+
+    public const string TitleMiner = "title/miner";
+    public const string CardClassic = "title/card_classic";
+    public const string CardChallenge = "title/card_challenge";
+    public const string CardBattle = "title/card_battle";
+    public const string GiftFly = "title/gift_fly";
+    public const string Calendar = "ui/calendar";
+    public const string CalendarDay = "ui/calendar_day";
+    public const string Notice = "ui/notice";
+    public const string Share = "ui/share";
     /// <summary>Ring of gold beads with a travelling highlight (looping frames).</summary>
     public const string LoadingSpinner = "ui/loading_spinner";
 
@@ -241,6 +253,7 @@ public static class ArtNames
             StageOpen, StageCurrent, StageLocked, Marker,
             Panel, PanelDark, ButtonGreen, ButtonOrange, ButtonBlue, ButtonRed, ButtonGray, ToggleOn, ToggleOff,
             BarBg, BarFill, Banner, Logo, LoadingSpinner,
+            TitleMiner, CardClassic, CardChallenge, CardBattle, GiftFly, Calendar, CalendarDay, Notice, Share,
         ]);
         return names.ToArray();
     }

@@ -511,6 +511,13 @@ internal static class CharacterArt
 
     public static void StandMan(SKCanvas c, ArtFrame f) => Miner(c, f, -70f, Mood.Happy);
 
+    /// <summary>The title screen's miner, cheerful, his hand on the crank at the top of its turn.</summary>
+    public static void TitleMan(SKCanvas c, ArtFrame f)
+    {
+        Miner(c, f, 90f, Mood.Happy);
+        Gfx.DrawTwinkle(c, f.Cx + 30f, 14f, 5f, SKColors.White, glow: 0.7f);
+    }
+
     public static void IdleMan(SKCanvas c, ArtFrame f)
     {
         Miner(c, f, -40f + f.T * 360f, Mood.Focused);

@@ -458,6 +458,18 @@ internal static class IconArt
         return tri.Op(round, SKPathOp.Union) ?? new SKPath(tri);
     }
 
+    public static readonly ArtPainter Share = Round(() =>
+    {
+        using var links = Strokes(5f, p =>
+        {
+            p.MoveTo(34, 50);
+            p.LineTo(64, 32);
+            p.MoveTo(34, 50);
+            p.LineTo(64, 68);
+        });
+        return Union(new SKPath(links), Gfx.Circle(33, 50, 10), Gfx.Circle(65, 31, 10), Gfx.Circle(65, 69, 10));
+    });
+
     public static readonly ArtPainter Home = Round(() =>
     {
         using var house = new SKPath();

@@ -142,5 +142,12 @@ public class LangAr : LangStore
         add("skill_collect_gold", "يجمع كل الذهب دفعة واحدة");
         add("skill_collect_diamonds", "يجمع كل الألماس دفعة واحدة");
         add("skill_dynamite", "الديناميت: يفجّر ما يسحبه المخلب");
+        add("settings", "الإعدادات");
+        add("sound_volume", "المؤثرات الصوتية");
+        add("music_volume", "الموسيقى");
+        add("loading_tip_0", "انقر لإطلاق المخلب. الذهب الثقيل يرتفع ببطء!");
+        add("loading_tip_1", "الديناميت يفجّر ما يمسكه المخلب، فلا يضيّع الحجر وقتك.");
+        add("loading_tip_2", "الماس خفيف وثمين: التقطه أولاً!");
+        add("loading_tip_3", "عد كل يوم: كل يوم من سلسلة تسجيل الحضور يمنحك أكثر.");
     }
 }

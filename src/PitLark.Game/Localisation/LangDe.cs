@@ -142,5 +142,12 @@ public class LangDe : LangStore
         add("skill_collect_gold", "Sammelt alles Gold auf einmal");
         add("skill_collect_diamonds", "Sammelt alle Diamanten auf einmal");
         add("skill_dynamite", "Dynamit: sprengt, was die Kralle gerade zieht");
+        add("settings", "Einstellungen");
+        add("sound_volume", "Soundeffekte");
+        add("music_volume", "Musik");
+        add("loading_tip_0", "Tippe, um die Kralle abzuschießen. Schweres Gold kommt langsam hoch!");
+        add("loading_tip_1", "Dynamit sprengt, was die Kralle hält – so kostet dich ein Stein keine Zeit.");
+        add("loading_tip_2", "Diamanten sind leicht und viel wert: schnapp sie dir zuerst!");
+        add("loading_tip_3", "Komm jeden Tag wieder: Jeder Tag der Anmeldeserie bringt mehr.");
     }
 }

@@ -142,5 +142,12 @@ public class LangEn : LangStore
         add("skill_collect_gold", "Collect all the gold at once");
         add("skill_collect_diamonds", "Collect all the diamonds at once");
         add("skill_dynamite", "Dynamite: blow up what the claw is pulling");
+        add("settings", "Settings");
+        add("sound_volume", "Sound effects");
+        add("music_volume", "Music");
+        add("loading_tip_0", "Tap to fire the claw. Heavy gold reels in slowly!");
+        add("loading_tip_1", "Dynamite blows up whatever the claw holds, so a rock costs you no time.");
+        add("loading_tip_2", "Diamonds are light and worth a lot: grab them first!");
+        add("loading_tip_3", "Come back every day: each day of the check-in streak pays more.");
     }
 }

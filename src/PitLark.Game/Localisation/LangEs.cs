@@ -142,5 +142,12 @@ public class LangEs : LangStore
         add("skill_collect_gold", "Recoge todo el oro de una vez");
         add("skill_collect_diamonds", "Recoge todos los diamantes de una vez");
         add("skill_dynamite", "Dinamita: vuela lo que arrastra la garra");
+        add("settings", "Ajustes");
+        add("sound_volume", "Efectos de sonido");
+        add("music_volume", "Música");
+        add("loading_tip_0", "Toca para lanzar la garra. ¡El oro pesado sube despacio!");
+        add("loading_tip_1", "La dinamita hace estallar lo que sujeta la garra, así una roca no te cuesta tiempo.");
+        add("loading_tip_2", "Los diamantes pesan poco y valen mucho: ¡atrápalos primero!");
+        add("loading_tip_3", "Vuelve cada día: cada día de la racha de registro paga más.");
     }
 }

@@ -142,5 +142,12 @@ public class LangHu : LangStore
         add("skill_collect_gold", "Egyszerre begyűjti az összes aranyat");
         add("skill_collect_diamonds", "Egyszerre begyűjti az összes gyémántot");
         add("skill_dynamite", "Dinamit: felrobbantja, amit a markoló húz");
+        add("settings", "Beállítások");
+        add("sound_volume", "Hangeffektek");
+        add("music_volume", "Zene");
+        add("loading_tip_0", "Koppints a markoló kilövéséhez. A nehéz arany lassan jön fel!");
+        add("loading_tip_1", "A dinamit felrobbantja, amit a markoló tart, így egy kő nem visz el időt.");
+        add("loading_tip_2", "A gyémánt könnyű és sokat ér: azt kapd el először!");
+        add("loading_tip_3", "Gyere vissza minden nap: a bejelentkezési sorozat minden napja többet ad.");
     }
 }

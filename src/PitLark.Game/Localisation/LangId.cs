@@ -142,5 +142,12 @@ public class LangId : LangStore
         add("skill_collect_gold", "Kumpulkan semua emas sekaligus");
         add("skill_collect_diamonds", "Kumpulkan semua berlian sekaligus");
         add("skill_dynamite", "Dinamit: ledakkan yang sedang ditarik capit");
+        add("settings", "Pengaturan");
+        add("sound_volume", "Efek suara");
+        add("music_volume", "Musik");
+        add("loading_tip_0", "Ketuk untuk melempar cakar. Emas berat naik perlahan!");
+        add("loading_tip_1", "Dinamit meledakkan apa pun yang dipegang cakar, jadi batu tidak membuang waktumu.");
+        add("loading_tip_2", "Berlian ringan dan berharga: ambil lebih dulu!");
+        add("loading_tip_3", "Kembalilah setiap hari: setiap hari dalam rangkaian absen memberi lebih banyak.");
     }
 }

@@ -142,5 +142,12 @@ public class LangKr : LangStore
         add("skill_collect_gold", "모든 금을 한 번에 수집");
         add("skill_collect_diamonds", "모든 다이아몬드를 한 번에 수집");
         add("skill_dynamite", "다이너마이트: 집게가 끌고 있는 것을 폭파");
+        add("settings", "설정");
+        add("sound_volume", "효과음");
+        add("music_volume", "음악");
+        add("loading_tip_0", "탭하여 집게를 발사하세요. 무거운 금은 천천히 올라와요!");
+        add("loading_tip_1", "다이너마이트는 집게가 잡은 것을 터뜨려서 돌 때문에 시간을 잃지 않아요.");
+        add("loading_tip_2", "다이아몬드는 가볍고 값져요: 먼저 잡으세요!");
+        add("loading_tip_3", "매일 돌아오세요: 연속 출석할수록 보상이 커져요.");
     }
 }

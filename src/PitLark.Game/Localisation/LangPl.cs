@@ -142,5 +142,12 @@ public class LangPl : LangStore
         add("skill_collect_gold", "Zbiera całe złoto naraz");
         add("skill_collect_diamonds", "Zbiera wszystkie diamenty naraz");
         add("skill_dynamite", "Dynamit: wysadza to, co ciągnie chwytak");
+        add("settings", "Ustawienia");
+        add("sound_volume", "Efekty dźwiękowe");
+        add("music_volume", "Muzyka");
+        add("loading_tip_0", "Stuknij, aby wystrzelić chwytak. Ciężkie złoto wraca powoli!");
+        add("loading_tip_1", "Dynamit wysadza to, co trzyma chwytak, więc kamień nie zabiera ci czasu.");
+        add("loading_tip_2", "Diamenty są lekkie i cenne: łap je najpierw!");
+        add("loading_tip_3", "Wracaj codziennie: każdy dzień serii logowań daje więcej.");
     }
 }

@@ -142,5 +142,12 @@ public class LangPt : LangStore
         add("skill_collect_gold", "Recolhe todo o ouro de uma vez");
         add("skill_collect_diamonds", "Recolhe todos os diamantes de uma vez");
         add("skill_dynamite", "Dinamite: explode o que a garra está puxando");
+        add("settings", "Configurações");
+        add("sound_volume", "Efeitos sonoros");
+        add("music_volume", "Música");
+        add("loading_tip_0", "Toque para lançar a garra. O ouro pesado sobe devagar!");
+        add("loading_tip_1", "A dinamite explode o que a garra segura, então uma pedra não custa tempo.");
+        add("loading_tip_2", "Diamantes são leves e valem muito: pegue-os primeiro!");
+        add("loading_tip_3", "Volte todos os dias: cada dia da sequência de check-in paga mais.");
     }
 }

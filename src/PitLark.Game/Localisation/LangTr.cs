@@ -142,5 +142,12 @@ public class LangTr : LangStore
         add("skill_collect_gold", "Tüm altını bir kerede toplar");
         add("skill_collect_diamonds", "Tüm elmasları bir kerede toplar");
         add("skill_dynamite", "Dinamit: kancanın çektiğini patlatır");
+        add("settings", "Ayarlar");
+        add("sound_volume", "Ses efektleri");
+        add("music_volume", "Müzik");
+        add("loading_tip_0", "Kancayı atmak için dokun. Ağır altın yavaş gelir!");
+        add("loading_tip_1", "Dinamit kancanın tuttuğunu patlatır, böylece bir taş sana zaman kaybettirmez.");
+        add("loading_tip_2", "Elmaslar hafif ve değerlidir: önce onları yakala!");
+        add("loading_tip_3", "Her gün geri gel: giriş serisinin her günü daha fazla kazandırır.");
     }
 }

@@ -142,5 +142,12 @@ public class LangVi : LangStore
         add("skill_collect_gold", "Thu hết vàng trong một lần");
         add("skill_collect_diamonds", "Thu hết kim cương trong một lần");
         add("skill_dynamite", "Thuốc nổ: phá thứ móc câu đang kéo");
+        add("settings", "Cài đặt");
+        add("sound_volume", "Hiệu ứng âm thanh");
+        add("music_volume", "Nhạc");
+        add("loading_tip_0", "Chạm để phóng móc. Vàng nặng kéo lên chậm!");
+        add("loading_tip_1", "Thuốc nổ phá hủy thứ móc đang giữ, nên đá không làm bạn mất thời gian.");
+        add("loading_tip_2", "Kim cương nhẹ mà đáng giá: hãy lấy trước!");
+        add("loading_tip_3", "Hãy quay lại mỗi ngày: mỗi ngày điểm danh liên tiếp thưởng nhiều hơn.");
     }
 }

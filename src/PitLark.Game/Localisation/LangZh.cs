@@ -142,5 +142,12 @@ public class LangZh : LangStore
         add("skill_collect_gold", "一次收走所有黄金");
         add("skill_collect_diamonds", "一次收走所有钻石");
         add("skill_dynamite", "炸药：炸掉钩子正在拉的东西");
+        add("settings", "设置");
+        add("sound_volume", "音效");
+        add("music_volume", "音乐");
+        add("loading_tip_0", "点击发射钩爪，重的金块收回得慢！");
+        add("loading_tip_1", "炸药能炸掉钩爪抓住的东西，抓到石头也不浪费时间。");
+        add("loading_tip_2", "钻石又轻又值钱：先抓钻石！");
+        add("loading_tip_3", "每天都来签到：连续签到奖励越来越多。");
     }
 }

@@ -12,6 +12,8 @@ public static class GameScreens
         TextResources.AddAssembly(typeof(GameScreens).Assembly);
         ScreenManager.Register(ScreenNames.CLASSIC, ClassicScreen.build);
         ScreenManager.Register(ScreenNames.CHALLENGE, ChallengeScreen.build);
+        StartScreen.Register();
+        TitleScreen.Register();
         ItemShopScreen.Register();
         StageSelectScreen.Register();
         AccountPanels.Register();

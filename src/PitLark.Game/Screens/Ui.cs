@@ -74,11 +74,12 @@ internal static class Ui
         return img;
     }
 
-    /// <summary>A picture or a flat colour covering the whole parent (backgrounds, shades, press catchers).</summary>
+    /// <summary>A picture or a flat colour covering the whole parent (backgrounds, shades, press catchers), stretched to it.</summary>
     public static UIImage backdrop(string name, GameObject parent, string? picture, Color? color = null, bool raycast = false)
     {
         var img = fill(name, parent).AddComponent<UIImage>();
         dress(img, picture);
+        img.PreserveAspect = false;
         img.Color = color ?? Color.White;
         img.RaycastTarget = raycast;
         return img;

@@ -22,7 +22,7 @@ public sealed class ArtLibraryTests : IDisposable
     [
         ArtNames.IdleMan, ArtNames.Mouse, ArtNames.MouseDiamond, ArtNames.BombExplode, ArtNames.BombFly, ArtNames.BombFlyExplode,
         ArtNames.ExplosionBig, ArtNames.ExplosionSmall, ArtNames.GoldCollect, ArtNames.DiamondCollect, ArtNames.TargetReached,
-        ArtNames.TutorialHand, ArtNames.TutorialArrow, ArtNames.Sparkle, ArtNames.LoadingSpinner,
+        ArtNames.TutorialHand, ArtNames.TutorialArrow, ArtNames.Sparkle, ArtNames.LoadingSpinner, ArtNames.GiftFly,
     ];
 
     public static TheoryData<string> AnimatedNames() => new(Animated);

@@ -1,0 +1,40 @@
+using System.Globalization;
+using PitLark.Game.Audio;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Storage;
+using PitLark.Platform.UI;
+
+namespace PitLark.Game.Menus;
+
+/// <summary>The reward notice: the last reward's amount, and the entry of its day counter.</summary>
+public class NotificationRewardUI : Component
+{
+    public const string KEY_DAY = "day";
+
+    public UIText? rewardedTxt;
+    public static int rewardValue;
+    public static string rewardType = "";
+    public int Day;
+    public List<GameObject> rewardListItems = new();
+
+    public override void Start()
+    {
+        Day = Prefs.GetInt(KEY_DAY, -1) + 1;
+        Prefs.SetInt(KEY_DAY, Day);
+        if (rewardedTxt) rewardedTxt!.Text = "+" + rewardValue.ToString(CultureInfo.InvariantCulture);
+        if (Day >= 0 && Day < rewardListItems.Count) rewardListItems[Day].SetActive(true);
+    }
+
+    public void ClickCloseMe()
+    {
+        if (GUISound.instance) GUISound.instance!.playTouch();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Back to a fresh run's state (see <c>GameState.ResetAll</c>).</summary>
+    internal static void resetRunState()
+    {
+        rewardValue = 0;
+        rewardType = "";
+    }
+}

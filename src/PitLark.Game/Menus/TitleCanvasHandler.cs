@@ -1,0 +1,375 @@
+using System.Globalization;
+using PitLark.Game.Audio;
+using PitLark.Game.Battle;
+using PitLark.Game.Localisation;
+using PitLark.Game.Profile;
+using PitLark.Game.Publisher;
+using PitLark.Platform.Animation;
+using PitLark.Platform.Device;
+using PitLark.Platform.Objects;
+using PitLark.Platform.Storage;
+using PitLark.Platform.Time;
+using PitLark.Platform.UI;
+
+namespace PitLark.Game.Menus;
+
+/// <summary>
+/// The title screen: the daily reset, the player's best score and rubies, the sound switches, the video gift with
+/// its countdown (five a day), the achievement notice, the back key, the menu's idle animation and the side panels.
+/// </summary>
+public class TitleCanvasHandler : Component
+{
+    public const string KEY_TERDAY = "terday";
+    public const string KEY_COUNE = "coune";
+    public const string KEY_GET_COUNT = "GetCount";
+    public const string KEY_OVER_GAME_CONUT = "overGameConut";
+    public const string KEY_EVALUATE_COUNT = "EvaluateCount";
+    public const string KEY_PASS_COUNT = "PassCount";
+    public const string KEY_OK_EVALUATE = "OKEvaluate";
+    public const string KEY_REWARD_COUNT = "rewardCount";
+    public const string KEY_REPORTED_HIGHSCORE = "reported_highscore";
+    public const int GIFTS_PER_DAY = 5;
+    public const int VIDEO_GIFT_RUBIES = 10;
+    public const int VIDEO_GIFT_REWARD_ID = 2;
+    public const string MENU_ANIMATION = "random_show";
+    /// <summary>The video gift's label while it can be taken.</summary>
+    public const string TAKE_TEXT = "领取";
+
+    public static TitleCanvasHandler? instance;
+
+    public TimeController? timeController;
+    public UIText? txtHighScore0;
+    public UIText? txtHighScore1;
+    public Toggle? tgSound;
+    public Toggle? tgMusic;
+    public GameObject? languageOptionPanel;
+    public Button? DayGift_Button;
+    public GameObject? dailyRewardPanel;
+    public GameObject? showAnimation;
+    public Button? showButton;
+    public GameObject? contactService;
+    public GameObject? surprisedGift;
+    public GameObject? DayGifNoticeImage;
+    public Button? showBtn;
+    public UIText? txtTimeDue;
+    public GameObject? noticeImg;
+    public UIText? txtLanguageName;
+    public UIText? debugTxt;
+    public GameObject? settingPanel;
+    public GameObject? loadingPanel;
+    public GameObject? BattNoticeImage;
+    public GameObject? diamondAni;
+    public UIText? sohwText;
+    public UIText? rubyTotalTxt;
+    public string _pushUserID = "";
+    public string _pushToken = "";
+    public GameObject? accountPanel;
+    public Animator? menuAnim;
+    public GameObject? tutorialPanel;
+    public GameObject? quitPanel;
+    public GameObject? rewardNotificationPanel;
+    public UIText? clocktime;
+    public UIText? countDownTime;
+    public GameObject? btnEveryDayGift;
+    public GameObject? QDwancheng;
+    public int terday;
+    public UIText? interTime;
+    public GameObject? CountDownTime1;
+    public static int coune = GIFTS_PER_DAY;
+    public int watchCount;
+
+    /// <summary>
+    /// Panels the back key closes before it offers to quit (the mode choice, check-in, gifts, account): a player
+    /// expects the key to leave the panel in front first.
+    /// </summary>
+    public List<GameObject> sidePanels = new();
+
+    private IDisposable? _videoGiftDisplay;
+
+    public override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        JudgeDay();
+        LanguageOptionUI.titleLanguageChangedHook = () => { updateHighScoreUI(); updateLanguageName(); };
+        LanguageOptionUI.titleShowTutorialHomeHook = showTutorialHome;
+    }
+
+    public override void OnDestroy()
+    {
+        _videoGiftDisplay?.Dispose();
+        _videoGiftDisplay = null;
+        if (instance == this)
+        {
+            LanguageOptionUI.titleLanguageChangedHook = null;
+            LanguageOptionUI.titleShowTutorialHomeHook = null;
+        }
+        SingleInstance.Release(ref instance, this);
+    }
+
+    /// <summary>
+    /// Once a new day has begun, the day's counters start again: five video gifts, five surprise gifts, and the
+    /// counts of lost games and rating prompts. Days are local calendar dates; a clock set back opens no used day again.
+    /// </summary>
+    public void JudgeDay()
+    {
+        var now = Clock.Now;
+        int stored = Prefs.HasKey(KEY_TERDAY) ? CalendarDay.fromStored(Prefs.GetInt(KEY_TERDAY, 0), now) : 0;
+        int today = CalendarDay.of(now);
+        terday = today;
+        if (today <= stored) return;
+        Prefs.SetInt(KEY_TERDAY, today);
+        Prefs.SetInt(KEY_COUNE, GIFTS_PER_DAY);
+        Prefs.SetInt(KEY_GET_COUNT, GIFTS_PER_DAY);
+        Prefs.SetInt(KEY_OVER_GAME_CONUT, 0);
+        Prefs.SetInt(KEY_EVALUATE_COUNT, 0);
+        Prefs.SetInt(KEY_PASS_COUNT, 0);
+    }
+
+    public override void Start()
+    {
+        if (Prefs.GetInt(KEY_REWARD_COUNT, 0) > 6) greyOutCheckIn();
+        Config.isMapsBacktoLastPos = false;
+        Invoke("_startMusic", () => { if (GUISound.instance) GUISound.instance!.playBgMusic(); }, 2f);
+        Invoke(nameof(menuAnimationStep), GameRandom.Range(3.5f, 6.5f));
+        updateUIRuby();
+        updateHighScoreUI();
+        if (GUISound.instance)
+        {
+            tgSound?.SetIsOnWithoutNotify(GUISound.instance!.getIsSoundOn());
+            tgMusic?.SetIsOnWithoutNotify(GUISound.instance.getIsMusicOn());
+        }
+        showTutorialHome();
+        if (Prefs.GetInt(KEY_REPORTED_HIGHSCORE, 0) == 0 && Config.getHighScore() != 0) Prefs.SetInt(KEY_REPORTED_HIGHSCORE, 1);
+        updateLanguageName();
+        if (loadingPanel) loadingPanel!.SetActive(true);
+        int left = Prefs.GetInt(KEY_COUNE, GIFTS_PER_DAY);
+        coune = left;
+        if (interTime) interTime!.Text = left.ToString(CultureInfo.InvariantCulture);
+        if (left <= 0) hideVideoGift();
+        // The check-in controller lights the check-in notice while the title is up.
+        _ = DailyRewards.instance;
+        timeController = TimeController.Instance;
+        if (timeController) _videoGiftDisplay = timeController!.GetCountdown(TimeCtrlKey.VideoEveryGift).Subscribe(showVideoGiftCountdown);
+    }
+
+    public override void Update()
+    {
+        if (Input.BackPressed) backKey();
+        if (BattNoticeImage) BattNoticeImage!.SetActive(AccountGUI.anyClaimable());
+    }
+
+    private void backKey()
+    {
+        if (isOpen(languageOptionPanel))
+        {
+            playTouch();
+            languageOptionPanel!.SetActive(false);
+            showTutorialHome();
+        }
+        else if (isOpen(settingPanel))
+        {
+            playTouch();
+            settingPanel!.SetActive(false);
+        }
+        else if (sidePanels.Find(isOpen) is { } front)
+        {
+            playTouch();
+            front.SetActive(false);
+        }
+        else if (!isOpen(quitPanel))
+        {
+            if (GUISound.instance) GUISound.instance!.playCatchedRock();
+            quitPanel?.SetActive(true);
+        }
+        else
+        {
+            playTouch();
+            quitPanel!.SetActive(false);
+        }
+    }
+
+    private static bool isOpen(GameObject? panel) => panel is not null && !panel.IsDestroyed && panel.ActiveSelf;
+
+    // ---- Menu animation ----
+
+    /// <summary>Plays the idle flourish now and then, until the home tutorial takes over.</summary>
+    public void menuAnimationStep()
+    {
+        if (Config.isHomeTutorial) return;
+        menuAnim?.Play(MENU_ANIMATION);
+        Invoke(nameof(menuAnimationStep), GameRandom.Range(3.5f, 8f));
+    }
+
+    // ---- Displays ----
+
+    public void updateUIRuby()
+    {
+        if (rubyTotalTxt) rubyTotalTxt!.Text = Config.getRuby().ToString("D1", CultureInfo.InvariantCulture);
+    }
+
+    public void updateHighScoreUI()
+    {
+        var text = groupedDigits(Config.getHighScore());
+        if (txtHighScore0) txtHighScore0!.Text = text;
+        if (txtHighScore1) txtHighScore1!.Text = text;
+    }
+
+    /// <summary>A score in groups of three digits separated by spaces ("1 234 567"); zero reads "0".</summary>
+    public static string groupedDigits(int value)
+    {
+        var digits = Math.Abs((long)value).ToString(CultureInfo.InvariantCulture);
+        var grouped = new System.Text.StringBuilder(digits.Length + digits.Length / 3 + 1);
+        if (value < 0) grouped.Append('-');
+        for (int i = 0; i < digits.Length; i++)
+        {
+            if (i > 0 && (digits.Length - i) % 3 == 0) grouped.Append(' ');
+            grouped.Append(digits[i]);
+        }
+        return grouped.ToString();
+    }
+
+    public void updateLanguageName()
+    {
+        if (txtLanguageName && Lang.instance) txtLanguageName!.Text = Lang.instance!.currentLanguageName;
+    }
+
+    public void showTutorialHome()
+    {
+        if (Config.homeTutIndex > 2) return;
+        tutorialPanel?.SetActive(true);
+        if (isOpen(settingPanel)) settingPanel!.SetActive(false);
+    }
+
+    private void greyOutCheckIn()
+    {
+        if (showBtn)
+        {
+            showBtn!.Interactable = false;
+            if (showBtn.GetComponent<UIImage>() is { } image) image.Color = Palette.GREY;
+        }
+        QDwancheng?.SetActive(true);
+    }
+
+    // ---- Video gift ----
+
+    private void showVideoGiftCountdown(int seconds)
+    {
+        bool ready = seconds <= 0;
+        if (DayGift_Button) DayGift_Button!.Interactable = ready;
+        DayGifNoticeImage?.SetActive(ready);
+        var clock = ready ? "" : TimeController.GetCountdownStr(seconds);
+        if (countDownTime) countDownTime!.Text = clock;
+        if (sohwText) sohwText!.Text = ready ? TAKE_TEXT : clock;
+    }
+
+    private void hideVideoGift()
+    {
+        if (DayGift_Button) DayGift_Button!.GameObject.SetActive(false);
+        CountDownTime1?.SetActive(false);
+    }
+
+    public void ClickVideoEveryGift() => RewardedVideo.play(this, VIDEO_GIFT_REWARD_ID, videoGiftWatched);
+
+    private void videoGiftWatched()
+    {
+        diamondAni?.SetActive(true);
+        if (timeController) timeController!.StartCountdown(TimeCtrlKey.VideoEveryGift);
+        DayGifNoticeImage?.SetActive(false);
+        int left = Prefs.GetInt(KEY_COUNE, GIFTS_PER_DAY) - 1;
+        Prefs.SetInt(KEY_COUNE, left);
+        coune = left;
+        if (left < 1) hideVideoGift();
+        if (interTime) interTime!.Text = left.ToString(CultureInfo.InvariantCulture);
+        Config.WatchVideocount += 1;
+        if (GUISound.instance) GUISound.instance!.playCatchedDiamond();
+        Config.addRuby(VIDEO_GIFT_RUBIES);
+        updateUIRuby();
+        if (showButton)
+        {
+            showButton!.Interactable = false;
+            if (showButton.GetComponent<UIImage>() is { } image) image.Color = Palette.GREY;
+        }
+        if (left < 1) btnEveryDayGift?.SetActive(false);
+    }
+
+    // ---- Panels and links ----
+
+    private static void playTouch()
+    {
+        if (GUISound.instance) GUISound.instance!.playTouch();
+    }
+
+    private static void show(GameObject? panel, bool shown)
+    {
+        playTouch();
+        panel?.SetActive(shown);
+    }
+
+    public void ClickShowLanguageOptionPanel() => show(languageOptionPanel, true);
+    public void ClickShowDailyRewardPanel() => show(dailyRewardPanel, true);
+    public void ClickShowAnimation() => show(showAnimation, true);
+    public void ClickCloseAnimation() => show(showAnimation, false);
+    public void ClickShowContactService() => show(contactService, true);
+    public void ClickCloseContactService() => show(contactService, false);
+    public void ClickShowSurprisedGift() => show(surprisedGift, true);
+    public void ClickCloseSurprisedGift() => show(surprisedGift, false);
+    public void ClickShowSettingPanel() => show(settingPanel, true);
+    public void ClickCloseSettingPanel() => show(settingPanel, false);
+
+    /// <summary>Opens the account panel (sign-in, profile, achievements).</summary>
+    public void ClickShowAccountPanel() => show(accountPanel, true);
+
+    /// <summary>Whether an account panel is on this screen to open.</summary>
+    public bool hasAccountPanel => accountPanel is not null && !accountPanel.IsDestroyed;
+
+    public void ClickShareFacebook() => Application.OpenUrl(Config.facebookShareURL);
+
+    public void ClickRateUs() => Application.OpenUrl(DeviceInfo.Platform switch
+    {
+        PlatformKind.IPhone => Config.rateiOSURL,
+        PlatformKind.Android => Config.rateAndroidURL,
+        _ => Config.rateWebURL,
+    });
+
+    public void ClickToggleSound(Toggle toggle)
+    {
+        if (!GUISound.instance) return;
+        if (toggle.IsOn) GUISound.instance!.turnOnSound();
+        else GUISound.instance!.turnOffSound();
+    }
+
+    public void ClickToggleMusic(Toggle toggle)
+    {
+        if (!GUISound.instance) return;
+        if (toggle.IsOn) GUISound.instance!.turnOnMusic();
+        else GUISound.instance!.turnOffMusic();
+    }
+
+    public void ClickShowLeaderBoard() { }
+
+    /// <summary>A push-notification service reports the player's ids.</summary>
+    public void IdsAvailable(string userID, string pushToken)
+    {
+        _pushUserID = userID ?? "";
+        _pushToken = pushToken ?? "";
+        Config.pushID = _pushUserID;
+    }
+
+    public void setDebugText(string tInfo)
+    {
+        if (debugTxt) debugTxt!.Text += tInfo;
+    }
+
+    public void showRewardNotificationPanel() => rewardNotificationPanel?.SetActive(true);
+
+    public void sendDailyRewardNotification() { }
+
+    /// <summary>Back to a fresh run's state (see <c>GameState.ResetAll</c>).</summary>
+    internal static void resetRunState()
+    {
+        coune = GIFTS_PER_DAY;
+        Start1.resetRunState();
+        ULoadingUI.resetRunState();
+        NotificationRewardUI.resetRunState();
+    }
+}
