@@ -77,7 +77,7 @@ public static class CurvePlot
         paint.StrokeWidth = 1f;
         c.DrawLine(Left, YS(Difficulty.ClassicLatest), Width - Right, YS(Difficulty.ClassicLatest), paint);
         Legend(c, font, paint, Width - Right - 300, top0 + 8,
-            [(Dots, "one level"), (Median, "median of each band of 25"), (Aim, "trend 15 s to 40 s"), (Median.WithAlpha(160), $"latest allowed, {Difficulty.ClassicLatest:0} s")]);
+            [(Dots, "one level"), (Median, "median of each band of 25"), (Aim, $"trend {Difficulty.FirstSeconds:0} s to {Difficulty.LastSeconds:0} s"), (Median.WithAlpha(160), $"latest allowed, {Difficulty.ClassicLatest:0} s")]);
 
         // ---- bottom: weaker bots and stars per band ----
         float bot0 = Split + 44, bot1 = Height - Bottom;

@@ -27,11 +27,14 @@ public static class Difficulty
 {
     public const int ChapterLength = 5;
     public const int BandLength = 25;
-    public const float FirstSeconds = 15f;
-    public const float LastSeconds = 40f;
+    public const float FirstSeconds = 13f;
+    public const float LastSeconds = 42f;
 
     /// <summary>Offsets, as a share of the trend, of the five levels of a chapter: three steps up, a hard level, a rest.</summary>
-    static readonly float[] ChapterShape = [-0.05f, 0f, 0.05f, 0.13f, -0.13f];
+    static readonly float[] ChapterShape = [-0.04f, 0f, 0.04f, 0.1f, -0.1f];
+
+    /// <summary>The same for the stages, whose clocks differ and leave more room either way.</summary>
+    static readonly float[] StageChapterShape = [-0.05f, 0f, 0.05f, 0.13f, -0.13f];
 
     /// <summary>Position on the curve, 0 at level 1 to 1 at the last file.</summary>
     public static float Hardness(int level) => Math.Clamp((level - 1) / (float)(Targets.ClassicLevels - 1), 0f, 1f);
@@ -43,7 +46,7 @@ public static class Difficulty
         _ => LevelRole.Normal,
     };
 
-    /// <summary>The trend the chapters step around: straight from 15 s to 40 s over the 250 levels.</summary>
+    /// <summary>The trend the chapters step around: straight from 13 s to 42 s over the 250 levels.</summary>
     public static float Trend(int level) => FirstSeconds + (LastSeconds - FirstSeconds) * Hardness(level);
 
     /// <summary>Seconds of the 60 the full-skill bot should need to bring up level <paramref name="level"/>'s increment.</summary>
@@ -59,6 +62,15 @@ public static class Difficulty
     /// second. The target formula's largest increments (levels 24 to 27) are slower than the trend by this alone.
     /// </summary>
     public static float QuickestSeconds(int increment) => 4f + increment / 420f;
+
+    /// <summary>
+    /// What the whole minute of a classic level holds over its increment, as the quick estimate sees it: twice the
+    /// increment on the first levels, so a new player can miss and still win, falling to 1.15 times on the last.
+    /// </summary>
+    public static float Generosity(int level) => 2f - 0.85f * Hardness(level);
+
+    /// <summary>The share of its generosity a level must hold at least, where a full field left the generator short.</summary>
+    public const float LeanestShare = 0.75f;
 
     /// <summary>How far the bot's time may lie from the aim and still count as on the curve.</summary>
     public static float ClassicTolerance(int level) => MathF.Max(2f, 0.08f * ClassicAim(level));
@@ -114,7 +126,7 @@ public static class Difficulty
     /// <summary>Share of the clock the full-skill bot should need to reach a stage's target: a quarter rising to two thirds.</summary>
     public static float StageAimShare(int stage)
     {
-        float shape = ChapterShape[(stage - 1) % ChapterLength] * (stage <= ChapterLength ? 0.5f : 1f);
+        float shape = StageChapterShape[(stage - 1) % ChapterLength] * (stage <= ChapterLength ? 0.5f : 1f);
         return (0.25f + 0.42f * StageHardness(stage)) * (1f + shape);
     }
 

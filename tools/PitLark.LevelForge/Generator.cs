@@ -73,7 +73,7 @@ public static class Generator
         var role = Difficulty.Role(level);
         var piece = Difficulty.ClassicSetPiece(level);
         float aim = Difficulty.EstimateAim(Difficulty.ClassicAim(level));
-        float tolerance = 0.5f * Difficulty.EstimateAim(Difficulty.ClassicTolerance(level));
+        float tolerance = 0.5f * Difficulty.ClassicTolerance(level) / Difficulty.EstimateSlope;
         string stream = variant == 0 ? "classic" : "classic-v" + variant;
         LevelPlan? closest = null;
         float closestMiss = float.MaxValue;
@@ -128,8 +128,10 @@ public static class Generator
     }
 
     /// <summary>
-    /// Adds catches while the estimate needs longer than <paramref name="slowest"/> for the increment, and takes
-    /// rich ones away, or late in the curve puts rocks in front of them, while it needs less than <paramref name="quickest"/>.
+    /// Adds catches while the estimate needs longer than <paramref name="slowest"/> for the increment, and while
+    /// the whole minute holds less than the level's generosity (deep down, where they do not speed up the start);
+    /// takes rich catches away, or late in the curve puts rocks in front of them, while it needs less than
+    /// <paramref name="quickest"/>.
     /// </summary>
     static void AimAt(FieldBuilder b, Rng rng, float h, int n, SetPiece piece, int increment, float quickest, float slowest)
     {
@@ -137,12 +139,13 @@ public static class Generator
             : n < 5 ? [GOLD_250, GOLD_250, GOLD_500]
             : n < 15 ? [DIAMOND, GOLD_500, GOLD_1000, GOLD_250]
             : [DIAMOND, DIAMOND, GOLD_500, GOLD_1000, GOLD_1000];
-        float Seconds() => ValueBudget.Best(b.Items, 60, goal: increment).GoalSeconds;
+        int[] filler = n < 15 ? [GOLD_50, GOLD_100, GOLD_100, GOLD_250] : [GOLD_100, GOLD_250, GOLD_500];
+        float floor = Difficulty.Generosity(n) * increment;
         int misses = 0;
-        for (int step = 0; step < 90; step++)
+        for (int step = 0; step < 120; step++)
         {
-            float seconds = Seconds();
-            if (seconds > slowest)
+            var est = ValueBudget.Best(b.Items, 60, goal: increment);
+            if (est.GoalSeconds > slowest)
             {
                 int t = rng.Pick(rich);
                 // Quick diamonds are what makes a rich level's money reachable in time.
@@ -150,7 +153,14 @@ public static class Generator
                 if (b.PlaceInBand(t, lo, hi) is null && ++misses > 10) break;
                 continue;
             }
-            if (seconds >= quickest) break;
+            if (est.Money < floor)
+            {
+                // Money for the rest of the minute, far down where it does not speed up the start.
+                int t = rng.Pick(filler);
+                if (b.PlaceInBand(t, -4.8f, -1.5f) is null && ++misses > 10) break;
+                continue;
+            }
+            if (est.GoalSeconds >= quickest) break;
             var valuable = b.Items.Where(i => ValueBudget.Money(i) >= 100 && !FieldRules.IsMouse(i)).ToList();
             if (valuable.Count == 0) break;
             var victim = rng.Pick(valuable);
@@ -158,7 +168,7 @@ public static class Generator
                 continue;
             int at = b.Items.IndexOf(victim);
             b.Items.RemoveAt(at);
-            if (Seconds() > slowest)
+            if (ValueBudget.Best(b.Items, 60, goal: increment).GoalSeconds > slowest)
             {
                 // That one was needed: the level is as quick as it gets without going too slow.
                 b.Items.Insert(at, victim);

@@ -51,6 +51,10 @@ public static class Validator
             problems.Add($"background \"{plan.Background}\" should be \"bg{level % 5}\"");
         if (problems.Count > 0) return problems;
         int increment = Targets.Increment(level);
+        var minute = ValueBudget.Best(plan.Items, 60);
+        float lean = Difficulty.LeanestShare * Difficulty.Generosity(level) * increment;
+        if (minute.Money < lean)
+            problems.Add($"the minute holds only {minute.Money} by the estimate, less than {lean:0} for the increment {increment}");
         float seconds = ClassicSeconds(level, plan);
         if (seconds > Difficulty.EstimateLatest)
             problems.Add($"the estimate brings the increment {increment} only by second {seconds:0.0} of 60 (at most {Difficulty.EstimateLatest:0})");

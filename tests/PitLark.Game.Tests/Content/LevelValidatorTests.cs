@@ -7,8 +7,10 @@ namespace PitLark.Game.Tests.Content;
 /// <summary>The validator and parser catch the faults a hand-edited or badly generated file would have.</summary>
 public class LevelValidatorTests
 {
-    // A small valid classic level 1: 650 to make from nuggets deep down, in about the seconds the curve asks.
-    const string GoodLevel1 = "bg1@1|-6|-4|0|{}@1|-4|-4|0|{}@1|-2|-4|0|{}@1|0|-4|0|{}@1|2|-4|0|{}@1|4|-4|0|{}@0|-3|-1|0|{}@0|3|-1|0|{}";
+    // A small valid classic level 1: 650 to make from nuggets down the middle, in about the seconds the curve asks.
+    // Further nuggets far out give the rest of the minute enough to spare.
+    const string GoodLevel1 = "bg1@1|-6|-2|0|{}@1|-4|-2|0|{}@1|-2|-2|0|{}@1|0|-2|0|{}@1|2|-2|0|{}@1|4|-2|0|{}@0|-3|-1|0|{}@0|3|-1|0|{}"
+        + "@1|6|-4|0|{}@1|-7.5|-3|0|{}@1|7.5|-3|0|{}";
 
     [Fact]
     public void A_small_sound_level_passes()
@@ -54,6 +56,14 @@ public class LevelValidatorTests
     {
         var problems = Validator.CheckClassicText(27, "bg2@4|0|-3|0|{}@3|4|-2|0|{}");
         Assert.Contains(problems, p => p.Contains("increment 9725 only by second"));
+    }
+
+    [Fact]
+    public void A_level_that_leaves_nothing_to_miss_is_too_lean()
+    {
+        // The increment is there, on the curve's clock, but only just: a new player could not miss once.
+        var problems = Validator.CheckClassicText(1, "bg1@1|-6|-4|0|{}@1|-4|-4|0|{}@1|-2|-4|0|{}@1|0|-4|0|{}@1|2|-4|0|{}@1|4|-4|0|{}@0|-3|-1|0|{}@0|3|-1|0|{}");
+        Assert.Contains(problems, p => p.Contains("the minute holds only 700"));
     }
 
     [Fact]
