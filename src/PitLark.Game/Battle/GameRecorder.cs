@@ -34,7 +34,7 @@ public class GameRecorder : Component
     private int[] _replayDollars = [];
     private int[] _replayRubies = [];
     private int _replayIndex;
-    private int _finalEntryIndex = -1;
+    private bool[] _replayEnds = [];
     private OpponentInfo _opponent = OpponentInfo.Empty;
     private bool _isEnd;
     private int _lastDollar;
@@ -93,7 +93,7 @@ public class GameRecorder : Component
         _data.End(_time);
         if (!AccountManager.isLogined || currentDollar() <= 0) return;
         // The result is worked out from the opponent's final money, which the end entry of the replay settles.
-        if (isOpponentFinished()) ProcessSendData();
+        if (_isEnd) ProcessSendData();
         else _isReportWaiting = true;
     }
 
@@ -112,12 +112,11 @@ public class GameRecorder : Component
         _replayDollars = new int[n];
         _replayRubies = new int[n];
         _replayIndex = 0;
+        _replayEnds = new bool[n];
         _isEnd = n == 0;
-        _finalEntryIndex = n - 1;
-        for (int i = n - 1; i >= 0; i--)
-            if (entries[i].IsEnd) _finalEntryIndex = i;
         for (int i = 0; i < n; i++)
         {
+            _replayEnds[i] = entries[i].IsEnd;
             _replayTimes[i] = entries[i].Time;
             _replayDollars[i] = entries[i].Money;
             _replayRubies[i] = entries[i].Rubies;
@@ -132,7 +131,9 @@ public class GameRecorder : Component
         int k = _replayIndex;
         int n = _replayTimes.Length;
         if (k >= n) return;
-        if (_replayDollars[k] != 0 || _replayRubies[k] != 0)
+        // Only the end entry ends the replay: an entry of no money and no rubies (a player who started without
+        // rubies) is shown like any other, so the final money is never taken before the opponent has finished.
+        if (!_replayEnds[k])
         {
             var display = BattleUI.instance;
             if (display && display!.GameObject.ActiveInHierarchy)
@@ -148,15 +149,12 @@ public class GameRecorder : Component
         }
         if (k >= n - 1) _isEnd = true;
         _replayIndex++;
-        if (_isReportWaiting && isOpponentFinished())
+        if (_isReportWaiting && _isEnd)
         {
             _isReportWaiting = false;
             ProcessSendData();
         }
     }
-
-    /// <summary>The opponent's end entry (or, without one, the last entry) has been played.</summary>
-    private bool isOpponentFinished() => _replayIndex > _finalEntryIndex;
 
     public bool isEndBattle() => _isEnd;
 

@@ -83,14 +83,17 @@ public class RecorderTests : BattleFixture
     }
 
     [Fact]
-    public void A_trace_whose_first_entry_holds_nothing_reads_as_ended_at_once_and_still_shows_later_entries()
+    public void A_trace_that_starts_without_money_or_rubies_ends_only_at_its_end_entry()
     {
         playBattle(opponent("0.0,0,0|3.0,100,0|5.0,END,END"), stage(30), FAR_ROCK);
         host.RunGameSeconds(0.2f);
-        Assert.True(recorder.isEndBattle());
-        Assert.Equal(0, recorder.getLastDollar());
+        Assert.False(recorder.isEndBattle());
         host.RunGameSeconds(3f);
-        Assert.Equal("100", BattleUI.instance!.dollarTxts[1]!.Text);
+        Assert.Equal(("100", "0"), (BattleUI.instance!.dollarTxts[1]!.Text, BattleUI.instance.rubyTxts[1]!.Text));
+        Assert.False(recorder.isEndBattle());
+        host.RunGameSeconds(2f);
+        Assert.True(recorder.isEndBattle());
+        Assert.Equal(100, recorder.getLastDollar());
     }
 
     [Theory]
