@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using PitLark.Desktop.Art;
 using PitLark.Desktop.Input;
+using PitLark.Desktop.Online;
 using PitLark.Desktop.Rendering;
 using PitLark.Desktop.Sound;
 using PitLark.Desktop.Text;
@@ -52,6 +53,7 @@ public sealed class DesktopHost : IDisposable
     private AudioOutput? _audio;
     private bool _windowOpen;
     private bool _quitRequested;
+    private GameServerLink? _server;
     private WindowPlacement _placement;
     private (int W, int H) _lastWindowSize;
     private double _windowSizeChangedAt = -1;
@@ -97,6 +99,9 @@ public sealed class DesktopHost : IDisposable
         _store = SqliteKeyValueStore.OpenInDataFolder(_options.DataDir);
         DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
         Prefs.Store = _store;
+        // Started first: a server inside the game gets going on the thread pool while everything else loads.
+        _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
+        GameServices.gameServerAddress = _server.Address;
         SetUpDevice();
         var startScreen = ChooseStartScreen();
         PlaceWindow();
@@ -432,6 +437,8 @@ public sealed class DesktopHost : IDisposable
         _fonts?.Dispose();
         _art?.Dispose();
         _audio?.Dispose();
+        _server?.Dispose();
+        _server = null;
         AudioSystem.Backend = new RecordingAudioBackend();
         PitLark.Platform.Device.Clipboard.Reader = null;
         PitLark.Platform.Device.Clipboard.Writer = null;

@@ -13,6 +13,8 @@ public sealed class DesktopOptions
         """
         Usage: PitLark [options]
           --data-dir DIR         keep the profile and screenshots in DIR
+          --server URL           play online on the game server at URL (also PITLARK_SERVER, or the
+                                 data folder's game-server.txt); without one, the game runs its own
           --screen NAME          open on the named screen
           --windowed             start in a window
           --fullscreen           start full screen
@@ -29,6 +31,8 @@ public sealed class DesktopOptions
         """;
 
     public string? DataDir { get; private set; }
+    /// <summary>The game server named on the command line, as given.</summary>
+    public string? Server { get; private set; }
     public string? Screen { get; private set; }
     public bool? Fullscreen { get; private set; }
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -59,6 +63,7 @@ public sealed class DesktopOptions
             switch (arg)
             {
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--server": o.Server = Value(); break;
                 case "--screen": o.Screen = Value(); break;
                 case "--windowed": o.SetFullscreen(false, arg); break;
                 case "--fullscreen": o.SetFullscreen(true, arg); break;

@@ -49,6 +49,7 @@ public static class GameState
         OrinSDK.androidHost = null;
         GameServices.gameServerAddress = "";
         Menus.TitleCanvasHandler.resetRunState();
+        Battle.AccountManager.lastReplyWasTransportError = false;
         TextResources.ClearOverrides();
         Battle.ProfileInfoUI.avatarSprite = null;
     }

@@ -56,8 +56,10 @@ public static class GameServerHost
     {
         var app = Build([], builder =>
         {
-            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+            // A rule, not only the minimum: the settings file's own levels would otherwise win.
+            builder.Logging.SetMinimumLevel(options.MinimumLogLevel).AddFilter((string? _, LogLevel level) => level >= options.MinimumLogLevel);
+            // In place of the stand-alone server's address from the settings file.
+            builder.WebHost.UseUrls("http://" + IPAddress.Loopback + ":" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             builder.Services.Configure<GameServerOptions>(o =>
             {
                 o.DataFolder = options.DataFolder;

@@ -1,0 +1,50 @@
+using PitLark.Platform.Device;
+using PitLark.Platform.Diagnostics;
+using PitLark.Server;
+
+namespace PitLark.Desktop.Online;
+
+/// <summary>
+/// The game server run inside the program, on loopback, with its SQLite file in the given folder. It starts
+/// on the thread pool, so the first frame does not wait for it; requests sent before it listens fail as any
+/// unreachable server's would.
+/// </summary>
+public sealed class EmbeddedGameServer : IDisposable
+{
+    public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly Task<RunningGameServer?> _starting;
+
+    private EmbeddedGameServer(Task<RunningGameServer?> starting) => _starting = starting;
+
+    public static EmbeddedGameServer Start(string dataFolder, int port) => new(Task.Run(async () =>
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            return await GameServerHost.StartAsync(new EmbeddedServerOptions { DataFolder = dataFolder, Port = port }).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Game server: the one inside the game could not start ({e.GetType().Name}: {e.Message}); online play is offline.");
+            DeviceInfo.InternetReachable = false;
+            return null;
+        }
+    }));
+
+    /// <summary>Waits until the server takes requests; false when it could not start or took longer.</summary>
+    public bool WaitUntilReady(TimeSpan timeout) => _starting.Wait(timeout) && _starting.Result is not null;
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_starting.Wait(StopTimeout) || _starting.Result is not { } server) return;
+            if (!server.DisposeAsync().AsTask().Wait(StopTimeout)) Log.Warn("Game server: it did not stop in time.");
+        }
+        catch (AggregateException e)
+        {
+            Log.Warn($"Game server: stopping it failed ({e.InnerException?.Message}).");
+        }
+    }
+}
