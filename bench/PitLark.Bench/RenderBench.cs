@@ -20,13 +20,13 @@ namespace PitLark.Bench;
 
 /// <summary>
 /// The window front end on the classic play screen: our renderer's time per frame against a bare raylib loop that
-/// draws the same number of textures of the same sizes at the same places; cold start of the real program to its
+/// draws the same frame (see <see cref="FrameCost"/>); cold start of the real program to its
 /// first drawn frame; the program's peak memory over a minute of play. Needs an X display (DISPLAY, or Xvfb on PATH).
 /// </summary>
 public static partial class RenderBench
 {
     private const int Width = 1280, Height = 720;
-    private const int WarmFrames = 120, MeasuredFrames = 900;
+    private const int WarmFrames = 120;
 
     public static void Run()
     {
@@ -120,6 +120,15 @@ public static partial class RenderBench
         lock (output) return (output.ToString(), firstFrameAt);
     }
 
+    private const int Rounds = 12, FramesPerRound = 90;
+
+    /// <summary>
+    /// Our renderer against a bare raylib loop, in alternating rounds within one run so that drift (the machine's
+    /// load, the GPU's clocks) falls on both alike. The bare loop draws the frame our renderer last built, with the
+    /// same textures (mip levels included), source and destination rectangles, rotations, tints, plain rectangles,
+    /// lines and clips, each by the plainest raylib call, and nothing else: no game frame, no building. Each round
+    /// gives a ratio of medians; the median ratio is printed with the spread of the rounds.
+    /// </summary>
     private static void FrameCost()
     {
         GameHost.ResetEngine();
@@ -137,23 +146,22 @@ public static partial class RenderBench
         GameServices.EnsureCreated();
         ScreenManager.LoadNow(ScreenNames.CLASSIC);
 
-        var build = new double[MeasuredFrames];
-        var draw = new double[MeasuredFrames];
-        var frames = new double[MeasuredFrames];
         var clock = new Stopwatch();
+        int frame = 0;
         long allocated = 0, quietAllocated = 0;
-        int quietFrames = 0;
-        int textured = 0;
-        List<(int Width, int Height, Rectangle Dest, bool NinePatch)> sample = new();
-        TimeSpan cpuBefore = TimeSpan.Zero;
-        for (int f = 0; f < WarmFrames + MeasuredFrames; f++)
+        int measured = 0, quietFrames = 0;
+        var build = new List<double>();
+        var draw = new List<double>();
+        double ourCpu = 0, bareCpu = 0;
+
+        // One frame of ours: a game step, then building and drawing it; answers the building and the whole time.
+        (double Built, double Total) OurFrame(bool measure)
         {
             // Fire now and then, so the claw, the rope and the money display move as in play.
-            if (f % 300 == 215) host.Input.Press(Key.Space);
+            if (frame % 300 == 215) host.Input.Press(Key.Space);
             else if (host.Input.KeysDown.Contains(Key.Space)) host.Input.Release(Key.Space);
+            frame++;
             host.RunFrame(1f / 60f);
-            if (f == WarmFrames) cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long uploads = renderer.TextUploads + renderer.PaintedPictures;
             clock.Restart();
@@ -164,75 +172,112 @@ public static partial class RenderBench
             renderer.Draw();
             Raylib.EndDrawing();
             double total = clock.Elapsed.TotalMilliseconds;
-            if (f < WarmFrames) continue;
-            long spent = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            allocated += spent;
-            if (renderer.TextUploads + renderer.PaintedPictures == uploads)
+            if (measure)
             {
-                quietAllocated += spent;
-                quietFrames++;
+                long spent = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allocated += spent;
+                measured++;
+                if (renderer.TextUploads + renderer.PaintedPictures == uploads)
+                {
+                    quietAllocated += spent;
+                    quietFrames++;
+                }
             }
-            int i = f - WarmFrames;
-            build[i] = built;
-            draw[i] = total - built;
-            frames[i] = total;
-            if (i == MeasuredFrames / 2)
-            {
-                textured = renderer.TexturedCount;
-                sample = renderer.DescribeTexturedDraws();
-            }
+            return (built, total);
         }
-        double ourCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
-        var bare = BareLoop(sample, out double bareCpu);
+
+        for (int f = 0; f < WarmFrames; f++) OurFrame(measure: false);
+        var snapshot = renderer.SnapshotFrame();
+        for (int f = 0; f < WarmFrames; f++) BareFrame(snapshot);
+
+        var ratios = new List<double>();
+        var oursAll = new List<double>();
+        var bareAll = new List<double>();
+        int textured = 0, nine = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var ours = new double[FramesPerRound];
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            for (int f = 0; f < FramesPerRound; f++)
+            {
+                var (built, total) = OurFrame(measure: true);
+                ours[f] = total;
+                build.Add(built);
+                draw.Add(total - built);
+            }
+            ourCpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+
+            snapshot = renderer.SnapshotFrame();
+            textured = snapshot.Count(s => s.Command.Op is DrawOp.Texture or DrawOp.NinePatch);
+            nine = snapshot.Count(s => s.Command.Op == DrawOp.NinePatch);
+            var bare = new double[FramesPerRound];
+            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            for (int f = 0; f < FramesPerRound; f++)
+            {
+                clock.Restart();
+                BareFrame(snapshot);
+                bare[f] = clock.Elapsed.TotalMilliseconds;
+            }
+            bareCpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+
+            ratios.Add(Median(ours) / Median(bare));
+            oursAll.AddRange(ours);
+            bareAll.AddRange(bare);
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
         GameHost.ResetEngine();
 
-        double ours = Median(frames), theirs = Median(bare);
-        Console.WriteLine($"  frame          {sample.Count} textured draws ({sample.Count(s => s.NinePatch)} nine-slice), {MeasuredFrames} frames after {WarmFrames} warm-up");
-        Console.WriteLine($"  our renderer   {ours:F3} ms per frame median (building {Median(build):F3} ms, drawing and presenting {Median(draw):F3} ms); process CPU {ourCpu:F2} ms per frame");
-        Console.WriteLine($"  bare raylib    {theirs:F3} ms per frame median; process CPU {bareCpu:F2} ms per frame");
-        Console.WriteLine($"  ratio          {ours / theirs:F2} (target <= 1.3); process CPU ratio {ourCpu / bareCpu:F2}");
-        Console.WriteLine($"  allocated      {(double)allocated / MeasuredFrames:F1} bytes per rendered frame on average, with texts changing; " +
+        ratios.Sort();
+        int framesEach = Rounds * FramesPerRound;
+        double ratio = ratios[ratios.Count / 2];
+        Console.WriteLine($"  frame          {textured} textured draws ({nine} nine-slice), {Rounds} alternating rounds of {FramesPerRound} frames each after {WarmFrames} warm-up frames of both");
+        Console.WriteLine($"  our renderer   {Median([.. oursAll]):F3} ms per frame median (building {Median([.. build]):F3} ms, drawing and presenting {Median([.. draw]):F3} ms); process CPU {ourCpu / framesEach:F2} ms per frame");
+        Console.WriteLine($"  bare raylib    {Median([.. bareAll]):F3} ms per frame median, the same frame's textures, rectangles and lines; process CPU {bareCpu / framesEach:F2} ms per frame");
+        Console.WriteLine($"  ratio          {ratio:F2} median of the rounds (spread {ratios[0]:F2} to {ratios[^1]:F2}; target <= 1.3: {(ratio <= 1.3 ? "met" : "MISSED")}); process CPU ratio {ourCpu / bareCpu:F2}");
+        Console.WriteLine($"  allocated      {(double)allocated / Math.Max(1, measured):F1} bytes per rendered frame on average, with texts changing; " +
                           $"{(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):F1} in the {quietFrames} frames where nothing was repainted (target 0)");
     }
 
-    /// <summary>Textures of the same sizes drawn at the same places, with nothing else going on.</summary>
-    private static double[] BareLoop(List<(int Width, int Height, Rectangle Dest, bool NinePatch)> draws, out double cpuPerFrame)
+    /// <summary>The snapshot drawn by the plainest raylib calls, in the renderer's blend mode.</summary>
+    private static void BareFrame(List<(DrawCommand Command, Texture2D Texture)> frame)
     {
-        var textures = new Texture2D[draws.Count];
-        for (int i = 0; i < draws.Count; i++)
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (c, tex) in frame)
         {
-            var image = Raylib.GenImageColor(draws[i].Width, draws[i].Height, new Color(200, 160, 60, 255));
-            textures[i] = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-        }
-        var times = new double[MeasuredFrames];
-        var clock = new Stopwatch();
-        TimeSpan cpuBefore = TimeSpan.Zero;
-        for (int f = 0; f < WarmFrames + MeasuredFrames; f++)
-        {
-            if (f == WarmFrames) cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-            clock.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            for (int i = 0; i < textures.Length; i++)
+            switch (c.Op)
             {
-                var t = textures[i];
-                var src = new Rectangle(0, 0, t.Width, t.Height);
-                if (draws[i].NinePatch)
-                {
-                    var patch = new NPatchInfo { Source = src, Left = t.Height / 3, Top = t.Height / 3, Right = t.Height / 3, Bottom = t.Height / 3, Layout = NPatchLayout.NinePatch };
-                    Raylib.DrawTextureNPatch(t, patch, draws[i].Dest, Vector2.Zero, 0f, Color.White);
-                }
-                else Raylib.DrawTexturePro(t, src, draws[i].Dest, Vector2.Zero, 0f, Color.White);
+                case DrawOp.Texture:
+                    var src = new Rectangle(c.Source.X * tex.Width, c.Source.Y * tex.Height, c.Source.Width * tex.Width, c.Source.Height * tex.Height);
+                    Raylib.DrawTexturePro(tex, src, c.Dest, c.Origin, c.Rotation, c.Tint);
+                    break;
+                case DrawOp.NinePatch:
+                    var patch = new NPatchInfo
+                    {
+                        Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                        Left = c.SliceLeft, Top = c.SliceTop, Right = c.SliceRight, Bottom = c.SliceBottom,
+                        Layout = NPatchLayout.NinePatch,
+                    };
+                    Raylib.DrawTextureNPatch(tex, patch, c.Dest, Vector2.Zero, 0f, c.Tint);
+                    break;
+                case DrawOp.Rect:
+                    Raylib.DrawRectangleRec(c.Dest, c.Tint);
+                    break;
+                case DrawOp.Line:
+                    Raylib.DrawLineEx(c.From, c.To, c.Width, c.Tint);
+                    break;
+                case DrawOp.ClipBegin:
+                    Raylib.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
+                    break;
+                case DrawOp.ClipEnd:
+                    Raylib.EndScissorMode();
+                    break;
             }
-            Raylib.EndDrawing();
-            if (f >= WarmFrames) times[f - WarmFrames] = clock.Elapsed.TotalMilliseconds;
         }
-        cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
-        foreach (var t in textures) Raylib.UnloadTexture(t);
-        return times;
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
     }
 
     private static double Median(double[] values)

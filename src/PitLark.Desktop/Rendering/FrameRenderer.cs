@@ -168,6 +168,27 @@ public sealed class FrameRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The last built frame's commands with their textures resolved (the very textures drawn, mip levels and all),
+    /// for the benchmark's bare loop to draw the same things without this renderer. Valid until the next build.
+    /// </summary>
+    internal List<(DrawCommand Command, Texture2D Texture)> SnapshotFrame()
+    {
+        var result = new List<(DrawCommand, Texture2D)>(_list.Count);
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var c = _list[i];
+            var tex = c.Op switch
+            {
+                DrawOp.Texture => c.Art >= 0 ? _art.Texture(c.Art) : c.Texture,
+                DrawOp.NinePatch => _art.Texture(c.Art),
+                _ => default,
+            };
+            result.Add((c, tex));
+        }
+        return result;
+    }
+
     /// <summary>The size of every texture the last frame drew, in drawing order, and where (for the benchmark).</summary>
     public List<(int Width, int Height, Rectangle Dest, bool NinePatch)> DescribeTexturedDraws()
     {
