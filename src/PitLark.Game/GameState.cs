@@ -42,8 +42,6 @@ public static class GameState
         AdsManager.numOfAdShow = 0;
         AdsManager.resetRun();
         LocalisationSettings.supportEmail = LocalisationSettings.defaultSupportEmail;
-        LanguageOptionUI.titleLanguageChangedHook = null;
-        LanguageOptionUI.titleShowTutorialHomeHook = null;
         VeskConfig.host = "";
         VeskConfig.forgetFetch();
         OrinSDK.androidHost = null;

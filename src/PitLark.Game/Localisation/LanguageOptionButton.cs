@@ -1,3 +1,4 @@
+using PitLark.Game.Menus;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
@@ -38,7 +39,12 @@ public class LanguageOptionButton : Component
         var panel = LanguageOptionUI.instance;
         if (panel) panel!.enableAllButtons();
         setDisable();
-        LanguageOptionUI.titleLanguageChangedHook?.Invoke();
+        var title = TitleCanvasHandler.instance;
+        if (title)
+        {
+            title!.updateHighScoreUI();
+            title.updateLanguageName();
+        }
         if (panel) panel!.ClickCloseMe();
     }
 

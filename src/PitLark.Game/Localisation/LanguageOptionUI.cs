@@ -1,4 +1,5 @@
 using PitLark.Game.Audio;
+using PitLark.Game.Menus;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 
@@ -12,15 +13,6 @@ public class LanguageOptionUI : Component
     public List<LanguageOptionButton> buttons = new();
 
     internal const string KEY_IS_SHOWN_SELECT_LANG = "is_shown_select_lang";
-
-    // ---- Calls into the title screen, which may not exist ----
-    // The title screen fills these while it is the live instance and empties them when it ends.
-
-    /// <summary>The title screen's <c>updateHighScoreUI</c> then <c>updateLanguageName</c>, after a language was picked.</summary>
-    public static Action? titleLanguageChangedHook;
-
-    /// <summary>The title screen's <c>showTutorialHome</c>, so an unfinished home tutorial shows again once the panel closes.</summary>
-    public static Action? titleShowTutorialHomeHook;
 
     /// <summary>Whether the panel was already offered by itself once; only a stored 1 reads true.</summary>
     public static bool isShownSelectLanguage
@@ -37,7 +29,8 @@ public class LanguageOptionUI : Component
     {
         playTouch();
         GameObject.SetActive(false);
-        titleShowTutorialHomeHook?.Invoke();
+        // An unfinished home tutorial shows again once the panel closes.
+        if (TitleCanvasHandler.instance) TitleCanvasHandler.instance!.showTutorialHome();
     }
 
     internal static void playTouch()

@@ -90,19 +90,12 @@ public class TitleCanvasHandler : Component
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
         JudgeDay();
-        LanguageOptionUI.titleLanguageChangedHook = () => { updateHighScoreUI(); updateLanguageName(); };
-        LanguageOptionUI.titleShowTutorialHomeHook = showTutorialHome;
     }
 
     public override void OnDestroy()
     {
         _videoGiftDisplay?.Dispose();
         _videoGiftDisplay = null;
-        if (instance == this)
-        {
-            LanguageOptionUI.titleLanguageChangedHook = null;
-            LanguageOptionUI.titleShowTutorialHomeHook = null;
-        }
         SingleInstance.Release(ref instance, this);
     }
 

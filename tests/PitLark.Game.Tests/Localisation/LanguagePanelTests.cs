@@ -1,5 +1,6 @@
 using PitLark.Game.Audio;
 using PitLark.Game.Localisation;
+using PitLark.Game.Menus;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
@@ -11,12 +12,12 @@ namespace PitLark.Game.Tests.Localisation;
 public class LanguagePanelTests : LocalisationFixture
 {
     private const string TitleScreen = "LangTitle";
-    private readonly List<string> _calls = new();
 
     // Built as the screen data would be: translated texts, a stray second service, and the choice panel.
     private sealed class Screen
     {
-        public UIText Start = null!, GameOver = null!, Kept = null!, DuplicateText = null!;
+        public UIText Start = null!, GameOver = null!, Kept = null!, DuplicateText = null!, LanguageName = null!;
+        public GameObject Tutorial = null!;
         public Lang Duplicate = null!;
         public GameObject Panel = null!;
         public readonly Dictionary<string, Button> Buttons = new();
@@ -27,8 +28,6 @@ public class LanguagePanelTests : LocalisationFixture
     public LanguagePanelTests()
     {
         ScreenManager.Register(TitleScreen, BuildTitle);
-        LanguageOptionUI.titleLanguageChangedHook = () => _calls.Add("title updated");
-        LanguageOptionUI.titleShowTutorialHomeHook = () => _calls.Add("tutorial");
     }
 
     private void BuildTitle()
@@ -43,6 +42,10 @@ public class LanguagePanelTests : LocalisationFixture
         var player = sounds.AddComponent<GUISound>();
         player.touch = sounds.AddComponent<AudioSource>();
         player.touch.Clip = "touch";
+
+        var title = canvas.AddComponent<TitleCanvasHandler>();
+        _screen.LanguageName = title.txtLanguageName = Text(canvas, "txtLanguageName", "");
+        _screen.Tutorial = title.tutorialPanel = new GameObject("TutorialHome", canvas);
 
         var lang = new GameObject("Lang").AddComponent<Lang>();
         lang.txtLangs = [_screen.Start, _screen.GameOver, null, _screen.Kept];
@@ -107,6 +110,7 @@ public class LanguagePanelTests : LocalisationFixture
     public void Picking_a_language_switches_the_texts_remembers_the_choice_and_closes_the_panel()
     {
         Host.Open(TitleScreen);
+        _screen.Tutorial.SetActive(false);
 
         Assert.True(_screen.Buttons["de"].Click());
 
@@ -115,7 +119,8 @@ public class LanguagePanelTests : LocalisationFixture
         Assert.Equal("Deutsch", Lang.instance!.currentLanguageName);
         Assert.Equal("SPIELEN", _screen.Start.Text);
         Assert.Equal("SPIEL VORBEI!", _screen.GameOver.Text);
-        Assert.Equal(["title updated", "tutorial"], _calls);
+        Assert.Equal("Deutsch", _screen.LanguageName.Text);
+        Assert.True(_screen.Tutorial.ActiveSelf);
         Assert.Equal(2, touches());
         Assert.False(_screen.Panel.ActiveSelf);
         Assert.False(_screen.Buttons["de"].Interactable);
@@ -135,11 +140,12 @@ public class LanguagePanelTests : LocalisationFixture
     public void Closing_the_panel_hides_it_and_shows_an_unfinished_home_tutorial_again()
     {
         Host.Open(TitleScreen);
+        _screen.Tutorial.SetActive(false);
 
         LanguageOptionUI.instance!.ClickCloseMe();
 
         Assert.False(_screen.Panel.ActiveSelf);
-        Assert.Equal(["tutorial"], _calls);
+        Assert.True(_screen.Tutorial.ActiveSelf);
         Assert.Equal(1, touches());
         Assert.Equal("zh", Prefs.GetString("lang_code"));
     }
