@@ -17,31 +17,114 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
-    public Vector3 LocalPosition { get; set; }
-    public float LocalRotationZ { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public float LocalRotationZ
+    {
+        get => _localRotationZ;
+        set
+        {
+            _localRotationZ = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private Vector3 _localPosition;
+    private float _localRotationZ;
+    private Vector3 _localScale = Vector3.One;
+
+    // The world values, composed from the parent's when first asked for after a change here or above. A dirty
+    // transform's descendants are all dirty too, so a change marks only what was clean.
+    private bool _dirty = true;
+    private Vector3 _worldPosition;
+    private float _worldRotationZ;
+    private Vector3 _worldScale;
+    private float _worldCos, _worldSin;
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var parent = Parent;
+        if (parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotationZ = _localRotationZ;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            parent.Refresh();
+            _worldPosition = parent.TransformPoint(_localPosition);
+            _worldRotationZ = parent._worldRotationZ + _localRotationZ;
+            _worldScale = _localScale * parent._worldScale;
+        }
+        var r = _worldRotationZ * MathF.PI / 180f;
+        _worldCos = MathF.Cos(r);
+        _worldSin = MathF.Sin(r);
+        _dirty = false;
+    }
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get
+        {
+            Refresh();
+            return _worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public float RotationZ
     {
-        get => Parent is null ? LocalRotationZ : Parent.RotationZ + LocalRotationZ;
+        get
+        {
+            Refresh();
+            return _worldRotationZ;
+        }
         set => LocalRotationZ = Parent is null ? value : value - Parent.RotationZ;
     }
 
-    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _worldScale;
+        }
+    }
 
     /// <summary>The object's local "up" (0, 1) turned by its world rotation.</summary>
     public Vector3 Up
     {
         get
         {
-            var r = RotationZ * MathF.PI / 180f;
-            return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0);
+            Refresh();
+            return new Vector3(-_worldSin, _worldCos, 0);
         }
     }
 
@@ -49,19 +132,19 @@ public sealed class Transform
     {
         get
         {
-            var r = RotationZ * MathF.PI / 180f;
-            return new Vector3(MathF.Cos(r), MathF.Sin(r), 0);
+            Refresh();
+            return new Vector3(_worldCos, _worldSin, 0);
         }
     }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = LossyScale;
+        Refresh();
+        var s = _worldScale;
         var p = new Vector3(local.X * s.X, local.Y * s.Y, local.Z * s.Z);
-        var r = RotationZ * MathF.PI / 180f;
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = _worldCos, sn = _worldSin;
         var rotated = new Vector3(p.X * c - p.Y * sn, p.X * sn + p.Y * c, p.Z);
-        return Position + rotated;
+        return _worldPosition + rotated;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -87,6 +170,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        _dirty = false;
+        MarkDirty();
         if (keepWorld)
         {
             Position = worldPos;
@@ -99,6 +184,8 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        _dirty = false;
+        MarkDirty();
     }
 
     public Transform? Find(string name)

@@ -209,6 +209,13 @@ public static class World
         catch (Exception e) { Report(c, e); }
     }
 
+    /// <summary>As <see cref="SafeCall(Component, Action{Component})"/>, with an argument, so a static call allocates nothing.</summary>
+    internal static void SafeCall<TState>(Component c, TState state, Action<Component, TState> call)
+    {
+        try { call(c, state); }
+        catch (Exception e) { Report(c, e); }
+    }
+
     private static void Report(Component c, Exception e)
     {
         Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");

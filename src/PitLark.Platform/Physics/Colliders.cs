@@ -26,6 +26,11 @@ public abstract class Collider2D : Component
 
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
+    /// <summary>This collider in world terms as the contact search took it this frame.</summary>
+    internal WorldShape Shape;
+
+    internal abstract void CaptureShape();
+
     public Vector2 WorldCenter
     {
         get
@@ -46,6 +51,16 @@ public abstract class Collider2D : Component
 public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
+
+    internal override void CaptureShape()
+    {
+        Shape.Usable = Physics2D.Usable(this);
+        if (!Shape.Usable) return;
+        Shape.IsCircle = true;
+        Shape.Center = WorldCenter;
+        Shape.Radius = WorldRadius;
+        Shape.Bound = Shape.Radius;
+    }
 
     public float WorldRadius
     {
@@ -68,6 +83,17 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override void CaptureShape()
+    {
+        Shape.Usable = Physics2D.Usable(this);
+        if (!Shape.Usable) return;
+        Shape.IsCircle = false;
+        Shape.Center = WorldCenter;
+        Shape.HalfExtents = WorldHalfExtents;
+        Shape.RotationZ = Transform.RotationZ;
+        Shape.Bound = Shape.HalfExtents.Length();
+    }
 
     public Vector2 WorldHalfExtents
     {
@@ -98,4 +124,16 @@ public sealed class Rigidbody2D : Component
     public override void OnEnable() => Physics2D.AddBody(this);
     public override void OnDisable() => Physics2D.RemoveBody(this);
     public override void OnDestroy() => Physics2D.RemoveBody(this);
+}
+
+/// <summary>A collider's shape in world units: a circle, or a box turned by its rotation; bound encloses either.</summary>
+internal struct WorldShape
+{
+    public bool Usable;
+    public bool IsCircle;
+    public Vector2 Center;
+    public float Radius;
+    public Vector2 HalfExtents;
+    public float RotationZ;
+    public float Bound;
 }

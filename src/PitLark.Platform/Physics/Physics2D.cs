@@ -67,18 +67,25 @@ public static class Physics2D
     private static void FindContacts()
     {
         _touchingNext.Clear();
+        if (Triggers.Count == 0)
+        {
+            (_touching, _touchingNext) = (_touchingNext, _touching);
+            return;
+        }
+        // Every shape in world terms once a frame; nothing can move while the pairs are tested.
+        for (int i = 0; i < Colliders.Count; i++) Colliders[i].CaptureShape();
         for (int t = 0; t < Triggers.Count; t++)
         {
             var trigger = Triggers[t];
-            if (!Usable(trigger)) continue;
+            if (!trigger.Shape.Usable) continue;
             for (int i = 0; i < Colliders.Count; i++)
             {
                 var other = Colliders[i];
-                if (ReferenceEquals(other, trigger) || !Usable(other)) continue;
+                if (ReferenceEquals(other, trigger) || !other.Shape.Usable) continue;
                 if (other.GameObject == trigger.GameObject) continue;
                 // Two triggers meet once, under the lower id.
                 if (other.IsTrigger && other.Id < trigger.Id) continue;
-                if (!Overlaps(trigger, other)) continue;
+                if (!MayTouch(trigger.Shape, other.Shape) || !Overlaps(trigger.Shape, other.Shape)) continue;
                 long key = PairKey(trigger.Id, other.Id);
                 _touchingNext.Add(key);
                 if (!_touching.Contains(key)) Entered.Add((trigger, other));
@@ -104,12 +111,12 @@ public static class Physics2D
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled || !c.Awoken) continue;
-            World.SafeCall(c, x => x.OnTriggerEnter2D(other));
+            World.SafeCall(c, other, static (x, o) => x.OnTriggerEnter2D(o));
             if (target.IsDestroyed || other.IsDestroyed) return;
         }
     }
 
-    private static bool Usable(Collider2D c) => !c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy;
+    internal static bool Usable(Collider2D c) => !c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy;
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -127,6 +134,34 @@ public static class Physics2D
         foreach (var c in Colliders)
             if (Usable(c) && CircleTouches(c, point, 0f)) return c;
         return null;
+    }
+
+    /// <summary>Whether the shapes' bounding circles meet (with a margin for rounding): no pair outside can touch.</summary>
+    private static bool MayTouch(in WorldShape a, in WorldShape b)
+    {
+        float reach = (a.Bound + b.Bound) * 1.0001f + 1e-4f;
+        return Vector2.DistanceSquared(a.Center, b.Center) <= reach * reach;
+    }
+
+    /// <summary>The same tests as <see cref="Overlaps(Collider2D, Collider2D)"/>, on shapes taken this frame.</summary>
+    private static bool Overlaps(in WorldShape a, in WorldShape b)
+    {
+        if (a.IsCircle) return CircleTouches(b, a.Center, a.Radius);
+        if (b.IsCircle) return CircleTouches(a, b.Center, b.Radius);
+        return BoxesOverlap(a.Center, a.HalfExtents, a.RotationZ, b.Center, b.HalfExtents, b.RotationZ);
+    }
+
+    private static bool CircleTouches(in WorldShape s, Vector2 center, float radius)
+    {
+        if (s.IsCircle)
+        {
+            float r = s.Radius + radius;
+            return Vector2.DistanceSquared(s.Center, center) <= r * r;
+        }
+        var local = Rotate(center - s.Center, -s.RotationZ);
+        var h = s.HalfExtents;
+        var closest = new Vector2(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y));
+        return Vector2.DistanceSquared(closest, local) <= radius * radius;
     }
 
     public static bool Overlaps(Collider2D a, Collider2D b)
@@ -158,17 +193,18 @@ public static class Physics2D
         }
     }
 
-    private static bool BoxesOverlap(BoxCollider2D a, BoxCollider2D b)
+    private static bool BoxesOverlap(BoxCollider2D a, BoxCollider2D b) =>
+        BoxesOverlap(a.WorldCenter, a.WorldHalfExtents, a.Transform.RotationZ, b.WorldCenter, b.WorldHalfExtents, b.Transform.RotationZ);
+
+    private static bool BoxesOverlap(Vector2 centerA, Vector2 ha, float rotationA, Vector2 centerB, Vector2 hb, float rotationB)
     {
         Span<Vector2> axes = stackalloc Vector2[4];
-        float ra = a.Transform.RotationZ * MathF.PI / 180f, rb = b.Transform.RotationZ * MathF.PI / 180f;
+        float ra = rotationA * MathF.PI / 180f, rb = rotationB * MathF.PI / 180f;
         axes[0] = new Vector2(MathF.Cos(ra), MathF.Sin(ra));
         axes[1] = new Vector2(-MathF.Sin(ra), MathF.Cos(ra));
         axes[2] = new Vector2(MathF.Cos(rb), MathF.Sin(rb));
         axes[3] = new Vector2(-MathF.Sin(rb), MathF.Cos(rb));
-        var d = b.WorldCenter - a.WorldCenter;
-        var ha = a.WorldHalfExtents;
-        var hb = b.WorldHalfExtents;
+        var d = centerB - centerA;
         foreach (var axis in axes)
         {
             float pa = ha.X * MathF.Abs(Vector2.Dot(axes[0], axis)) + ha.Y * MathF.Abs(Vector2.Dot(axes[1], axis));
