@@ -34,23 +34,56 @@ internal static class PlayText
     public static string money(int value) =>
         value >= 0 && value < CACHED ? SmallMoney[value] : "$" + MONEY_SPACE + grouped(value);
 
-    /// <summary>Shows <paramref name="value"/> as money unless the display already shows it.</summary>
+    /// <summary>Shows <paramref name="value"/> as money unless the display already shows it; no string is made for it.</summary>
     public static void showMoney(UIText? text, ref int shown, int value)
     {
-        if (text == null || (shown == value && text.Text.Length > 0)) return;
+        if (text == null || (shown == value && !text.IsEmpty)) return;
         shown = value;
-        text.Text = money(value);
+        if (value >= 0 && value < CACHED)
+        {
+            text.Text = SmallMoney[value];
+            return;
+        }
+        Span<char> buffer = stackalloc char[32];
+        buffer[0] = '$';
+        buffer[1] = MONEY_SPACE;
+        int length = 2 + formatGrouped(value, buffer[2..]);
+        text.SetText(buffer[..length]);
     }
 
     public static string number(int value) =>
         value >= 0 && value < CACHED ? Small[value] : value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Shows <paramref name="value"/> unless the display already shows it.</summary>
+    /// <summary>Shows <paramref name="value"/> unless the display already shows it; no string is made for it.</summary>
     public static void show(UIText? text, ref int shown, int value)
     {
-        if (text == null || (shown == value && text.Text.Length > 0)) return;
+        if (text == null || (shown == value && !text.IsEmpty)) return;
         shown = value;
-        text.Text = number(value);
+        if (value >= 0 && value < CACHED)
+        {
+            text.Text = Small[value];
+            return;
+        }
+        Span<char> buffer = stackalloc char[16];
+        value.TryFormat(buffer, out int length, default, CultureInfo.InvariantCulture);
+        text.SetText(buffer[..length]);
+    }
+
+    /// <summary>Writes <paramref name="value"/> in digit groups as <see cref="grouped"/> does; answers the length.</summary>
+    private static int formatGrouped(int value, Span<char> into)
+    {
+        Span<char> plain = stackalloc char[16];
+        value.TryFormat(plain, out int plainLength, default, CultureInfo.InvariantCulture);
+        int start = value < 0 ? 1 : 0;
+        int digits = plainLength - start;
+        int n = 0;
+        if (start == 1) into[n++] = plain[0];
+        for (int i = 0; i < digits; i++)
+        {
+            if (i > 0 && (digits - i) % 3 == 0) into[n++] = MONEY_SPACE;
+            into[n++] = plain[start + i];
+        }
+        return n;
     }
 
     /// <summary>Digit groups of three separated by no-break spaces, as in "1 234 567".</summary>

@@ -27,7 +27,8 @@ public readonly record struct AudioLogEntry(double Time, AudioEvent Event, strin
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly Dictionary<string, float> _lengths = new();
-    public List<AudioLogEntry> Log { get; } = new();
+    // Room for a long level's sounds from the start, so recording them does not grow the list during play.
+    public List<AudioLogEntry> Log { get; } = new(4096);
     public float DefaultLength { get; set; } = 1f;
 
     public void SetLength(string clip, float seconds) => _lengths[clip] = seconds;

@@ -112,18 +112,45 @@ public sealed class UIText : Graphic
 {
     private string _text = "";
 
+    // A text set from characters is kept in this buffer and made a string only when someone reads it, so a
+    // counter changing every frame costs nothing until it is drawn.
+    private char[]? _pending;
+    private int _pendingLength = -1;
+
     public UIText() => RaycastTarget = false;
 
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_pendingLength >= 0)
+            {
+                _text = new string(_pending!, 0, _pendingLength);
+                _pendingLength = -1;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (_text == value) return;
+            if (_pendingLength < 0 ? _text == value : value.AsSpan().SequenceEqual(_pending.AsSpan(0, _pendingLength))) return;
+            _pendingLength = -1;
             _text = value;
             Version++;
         }
+    }
+
+    /// <summary>Whether the text is empty, without making a string of characters set by <see cref="SetText"/>.</summary>
+    public bool IsEmpty => _pendingLength >= 0 ? _pendingLength == 0 : _text.Length == 0;
+
+    /// <summary>Sets the text from characters; no string is made until <see cref="Text"/> is read.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (_pendingLength < 0 ? value.SequenceEqual(_text) : value.SequenceEqual(_pending.AsSpan(0, _pendingLength))) return;
+        if (_pending is null || _pending.Length < value.Length) _pending = new char[Math.Max(16, value.Length)];
+        value.CopyTo(_pending);
+        _pendingLength = value.Length;
+        Version++;
     }
 
     /// <summary>Changes each time the text changes, so renderers can cache.</summary>

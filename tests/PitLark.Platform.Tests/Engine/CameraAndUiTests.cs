@@ -151,4 +151,24 @@ public sealed class CameraAndUiTests : IDisposable
         v.Value = 5;
         Assert.Equal(new[] { 3, 4 }, seen);
     }
+
+    [Fact]
+    public void A_text_set_from_characters_reads_back_and_changes_its_version_only_when_it_differs()
+    {
+        var text = new GameObject("label").AddComponent<UIText>();
+        text.SetText("$ 1 234".AsSpan());
+        int version = text.Version;
+        Assert.False(text.IsEmpty);
+        text.SetText("$ 1 234".AsSpan());
+        text.Text = "$ 1 234";
+        Assert.Equal(version, text.Version);
+        Assert.Equal("$ 1 234", text.Text);
+
+        text.SetText("");
+        Assert.True(text.IsEmpty);
+        Assert.Equal("", text.Text);
+        text.Text = "plain";
+        text.SetText("plain".AsSpan());
+        Assert.Equal(version + 2, text.Version);
+    }
 }
