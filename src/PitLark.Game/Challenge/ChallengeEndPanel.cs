@@ -47,6 +47,12 @@ public class ChallengeEndPanel : Component
     public UIText? infoTitle;
     public UIText? failTitle;
     public UIText? infoTxt;
+    /// <summary>A lost stage's goal, how far the money got towards it, and what to try next time.</summary>
+    public UIText? goalTxt;
+    public GameObject? progressBar;
+    public UIImage? progressFill;
+    public UIText? progressTxt;
+    public UIText? tipTxt;
     public List<GameObject> stars = new();
     public List<GameObject> starbgs = new();
     public GameObject? nextButton;
@@ -124,6 +130,7 @@ public class ChallengeEndPanel : Component
         if (infoTitle) infoTitle!.Text = ChallengeStartPanel.text("level_cleared");
         setShown(infoTitle?.GameObject, true);
         setShown(failTitle?.GameObject, false);
+        showLossDetails(false);
         setShown(nextButton, true);
         setShown(backButton, true);
         setShown(replayButton, false);
@@ -156,13 +163,27 @@ public class ChallengeEndPanel : Component
         setShown(rewardRubyBox, false);
         setShown(RubyImage, false);
         _hideAllStars();
-        setShown(levelTxt?.GameObject, false);
+        // The stage stays named, so the panel says which stage was missed, by how much, and what to try.
+        setShown(levelTxt?.GameObject, true);
         setShown(infoTitle?.GameObject, false);
         setShown(failTitle?.GameObject, true);
         var settings = ChallengeSetting.instance;
         int target = settings ? settings!.earningRequired : 0;
+        int got = money();
         if (infoTxt) infoTxt!.Text = ChallengeStartPanel.text("you_need_x_coins")
-            .Replace("{0}", (target - money()).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            .Replace("{0}", (target - got).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        showLossDetails(true);
+        if (goalTxt) goalTxt!.Text = ChallengeStartPanel.fill(ChallengeStartPanel.text("collect_x_coins"), target, timerVal());
+        if (progressFill) progressFill!.FillAmount = target > 0 ? Math.Clamp(got / (float)target, 0f, 1f) : 1f;
+        if (progressTxt) progressTxt!.Text = PlayText.money(got) + " / " + PlayText.money(target);
+        if (tipTxt) tipTxt!.Text = ChallengeStartPanel.text("challenge_fail_tip");
+    }
+
+    private void showLossDetails(bool shown)
+    {
+        setShown(goalTxt?.GameObject, shown);
+        setShown(progressBar, shown);
+        setShown(tipTxt?.GameObject, shown);
     }
 
     /// <summary>Stars for money over the target: 1 up to 300 over, 2 up to 700 over, 3 beyond.</summary>

@@ -43,14 +43,21 @@ public static class VeskConfig
     /// <summary>"i" on iOS devices, "a" on every other platform.</summary>
     public static string platformType => DeviceInfo.Platform == PlatformKind.IPhone ? "i" : "a";
 
-    /// <summary>The request address for <paramref name="gameid"/>, or null (with the reason) when no usable host is set.</summary>
-    public static string? requestUrl(string gameid, out string? error)
+    /// <summary>
+    /// The request address for <paramref name="gameid"/>, or null (with the reason) when no usable host is set.
+    /// <paramref name="unset"/> tells an unset host, an optional setting and no fault, from an unusable one.
+    /// </summary>
+    public static string? requestUrl(string gameid, out string? error) => requestUrl(gameid, out error, out _);
+
+    public static string? requestUrl(string gameid, out string? error, out bool unset)
     {
         error = null;
+        unset = false;
         var baseAddress = host;
         if (baseAddress.Length == 0)
         {
             error = $"no configuration host is set ({hostEnvironmentVariable})";
+            unset = true;
             return null;
         }
         if (!baseAddress.Contains("://", StringComparison.Ordinal)) baseAddress = "https://" + baseAddress;
@@ -71,10 +78,10 @@ public static class VeskConfig
     /// </summary>
     public static void request(string gameid, string who, Action<JsonNode?> done)
     {
-        var url = requestUrl(gameid, out var error);
+        var url = requestUrl(gameid, out var error, out bool unset);
         if (url is null)
         {
-            Log.Warn($"{who}: configuration not requested: {error}");
+            Log.Write(unset ? LogLevel.Debug : LogLevel.Warning, $"{who}: configuration not requested: {error}");
             done(null);
             return;
         }

@@ -103,6 +103,21 @@ internal static class ChallengePanels
 
         end.infoTxt = text("TxtChallengeEndInfo", window, Middle, new Vector2(0f, -10f), new Vector2(700f, 60f), "", 28f, color: Ink);
 
+        // A lost stage: its goal, the money against it, and a tip, where a win shows its stars and rewards.
+        end.goalTxt = text("TxtChallengeEndGoal", window, Middle, new Vector2(0f, 118f), new Vector2(680f, 50f), "", 28f, color: Ink);
+        var progress = image("FailProgress", window, Middle, new Vector2(0f, 56f), new Vector2(560f, 44f), "ui/bar_bg");
+        var fillBar = image("FailProgressFill", progress.GameObject, Middle, Vector2.Zero, new Vector2(548f, 32f), "ui/bar_fill");
+        fillBar.Type = ImageType.Filled;
+        fillBar.PreserveAspect = false;
+        end.progressFill = fillBar;
+        end.progressTxt = text("TxtFailProgress", progress.GameObject, Middle, Vector2.Zero, new Vector2(540f, 40f), "", 26f);
+        end.progressBar = progress.GameObject;
+        end.tipTxt = text("TxtChallengeEndTip", window, Middle, new Vector2(0f, -92f), new Vector2(660f, 80f), "", 26f, color: Ink);
+        end.tipTxt.Outline = null;
+        end.goalTxt.Outline = null;
+        end.infoTxt.Outline = null;
+        foreach (var part in new[] { end.goalTxt.GameObject, progress.GameObject, end.tipTxt.GameObject }) part.SetActive(false);
+
         // The first-win reward on the left, the results video and its bonus progress on the right.
         var rewardBox = image("RewardRubyBox", window, Middle, new Vector2(-190f, -80f), new Vector2(170f, 70f), "ui/panel_dark");
         image("RewardRubyIcon", rewardBox.GameObject, Middle, new Vector2(-40f, 0f), new Vector2(48f, 48f), "ui/ruby");

@@ -1,5 +1,6 @@
 using PitLark.Game.Challenge;
 using PitLark.Game.Menus;
+using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Game.Screens;
@@ -218,7 +219,13 @@ public class ChallengeResultTests : ChallengeStageFixture
         Assert.Equal("LEVEL FAILED!", widgetText("TxtChallengeEndFail").Text);
         Assert.Equal("You need 950 coins more to get over this level", widgetText("TxtChallengeEndInfo").Text);
         Assert.False(shown("TxtChallengeEndTitle"));
-        Assert.False(shown("TxtChallengeEndLevel"));
+        // The stage, its goal, the money against it and a tip fill the panel.
+        Assert.True(shown("TxtChallengeEndLevel"));
+        Assert.Equal("#6", widgetText("TxtChallengeEndLevel").Text);
+        Assert.Equal(string.Format("Collect {0} coins in {1} seconds", 1000, ChallengeSetting.instance!.timerVal), widgetText("TxtChallengeEndGoal").Text);
+        Assert.Equal("$\u00A050 / $\u00A01\u00A0000", widgetText("TxtFailProgress").Text);
+        Assert.Equal(0.05f, endPanel.progressFill!.FillAmount, 3);
+        Assert.True(shown("TxtChallengeEndTip"));
         Assert.False(shown("BtnChallengeNext"));
         Assert.True(shown("BtnChallengeReplay"));
         Assert.True(shown("BtnChallengeEndBack"));

@@ -334,7 +334,7 @@ public sealed class TimeControllerTests : ServicesFixture
     }
 
     [Fact]
-    public void Without_a_configuration_host_the_failure_is_logged_and_the_saved_timers_load_at_once()
+    public void Without_a_configuration_host_the_saved_timers_load_at_once_and_no_warning_is_given()
     {
         CreateTimer();
         TimeController.instance!.GetCountdown(TimeCtrlKey.SurprisedGift).Value = 400;
@@ -343,7 +343,8 @@ public sealed class TimeControllerTests : ServicesFixture
         LocalClock.Advance(TimeSpan.FromSeconds(100));
         CreateTimer();
         Assert.Equal(300, Left(TimeCtrlKey.SurprisedGift));
-        Assert.Contains(LogLines(LogLevel.Warning), l => l.Contains("no configuration host"));
+        Assert.DoesNotContain(LogLines(LogLevel.Warning), l => l.Contains("configuration"));
+        Assert.Contains(LogLines(LogLevel.Debug), l => l.Contains("no configuration host"));
     }
 
     [Fact]
