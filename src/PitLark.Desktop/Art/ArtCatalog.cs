@@ -98,6 +98,9 @@ internal static class ArtCatalog
         Add(Check, Still(1f), IconArt.Check);
         Add(ArrowLeft, Still(1f), IconArt.ArrowLeft);
         Add(ArrowRight, Still(1f), IconArt.ArrowRight);
+        Add(Help, Still(1f), IconArt.Help);
+        Add(Plus, Still(1f), IconArt.Plus);
+        Add(SkillMark, Still(1.4f), IconArt.SkillMark);
         Add(Trophy, Still(1f), IconArt.Trophy);
         Add(Medal1, Still(1f), IconArt.Medal(1));
         Add(Medal2, Still(1f), IconArt.Medal(2));

@@ -173,6 +173,12 @@ public static class ArtNames
     public const string Check = "ui/check";
     public const string ArrowLeft = "ui/arrow_left";
     public const string ArrowRight = "ui/arrow_right";
+    /// <summary>Help: the props sheet's round button, a question mark.</summary>
+    public const string Help = "ui/help";
+    /// <summary>A small round green button with a plus (buy more).</summary>
+    public const string Plus = "ui/plus";
+    /// <summary>The mark under the skill used last: a small golden chevron pointing up at it.</summary>
+    public const string SkillMark = "ui/skill_mark";
 
     /// <summary>Big golden trophy on a plinth (rankings).</summary>
     public const string Trophy = "ui/trophy";
@@ -249,6 +255,7 @@ public static class ArtNames
             Ruby, Coin, Dynamite, SkillRock, SkillGold, SkillDiamond, Strength, Lucky, GoldBoost, RockBoost, DiamondBoost, Timer,
             Star, StarEmpty, Cup, Lock, Gift, Video,
             Pause, Play, Back, Home, Restart, SoundOn, SoundOff, MusicOn, MusicOff, Settings, Close, Check, ArrowLeft, ArrowRight,
+            Help, Plus, SkillMark,
             Trophy, Medal1, Medal2, Medal3,
             StageOpen, StageCurrent, StageLocked, Marker,
             Panel, PanelDark, ButtonGreen, ButtonOrange, ButtonBlue, ButtonRed, ButtonGray, ToggleOn, ToggleOff,

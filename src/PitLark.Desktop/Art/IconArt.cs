@@ -432,6 +432,34 @@ internal static class IconArt
         return p;
     });
 
+    public static readonly ArtPainter Help = Round(() => Strokes(8.5f, p =>
+    {
+        using var mark = StrokeGlyphs.Layout("?", 50 - StrokeGlyphs.Measure("?", 40) / 2, 30, 40);
+        p.AddPath(mark);
+    }));
+
+    public static readonly ArtPainter Plus = Round(() => Strokes(11f, p =>
+    {
+        p.MoveTo(50, 28);
+        p.LineTo(50, 72);
+        p.MoveTo(28, 50);
+        p.LineTo(72, 50);
+    }), Green);
+
+    /// <summary>A golden chevron pointing up, drawn in the frame's width so it sits under a button.</summary>
+    public static void SkillMark(SKCanvas c, ArtFrame f)
+    {
+        var cx = f.Cx;
+        using var lines = new SKPath();
+        lines.MoveTo(cx - 38, 78);
+        lines.LineTo(cx, 34);
+        lines.LineTo(cx + 38, 78);
+        using var chevron = Gfx.StrokeToFill(lines, 20f, SKStrokeCap.Round);
+        Gfx.Shadow(c, chevron, dy: 2.4f, blur: 1.6f);
+        Gfx.Body(c, chevron, GoldLight, Gold, GoldDark, outline: 2f, shadow: false);
+        Gfx.Gloss(c, chevron, new SKRect(cx - 30, 26, cx + 30, 56), 0.45f);
+    }
+
     public static readonly ArtPainter Play = Round(() => Gfx.Star(54, 50, 24, 12, 3, 0, corner: 4));
 
     public static readonly ArtPainter Back = Round(() => Union(

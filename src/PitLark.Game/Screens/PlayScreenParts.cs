@@ -195,8 +195,7 @@ internal sealed class PlayScreenParts
         clock.AddComponent<RectTransform>().Place(TopRight, Vector2.Zero, new Vector2(420f, 140f));
         image("TimerIcon", clock, TopLeft, new Vector2(64f, -46f), new Vector2(46f, 46f), "ui/timer");
         _gm.txtTimer = text("TxtTimer", clock, TopLeft, new Vector2(146f, -46f), new Vector2(100f, 52f), "0", 40f, TextAlign.Left);
-        var moreTime = button("BtnRubyBox", clock, TopLeft, new Vector2(222f, -46f), new Vector2(46f, 46f), "ui/button_green", c.ClickOpenRubyBox);
-        text("Plus", moreTime.GameObject, Middle, new Vector2(0f, 2f), new Vector2(46f, 46f), "+", 36f);
+        button("BtnRubyBox", clock, TopLeft, new Vector2(222f, -46f), new Vector2(46f, 46f), "ui/plus", c.ClickOpenRubyBox);
         localised(text("TxtLevelLabel", clock, TopLeft, new Vector2(42f, -102f), new Vector2(84f, 40f), "LEVEL", 22f, TextAlign.Right, Cream), "level");
         _gm.txtLevel = text("TxtLevel", clock, TopLeft, new Vector2(146f, -102f), new Vector2(100f, 44f), "0", 32f, TextAlign.Left, Cream);
         image("RubyIcon", clock, TopLeft, new Vector2(222f, -102f), new Vector2(38f, 38f), "ui/ruby");
@@ -244,7 +243,7 @@ internal sealed class PlayScreenParts
     {
         var glow = image("Highlight", skillButton, Middle, Vector2.Zero, new Vector2(100f, 100f), "fx/sparkle");
         glow.Color = new Color(1f, 0.9f, 0.4f, 0.55f);
-        var marker = image("Highlight1", skillButton, Bottom, new Vector2(0f, -14f), new Vector2(30f, 24f), "ui/marker");
+        var marker = image("Highlight1", skillButton, Bottom, new Vector2(0f, -12f), new Vector2(34f, 24f), "ui/skill_mark");
         glow.GameObject.SetActive(false);
         marker.GameObject.SetActive(false);
         return (glow.GameObject, marker.GameObject);
@@ -327,7 +326,7 @@ internal sealed class PlayScreenParts
             result.expObject = result.moreExpTxt.GameObject;
             result.moreCupsTxt = text("TxtBattleEndCups", battleEndWindow, Middle, new Vector2(200f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
             result.cupsObject = result.moreCupsTxt.GameObject;
-            result.replayButton = button("BtnBattleEndReplay", battleEndWindow, Bottom, new Vector2(120f, 70f), new Vector2(96f, 96f), "ui/button_green", result.ClickReplay).GameObject;
+            result.replayButton = button("BtnBattleEndReplay", battleEndWindow, Bottom, new Vector2(120f, 70f), new Vector2(96f, 96f), "ui/restart", result.ClickReplay).GameObject;
             button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(-120f, 70f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
             var (matching, matchingWindow) = modal("BattleEndMatching", battleEnd, new Vector2(560f, 300f));
             result.matchingPanel = matching;
@@ -475,8 +474,7 @@ internal sealed class PlayScreenParts
         button("BtnPausedHome", window, Bottom, new Vector2(xs[0], 86f), new Vector2(104f, 104f), "ui/home", _controls.ClickBack);
         ui.reloadBtn = button("BtnReload", window, Bottom, new Vector2(xs[1], 86f), new Vector2(104f, 104f), "ui/restart", ui.ClickReload).GameObject;
         ui.reloadBtn.SetActive(false);
-        var props = button("BtnShowIntroduce", window, Bottom, new Vector2(xs[2], 86f), new Vector2(92f, 92f), "ui/button_blue", _controls.ClickShowIntroduce);
-        fillText("Label", props.GameObject, "?", 54f);
+        button("BtnShowIntroduce", window, Bottom, new Vector2(xs[2], 86f), new Vector2(104f, 104f), "ui/help", _controls.ClickShowIntroduce);
         button("BtnContinue", window, Bottom, new Vector2(xs[3], 86f), new Vector2(104f, 104f), "ui/play", _controls.ClickContinue);
         _gm.pausedPanel = panel;
     }
