@@ -135,7 +135,7 @@ public class Pod : Component
 
     private void _checkTouch()
     {
-        if (!_pausedForTutorial && Config.maxLevel == 1 && Config.isChallengeMode()
+        if (!_pausedForTutorial && Config.isChallengeMode() && Config.maxLevel == 1
             && (MathF.Abs(_angle - TUTORIAL_ANGLE_A) <= TUTORIAL_ANGLE_TOLERANCE || MathF.Abs(_angle - TUTORIAL_ANGLE_B) <= TUTORIAL_ANGLE_TOLERANCE))
         {
             _pausedForTutorial = true;

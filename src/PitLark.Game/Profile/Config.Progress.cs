@@ -11,18 +11,18 @@ public static partial class Config
 {
     // ---- Level and money of the current mode ----
 
-    public static int getCurrentLevel() => Prefs.GetInt(modeKey(KEY_CURRENT_LEVEL), 1);
+    public static int getCurrentLevel() => storedInt(modeKey(KEY_CURRENT_LEVEL), 1, 1, MAX_STORED_LEVEL);
     public static void setCurrentLevel(int l) => Prefs.SetInt(modeKey(KEY_CURRENT_LEVEL), l);
     public static void resetCurrentLevel() => setCurrentLevel(1);
 
-    public static int getCurrentDollar() => Prefs.GetInt(modeKey(KEY_CURRENT_DOLLAR), 0);
+    public static int getCurrentDollar() => storedInt(modeKey(KEY_CURRENT_DOLLAR), 0, 0, MAX_STORED_AMOUNT);
     public static void setCurrentDollar(int dollarNum) => Prefs.SetInt(modeKey(KEY_CURRENT_DOLLAR), dollarNum);
     public static void resetCurrentDollar() => setCurrentDollar(0);
 
     /// <summary>The highest unlocked challenge stage; it only ever grows.</summary>
     public static int maxLevel
     {
-        get => Prefs.GetInt(KEY_MAX_LEVEL, 1);
+        get => storedInt(KEY_MAX_LEVEL, 1, 1, MAX_STORED_LEVEL);
         set
         {
             if (value <= maxLevel) return;
@@ -33,7 +33,7 @@ public static partial class Config
 
     // ---- Rubies ----
 
-    public static int getRuby() => Prefs.GetInt(KEY_RUBY, 50);
+    public static int getRuby() => storedInt(KEY_RUBY, 50, 0, MAX_STORED_AMOUNT);
 
     public static void setRuby(int num)
     {
@@ -69,7 +69,7 @@ public static partial class Config
 
     // ---- Dynamite and skills ----
 
-    public static int getItemQuantityBomb() => Prefs.GetInt(KEY_ITEM_BOMB, 2);
+    public static int getItemQuantityBomb() => storedInt(KEY_ITEM_BOMB, 2, 0, MAX_STORED_COUNT);
     public static void setItemQuantityBomb(int quantityNum) => Prefs.SetInt(KEY_ITEM_BOMB, quantityNum);
     public static void addItemQuantityBomb(int num) => setItemQuantityBomb(getItemQuantityBomb() + num);
 
@@ -81,26 +81,26 @@ public static partial class Config
 
     public static int skillRockAmount
     {
-        get => Prefs.GetInt(KEY_SKILL_ROCK, 2);
+        get => storedInt(KEY_SKILL_ROCK, 2, 0, MAX_STORED_COUNT);
         set => Prefs.SetInt(KEY_SKILL_ROCK, value);
     }
 
     public static int skillGoldAmount
     {
-        get => Prefs.GetInt(KEY_SKILL_GOLD, 2);
+        get => storedInt(KEY_SKILL_GOLD, 2, 0, MAX_STORED_COUNT);
         set => Prefs.SetInt(KEY_SKILL_GOLD, value);
     }
 
     public static int skillDiamondAmount
     {
-        get => Prefs.GetInt(KEY_SKILL_DIAMOND, 2);
+        get => storedInt(KEY_SKILL_DIAMOND, 2, 0, MAX_STORED_COUNT);
         set => Prefs.SetInt(KEY_SKILL_DIAMOND, value);
     }
 
     // ---- Challenge stars ----
 
     public static int getChallengeStar(int stageNum) =>
-        Prefs.GetInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        storedInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), 1, 0, 3);
 
     public static void setChallengeStar(int stageNum, int numOfStar) =>
         Prefs.SetInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), numOfStar);

@@ -96,6 +96,7 @@ public static partial class Config
     /// <summary>The run-time switchboard back to the values a fresh run starts with (see <c>GameState.ResetAll</c>).</summary>
     internal static void resetRunState()
     {
+        lock (reportedKeys) reportedKeys.Clear();
         gameMode = 1;
         gameModePrefix = "mode_0_";
         resetItemEffect();
@@ -117,6 +118,26 @@ public static partial class Config
         Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
 
     internal static void setBool(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
+
+    // What a stored number may be; a file edited or damaged outside the game can hold anything.
+    public const int MAX_STORED_LEVEL = 1_000_000;
+    public const int MAX_STORED_AMOUNT = 2_000_000_000;
+    public const int MAX_STORED_COUNT = 1_000_000;
+
+    private static readonly HashSet<string> reportedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>A stored int, or <paramref name="defaultValue"/> when the stored one is outside its range (said once per key).</summary>
+    internal static int storedInt(string key, int defaultValue, int min, int max)
+    {
+        int value = Prefs.GetInt(key, defaultValue);
+        if (value >= min && value <= max) return value;
+        lock (reportedKeys)
+        {
+            if (reportedKeys.Add(key))
+                PitLark.Platform.Diagnostics.Log.Warn($"Profile: the stored \"{key}\" is {value}, outside {min} to {max}; using {defaultValue}");
+        }
+        return defaultValue;
+    }
 
     private static string modeKey(string key) => gameModePrefix + key;
 

@@ -35,6 +35,43 @@ public class ConfigTests : ProfileFixture
     }
 
     [Theory]
+    [InlineData("ruby_total", -5, 50)]
+    [InlineData("ruby_total", int.MinValue, 50)]
+    [InlineData("mode_0_current_level", 0, 1)]
+    [InlineData("mode_0_current_level", int.MaxValue, 1)]
+    [InlineData("mode_0_current_dollar", -1, 0)]
+    [InlineData("max_level", -3, 1)]
+    [InlineData("item_bomb_num", 2_000_000_000, 2)]
+    [InlineData("challenge_star_4", 7, 1)]
+    public void A_stored_number_outside_its_range_reads_as_the_default_with_one_log_line(string key, int stored, int expected)
+    {
+        Config.setClassicMode();
+        Prefs.SetInt(key, stored);
+        var lines = new List<string>();
+        var sink = PitLark.Platform.Diagnostics.Log.Sink;
+        PitLark.Platform.Diagnostics.Log.Sink = (_, line) => lines.Add(line);
+        try
+        {
+            int read() => key switch
+            {
+                "ruby_total" => Config.getRuby(),
+                "mode_0_current_level" => Config.getCurrentLevel(),
+                "mode_0_current_dollar" => Config.getCurrentDollar(),
+                "max_level" => Config.maxLevel,
+                "item_bomb_num" => Config.getItemQuantityBomb(),
+                _ => Config.getChallengeStar(4),
+            };
+            Assert.Equal(expected, read());
+            Assert.Equal(expected, read());
+        }
+        finally
+        {
+            PitLark.Platform.Diagnostics.Log.Sink = sink;
+        }
+        Assert.Single(lines, l => l.Contains(key));
+    }
+
+    [Theory]
     [InlineData(0, "mode_0_", false, false)]
     [InlineData(1, "mode_1_", true, false)]
     [InlineData(2, "mode_2_", false, true)]
