@@ -60,6 +60,32 @@ public class WholeBattleTests : ServerFixture
     }
 
     [Fact]
+    public void A_new_player_links_an_account_asks_for_a_battle_on_the_title_screen_and_plays_it_to_the_cups()
+    {
+        addGhost(1, GHOST_TRACE, 300);
+        GameServices.gameServerAddress = serverAddress;
+        GameServices.EnsureCreated();
+        // The account panel (on its own screen until the title screen holds it) links the device to a new account.
+        host.Open(ScreenNames.ACCOUNT);
+        host.ClickWidget("PlayOnlineButton");
+        Assert.True(host.WaitFor(() => AccountManager.isLogined, TimeSpan.FromSeconds(20)));
+        Config.homeTutIndex = 3;
+        host.Open(ScreenNames.TITLE);
+        host.RunSeconds(0.5f);
+
+        host.ClickWidget("BtnBattle");
+        Assert.True(host.WaitFor(() => ScreenManager.ActiveScreen == ScreenNames.CHALLENGE, TimeSpan.FromSeconds(20)));
+        Assert.True(Config.isBattleMode());
+        host.Step();
+        Assert.Equal("Ghost", recorder.getOpponentUsername());
+
+        var result = new BotDriver(host, new AutoPlayer()).playLevel();
+        Assert.True(result.ended);
+        Assert.True(host.WaitFor(() => Config.weeklyCups != 0, TimeSpan.FromSeconds(90)), "the report's reply should confirm the cups");
+        Assert.Equal(Config.weeklyCups, BattleList.getBattle(0)!.rewardCups);
+    }
+
+    [Fact]
     public void Signing_in_again_on_another_device_takes_the_account_and_its_saved_progress_over()
     {
         var client = startClient(serverAddress);
