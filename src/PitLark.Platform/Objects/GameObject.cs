@@ -34,18 +34,38 @@ public sealed class GameObject
     public GameObject? Parent => Transform.Parent?.GameObject;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+    // Whether an object is active in the hierarchy changes only when some object is switched, destroyed or moved
+    // to another parent; until then every object keeps the answer it last worked out.
+    private static int _hierarchyVersion;
+    private int _activeVersion = -1;
+    private bool _activeInHierarchy;
+
+    internal static void HierarchyChanged() => _hierarchyVersion++;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeVersion == _hierarchyVersion) return _activeInHierarchy;
+            bool active = _activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+            _activeInHierarchy = active;
+            _activeVersion = _hierarchyVersion;
+            return active;
+        }
+    }
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         if (wasActive != ActiveInHierarchy) World.OnActiveChanged(this, ActiveInHierarchy);
     }
 
     internal void OnParentChanged()
     {
+        HierarchyChanged();
         if (IsDestroyed) return;
         World.OnActiveChanged(this, ActiveInHierarchy);
     }
@@ -184,6 +204,7 @@ public sealed class GameObject
         for (int i = _components.Count - 1; i >= 0; i--)
             _components[i].DestroyFromObject(wasActive);
         IsDestroyed = true;
+        HierarchyChanged();
         Transform.DetachFromParentForDestroy();
         World.Unregister(this);
     }

@@ -170,6 +170,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.HierarchyChanged();
         _dirty = false;
         MarkDirty();
         if (keepWorld)

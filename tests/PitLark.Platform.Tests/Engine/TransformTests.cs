@@ -55,4 +55,27 @@ public sealed class TransformTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_switches_moves_and_destruction_above()
+    {
+        var shown = new GameObject("shown");
+        var hidden = new GameObject("hidden");
+        var panel = new GameObject("panel", shown);
+        var label = new GameObject("label", panel);
+        hidden.SetActive(false);
+        Assert.True(label.ActiveInHierarchy);
+
+        panel.Transform.SetParent(hidden.Transform);
+        Assert.False(label.ActiveInHierarchy);
+        hidden.SetActive(true);
+        Assert.True(label.ActiveInHierarchy);
+        panel.SetActive(false);
+        Assert.False(label.ActiveInHierarchy);
+        panel.SetActive(true);
+        label.Transform.SetParent(shown.Transform);
+        GameObject.Destroy(hidden);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.True(label.ActiveInHierarchy);
+    }
 }
