@@ -143,6 +143,16 @@ public class TitleCanvasHandler : Component
         _ = DailyRewards.instance;
         timeController = TimeController.Instance;
         if (timeController) _videoGiftDisplay = timeController!.GetCountdown(TimeCtrlKey.VideoEveryGift).Subscribe(showVideoGiftCountdown);
+        _showSuggestUserLanguage();
+    }
+
+    /// <summary>On the first title of an installation the language panel opens by itself, once.</summary>
+    internal void _showSuggestUserLanguage()
+    {
+        if (LanguageOptionUI.isShownSelectLanguage) return;
+        // No one pressed anything, so the panel opens without the touch sound.
+        languageOptionPanel?.SetActive(true);
+        LanguageOptionUI.isShownSelectLanguage = true;
     }
 
     public override void Update()

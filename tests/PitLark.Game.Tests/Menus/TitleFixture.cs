@@ -1,4 +1,5 @@
 using PitLark.Game.Audio;
+using PitLark.Game.Localisation;
 using PitLark.Game.Menus;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -53,10 +54,11 @@ public abstract class TitleFixture : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Opens the title with the home tutorial already done (unless a test wants it).</summary>
-    protected void openTitle(bool tutorialDone = true)
+    /// <summary>Opens the title with the home tutorial done and the language offer made (unless a test wants them).</summary>
+    protected void openTitle(bool tutorialDone = true, bool languageOffered = true)
     {
         if (tutorialDone) Config.homeTutIndex = 3;
+        if (languageOffered) LanguageOptionUI.isShownSelectLanguage = true;
         host.Open(ScreenNames.TITLE);
     }
 

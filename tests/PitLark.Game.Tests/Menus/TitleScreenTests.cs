@@ -1,3 +1,4 @@
+using PitLark.Game.Localisation;
 using PitLark.Game.Menus;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -162,6 +163,22 @@ public sealed class TitleScreenTests : TitleFixture
         host.ClickWidget("BtnQuitGame");
         Assert.True(Application.QuitRequested);
         Assert.False(shown("QuitPanel"));
+    }
+
+    [Fact]
+    public void The_first_title_of_an_installation_offers_the_language_panel_once()
+    {
+        openTitle(languageOffered: false);
+        host.Step(2);
+        Assert.True(shown("LanguageOptionPanel"));
+        Assert.True(LanguageOptionUI.isShownSelectLanguage);
+        Assert.Equal(1, store.GetInt("is_shown_select_lang", 0));
+
+        host.PressKey(Key.Escape);
+        Assert.False(shown("LanguageOptionPanel"));
+        host.Open(ScreenNames.TITLE);
+        host.Step(2);
+        Assert.False(shown("LanguageOptionPanel"));
     }
 
     [Fact]
