@@ -1,3 +1,4 @@
+using PitLark.Game.Localisation;
 using System.Text.Json.Nodes;
 using PitLark.Game.Battle;
 using PitLark.Game.Bot;
@@ -70,6 +71,7 @@ public class WholeBattleTests : ServerFixture
         host.ClickWidget("PlayOnlineButton");
         Assert.True(host.WaitFor(() => AccountManager.isLogined, TimeSpan.FromSeconds(20)));
         Config.homeTutIndex = 3;
+        LanguageOptionUI.isShownSelectLanguage = true;
         host.Open(ScreenNames.TITLE);
         host.RunSeconds(0.5f);
 
