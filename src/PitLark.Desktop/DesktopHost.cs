@@ -99,7 +99,8 @@ public sealed class DesktopHost : IDisposable
         _store = SqliteKeyValueStore.OpenInDataFolder(_options.DataDir);
         DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
         Prefs.Store = _store;
-        // Started first: a server inside the game gets going on the thread pool while everything else loads.
+        // The address first, so the game's client and the play screens know it; a server inside the game starts
+        // once the first frame is drawn.
         _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
         GameServices.gameServerAddress = _server.Address;
         SetUpDevice();
@@ -308,6 +309,7 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"Start-up: first frame drawn {FirstFrameMilliseconds:0} ms after launch ({ahead} pictures painted " +
                          $"while the window opened, in {_renderer.PaintAheadMilliseconds:0} ms; {_renderer.PaintedPictures - ahead} more " +
                          $"in the first frame; {_renderer.PaintMilliseconds:0} ms painting and uploading in it).");
+                _server?.StartEmbedded();
             }
             if (last) break;
         }

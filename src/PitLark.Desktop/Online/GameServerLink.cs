@@ -19,19 +19,30 @@ public sealed class GameServerLink : IDisposable
     public static readonly TimeSpan RecheckEvery = TimeSpan.FromSeconds(30);
 
     private readonly CancellationTokenSource _stop = new();
-    private readonly EmbeddedGameServer? _embedded;
+    private readonly (string Folder, int Port)? _embeddedAt;
+    private EmbeddedGameServer? _embedded;
     private bool? _reachable;
 
-    private GameServerLink(string address, EmbeddedGameServer? embedded)
+    private GameServerLink(string address, (string Folder, int Port)? embeddedAt)
     {
         Address = address;
-        _embedded = embedded;
+        _embeddedAt = embeddedAt;
     }
 
     /// <summary>The server's base address, ending with "/".</summary>
     public string Address { get; }
 
-    public bool IsEmbedded => _embedded is not null;
+    public bool IsEmbedded => _embeddedAt is not null;
+
+    /// <summary>
+    /// Starts the server inside the game, when there is to be one (once; later calls do nothing). It starts on the
+    /// thread pool; the host calls this once the first frame is drawn, so the start-up competes with nothing on screen.
+    /// </summary>
+    public void StartEmbedded()
+    {
+        if (_embeddedAt is not { } at || _embedded is not null || _stop.IsCancellationRequested) return;
+        _embedded = EmbeddedGameServer.Start(at.Folder, at.Port);
+    }
 
     /// <summary>Waits until the server inside the game takes requests; false when it could not start (or none was started).</summary>
     public bool WaitUntilReady(TimeSpan timeout) => _embedded is not null && _embedded.WaitUntilReady(timeout);
@@ -85,8 +96,8 @@ public sealed class GameServerLink : IDisposable
     }
 
     /// <summary>
-    /// Talks to the named server, or starts one inside the program when none is named. Returns at once: the
-    /// embedded server starts on the thread pool and takes requests a moment later.
+    /// Talks to the named server, or, when none is named, picks the loopback address of one inside the program
+    /// (<see cref="StartEmbedded"/> starts it). Returns at once.
     /// </summary>
     public static GameServerLink Connect(string? configuredAddress, string dataFolder)
     {
@@ -98,10 +109,9 @@ public sealed class GameServerLink : IDisposable
             return link;
         }
         int port = FreeLoopbackPort();
-        var embedded = EmbeddedGameServer.Start(Path.Combine(dataFolder, "server"), port);
         var address = $"http://127.0.0.1:{port}/";
-        Log.Info($"Game server: started inside the game at {address}");
-        return new GameServerLink(address, embedded);
+        Log.Info($"Game server: inside the game at {address}");
+        return new GameServerLink(address, (Path.Combine(dataFolder, "server"), port));
     }
 
     private static int FreeLoopbackPort()

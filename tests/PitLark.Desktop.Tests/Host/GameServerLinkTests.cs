@@ -50,6 +50,9 @@ public sealed class GameServerLinkTests : IDisposable
         using var link = GameServerLink.Connect(null, _folder);
         Assert.True(link.IsEmbedded);
         Assert.StartsWith("http://127.0.0.1:", link.Address);
+        Assert.False(link.WaitUntilReady(TimeSpan.Zero), "nothing starts before the host asks");
+        link.StartEmbedded();
+        link.StartEmbedded();
         Assert.True(link.WaitUntilReady(TimeSpan.FromSeconds(60)));
 
         HttpResponse? reply = null;
