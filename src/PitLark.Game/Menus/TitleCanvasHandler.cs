@@ -84,6 +84,10 @@ public class TitleCanvasHandler : Component
     /// </summary>
     public List<GameObject> sidePanels = new();
 
+    /// <summary>The player's corner: the account's avatar and name.</summary>
+    public AvatarLoader? accountAvatar;
+    public UIText? accountNameTxt;
+
     private IDisposable? _videoGiftDisplay;
 
     public override void Awake()
@@ -231,9 +235,21 @@ public class TitleCanvasHandler : Component
         return grouped.ToString();
     }
 
+    /// <summary>Shows the signed-in player's avatar and name in the corner, or the guest's.</summary>
+    public void updatePlayerCorner()
+    {
+        var client = AccountManager.instance;
+        bool signedIn = AccountManager.isLogined && client;
+        if (accountNameTxt)
+            accountNameTxt!.Text = signedIn ? client!.getUsername() : Lang.instance ? Lang.instance!.getText("guest") : "";
+        if (accountAvatar) accountAvatar!.setAvatarURL(signedIn ? client!.getAvatarURL() : Config.getUserAvatarURL(), signedIn);
+    }
+
+    /// <summary>Shows the language's name, and the corner's guest name in the new language.</summary>
     public void updateLanguageName()
     {
         if (txtLanguageName && Lang.instance) txtLanguageName!.Text = Lang.instance!.currentLanguageName;
+        updatePlayerCorner();
     }
 
     public void showTutorialHome()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PitLark.Game.Battle;
 using PitLark.Game.Localisation;
 using PitLark.Game.Menus;
 using PitLark.Platform.Animation;
@@ -70,15 +71,17 @@ public static class TitleScreen
         playerCorner(root, title, localised);
         purseAndSettings(root, title, localised);
         bottomRow(root, title, localised);
+        // The surprise gift flies over the menu, under every panel.
+        var surprise = flyingGift(root, title);
 
         // Panels, back to front.
         title.languageOptionPanel = languagePanel(root);
         title.settingPanel = settingsPanel(root, title, localised);
         title.dailyRewardPanel = checkInPanel(root, title, localised);
-        surpriseGift(root, title);
+        surpriseGiftPanel(root, title, surprise);
         title.rewardNotificationPanel = rewardNotice(root, localised);
         matchingPanel(root, modes, localised);
-        title.accountPanel = accountPanel(root);
+        title.accountPanel = accountPanel(root, lang, title);
         title.tutorialPanel = tutorial(root, cards);
         title.quitPanel = quitPanel(root, localised);
         loadingWindow(root, localised);
@@ -137,8 +140,11 @@ public static class TitleScreen
     {
         var corner = button("BtnAccount", root, TopLeft, new Vector2(150f, -52f), new Vector2(280f, 84f), "ui/panel_dark",
             title.ClickShowAccountPanel);
-        image("AccountAvatar", corner.GameObject, Left, new Vector2(44f, 0f), new Vector2(68f, 68f), "avatar/0");
-        localised(text("TxtAccountName", corner.GameObject, Left, new Vector2(160f, 12f), new Vector2(170f, 36f), "", 24f, TextAlign.Left), "guest");
+        var avatar = image("AccountAvatar", corner.GameObject, Left, new Vector2(44f, 0f), new Vector2(68f, 68f), "avatar/0");
+        var loader = avatar.AddComponent<AvatarLoader>();
+        loader.avatarImg = avatar;
+        title.accountAvatar = loader;
+        title.accountNameTxt = text("TxtAccountName", corner.GameObject, Left, new Vector2(160f, 12f), new Vector2(170f, 36f), "", 24f, TextAlign.Left);
         localised(text("TxtAccountLabel", corner.GameObject, Left, new Vector2(160f, -18f), new Vector2(170f, 30f), "", 20f, TextAlign.Left, Cream),
             "account");
         title.BattNoticeImage = noticeDot("AchievementNotice", corner.GameObject, TopRight);
@@ -321,7 +327,7 @@ public static class TitleScreen
         var (reward, rewardWindow) = modal("PanelReward", panel, new Vector2(460f, 320f));
         checkIn.panelReward = reward;
         checkIn.imgReward = image("ImgReward", rewardWindow, Middle, new Vector2(0f, 50f), new Vector2(100f, 100f), "ui/ruby");
-        checkIn.txtReward = text("TxtReward", rewardWindow, Middle, new Vector2(0f, -30f), new Vector2(420f, 50f), "", 30f, color: Ink);
+        checkIn.txtReward = text("TxtRewardWon", rewardWindow, Middle, new Vector2(0f, -30f), new Vector2(420f, 50f), "", 30f, color: Ink);
         localised(labelled("BtnCloseReward", rewardWindow, Bottom, new Vector2(0f, 54f), new Vector2(200f, 70f), "ui/button_green", "",
             checkIn.OnCloseRewardsClick).label, "close");
         return panel;
@@ -345,7 +351,7 @@ public static class TitleScreen
 
     // ---- Gifts ----
 
-    private static void surpriseGift(GameObject root, TitleCanvasHandler title)
+    private static SurprisedGift flyingGift(GameObject root, TitleCanvasHandler title)
     {
         var gift = root.AddComponent<SurprisedGift>();
 
@@ -356,7 +362,11 @@ public static class TitleScreen
         flying.GameObject.AddComponent<SurprisedPlan>().SurprBtn = flying;
         flying.GameObject.SetActive(false);
         gift.SuprisedButton = flying.GameObject;
+        return gift;
+    }
 
+    private static void surpriseGiftPanel(GameObject root, TitleCanvasHandler title, SurprisedGift gift)
+    {
         var (panel, window) = modal("SurprisedGiftPanel", root, new Vector2(520f, 420f));
         gift.surpr = panel;
         title.surprisedGift = panel;
@@ -394,8 +404,13 @@ public static class TitleScreen
 
     // ---- Account ----
 
-    /// <summary>The account panel (sign-in, profile, achievements) the player's corner opens; none is built yet.</summary>
-    private static GameObject? accountPanel(GameObject root) => null;
+    /// <summary>The account panel (sign-in, profile, achievements) the player's corner opens; closing it refreshes the corner.</summary>
+    private static GameObject accountPanel(GameObject root, Lang lang, TitleCanvasHandler title)
+    {
+        var panel = AccountPanels.build(root, lang);
+        panel.onClosed = title.updatePlayerCorner;
+        return panel.GameObject;
+    }
 
     // ---- Home tutorial ----
 

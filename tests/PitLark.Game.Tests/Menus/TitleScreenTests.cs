@@ -244,6 +244,23 @@ public sealed class TitleScreenTests : TitleFixture
     }
 
     [Fact]
+    public void A_battle_or_its_dashboard_asks_a_guest_to_sign_in_first()
+    {
+        openTitle();
+        host.ClickWidget("BtnBattle");
+        Assert.True(shown(AccountPanels.PANEL));
+        Assert.False(shown("MatchingPanel"));
+        host.PressKey(Key.Escape);
+        Assert.False(shown(AccountPanels.PANEL));
+        Assert.False(shown("QuitPanel"));
+
+        title.ClickShowAccountPanel();
+        host.Step();
+        Assert.True(shown(AccountPanels.PANEL));
+        Assert.Equal(ScreenNames.TITLE, ScreenManager.ActiveScreen);
+    }
+
+    [Fact]
     public void A_battle_without_a_network_says_so_and_can_be_closed_at_once()
     {
         openTitle();
