@@ -382,6 +382,7 @@ public class ChallengeEndPanel : Component
     public void ClickNext()
     {
         ScreenSound.playTouch();
+        if (!Config.canLoad(ScreenNames.ITEM_SHOP_CHALLENGE)) return;
         Config.setCurrentLevel(stage + 1);
         Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
     }

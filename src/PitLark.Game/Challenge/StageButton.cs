@@ -72,7 +72,7 @@ public class StageButton : Component
 
     public void ClickPlay()
     {
-        if (!_isAvailable) return;
+        if (!_isAvailable || !Config.canLoad(ScreenNames.ITEM_SHOP_CHALLENGE)) return;
         if (stageIndex < Config.maxLevel) Config.isMapsBacktoLastPos = true;
         Config.setChallengeMode();
         MenuServices.playTouch();

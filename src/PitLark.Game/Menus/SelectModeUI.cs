@@ -44,6 +44,7 @@ public class SelectModeUI : Component
 
     public void ClickClassic()
     {
+        if (!Config.canLoad(ScreenNames.CLASSIC)) return;
         Config.setClassicMode();
         playTouch();
         Config.loadCurrentLevel();
@@ -52,6 +53,7 @@ public class SelectModeUI : Component
     public void ClickChallenge()
     {
         playTouch();
+        if (!Config.canLoad(ScreenNames.STAGE_SELECT)) return;
         Config.setChallengeMode();
         Config.loadScene(ScreenNames.STAGE_SELECT);
     }

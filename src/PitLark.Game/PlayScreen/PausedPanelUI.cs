@@ -15,8 +15,10 @@ public class PausedPanelUI : Component
     public void ClickReload()
     {
         PlayServices.playTouch();
+        string next = Config.isChallengeMode() ? ScreenNames.ITEM_SHOP_CHALLENGE : Config.playScreenOfMode();
+        if (!Config.canLoad(next)) return;
         GameTime.TimeScale = 1f;
-        if (Config.isChallengeMode()) Config.loadScene(ScreenNames.ITEM_SHOP_CHALLENGE);
+        if (Config.isChallengeMode()) Config.loadScene(next);
         else Config.reloadLevel();
     }
 }

@@ -154,6 +154,7 @@ public class PlayCanvasHandler : Component
     /// </summary>
     public void ClickTryAgain()
     {
+        if (!Config.canLoad(Config.playScreenOfMode())) return;
         if (!Config.removeRuby(TRY_AGAIN_PRICE))
         {
             PlayServices.playCatchedRock();
@@ -171,6 +172,7 @@ public class PlayCanvasHandler : Component
 
     public void ClickRestart()
     {
+        if (!Config.canLoad(Config.playScreenOfMode())) return;
         PlayServices.playTouch();
         GameTime.TimeScale = 1f;
         GameManager.instance?.resetStage();
@@ -178,11 +180,13 @@ public class PlayCanvasHandler : Component
         Config.loadCurrentLevel();
     }
 
+    /// <summary>Leaves play by mode. Play stays paused unless the next screen has been accepted.</summary>
     public void ClickBack()
     {
         PlayServices.playTouch();
+        if (!Config.loadScene(Config.isChallengeMode() ? ScreenNames.STAGE_SELECT : Config.isBattleMode() ? ScreenNames.BATTLE : ScreenNames.TITLE))
+            return;
         GameTime.TimeScale = 1f;
-        Config.loadScene(Config.isChallengeMode() ? ScreenNames.STAGE_SELECT : Config.isBattleMode() ? ScreenNames.BATTLE : ScreenNames.TITLE);
     }
 
     public void ClickResetStageAndBack() => Config.loadScene(ScreenNames.TITLE);

@@ -10,7 +10,17 @@ public static partial class Config
 {
     // ---- Screens ----
 
-    public static void loadScene(string sceneString) => ScreenManager.Load(sceneString);
+    /// <summary>Asks for a screen; false (logged) when there is no such screen and the current one stays.</summary>
+    public static bool loadScene(string sceneString) => ScreenManager.Load(sceneString);
+
+    /// <summary>
+    /// Whether <paramref name="sceneString"/> can be loaded. A control that leaves its screen asks this first,
+    /// so it changes nothing on the screen it leaves unless the next one will come.
+    /// </summary>
+    public static bool canLoad(string sceneString) => ScreenManager.IsRegistered(sceneString);
+
+    /// <summary>The play screen <see cref="loadLevel"/> opens in the current mode.</summary>
+    public static string playScreenOfMode() => gameMode == 0 ? ScreenNames.CLASSIC : ScreenNames.CHALLENGE;
 
     /// <summary>Plays level (or stage) <paramref name="levelNum"/> of the current mode on its play screen.</summary>
     public static void loadLevel(int levelNum)

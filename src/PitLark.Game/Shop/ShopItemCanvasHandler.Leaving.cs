@@ -24,7 +24,8 @@ public partial class ShopItemCanvasHandler
 
     private void leaveFor(string loader)
     {
-        if (_leaving) return;
+        // Nothing changes here unless the next screen can come.
+        if (_leaving || !Config.canLoad(Config.playScreenOfMode())) return;
         _leaving = true;
         if (nextBtn) nextBtn!.Interactable = false;
         if (_hasBought)

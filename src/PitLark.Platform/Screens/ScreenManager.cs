@@ -40,6 +40,9 @@ public static class ScreenManager
 
     public static void Register(string name, Action builder) => Builders[name] = builder;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+
+    /// <summary>Takes a screen off the list; true when it was on it.</summary>
+    public static bool Unregister(string name) => Builders.Remove(name);
     public static IEnumerable<string> RegisteredScreens => Builders.Keys;
 
     /// <summary>Asks for a screen; it replaces the current one at the end of this frame.</summary>

@@ -161,6 +161,29 @@ public class ControlsTests : PlayControlsFixture
         Assert.Equal(1f, GameTime.TimeScale);
     }
 
+    [Fact]
+    public void Home_from_the_pause_panel_leaves_play_paused_when_the_next_screen_cannot_load()
+    {
+        playClassic(3, FAR_ROCK);
+        host.RunSeconds(GameManager.CLASSIC_START_DELAY + 0.1f);
+        host.ClickWidget("BtnPause");
+        int clock = int.Parse(widgetText("TxtTimer").Text);
+        ScreenManager.Unregister(ScreenNames.TITLE);
+        try
+        {
+            host.ClickWidget("BtnPausedHome");
+            host.RunSeconds(3f);
+            Assert.Equal(ScreenNames.CLASSIC, ScreenManager.ActiveScreen);
+            Assert.Equal(0f, GameTime.TimeScale);
+            Assert.True(shown("PausedPanel"));
+            Assert.Equal(clock, int.Parse(widgetText("TxtTimer").Text));
+        }
+        finally
+        {
+            ScreenManager.Register(ScreenNames.TITLE, () => { });
+        }
+    }
+
     [Theory]
     [InlineData(1, true, "ItemShopChallenge")]
     [InlineData(0, false, null)]
