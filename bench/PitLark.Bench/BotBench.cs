@@ -17,7 +17,7 @@ namespace PitLark.Bench;
 public static class BotBench
 {
     static readonly int[] Levels = [30, 80, 120, 160, 200, 240];
-    const int Rounds = 7;
+    const int Rounds = 25;
     /// <summary>
     /// Play before measuring: long enough for the runtime to recompile the hot code with its optimising tier
     /// (which it does in the background after a method has run a while), so the rounds measure the game.
@@ -36,12 +36,16 @@ public static class BotBench
         warmClock.Stop();
 
         var speeds = new List<double>();
+        double gameSeconds = 0;
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         for (int round = 0; round < Rounds; round++)
             foreach (int level in Levels)
             {
                 var (game, wall) = Play(level, null);
                 speeds.Add(game / wall);
+                gameSeconds += game;
             }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         speeds.Sort();
 
         long bytes = 0, frames = 0, allocatingFrames = 0;
@@ -61,6 +65,8 @@ public static class BotBench
         Console.WriteLine($"  warm-up        {warmLevels} levels played over {warmClock.Elapsed.TotalSeconds:F1} s before measuring");
         Console.WriteLine($"  median speed   {speeds[speeds.Count / 2]:N0} x real time   (target >= 10,000 x; {Rounds} rounds of {Levels.Length} levels, screen building included)");
         Console.WriteLine($"  slowest level  {speeds[0]:N0} x, fastest {speeds[^1]:N0} x");
+        // On a shared machine the wall clock also counts the time others had the core; the process's CPU time does not.
+        Console.WriteLine($"  per CPU second {gameSeconds / cpu:N0} game seconds for each second of the process's CPU time over the rounds");
         Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0); " +
             $"{allocatingFrames} of {frames} frames allocate");
         Console.WriteLine("  where, over the same levels (bytes, frames):");
