@@ -93,7 +93,7 @@ public class SelectModeUI : Component
         Config.loadCurrentLevel();
     }
 
-    /// <summary>The battle dashboard, for a signed-in player.</summary>
+    /// <summary>The battle dashboard, for a signed-in player; in a build without one, straight to matching.</summary>
     public void ClickLoadBattleDashboard()
     {
         if (!isSignedIn())
@@ -101,10 +101,14 @@ public class SelectModeUI : Component
             openAccountPanel();
             return;
         }
+        if (!ScreenManager.IsRegistered(ScreenNames.BATTLE))
+        {
+            ClickBattle();
+            return;
+        }
         playTouch();
         Config.setBattleMode();
-        if (ScreenManager.IsRegistered(ScreenNames.BATTLE)) Config.loadScene(ScreenNames.BATTLE);
-        else showMatching("netowrk_not_found");
+        Config.loadScene(ScreenNames.BATTLE);
     }
 
     public void ClickCloseMatching()

@@ -127,6 +127,7 @@ public static class TitleScreen
         var dashboard = labelled("BtnBattleDashboard", window, Bottom, new Vector2(0f, 60f), new Vector2(260f, 76f), "ui/button_blue", "",
             modes.ClickLoadBattleDashboard, 26f);
         localised(dashboard.label, "battle");
+        dashboard.button.GameObject.SetActive(ScreenManager.IsRegistered(ScreenNames.BATTLE));
         modes.matchingPanel = panel;
     }
 

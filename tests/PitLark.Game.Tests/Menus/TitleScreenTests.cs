@@ -276,6 +276,29 @@ public sealed class TitleScreenTests : TitleFixture
     }
 
     [Fact]
+    public void A_failed_battle_request_says_so_and_a_closed_matching_no_longer_listens()
+    {
+        openTitle();
+        PitLark.Game.Battle.UserData.isLogined = true;
+        var modes = SelectModeUI.instance!;
+        host.ClickWidget("BtnBattle");
+        Assert.True(shown("MatchingPanel"));
+        Assert.Equal(PitLark.Game.Localisation.Lang.instance!.getText("auto_matching"), textOf("TxtMatchingInfo"));
+        Assert.False(shown("BtnCloseMatching"));
+        host.RunSeconds(SelectModeUI.CLOSE_BUTTON_DELAY + 0.1f);
+        Assert.True(shown("BtnCloseMatching"));
+
+        modes.onBattleCallBack(false, "refused");
+        Assert.Equal(PitLark.Game.Localisation.Lang.instance!.getText("network_error_please_check"), textOf("TxtMatchingInfo"));
+
+        var client = PitLark.Game.Battle.AccountManager.instance!;
+        client.onGetBattleInfo = modes.onBattleCallBack;
+        host.ClickWidget("BtnCloseMatching");
+        Assert.Null(client.onGetBattleInfo);
+        Assert.Equal(ScreenNames.TITLE, ScreenManager.ActiveScreen);
+    }
+
+    [Fact]
     public void Texts_show_the_best_score_in_groups_and_the_rubies()
     {
         Prefs.SetInt("high_score", 1234567);
