@@ -77,6 +77,24 @@ public class ClientTests : BattleFixture
     }
 
     [Fact]
+    public void Signed_in_without_an_account_id_the_client_takes_the_stored_account_reply_again_at_start()
+    {
+        UserData.isLogined = true;
+        Config.exp = 7;
+        Prefs.SetString("account_json", "{\"errorcode\":1,\"message\":\"\",\"data\":{\"user_id\":\"u-9\",\"username\":\"Ann\","
+            + "\"user_email\":\"ann@example.com\",\"account_type\":0,\"avatar_url\":\"12\",\"user_exp\":40,"
+            + "\"user_data\":{\"total_ruby\":77},\"session_token\":\"tok\"}}");
+
+        var client = startClient();
+
+        Assert.Equal(("u-9", "Ann", "ann@example.com", "0", "12", 40, "tok"),
+            (UserData.user_id, UserData.username, UserData.user_email, UserData.account_type, UserData.avatar_url, UserData.user_exp, UserData.session_token));
+        Assert.Equal(7, Config.exp);
+        client.restoreUserData();
+        Assert.Equal(77, Config.getRuby());
+    }
+
+    [Fact]
     public void Signing_out_erases_every_stored_value_of_the_game()
     {
         var client = startClient();
