@@ -1,5 +1,7 @@
 using System.Globalization;
 using PitLark.Game.Profile;
+using PitLark.Levels;
+using PitLark.Platform.Resources;
 using PitLark.Platform.Diagnostics;
 using PitLark.Protocol;
 
@@ -43,13 +45,15 @@ public partial class AccountManager
     }
 
     /// <summary>
-    /// Null for an opponent a battle can be played against, else why not: the stage must be a stage number and
+    /// Null for an opponent a battle can be played against, else why not: the stage must be a stage the game has and
     /// the trace must follow the format, its times never going back.
     /// </summary>
     internal static string? checkOpponent(OpponentInfo opponent)
     {
         if (!int.TryParse(opponent.chall_index, NumberStyles.None, CultureInfo.InvariantCulture, out int stage) || stage < 1)
             return "the stage \"" + opponent.chall_index + "\" is not a stage number";
+        if (!TextResources.Exists(LevelPlan.challengeResourceName(stage)))
+            return "the game has no stage " + number(stage);
         if (!ReplayTraceReader.TryRead(opponent.replay_data, out var entries, out var problem)) return "the trace: " + problem;
         for (int i = 1; i < entries.Count; i++)
             if (entries[i].Time < entries[i - 1].Time) return "the trace: entry " + number(i + 1) + ": the time goes back";

@@ -14,14 +14,15 @@ namespace PitLark.Game.Battle;
 /// The battle's result panel: the player's money, then (once the opponent's replay has ended) the opponent's,
 /// the verdict and the rewards: rubies, experience and cups. From here the player battles again or goes back.
 /// </summary>
-public class BattleEndGUI : Component
+public class BattleEndGUI : MatchingPanelOwner
 {
     public const float MY_DOLLAR_DELAY = 1f;
     public const float OPPONENT_FIRST_CHECK = 1.5f;
     public const float OPPONENT_CHECK_EVERY = 1f;
     public const float VERDICT_DELAY = 1f;
-    public const float CLOSE_BUTTON_DELAY = 5f;
+    public const float RUBY_REVEAL = 0.3f, EXP_REVEAL = 0.6f, CUPS_REVEAL = 0.9f;
 
+    public List<AvatarLoader?> avatarImgs = new();
     public List<UIText?> usernameTxts = new();
     public List<UIText?> dollarTxts = new();
     /// <summary>[0] the player's win mark, [1] the opponent's.</summary>
@@ -34,11 +35,6 @@ public class BattleEndGUI : Component
     public UIText? moreCupsTxt;
     public GameObject? replayButton;
 
-    public GameObject? matchingPanel;
-    public UIText? infoTxt;
-    public GameObject? closeButton;
-
-    private OpponentInfo _opponent = OpponentInfo.Empty;
     private int _myDollar;
     private int _opponentDollar;
     private bool _isWinBattle;
@@ -47,8 +43,7 @@ public class BattleEndGUI : Component
     {
         var account = AccountManager.instance;
         if (account) _opponent = account!.getOpponentInfo();
-        setText(usernameTxts, 0, account ? account!.getUsername() : UserData.username);
-        setText(usernameTxts, 1, _opponent.username);
+        BattlePlayers.show(usernameTxts, avatarImgs, _opponent);
         foreach (var mark in winners) setShown(mark, false);
         setShown(closeButton, false);
         setShown(moreRubyObject, false);
@@ -109,9 +104,9 @@ public class BattleEndGUI : Component
             setText(moreExpTxt, "+2");
             setText(moreCupsTxt, "+" + number(cups));
         }
-        Invoke(nameof(_showMoreRuby), 0.3f);
-        Invoke(nameof(_showMoreExp), 0.6f);
-        Invoke(nameof(_showMoreCups), 0.9f);
+        Invoke(nameof(_showMoreRuby), RUBY_REVEAL);
+        Invoke(nameof(_showMoreExp), EXP_REVEAL);
+        Invoke(nameof(_showMoreCups), CUPS_REVEAL);
         Config.numOfBattle += 1;
     }
 
@@ -136,45 +131,16 @@ public class BattleEndGUI : Component
     // ---- Buttons ----
 
     /// <summary>Battles again at once: a new request, whose opponent loads the play screen anew.</summary>
-    public void ClickReplay()
+    public void ClickReplay() => startBattleRequest();
+
+    protected override bool checksBeforeSending => false;
+
+    protected override void playTouch()
     {
         if (PlaySound.instance) PlaySound.instance!.playTouch();
-        setShown(matchingPanel, true);
-        setText(infoTxt, text("auto_matching"));
-        setShown(closeButton, false);
-        Invoke(nameof(_showCloseButton), CLOSE_BUTTON_DELAY);
-        var account = AccountManager.instance;
-        if (!account)
-        {
-            onBattleCallBack(false, AccountManager.unreadableReplyText());
-            return;
-        }
-        account!.onGetBattleInfo = onBattleCallBack;
-        account.sendBattleRequest();
     }
 
-    public void _showCloseButton() => setShown(closeButton, true);
-
-    public void onBattleCallBack(bool isSuccess, string message)
-    {
-        if (!isSuccess)
-        {
-            setShown(closeButton, true);
-            setText(infoTxt, message);
-            return;
-        }
-        _opponent = AccountManager.instance ? AccountManager.instance!.getOpponentInfo() : OpponentInfo.Empty;
-        setText(infoTxt, _opponent.username);
-        Config.setBattleMode();
-        Config.setCurrentLevel(int.TryParse(_opponent.chall_index, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) ? stage : 1);
-        Config.loadCurrentLevel();
-    }
-
-    public void ClickCloseMatching()
-    {
-        if (PlaySound.instance) PlaySound.instance!.playTouch();
-        setShown(matchingPanel, false);
-    }
+    protected override string failureText(string message) => message;
 
     public void ClickBack()
     {
@@ -184,21 +150,9 @@ public class BattleEndGUI : Component
 
     // ---- Helpers ----
 
-    private static string text(string key) => AccountManager.text(key);
-
     private static string number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static T? at<T>(List<T?> list, int index) where T : class => index < list.Count ? list[index] : null;
 
     private static void setText(List<UIText?> texts, int index, string value) => setText(at(texts, index), value);
-
-    private static void setText(UIText? text, string value)
-    {
-        if (text) text!.Text = value;
-    }
-
-    private static void setShown(GameObject? obj, bool shown)
-    {
-        if (obj) obj!.SetActive(shown);
-    }
 }

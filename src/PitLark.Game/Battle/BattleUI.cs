@@ -13,6 +13,8 @@ public class BattleUI : Component
 {
     public static BattleUI? instance;
 
+    /// <summary>The players' faces, [0] the player, [1] the opponent.</summary>
+    public List<AvatarLoader?> avatarImgs = new();
     public List<UIText?> usernameTxts = new();
     public List<UIText?> rubyTxts = new();
     public List<UIText?> dollarTxts = new();
@@ -29,6 +31,8 @@ public class BattleUI : Component
         setText(usernameTxts, 0, account ? account!.getUsername() : UserData.username);
         setText(usernameTxts, 1, GameRecorder.instance ? GameRecorder.instance!.getOpponentUsername() : GameRecorder.DEFAULT_OPPONENT_USERNAME);
         setText(rubyTxts, 0, number(Config.getRuby()));
+        if (avatarImgs.Count > 0 && avatarImgs[0]) avatarImgs[0]!.setAvatarURL(account ? account!.getAvatarURL() : UserData.avatar_url, true);
+        if (avatarImgs.Count > 1 && avatarImgs[1] && account) avatarImgs[1]!.setAvatarURL(account!.getOpponentInfo().avatar_url, false);
         setMyDollar(0);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitLark.Game.Battle;
 using PitLark.Game.Challenge;
 using PitLark.Game.Menus;
 using PitLark.Game.Play;
@@ -45,13 +46,25 @@ internal static class ChallengePanels
         return panel;
     }
 
+    /// <summary>The battle's start: both players face to face over the stage's goal, then the countdown.</summary>
     private static GameObject battleStart(GameObject canvas)
     {
-        var (panel, window) = modal("BattleGUIStart", canvas, new Vector2(640f, 460f));
+        var (panel, window) = modal("BattleGUIStart", canvas, new Vector2(760f, 520f));
         var start = panel.AddComponent<ChallengeStartPanel>();
-        start.levelTxt = text("TxtBattleCountdown", window, Bottom, new Vector2(0f, 90f), new Vector2(400f, 140f), "", 120f, color: Gold);
-        start.infoTxt = text("TxtBattleInfo", window, Top, new Vector2(0f, -70f), new Vector2(560f, 100f), "", 30f, color: Ink);
-        itemIcons(start, window, 30f);
+        var players = panel.AddComponent<BattleStartUI>();
+        start.infoTxt = text("TxtBattleInfo", window, Top, new Vector2(0f, -52f), new Vector2(660f, 70f), "", 28f, color: Ink);
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -220f : 220f;
+            var frame = image(i == 0 ? "BattleStartMe" : "BattleStartOpponent", window, Middle, new Vector2(x, 92f), new Vector2(132f, 132f), "ui/panel_dark");
+            players.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 120f));
+            players.usernameTxts.Add(text(i == 0 ? "TxtBattleStartMyName" : "TxtBattleStartOpponentName", window, Middle, new Vector2(x, 2f),
+                new Vector2(300f, 44f), "", 30f, color: Ink));
+        }
+        var versus = text("TxtBattleVersus", window, Middle, new Vector2(0f, 92f), new Vector2(140f, 100f), "VS", 72f, color: Gold);
+        versus.Outline = Color.FromBytes(90, 40, 6, 240);
+        itemIcons(start, window, -62f);
+        start.levelTxt = text("TxtBattleCountdown", window, Bottom, new Vector2(0f, 62f), new Vector2(400f, 110f), "", 100f, color: Gold);
         start.focusEffect = pointingHand("BattleFocusEffect", window, Bottom, new Vector2(110f, 20f));
         return panel;
     }

@@ -16,6 +16,7 @@ public static class GameScreens
         TitleScreen.Register();
         ItemShopScreen.Register();
         StageSelectScreen.Register();
+        BattleScreen.Register();
         AccountPanels.Register();
     }
 

@@ -204,21 +204,39 @@ internal sealed class PlayScreenParts
         _gm.pauseButton = button("BtnPause", clock, TopRight, new Vector2(-58f, -58f), new Vector2(80f, 80f), "ui/pause", c.ClickPause).GameObject;
         _gm.closeButton = button("BtnClose", clock, TopRight, new Vector2(-58f, -58f), new Vector2(80f, 80f), "ui/close", c.ClickBack).GameObject;
 
-        if (stageScreen)
-        {
-            var battle = image("BattleScore", canvas, Top, new Vector2(0f, -175f), new Vector2(520f, 60f), "ui/panel_dark");
-            var display = battle.GameObject.AddComponent<BattleUI>();
-            display.winColor = Gold;
-            display.loseColor = Color.FromBytes(255, 120, 96);
-            display.dollarTxts.Add(text("TxtBattleMyDollar", battle.GameObject, Middle, new Vector2(-130f, 0f), new Vector2(240f, 50f), "0", 30f, color: Gold));
-            display.dollarTxts.Add(text("TxtBattleOpponentDollar", battle.GameObject, Middle, new Vector2(130f, 0f), new Vector2(240f, 50f), "0", 30f, color: Cream));
-            display.usernameTxts.Add(text("TxtBattleMyName", battle.GameObject, Bottom, new Vector2(-130f, -18f), new Vector2(240f, 30f), "", 20f, color: Cream));
-            display.usernameTxts.Add(text("TxtBattleOpponentName", battle.GameObject, Bottom, new Vector2(130f, -18f), new Vector2(240f, 30f), "", 20f, color: Cream));
-            display.rubyTxts.Add(text("TxtBattleMyRuby", battle.GameObject, Top, new Vector2(-130f, 16f), new Vector2(240f, 30f), "", 20f, color: Cream));
-            display.rubyTxts.Add(text("TxtBattleOpponentRuby", battle.GameObject, Top, new Vector2(130f, 16f), new Vector2(240f, 30f), "", 20f, color: Cream));
-            _gm.BattleScoreObject = battle.GameObject;
-            battle.GameObject.SetActive(false);
-        }
+        if (stageScreen) buildBattleScore(canvas);
+    }
+
+    /// <summary>
+    /// The battle display: each player's face, name, money and rubies on a plate under his side of the top bar
+    /// (the player left under the money, the opponent right under the clock), clear of the claw's swing.
+    /// </summary>
+    private void buildBattleScore(GameObject canvas)
+    {
+        var battle = fill("BattleScore", canvas);
+        var display = battle.AddComponent<BattleUI>();
+        display.winColor = Gold;
+        display.loseColor = Color.FromBytes(255, 120, 96);
+        battlePlate(display, battle, "My", TopLeft, new Vector2(196f, -184f), Gold);
+        battlePlate(display, battle, "Opponent", TopRight, new Vector2(-196f, -184f), Cream);
+        _gm.BattleScoreObject = battle;
+        battle.SetActive(false);
+    }
+
+    private static void battlePlate(BattleUI display, GameObject parent, string who, Vector2 anchor, Vector2 position, Color money)
+    {
+        var plate = image("BattlePlate" + who, parent, anchor, position, new Vector2(360f, 76f), "ui/panel_dark").GameObject;
+        // The face sits on the outer side, towards the screen's edge.
+        float side = anchor.X < 0.5f ? -1f : 1f;
+        var frame = image("Face", plate, Middle, new Vector2(side * 142f, 0f), new Vector2(62f, 62f), "ui/panel");
+        display.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 56f));
+        display.usernameTxts.Add(text("TxtBattle" + who + "Name", plate, Middle, new Vector2(-side * 40f, 18f), new Vector2(260f, 30f), "", 20f,
+            color: Cream));
+        display.dollarTxts.Add(text("TxtBattle" + who + "Dollar", plate, Middle, new Vector2(-side * 8f - 58f, -14f), new Vector2(170f, 40f), "0",
+            30f, TextAlign.Left, money));
+        image("RubyIcon", plate, Middle, new Vector2(-side * 8f + 50f, -14f), new Vector2(28f, 28f), "ui/ruby");
+        display.rubyTxts.Add(text("TxtBattle" + who + "Ruby", plate, Middle, new Vector2(-side * 8f + 100f, -14f), new Vector2(70f, 34f), "0", 22f,
+            TextAlign.Left, Cream));
     }
 
     private static (UIText counter, GameObject highlight, GameObject highlight1) skillButton(string name, GameObject parent, float x,
@@ -312,32 +330,64 @@ internal sealed class PlayScreenParts
         {
             ChallengePanels.build(canvas, _gm, localised);
 
-            var (battleEnd, battleEndWindow) = modal("BattleGUIEnd", canvas, new Vector2(760f, 520f));
-            var result = battleEnd.AddComponent<BattleEndGUI>();
-            result.usernameTxts.Add(text("TxtBattleEndMyName", battleEndWindow, Middle, new Vector2(-170f, 140f), new Vector2(300f, 50f), "", 28f, color: Ink));
-            result.usernameTxts.Add(text("TxtBattleEndOpponentName", battleEndWindow, Middle, new Vector2(170f, 140f), new Vector2(300f, 50f), "", 28f, color: Ink));
-            result.dollarTxts.Add(text("TxtBattleEndMyDollar", battleEndWindow, Middle, new Vector2(-170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold));
-            result.dollarTxts.Add(text("TxtBattleEndOpponentDollar", battleEndWindow, Middle, new Vector2(170f, 60f), new Vector2(300f, 70f), "", 44f, color: Gold));
-            result.winners.Add(text("TxtBattleEndMyWin", battleEndWindow, Middle, new Vector2(-170f, 190f), new Vector2(300f, 40f), "WIN", 30f, color: Gold).GameObject);
-            result.winners.Add(text("TxtBattleEndOpponentWin", battleEndWindow, Middle, new Vector2(170f, 190f), new Vector2(300f, 40f), "WIN", 30f, color: Gold).GameObject);
-            result.moreRubyTxt = text("TxtBattleEndRuby", battleEndWindow, Middle, new Vector2(-200f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
-            result.moreRubyObject = result.moreRubyTxt.GameObject;
-            result.moreExpTxt = text("TxtBattleEndExp", battleEndWindow, Middle, new Vector2(0f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
-            result.expObject = result.moreExpTxt.GameObject;
-            result.moreCupsTxt = text("TxtBattleEndCups", battleEndWindow, Middle, new Vector2(200f, -40f), new Vector2(180f, 50f), "", 30f, color: Ink);
-            result.cupsObject = result.moreCupsTxt.GameObject;
-            result.replayButton = button("BtnBattleEndReplay", battleEndWindow, Bottom, new Vector2(120f, 70f), new Vector2(96f, 96f), "ui/restart", result.ClickReplay).GameObject;
-            button("BtnBattleEndBack", battleEndWindow, Bottom, new Vector2(-120f, 70f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
-            var (matching, matchingWindow) = modal("BattleEndMatching", battleEnd, new Vector2(560f, 300f));
-            result.matchingPanel = matching;
-            result.infoTxt = text("TxtBattleEndMatching", matchingWindow, Middle, new Vector2(0f, 30f), new Vector2(500f, 120f), "", 30f, color: Ink);
-            result.closeButton = button("BtnBattleEndCloseMatching", matchingWindow, Bottom, new Vector2(0f, 60f), new Vector2(80f, 80f), "ui/close", result.ClickCloseMatching).GameObject;
-            matching.SetActive(false);
-            // Revealed one by one as the result is worked out.
-            foreach (var hidden in result.winners.Append(result.moreRubyObject).Append(result.expObject).Append(result.cupsObject).Append(result.replayButton))
-                hidden!.SetActive(false);
-            _gm.BattleGUIEnd = battleEnd;
+            buildBattleEnd(canvas);
         }
+    }
+
+    /// <summary>
+    /// The battle's result: both faces with their money, a trophy over the winner, the rewards as three chips that
+    /// pop in one after another, and the buttons to go back or battle again.
+    /// </summary>
+    private void buildBattleEnd(GameObject canvas)
+    {
+        var (battleEnd, window) = modal("BattleGUIEnd", canvas, new Vector2(800f, 560f));
+        var result = battleEnd.AddComponent<BattleEndGUI>();
+        string[] who = ["My", "Opponent"];
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -210f : 210f;
+            var frame = image("TxtBattleEnd" + who[i] + "Face", window, Middle, new Vector2(x, 128f), new Vector2(132f, 132f), "ui/panel_dark");
+            result.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 120f));
+            var mark = node("TxtBattleEnd" + who[i] + "Win", window, Middle, new Vector2(x + 62f, 196f), new Vector2(96f, 96f));
+            image("Glow", mark, Middle, Vector2.Zero, new Vector2(150f, 150f), "fx/sparkle").Color = new Color(1f, 0.85f, 0.35f, 0.6f);
+            image("Trophy", mark, Middle, Vector2.Zero, new Vector2(96f, 96f), "ui/trophy");
+            result.winners.Add(mark);
+            result.usernameTxts.Add(text("TxtBattleEnd" + who[i] + "Name", window, Middle, new Vector2(x, 36f), new Vector2(320f, 44f), "", 28f, color: Ink));
+            var money = text("TxtBattleEnd" + who[i] + "Dollar", window, Middle, new Vector2(x, -16f), new Vector2(320f, 64f), "", 48f, color: Gold);
+            money.Outline = Color.FromBytes(90, 40, 6, 240);
+            result.dollarTxts.Add(money);
+        }
+        var versus = text("TxtBattleEndVersus", window, Middle, new Vector2(0f, 110f), new Vector2(140f, 100f), "VS", 64f, color: Gold);
+        versus.Outline = Color.FromBytes(90, 40, 6, 240);
+
+        (result.moreRubyObject, result.moreRubyTxt) = rewardChip("BattleEndRuby", window, -230f, "ui/ruby");
+        (result.expObject, result.moreExpTxt) = rewardChip("BattleEndExp", window, 0f, "ui/star");
+        (result.cupsObject, result.moreCupsTxt) = rewardChip("BattleEndCups", window, 230f, "ui/cup");
+
+        button("BtnBattleEndBack", window, Bottom, new Vector2(-190f, 66f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
+        var (again, againLabel) = labelled("BtnBattleEndReplay", window, Bottom, new Vector2(90f, 66f), new Vector2(300f, 92f), "ui/button_green",
+            "BATTLE", result.ClickReplay, 36f);
+        localised(againLabel, "battle");
+        result.replayButton = again.GameObject;
+
+        var (matching, matchingWindow) = modal("BattleEndMatching", battleEnd, new Vector2(600f, 320f));
+        image("MatchingSpinner", matchingWindow, Top, new Vector2(0f, -84f), new Vector2(84f, 84f), "ui/loading_spinner").AddComponent<Spinner>();
+        result.matchingPanel = matching;
+        result.infoTxt = text("TxtBattleEndMatching", matchingWindow, Middle, new Vector2(0f, -14f), new Vector2(540f, 90f), "", 30f, color: Ink);
+        result.closeButton = button("BtnBattleEndCloseMatching", matchingWindow, Bottom, new Vector2(0f, 56f), new Vector2(80f, 80f), "ui/close",
+            result.ClickCloseMatching).GameObject;
+        // Revealed one by one as the result is worked out.
+        foreach (var hidden in result.winners.Append(result.moreRubyObject).Append(result.expObject).Append(result.cupsObject).Append(result.replayButton))
+            hidden!.SetActive(false);
+        _gm.BattleGUIEnd = battleEnd;
+    }
+
+    private static (GameObject chip, UIText value) rewardChip(string name, GameObject window, float x, string picture)
+    {
+        var chip = image(name, window, Middle, new Vector2(x, -104f), new Vector2(200f, 70f), "ui/panel_dark");
+        image("Icon", chip.GameObject, Middle, new Vector2(-50f, 0f), new Vector2(48f, 48f), picture);
+        var value = text("Txt" + name, chip.GameObject, Middle, new Vector2(30f, 0f), new Vector2(110f, 56f), "", 36f, TextAlign.Left, Gold);
+        return (chip.GameObject, value);
     }
 
     // ---- The controls' panels: continue offers, extra skill, pause, props sheet, extra-time box, tutorials ----
