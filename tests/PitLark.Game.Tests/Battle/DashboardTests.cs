@@ -1,0 +1,234 @@
+using PitLark.Game.Battle;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Device;
+using PitLark.Platform.Net;
+using PitLark.Platform.Screens;
+
+namespace PitLark.Game.Tests.Battle;
+
+/// <summary>The dashboard: recent battles, the weekly reward, the back key, the connection, and matching from its Battle button.</summary>
+public class DashboardTests : DashboardFixture
+{
+    private static BattleBox box(int index) =>
+        PitLark.Platform.Objects.World.AllObjects.Select(o => o.GetComponent<BattleBox>()).OfType<BattleBox>().Single(b => b.boxIndex == index);
+
+    [Fact]
+    public void Each_box_shows_its_place_of_the_battle_list_and_places_beyond_the_list_hide()
+    {
+        BattleList.addBattle(new BattleItem { username = "Cid", avatar_url = "4", isWin = true, rewardCups = 5 });
+        BattleList.addBattle(new BattleItem { username = "Bea", avatar_url = "0", isWin = false, rewardCups = -2 });
+        BattleList.addBattle(new BattleItem { username = "Ann", avatar_url = "9", isWin = true, rewardCups = 2 });
+        Config.weeklyCups = 17;
+        startClient();
+        openDashboard();
+
+        Assert.Equal("17", dash.totalCupsTxt!.Text);
+        Assert.False(isShown(dash.introTextOb));
+        for (int i = 0; i < BattleScreen.RECENT_BOXES; i++) Assert.Equal(i < 3, isShown(BattleScreen.boxName(i)));
+        (string name, string status, string cups, string avatar)[] expected =
+            [("Ann", "YOU WON!", "+2", "avatar/9"), ("Bea", "You lost!", "-2", "avatar/0"), ("Cid", "YOU WON!", "+5", "avatar/4")];
+        for (int i = 0; i < 3; i++)
+        {
+            var b = box(i);
+            Assert.Equal(expected[i], (b.opponentUsernameTxt!.Text, b.battleStatusTxt!.Text, b.cupsTxt!.Text, b.opponentAvatar!.avatarImg!.Picture));
+            var colour = i == 1 ? b.loseColor : b.winColor;
+            Assert.Equal((colour, colour), (b.battleStatusTxt.Color, b.cupsTxt.Color));
+        }
+        Assert.Contains("bgBattle", played);
+
+        // A press on a face bounces it: down to a fifth in 0.1 s, back to full size 0.2 s after that.
+        host.ClickWidget("Face");
+        var face = box(0).opponentAvatar!.Transform;
+        host.RunGameSeconds(0.1f);
+        Assert.InRange(face.LocalScale.X, 0.19f, 0.3f);
+        host.RunGameSeconds(0.25f);
+        Assert.Equal(1f, face.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void With_no_battle_played_the_intro_hint_shows_and_no_box()
+    {
+        startClient();
+        openDashboard();
+        Assert.True(isShown(dash.introTextOb));
+        Assert.False(isShown(BattleScreen.boxName(0)));
+    }
+
+    [Fact]
+    public void Two_fresh_rewards_are_credited_together_counted_per_tier_and_shown_with_the_last_rank()
+    {
+        using var server = scriptedServer(weeklyResult: envelope(
+            "{\"weekly_cups_id\":\"12\",\"rewards\":[{\"reward_rubies\":30,\"reward_rank\":1},{\"reward_rubies\":10,\"reward_rank\":15}]}"));
+        Config.setRuby(5);
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+        Assert.True(isShown(dash.loadingPanel), "the loading panel shows while the result is on its way");
+
+        Assert.True(host.WaitFor(() => isShown(dash.rewardValuePanel)));
+        Assert.Equal(45, Config.getRuby());
+        Assert.Equal((1, 1), (Config.getWeeklyCupsAward(1), Config.getWeeklyCupsAward(15)));
+        Assert.Equal(("40", "15th", "[12]"), (dash.gemsAwardTxt!.Text, dash.rankAwardTxt!.Text, dash.weekIdAwardTxt!.Text));
+        Assert.Contains("catchedDiamond", played);
+        Assert.False(isShown(dash.loadingPanel));
+
+        // Coming back within the hour hands over the kept copy: nothing is credited again.
+        openDashboard();
+        Assert.False(isShown(dash.rewardValuePanel));
+        Assert.False(isShown(dash.loadingPanel));
+        Assert.Equal(45, Config.getRuby());
+    }
+
+    [Fact]
+    public void An_empty_reward_list_still_shows_the_panel_with_0_rubies_and_rank_0()
+    {
+        using var server = scriptedServer(weeklyResult: envelope("{\"weekly_cups_id\":\"3\",\"rewards\":[]}"));
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+        Assert.True(host.WaitFor(() => isShown(dash.rewardValuePanel)));
+        Assert.Equal(("0", "0th", "[3]"), (dash.gemsAwardTxt!.Text, dash.rankAwardTxt!.Text, dash.weekIdAwardTxt!.Text));
+    }
+
+    [Fact]
+    public void A_reward_that_arrives_after_the_dashboard_was_left_is_still_credited()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new PitLark.Tests.Shared.LoopbackServer
+        {
+            Handler = async (c, _) =>
+            {
+                await release.Task;
+                await PitLark.Tests.Shared.LoopbackServer.Reply(c, 200, envelope("{\"weekly_cups_id\":\"4\",\"rewards\":[{\"reward_rubies\":30,\"reward_rank\":2}]}"));
+            },
+        };
+        Config.setRuby(0);
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+        host.Open(ScreenNames.TITLE);
+        host.Step();
+        release.SetResult();
+        Assert.True(host.WaitFor(() => Config.getRuby() == 30));
+        Assert.Equal(1, Config.getWeeklyCupsAward(2));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_first_open_panel_in_order_and_then_goes_to_the_title()
+    {
+        startClient();
+        openDashboard();
+        dash.ClickShowLegendPanel();
+        dash.ClickShowWeeklyCupsPanel();
+        host.Step();
+
+        host.PressKey(Key.Escape);
+        Assert.False(isShown(dash.weekcupPanel));
+        Assert.True(isShown(dash.legendaryPanel));
+        host.PressKey(Key.Escape);
+        Assert.False(isShown(dash.legendaryPanel));
+        Assert.Equal(ScreenNames.BATTLE, ScreenManager.ActiveScreen);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Equal(ScreenNames.TITLE, ScreenManager.ActiveScreen);
+    }
+
+    [Theory]
+    [InlineData(true, "Online", 0f, 1f)]
+    [InlineData(false, "Offline", 1f, 0f)]
+    public void The_connection_shows_as_online_in_green_or_offline_in_red_and_offline_nothing_is_loading(bool online, string text, float red, float green)
+    {
+        DeviceInfo.InternetReachable = online;
+        startClient();
+        openDashboard();
+        Assert.Equal(text, dash.onlineTxt!.Text);
+        Assert.Equal((red, green, 0f, 1f), (dash.onlineTxt.Color.R, dash.onlineTxt.Color.G, dash.onlineTxt.Color.B, dash.onlineTxt.Color.A));
+        if (!online) Assert.False(isShown(dash.loadingPanel));
+    }
+
+    // ---- Matching from the dashboard ----
+
+    private static BattleSelectModeUI select => dash.battleSelectMode!;
+
+    [Fact]
+    public void A_signed_out_player_is_shown_the_account_panel_and_nothing_is_sent()
+    {
+        using var server = scriptedServer();
+        startClient(server.BaseUrl);
+        openDashboard();
+        host.WaitFor(() => Http.PendingCount == 0);
+        server.Requests.Clear();
+
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        Assert.True(isShown(AccountPanels.PANEL));
+        Assert.False(isShown(select.matchingPanel));
+        host.RunGameSeconds(1f);
+        Assert.DoesNotContain(server.Requests, r => r.Path.StartsWith("/" + PitLark.Protocol.WirePaths.GetRecord, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_network_the_panel_says_so_with_its_close_button_at_once()
+    {
+        startClient();
+        signedIn();
+        DeviceInfo.InternetReachable = false;
+        openDashboard();
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        Assert.True(isShown(select.matchingPanel));
+        Assert.Equal("Network not found!", select.infoTxt!.Text);
+        Assert.True(isShown(select.closeButton));
+    }
+
+    [Theory]
+    [InlineData("{\"errorcode\":0,\"message\":\"no opponent\"}")]
+    // A stage the game does not have.
+    [InlineData("{\"errorcode\":1,\"message\":\"\",\"data\":{\"user_id\":\"u-ann\",\"username\":\"Ann\",\"chall_index\":\"9999\",\"replay_data\":\"0.0,0,5|4.0,END,END\"}}")]
+    public void A_failed_request_leaves_the_player_on_the_dashboard_with_the_failure_text_and_the_close_button(string reply)
+    {
+        using var server = scriptedServer(opponent: reply);
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        Assert.Equal("Auto-Matching...", select.infoTxt!.Text);
+        Assert.False(isShown(select.closeButton));
+
+        Assert.True(host.WaitFor(() => isShown(select.closeButton)));
+        Assert.Equal("Network error! Please check your internet connection!", select.infoTxt.Text);
+        Assert.Equal(ScreenNames.BATTLE, ScreenManager.ActiveScreen);
+        host.ClickWidget(BattleScreen.MATCHING_CLOSE);
+        Assert.False(isShown(select.matchingPanel));
+    }
+
+    [Fact]
+    public void The_close_button_shows_after_5_s_and_a_late_opponent_still_starts_the_battle_after_closing()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new PitLark.Tests.Shared.LoopbackServer
+        {
+            Handler = async (c, _) =>
+            {
+                if (c.Request.Url!.AbsolutePath.StartsWith("/" + PitLark.Protocol.WirePaths.GetRecord, StringComparison.Ordinal)) await release.Task;
+                await PitLark.Tests.Shared.LoopbackServer.Reply(c, 200, envelope(
+                    "{\"record_id\":\"r1\",\"user_id\":\"u-ann\",\"username\":\"Ann\",\"avatar_url\":\"3\",\"user_exp\":4,\"chall_index\":\"7\",\"replay_data\":\"0.0,0,5|4.0,END,END\"}"));
+            },
+        };
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        host.RunGameSeconds(4.9f);
+        Assert.False(isShown(select.closeButton));
+        host.RunGameSeconds(0.2f);
+        Assert.True(isShown(select.closeButton));
+        host.ClickWidget(BattleScreen.MATCHING_CLOSE);
+        Assert.False(isShown(select.matchingPanel));
+
+        release.SetResult();
+        Assert.True(host.WaitFor(() => ScreenManager.ActiveScreen == ScreenNames.CHALLENGE));
+        Assert.True(Config.isBattleMode());
+        Assert.Equal(7, Config.getCurrentLevel());
+        Assert.Equal("Ann", AccountManager.instance!.getOpponentInfo().username);
+    }
+}
