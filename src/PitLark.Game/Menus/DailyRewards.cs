@@ -147,10 +147,13 @@ public class DailyRewards : Component
         _ => "ui/ruby",
     };
 
-    public override void Update()
+    /// <summary>
+    /// The title's check-in notice: off once today's reward is taken, otherwise on until seven rewards were claimed.
+    /// The title screen asks a few times a second while it is up.
+    /// </summary>
+    public void showTitleNotice(TitleCanvasHandler title)
     {
-        var title = TitleCanvasHandler.instance;
-        if (!title || title!.noticeImg is not { } notice || notice.IsDestroyed) return;
+        if (title.noticeImg is not { } notice || notice.IsDestroyed) return;
         bool takenToday = CalendarDay.fromStored(Prefs.GetInt(KEY_LAST_REWARD_TIME, 0), timer) == today;
         notice.SetActive(!takenToday && Prefs.GetInt(TitleCanvasHandler.KEY_REWARD_COUNT, 0) < 7);
     }

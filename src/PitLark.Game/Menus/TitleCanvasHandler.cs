@@ -159,10 +159,18 @@ public class TitleCanvasHandler : Component
         LanguageOptionUI.isShownSelectLanguage = true;
     }
 
+    /// <summary>How often the notices read the profile: often enough to look immediate, without store reads every frame.</summary>
+    public const float NOTICE_CHECK_SECONDS = 0.2f;
+    private float _sinceNoticeCheck = NOTICE_CHECK_SECONDS;
+
     public override void Update()
     {
         if (Input.BackPressed) backKey();
+        _sinceNoticeCheck += GameTime.UnscaledDeltaTime;
+        if (_sinceNoticeCheck < NOTICE_CHECK_SECONDS) return;
+        _sinceNoticeCheck = 0f;
         if (BattNoticeImage) BattNoticeImage!.SetActive(AccountGUI.anyClaimable());
+        if (DailyRewards.exists) DailyRewards.instance.showTitleNotice(this);
     }
 
     private void backKey()
@@ -274,7 +282,12 @@ public class TitleCanvasHandler : Component
     private void showVideoGiftCountdown(int seconds)
     {
         bool ready = seconds <= 0;
-        if (DayGift_Button) DayGift_Button!.Interactable = ready;
+        if (DayGift_Button)
+        {
+            DayGift_Button!.Interactable = ready;
+            // Grey while the next gift is on its way, in full colour once it can be taken.
+            if (DayGift_Button.GetComponent<UIImage>() is { } picture) picture.Color = ready ? Color.White : Palette.GREY;
+        }
         DayGifNoticeImage?.SetActive(ready);
         var clock = ready ? "" : TimeController.GetCountdownStr(seconds);
         if (countDownTime) countDownTime!.Text = clock;

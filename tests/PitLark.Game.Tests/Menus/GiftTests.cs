@@ -51,7 +51,7 @@ public sealed class GiftTests : TitleFixture
         var firstDay = widget("Day1").GetComponent<DailyRewardUI>()!;
         Assert.Equal("已签", firstDay.txtDay!.Text);
         Assert.True(firstDay.isClaimed);
-        host.Step();
+        host.RunSeconds(TitleCanvasHandler.NOTICE_CHECK_SECONDS + 0.05f);
         Assert.False(shown("DailyRewardNotice"));
         Assert.Equal((rubies + 10).ToString(), textOf("TxtRubyTotal"));
     }

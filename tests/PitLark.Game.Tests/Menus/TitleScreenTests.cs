@@ -343,11 +343,11 @@ public sealed class TitleScreenTests : TitleFixture
         openTitle();
         Assert.False(shown("AchievementNotice"));
         Prefs.SetInt("high_score", 5000);
-        host.Step();
+        host.RunSeconds(TitleCanvasHandler.NOTICE_CHECK_SECONDS + 0.05f);
         Assert.True(shown("AchievementNotice"));
         Prefs.SetInt("ClassicGrade", PitLark.Game.Battle.AccountGUI.ClassicGrade.Length);
         Prefs.SetInt("high_score", int.MaxValue);
-        host.Step();
+        host.RunSeconds(TitleCanvasHandler.NOTICE_CHECK_SECONDS + 0.05f);
         Assert.False(shown("AchievementNotice"));
     }
 
