@@ -47,6 +47,16 @@ public class LevelCurveTests
         Assert.Empty(problems);
     }
 
+    /// <summary>What the level tool's validate runs: every file, the target table, and the curve over the bands.</summary>
+    [Fact]
+    public void The_shipped_files_pass_the_level_tools_validate_with_the_curve_over_bands()
+    {
+        var results = ContentCheck.All(Files).ToList();
+        Assert.Contains(results, r => r.Name == "classic curve");
+        Assert.Contains(results, r => r.Name == "challenge curve");
+        Assert.Empty(results.SelectMany(r => r.Problems.Select(p => $"{r.Name}: {p}")));
+    }
+
     [Fact]
     public void The_curve_check_reports_a_band_that_falls_back_and_a_curve_that_never_rises()
     {
