@@ -41,9 +41,9 @@ public class ReportTests : BattleFixture
             await LoopbackServer.Reply(c, 200, "{\"errorcode\":1,\"message\":\"\",\"data\":{\"lifetime_cups\":120,\"weekly_cups\":33}}");
         };
         Config.weeklyTmpCupsToSubmit = 3;
-        // The player ends 150 ahead: 2 + 150 / 30 = 7 cups.
+        // The player ends 100 ahead: 2 + 100 / 30 = 5 cups.
         playOneNuggetBattle(server, "0.0,0,5|1.0,0,5|2.0,END,END");
-        gm.addDollar(100);
+        gm.addDollar(50);
         runToTheEnd();
 
         Assert.True(host.WaitFor(() => server.Requests.Any(r => r.Path == "/saverecord/u-me")));
@@ -53,12 +53,12 @@ public class ReportTests : BattleFixture
         var fields = form(report);
         Assert.Equal(recorder.getRecordData(), fields["replay_data"]);
         Assert.EndsWith("20.0,END,END", fields["replay_data"]);
-        Assert.Equal(("7", "u-me", "Me", "rec-1", "Ann", "win", "10"),
+        Assert.Equal(("7", "u-me", "Me", "rec-1", "Ann", "win", "8"),
             (fields["chall_index"], fields["battle_user_id"], fields["battle_username"], fields["battle_opponent_record_id"],
                 fields["battle_opponent_username"], fields["battle_result"], fields["battle_cups"]));
-        Assert.Equal(10, Config.weeklyTmpCupsToSubmit);
+        Assert.Equal(8, Config.weeklyTmpCupsToSubmit);
         var kept = BattleList.getBattle(0)!;
-        Assert.Equal(("u-ann", "Ann", "3", true, 7), (kept.user_id, kept.username, kept.avatar_url, kept.isWin, kept.rewardCups));
+        Assert.Equal(("u-ann", "Ann", "3", true, 5), (kept.user_id, kept.username, kept.avatar_url, kept.isWin, kept.rewardCups));
         Assert.Equal((1, 0), (Config.numOfWin, Config.numOfLose));
 
         confirm.SetResult();
