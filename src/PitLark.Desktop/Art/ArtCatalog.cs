@@ -60,6 +60,15 @@ internal static class ArtCatalog
         string[] challenge = [Cbg0, Cbg1, Cbg2, Cbg3, Cbg4, Cbg5];
         for (var i = 0; i < challenge.Length; i++) Add(challenge[i], Still(BackgroundArt.Aspect), BackgroundArt.Field(BackgroundArt.Challenge[i]));
         Add(BgMenu, Still(BackgroundArt.Aspect), BackgroundArt.Menu);
+        Add(SideWallLeft, Still(BackgroundArt.SideWallAspect), BackgroundArt.SideWall);
+        Add(SideWallRight, Still(BackgroundArt.SideWallAspect), (c, f) =>
+        {
+            c.Save();
+            c.Scale(-1f, 1f);
+            c.Translate(-f.W, 0f);
+            BackgroundArt.SideWall(c, f);
+            c.Restore();
+        });
         Add(BgLoading, Still(BackgroundArt.Aspect), BackgroundArt.Loading);
 
         for (var i = 0; i < AvatarCount; i++) Add(Avatar(i), Still(1f), CharacterArt.Avatar(i));

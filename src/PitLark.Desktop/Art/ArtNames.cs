@@ -104,6 +104,9 @@ public static class ArtNames
     public const string BgMenu = "bg/menu";
     /// <summary>Loading screen: deep warm earth with faint sparkles.</summary>
     public const string BgLoading = "bg/loading";
+    /// <summary>Shored rock walls framing the field on windows wider than the levels' layout, post towards the field.</summary>
+    public const string SideWallLeft = "field/side_wall_left";
+    public const string SideWallRight = "field/side_wall_right";
 
     // ---- UI: portraits ---------------------------------------------------------------------------
 
@@ -246,7 +249,7 @@ public static class ArtNames
             Gold50, Gold100, Gold250, Gold500, Gold1000, RockSmall, RockBig, Diamond, Mouse, MouseDiamond,
             MysteryBox, Barrel, BombExplode, BombFly, BombFlyExplode,
             ExplosionBig, ExplosionSmall, GoldCollect, DiamondCollect, TargetReached, TutorialHand, TutorialArrow, Sparkle,
-            Bg0, Bg1, Bg2, Bg3, Bg4, Cbg0, Cbg1, Cbg2, Cbg3, Cbg4, Cbg5, BgMenu, BgLoading,
+            Bg0, Bg1, Bg2, Bg3, Bg4, Cbg0, Cbg1, Cbg2, Cbg3, Cbg4, Cbg5, BgMenu, BgLoading, SideWallLeft, SideWallRight,
         };
         for (var i = 0; i < AvatarCount; i++) names.Add(Avatar(i));
         names.AddRange(

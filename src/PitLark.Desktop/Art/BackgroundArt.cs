@@ -54,6 +54,43 @@ internal static class BackgroundArt
 
     public static ArtPainter Field(Theme theme) => (c, f) => PaintField(c, f.W, theme);
 
+    /// <summary>Aspect of the side wall: a narrow, full-depth slice of shored rock.</summary>
+    public const float SideWallAspect = 0.4f;
+
+    /// <summary>
+    /// The wall that frames the field on windows wider than the levels' layout: rough rock with timber shoring,
+    /// its post and lanterns on the right, the side that faces the field (the right wall is this one mirrored).
+    /// </summary>
+    public static void SideWall(SKCanvas c, ArtFrame f)
+    {
+        var w = f.W;
+        using (var face = Gfx.Fill(Gfx.Linear(0, 0, w, 0, [new SKColor(0x3A, 0x2A, 0x20), new SKColor(0x5A, 0x44, 0x34), new SKColor(0x4A, 0x36, 0x2A)])))
+            c.DrawRect(-1, -1, w + 2, ArtFrame.H + 2, face);
+        var rng = new Random(29);
+        for (var i = 0; i < 46; i++)
+        {
+            var x = (float)rng.NextDouble() * w;
+            var y = (float)rng.NextDouble() * ArtFrame.H;
+            var r = 2.2f + (float)rng.NextDouble() * 4.5f;
+            using var stone = Gfx.Blob(x, y, r * 1.2f, r, 5, 0.25f, rng);
+            Gfx.Body(c, stone, RockLight.Alpha(0.55f), Rock.Alpha(0.7f), RockDark, outline: 0.5f, shadow: false, rim: 0.2f, shade: 0.4f);
+        }
+        // Shoring: a post along the field side, cross beams down the wall, a lantern on each beam.
+        const float post = 5f;
+        for (var y = 12f; y < ArtFrame.H; y += 30f)
+        {
+            using var beam = Gfx.RoundRect(-1, y, w - post + 1.5f, 3.4f, 0.8f);
+            Gfx.Body(c, beam, WoodLight, Wood, WoodDark, outline: 0.6f, shadow: true);
+            Gfx.GlowCircle(c, w - post - 4f, y + 8f, 7f, new SKColor(0xFF, 0xC0, 0x60).Alpha(0.5f));
+            using var lantern = Gfx.RoundRect(w - post - 5.2f, y + 5.2f, 2.4f, 3.4f, 0.7f);
+            Gfx.Body(c, lantern, new SKColor(0xFF, 0xF4, 0xC8), new SKColor(0xFF, 0xD8, 0x80), new SKColor(0xC0, 0x80, 0x30), outline: 0.35f, shadow: false);
+        }
+        using var upright = Gfx.RoundRect(w - post, -1, post, ArtFrame.H + 2, 1f);
+        Gfx.Body(c, upright, WoodLight, Wood, WoodDark, outline: 0.8f, shadow: true);
+        using var shade = Gfx.Fill(Gfx.Linear(w - post - 6f, 0, w - post, 0, [SKColors.Transparent, new SKColor(0, 0, 0, 70)]));
+        c.DrawRect(w - post - 6f, -1, 6f, ArtFrame.H + 2, shade);
+    }
+
     private static float Wave(float x, float baseY, float amp, float seed) =>
         baseY + amp * (MathF.Sin(x * 0.045f + seed) * 0.6f + MathF.Sin(x * 0.11f + seed * 2.3f) * 0.3f + MathF.Sin(x * 0.23f + seed * 0.7f) * 0.1f);
 

@@ -296,6 +296,8 @@ public partial class GameManager : Component
     public int getCurrentLevel() => _currentLevel;
 
     public static readonly Vector3 POPUP_START = new(-84f, -131f, 0f);
+    /// <summary>The money area's coin, from the area's top-right corner.</summary>
+    public static readonly Vector3 POPUP_LANDING = new(-384f, -46f, 0f);
 
     public void showUpDollarText()
     {
@@ -307,7 +309,10 @@ public partial class GameManager : Component
         Tween.Move(popup, POPUP_START, 0.1f).SetEase(Ease.OutQuad);
         Tween.Move(popup, new Vector3(-180f, -118f, 0f), 0.6f).SetEase(Ease.OutQuad).SetDelay(0.1f);
         Tween.Scale(popup, new Vector3(1.2f, 1.2f, 1f), 0.3f).SetDelay(0.7f);
-        Tween.Move(popup, new Vector3(-302f, -46f, 0f), 0.5f).SetDelay(1.1f).OnComplete(hideTheShowUpText);
+        // It lands in the coin beside the money, shrinking and fading there, so the figure it adds to stays in view.
+        Tween.Move(popup, POPUP_LANDING, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad).OnComplete(hideTheShowUpText);
+        Tween.Scale(popup, new Vector3(0.3f, 0.3f, 1f), 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
+        Tween.Fade(popup, 0f, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
     }
 
     public void hideTheShowUpText()
@@ -317,6 +322,7 @@ public partial class GameManager : Component
             var popup = txtDollarShowUp0.GameObject;
             popup.SetActive(false);
             popup.Transform.LocalScale = Vector3.One;
+            if (popup.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
             Tween.Move(popup, POPUP_START, 0.1f);
         }
         if (PlaySound.instance != null) PlaySound.instance.playScoreAddAfter();
@@ -576,6 +582,18 @@ public partial class GameManager : Component
         _isReposition = cam != null && cam.Aspect < 1.7f;
         return _isReposition;
     }
+
+    /// <summary><paramref name="x"/> moved in just far enough that an item <paramref name="halfWidth"/> either side of it lies in view.</summary>
+    public float keepInView(float x, float halfWidth)
+    {
+        if (_newScreenWidth == 0f) _getNewScreenWidth();
+        float limit = _newScreenWidth * 0.5f - halfWidth - VIEW_MARGIN;
+        if (limit <= 0f) return 0f;
+        return Math.Clamp(x, -limit, limit);
+    }
+
+    /// <summary>Room kept between an item and the view's side.</summary>
+    private const float VIEW_MARGIN = 0.05f;
 
     public float getItemNewXPos(float currentX)
     {

@@ -1,6 +1,7 @@
 using PitLark.Levels;
 using System.Numerics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Physics;
 using PitLark.Platform.Tweening;
 
 namespace PitLark.Game.Play;
@@ -88,8 +89,20 @@ public class Rod : Component
         var gm = GameManager.instance;
         if (gm == null) return;
         gm.addRodItem(this);
-        if (!gm.isReposition()) return;
         var p = Transform.Position;
-        Transform.Position = new Vector3(gm.getItemNewXPos(p.X), p.Y, 0f);
+        if (gm.isReposition()) p = new Vector3(gm.getItemNewXPos(p.X), p.Y, 0f);
+        // However the view is shaped, the whole item stays inside it, where the player can see and reach it.
+        float x = gm.keepInView(p.X, halfWidth());
+        Transform.Position = x == p.X ? p : new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>Half the item's width in world units: its picture's, or its collider's when wider.</summary>
+    protected float halfWidth()
+    {
+        float scale = MathF.Abs(Transform.LocalScale.X);
+        float half = 0f;
+        if (GetComponent<SpriteRenderer>() is { } sprite) half = sprite.Size.X * 0.5f * scale;
+        if (GetComponent<CircleCollider2D>() is { } circle) half = MathF.Max(half, circle.Radius * scale);
+        return half;
     }
 }

@@ -57,6 +57,10 @@ internal sealed class PlayScreenParts
         var bg = background.AddComponent<BackgroundManager>();
         bg._sbg = bgPicture;
 
+        var frame = new GameObject("FieldFrame").AddComponent<FieldFrame>();
+        frame.leftWall = sideWall("FieldWallLeft", frame.GameObject, FieldFrame.PICTURE_LEFT);
+        frame.rightWall = sideWall("FieldWallRight", frame.GameObject, FieldFrame.PICTURE_RIGHT);
+
         new GameObject("StageLoader").AddComponent<StageLoader>().itemTemplates = PlayTemplates.items();
         if (stageScreen)
         {
@@ -157,6 +161,7 @@ internal sealed class PlayScreenParts
         _gm.txtDollarShowUp0 = popup;
         _gm.txtDollarShowUp1 = text("TxtDollarShowUp1", popup.GameObject, Middle, new Vector2(2f, -3f), new Vector2(220f, 50f), "", 42f,
             color: new Color(0.2f, 0.08f, 0f, 0.6f));
+        popup.GameObject.AddComponent<CanvasGroup>();
         popup.GameObject.SetActive(false);
 
         // Skills to the miner's left, dynamite and the one-level item marks to his right; the miner stands in the gap.
@@ -257,6 +262,15 @@ internal sealed class PlayScreenParts
     }
 
     /// <summary>The last-used skill's marks: a glow over the button and a marker under it, both hidden at first.</summary>
+    private static SpriteRenderer sideWall(string name, GameObject parent, string picture)
+    {
+        var wall = new GameObject(name, parent).AddComponent<SpriteRenderer>();
+        wall.Picture = picture;
+        wall.SortingOrder = PlayTemplates.ORDER_BACKGROUND + 1;
+        wall.GameObject.SetActive(false);
+        return wall;
+    }
+
     private static (GameObject glow, GameObject marker) highlights(GameObject skillButton)
     {
         var glow = image("Highlight", skillButton, Middle, Vector2.Zero, new Vector2(100f, 100f), "fx/sparkle");

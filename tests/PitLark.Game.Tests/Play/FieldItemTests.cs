@@ -147,11 +147,39 @@ public class FieldItemTests : PlayScreenFixture
     }
 
     [Theory]
-    [InlineData(1280, 720, 8.9f, 8.9f, 0.5f)]
-    [InlineData(1024, 768, 8.9f, 6.6667f, 0f)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1024, 768, false)]
+    public void A_view_wider_than_the_layout_frames_the_field_with_a_wall_on_each_side(int width, int height, bool framed)
+    {
+        startHost(1f / 60f, width, height);
+        playClassic(2, item(ItemCatalog.GOLD_50, 0, -2));
+        host.Step();
+        float viewHalf = 5f * width / height;
+        foreach (var (name, side) in new[] { ("FieldWallLeft", -1f), ("FieldWallRight", 1f) })
+        {
+            var wall = objectsNamed(name).Single();
+            Assert.Equal(framed, wall.ActiveInHierarchy);
+            if (!framed) continue;
+            var sprite = wall.GetComponent<SpriteRenderer>()!;
+            float outer = wall.Transform.Position.X + side * sprite.Size.X / 2f, inner = wall.Transform.Position.X - side * sprite.Size.X / 2f;
+            Assert.True(side * outer >= viewHalf, $"{name} leaves the view's side bare");
+            Assert.Equal(8.9f - 0.15f, side * inner, 3);
+            Assert.Equal(3f, wall.Transform.Position.Y + sprite.Size.Y / 2f, 3);
+            Assert.Equal(-5f, wall.Transform.Position.Y - sprite.Size.Y / 2f, 3);
+        }
+    }
+
+    // A 50 nugget is 0.6 wide: its centre keeps 0.3 and a 0.05 margin from the view's side.
+    [Theory]
+    [InlineData(1280, 720, 3f, 3f, 0.5f)]
+    [InlineData(1280, 720, 8.9f, 8.5389f, 0.5f)]
+    [InlineData(2560, 1080, 8.9f, 8.9f, 0.5f)]
+    [InlineData(1024, 768, 3f, 2.2472f, 0f)]
+    [InlineData(1024, 768, 8.9f, 6.3167f, 0f)]
     [InlineData(1024, 768, 0f, 0f, 0f)]
-    [InlineData(1024, 768, -8.9f, -6.6667f, 0f)]
-    public void Items_spread_over_a_narrower_view_in_proportion(int width, int height, float fileX, float placedX, float placedZ)
+    [InlineData(1024, 768, -8.9f, -6.3167f, 0f)]
+    public void Items_spread_over_a_narrower_view_in_proportion_and_stay_whole_in_view(int width, int height, float fileX, float placedX, float placedZ)
     {
         startHost(1f / 60f, width, height);
         Config.setCurrentLevel(2);
