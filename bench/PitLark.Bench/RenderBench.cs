@@ -50,7 +50,11 @@ public static partial class RenderBench
     /// </summary>
     private static void ColdStart(string display)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "PitLark.dll");
+        // The build next to the bench, or another one, such as a published (ahead-of-time compiled) build.
+        var program = Environment.GetEnvironmentVariable("PITLARK_BENCH_PROGRAM") is { Length: > 0 } other
+            ? Path.GetFullPath(other)
+            : Path.Combine(AppContext.BaseDirectory, "PitLark.dll");
+        Console.WriteLine($"  program        {program}");
         var runs = new List<(double FromMain, double FromLaunch, string Breakdown)>();
         for (int i = 0; i < ColdRuns; i++)
         {
