@@ -89,7 +89,7 @@ public class OrinSDK : Component
     public void SendVeskEvent(string msg1, string msg2)
     {
         if (isAndroid) callActivity("Orin_sendVeskEvent", msg1, msg2);
-        else if (!isIOS) Log.Info("发送VeskEvent!Id:" + msg1 + ",param:" + msg2);
+        else if (!isIOS) Log.Info("Publisher event! Id:" + msg1 + ",param:" + msg2);
     }
 
     /// <summary>Sends the event with the parameter text "&amp;name=value" for each pair, in order.</summary>

@@ -164,7 +164,7 @@ public class ChallengeResultTests : ChallengeStageFixture
         host.RunSeconds(1.1f);
         Assert.True(TimeController.instance!.GetCountdown(TimeCtrlKey.Lowuser).Value > 0);
         Assert.Equal(
-            ["发送VeskEvent!Id:reward,param:&rewardid=5", "发送VeskEvent!Id:reward,param:&rewardid=5", "发送VeskEvent!Id:rewardsuccess,param:&rewardid=5"],
+            ["Publisher event! Id:reward,param:&rewardid=5", "Publisher event! Id:reward,param:&rewardid=5", "Publisher event! Id:rewardsuccess,param:&rewardid=5"],
             rewardEvents());
 
         // Ready again, but this stage's video is spent.

@@ -123,7 +123,7 @@ public abstract class ChallengeStageFixture : PlayScreenFixture
         host.Audio.Log.Skip(from).Count(e => e.Event != AudioEvent.Stop && e.Clip == clip);
 
     protected List<string> rewardEvents() =>
-        log.Where(l => l.StartsWith("发送VeskEvent!", StringComparison.Ordinal)).ToList();
+        log.Where(l => l.StartsWith("Publisher event!", StringComparison.Ordinal)).ToList();
 
     protected static string activeScreen => ScreenManager.ActiveScreen ?? "";
 }

@@ -51,8 +51,8 @@ public abstract class PlayControlsFixture : PlayScreenFixture
 
     /// <summary>The publisher events sent so far, as "id rewardid" (for example "reward 8").</summary>
     protected List<string> rewardEvents() => _log
-        .Where(l => l.StartsWith("发送VeskEvent!Id:", StringComparison.Ordinal))
-        .Select(l => l["发送VeskEvent!Id:".Length..].Replace(",param:&rewardid=", " ", StringComparison.Ordinal))
+        .Where(l => l.StartsWith("Publisher event! Id:", StringComparison.Ordinal))
+        .Select(l => l["Publisher event! Id:".Length..].Replace(",param:&rewardid=", " ", StringComparison.Ordinal))
         .ToList();
 
     protected static int lowuserLeft => TimeController.Instance!.GetCountdown(TimeCtrlKey.Lowuser).Value;

@@ -26,7 +26,7 @@ public sealed class OrinSDKTests : ServicesFixture
         return OrinSDK.instance ?? throw new InvalidOperationException("the bridge did not start");
     }
 
-    private IReadOnlyList<string> EventLines() => LogLines().Where(l => l.StartsWith("发送VeskEvent!", StringComparison.Ordinal)).ToList();
+    private IReadOnlyList<string> EventLines() => LogLines().Where(l => l.StartsWith("Publisher event!", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void The_shipped_build_settings_hold_every_id_and_key_in_its_expected_form()
@@ -90,7 +90,7 @@ public sealed class OrinSDKTests : ServicesFixture
     {
         var bridge = CreateBridge();
         bridge.SendVeskEvent("reward", names.Zip(values, (n, v) => new KeyValuePair<string, int>(n, v)).ToList());
-        Assert.Equal(["发送VeskEvent!Id:reward,param:" + expected], EventLines());
+        Assert.Equal(["Publisher event! Id:reward,param:" + expected], EventLines());
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class OrinSDKTests : ServicesFixture
     {
         var bridge = CreateBridge();
         bridge.SendRewardEvent(OrinSDK.EVENT_REWARD_SUCCESS, 7);
-        Assert.Equal(["发送VeskEvent!Id:rewardsuccess,param:&rewardid=7"], EventLines());
+        Assert.Equal(["Publisher event! Id:rewardsuccess,param:&rewardid=7"], EventLines());
 
         DeviceInfo.Platform = PlatformKind.IPhone;
         bridge.SendVeskEvent("reward", "&rewardid=1");
