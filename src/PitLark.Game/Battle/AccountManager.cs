@@ -163,10 +163,11 @@ public partial class AccountManager : Component
     private void post(string path, Dictionary<string, string> form, Action<HttpResponse> done)
     {
         var token = isLogined ? UserData.session_token : "";
+        // The envelope is read on the request's own thread; the frame loop gets it ready-made.
         Http.PostForm(apiURL + path, form, response =>
         {
             if (this) done(response);
-        }, token);
+        }, token, parse: static text => Envelope.TryParse(text));
     }
 
     /// <summary>What a request's reply amounts to: a transport error, a failure from the server, or success.</summary>
@@ -194,7 +195,7 @@ public partial class AccountManager : Component
 
     private static Reply readReplyOf(HttpResponse response)
     {
-        var envelope = Envelope.TryParse(response.Text);
+        var envelope = response.IsSuccess ? response.Parsed as Envelope : Envelope.TryParse(response.Text);
         if (response.Error != null)
             return envelope != null && response.StatusCode != 0 ? new Reply(null, envelope) : new Reply(response.Error, null);
         if (envelope == null)
