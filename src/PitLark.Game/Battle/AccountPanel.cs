@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using PitLark.Game.Audio;
 using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
+using PitLark.Platform.Device;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Json;
 using PitLark.Platform.Net;
@@ -60,6 +61,7 @@ public class AccountPanel : Component
 
     public override void Update()
     {
+        if (Input.BackPressed) _back();
         _sendWhenFree();
         if (_waiting != Request.NONE && GameTime.UnscaledTime - _waitingSince > GIVE_UP_SECONDS)
         {
@@ -69,6 +71,16 @@ public class AccountPanel : Component
         bool idle = _waiting == Request.NONE;
         foreach (var b in requestButtons)
             if (b) b.Interactable = idle;
+    }
+
+    /// <summary>The back key closes what lies on top: the sign-out question, a sub-panel, then the panel. The server-or-device choice must be made.</summary>
+    private void _back()
+    {
+        if (restoreUI && restoreUI!.GameObject.ActiveSelf) return;
+        if (logoutConfirm && logoutConfirm!.ActiveSelf) ClickCancelLogout();
+        else if (avatarUI && avatarUI!.GameObject.ActiveSelf) avatarUI.ClickCloseMe();
+        else if (achievementsUI && achievementsUI!.GameObject.ActiveSelf) achievementsUI.ClickCloseMe();
+        else ClickCloseMe();
     }
 
     /// <summary>Opens the panel (on whatever screen holds it).</summary>

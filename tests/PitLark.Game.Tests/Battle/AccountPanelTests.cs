@@ -106,4 +106,21 @@ public sealed class AccountPanelTests : AccountPanelFixture
         Assert.True(shown("PlayOnlineButton"));
         Assert.Equal("[ Guest ]", profile.usernameTxt!.Text);
     }
+
+    [Fact]
+    public void The_back_key_closes_what_lies_on_top_first()
+    {
+        openPanel(_server.BaseUrl);
+        foreach (var (button, opened) in new[] { ("AchievementsButton", AccountPanels.ACHIEVEMENTS_PANEL), ("AvatarButton", AccountPanels.AVATAR_PANEL) })
+        {
+            host.ClickWidget(button);
+            Assert.True(shown(opened));
+            host.PressKey(Key.Escape);
+            Assert.False(shown(opened));
+            Assert.True(shown(AccountPanels.PANEL));
+        }
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Equal("Title", PitLark.Platform.Screens.ScreenManager.ActiveScreen);
+    }
 }
