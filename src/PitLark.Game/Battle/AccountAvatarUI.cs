@@ -25,6 +25,7 @@ public class AccountAvatarUI : Component
             if (AccountManager.isLogined) profile!.reloadAvatar();
             else profile!.updateUI();
         }
+        if (Menus.TitleCanvasHandler.instance) Menus.TitleCanvasHandler.instance!.updatePlayerCorner();
         ClickCloseMe();
     }
 

@@ -119,6 +119,7 @@ public class AccountGUI : Component
         if (!isClaimable(ladder)) return;
         if (playSound && GUISound.instance) GUISound.instance!.playCatchedDiamond();
         Config.addRuby(CLAIM_RUBIES);
+        AccountPanel.refreshTitleNumbers();
         int next = step(ladder) + 1;
         Prefs.SetInt(stepKey(ladder), next);
         Prefs.Flush();

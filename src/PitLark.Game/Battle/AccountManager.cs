@@ -141,7 +141,7 @@ public partial class AccountManager : Component
     /// <summary>Refreshes the profile panel when one is open.</summary>
     public void updateUIUsername()
     {
-        if (ProfileInfoUI.instance) ProfileInfoUI.instance!.updateUI();
+        AccountPanel.refreshProfileDisplays();
     }
 
     // ---- Requests ----

@@ -49,7 +49,7 @@ public class AccountPanel : Component
     public enum Request { NONE, LINK, LOGIN, REGISTER, RENAME, SAVE }
 
     private Request _waiting = Request.NONE;
-    private double _waitingSince;
+    private DateTime _waitingSince;
 
     public Request waiting => _waiting;
 
@@ -63,7 +63,8 @@ public class AccountPanel : Component
     {
         if (Input.BackPressed) _back();
         _sendWhenFree();
-        if (_waiting != Request.NONE && GameTime.UnscaledTime - _waitingSince > GIVE_UP_SECONDS)
+        // Network time is real time, whatever the frames do.
+        if (_waiting != Request.NONE && (Clock.UtcNow - _waitingSince).TotalSeconds > GIVE_UP_SECONDS)
         {
             Log.Warn($"Account panel: no answer to the {_waiting} request; given up.");
             _finish(text("network_error_please_check"));
@@ -74,8 +75,14 @@ public class AccountPanel : Component
     }
 
     /// <summary>The back key closes what lies on top: the sign-out question, a sub-panel, then the panel. The server-or-device choice must be made.</summary>
+    private long _backKeyFrame = -1;
+
+    /// <summary>The panel took this frame's back key (so the screen under it does not act on it too).</summary>
+    public static bool backKeyTakenThisFrame => instance && instance!._backKeyFrame == GameTime.FrameCount;
+
     private void _back()
     {
+        _backKeyFrame = GameTime.FrameCount;
         if (restoreUI && restoreUI!.GameObject.ActiveSelf) return;
         if (logoutConfirm && logoutConfirm!.ActiveSelf) ClickCancelLogout();
         else if (avatarUI && avatarUI!.GameObject.ActiveSelf) avatarUI.ClickCloseMe();
@@ -313,7 +320,7 @@ public class AccountPanel : Component
     {
         InputField.Blur();
         _waiting = request;
-        _waitingSince = GameTime.UnscaledTime;
+        _waitingSince = Clock.UtcNow;
         _say(text("sending_information"));
         foreach (var b in requestButtons)
             if (b) b.Interactable = false;
@@ -361,10 +368,21 @@ public class AccountPanel : Component
         return text("signed_in_as").Replace("{0}", name, StringComparison.Ordinal);
     }
 
-    /// <summary>After the profile changed under the screen (restore, sign-out): every display that shows it.</summary>
+    /// <summary>After the account or the profile changed (sign-in, restore, sign-out): every display that shows them.</summary>
     public static void refreshProfileDisplays()
     {
         if (ProfileInfoUI.instance) ProfileInfoUI.instance!.updateUI();
+        if (Menus.TitleCanvasHandler.instance) Menus.TitleCanvasHandler.instance!.updatePlayerCorner();
+        refreshTitleNumbers();
+    }
+
+    /// <summary>The title screen's ruby and best-score displays, when the title screen is there.</summary>
+    public static void refreshTitleNumbers()
+    {
+        var title = Menus.TitleCanvasHandler.instance;
+        if (!title) return;
+        title!.updateUIRuby();
+        title.updateHighScoreUI();
     }
 
     private static void playTouch()

@@ -33,13 +33,7 @@ public class ProfileInfoUI : Component
 
     public void updateUI()
     {
-        var client = AccountManager.instance;
-        if (avatarLoader)
-        {
-            if (AccountManager.isLogined && client) avatarLoader!.setAvatarURL(client!.getAvatarURL(), true);
-            else avatarLoader!.setAvatarURL(Config.getUserAvatarURL(), false);
-        }
-        if (usernameTxt) usernameTxt!.Text = client ? client!.getUsername() : PlayServices.getText("guest");
+        showPlayer(avatarLoader, usernameTxt);
 
         int e = Config.exp;
         int n = Config.calculateNextLevel();
@@ -47,6 +41,21 @@ public class ProfileInfoUI : Component
         if (expTxt) expTxt!.Text = e.ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
         if (levelTxt)
             levelTxt!.Text = PlayServices.getText("level_x").Replace("{0}", Config.levelExp.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The player's avatar and name: signed in, the account's own avatar; signed out, the stored avatar value
+    /// (not the player's own picture) and the guest text.
+    /// </summary>
+    public static void showPlayer(AvatarLoader? avatar, UIText? name)
+    {
+        var client = AccountManager.instance;
+        if (avatar)
+        {
+            if (AccountManager.isLogined && client) avatar!.setAvatarURL(client!.getAvatarURL(), true);
+            else avatar!.setAvatarURL(Config.getUserAvatarURL(), false);
+        }
+        if (name) name!.Text = client ? client!.getUsername() : PlayServices.getText("guest");
     }
 
     /// <summary>Shows the signed-in account's avatar again (the default picture when signed out).</summary>

@@ -175,6 +175,8 @@ public class TitleCanvasHandler : Component
 
     private void backKey()
     {
+        // The account panel answers the back key itself, its sub-panels first.
+        if (isOpen(accountPanel) || AccountPanel.backKeyTakenThisFrame) return;
         if (isOpen(languageOptionPanel))
         {
             playTouch();
@@ -246,11 +248,7 @@ public class TitleCanvasHandler : Component
     /// <summary>Shows the signed-in player's avatar and name in the corner, or the guest's.</summary>
     public void updatePlayerCorner()
     {
-        var client = AccountManager.instance;
-        bool signedIn = AccountManager.isLogined && client;
-        if (accountNameTxt)
-            accountNameTxt!.Text = signedIn ? client!.getUsername() : Lang.instance ? Lang.instance!.getText("guest") : "";
-        if (accountAvatar) accountAvatar!.setAvatarURL(signedIn ? client!.getAvatarURL() : Config.getUserAvatarURL(), signedIn);
+        ProfileInfoUI.showPlayer(accountAvatar, accountNameTxt);
     }
 
     /// <summary>Shows the language's name, and the corner's guest name in the new language.</summary>

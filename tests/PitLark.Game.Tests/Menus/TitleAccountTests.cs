@@ -1,0 +1,52 @@
+using PitLark.Game.Battle;
+using PitLark.Game.Menus;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Device;
+
+namespace PitLark.Game.Tests.Menus;
+
+/// <summary>The account panel as the title screen holds it: opened from the player's corner.</summary>
+public sealed class TitleAccountTests : TitleFixture
+{
+    [Fact]
+    public void The_corner_opens_the_panel_a_claim_shows_in_the_purse_and_back_closes_the_panel_not_the_game()
+    {
+        Prefs_set_en();
+        Config.maxLevel = 6;
+        Config.setRuby(20);
+        openTitle();
+        Assert.Equal("[ Guest ]", textOf("TxtAccountName"));
+        Assert.True(shown("AchievementNotice"));
+
+        host.ClickWidget("BtnAccount");
+        Assert.True(shown(AccountPanels.PANEL));
+        host.ClickWidget("AchievementsButton");
+        host.RunSeconds(0.2f);
+        host.ClickWidget("ClaimButton1");
+        Assert.Equal("25", textOf("TxtRubyTotal"));
+        host.RunSeconds(TitleCanvasHandler.NOTICE_CHECK_SECONDS + 0.05f);
+        Assert.False(shown("AchievementNotice"));
+
+        host.PressKey(Key.Escape);
+        Assert.False(shown(AccountPanels.ACHIEVEMENTS_PANEL));
+        Assert.True(shown(AccountPanels.PANEL));
+        host.PressKey(Key.Escape);
+        Assert.False(shown(AccountPanels.PANEL));
+        Assert.False(shown("QuitPanel"));
+        Assert.Equal(ScreenNames.TITLE, PitLark.Platform.Screens.ScreenManager.ActiveScreen);
+    }
+
+    [Fact]
+    public void An_avatar_chosen_on_the_panel_shows_in_the_corner()
+    {
+        Prefs_set_en();
+        openTitle();
+        host.ClickWidget("BtnAccount");
+        host.ClickWidget("AvatarButton");
+        host.ClickWidget(AccountPanels.avatarButtonName(5));
+        Assert.Equal("avatar/5", title.accountAvatar!.avatarImg!.Picture);
+    }
+
+    private static void Prefs_set_en() => PitLark.Platform.Storage.Prefs.SetString("lang_code", "en");
+}
