@@ -241,12 +241,21 @@ public partial class AccountManager
     {
         var data = _user_data;
         if (data == null) return;
-        Config.setRuby(WireJson.IntOr(data[ReplyKeys.TotalRuby], 0));
-        Config.maxLevel = WireJson.IntOr(data[ReplyKeys.MaxLevelChallenge], 0);
-        Config.setHighScore(WireJson.IntOr(data[ReplyKeys.HighscoreClassic], 0));
-        Config.skillRockAmount = WireJson.IntOr(data[ReplyKeys.SkillRock], 0);
-        Config.skillGoldAmount = WireJson.IntOr(data[ReplyKeys.SkillGold], 0);
-        Config.skillDiamondAmount = WireJson.IntOr(data[ReplyKeys.SkillDiamond], 0);
+        Config.setRuby(served(data, ReplyKeys.TotalRuby, Config.MAX_STORED_AMOUNT, Config.getRuby()));
+        Config.maxLevel = served(data, ReplyKeys.MaxLevelChallenge, Config.MAX_STORED_LEVEL, Config.maxLevel);
+        Config.setHighScore(served(data, ReplyKeys.HighscoreClassic, Config.MAX_STORED_AMOUNT, Config.getHighScore()));
+        Config.skillRockAmount = served(data, ReplyKeys.SkillRock, Config.MAX_STORED_COUNT, Config.skillRockAmount);
+        Config.skillGoldAmount = served(data, ReplyKeys.SkillGold, Config.MAX_STORED_COUNT, Config.skillGoldAmount);
+        Config.skillDiamondAmount = served(data, ReplyKeys.SkillDiamond, Config.MAX_STORED_COUNT, Config.skillDiamondAmount);
+    }
+
+    /// <summary>A count the server sent (absent or unreadable is 0, as before); outside 0 to <paramref name="max"/> the device keeps its own, with one log line.</summary>
+    private static int served(JsonObject data, string key, int max, int keep)
+    {
+        int value = WireJson.IntOr(data[key], 0);
+        if (value >= 0 && value <= max) return value;
+        Log.Warn($"game server: \"{key}\" is {value}, outside 0 to {max}; keeping {keep}");
+        return keep;
     }
 
     /// <summary>Renames the account; not held back by a running request.</summary>

@@ -60,7 +60,7 @@ public partial class AccountManager
             }
             if (!_buildClassicTargets(response.Text))
             {
-                Log.Warn("game server: the classic targets are not a list of whole numbers; the table stays as it was");
+                Log.Warn("game server: the classic targets are not a list of whole numbers from 0 up; the table stays as it was");
                 return;
             }
             Prefs.SetString(KEY_CLASSIC_STRING_TARGET, response.Text);
@@ -77,7 +77,7 @@ public partial class AccountManager
         int n = Math.Min(array.Count, CLASSIC_TARGET_ENTRIES);
         var table = new int[CLASSIC_TARGET_ENTRIES];
         for (int i = 0; i < n; i++)
-            if (!WireJson.TryInt(array[i], out table[i])) return false;
+            if (!WireJson.TryInt(array[i], out table[i]) || table[i] < 0) return false;
         for (int i = n; i < CLASSIC_TARGET_ENTRIES; i++)
             table[i] = (int)Math.Min(int.MaxValue, (long)table[i - 1] + GameRandom.Range(FILL_STEP_MIN, FILL_STEP_MAX_EXCLUSIVE));
         _classicTargets = table;

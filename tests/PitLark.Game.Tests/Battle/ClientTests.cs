@@ -56,6 +56,7 @@ public class ClientTests : BattleFixture
     [InlineData("{\"targets\":[1,2]}")]
     [InlineData("[1,\"two\",3]")]
     [InlineData("not json")]
+    [InlineData("[100,-2147483648,300]")]
     public void A_table_that_is_not_a_list_of_whole_numbers_leaves_the_table_as_it_was(string text)
     {
         Prefs.SetString("classic_string_target", targets(1001, i => i));
@@ -74,6 +75,24 @@ public class ClientTests : BattleFixture
         var request = server.Requests.Single();
         Assert.Equal("/get_config_classic/", request.Path);
         Assert.InRange(int.Parse(request.Body["rand=".Length..]), 0, 9999);
+    }
+
+    [Fact]
+    public void Restored_counts_outside_what_the_game_can_hold_leave_the_devices_own()
+    {
+        UserData.isLogined = true;
+        Config.setRuby(120);
+        Config.skillGoldAmount = 4;
+        Prefs.SetString("account_json", "{\"errorcode\":1,\"message\":\"\",\"data\":{\"user_id\":\"u-9\",\"username\":\"Ann\","
+            + "\"user_email\":\"ann@example.com\",\"account_type\":0,\"avatar_url\":\"12\",\"user_exp\":40,"
+            + "\"user_data\":{\"total_ruby\":-2147483648,\"skill_gold\":3,\"skill_rock\":2000000000},\"session_token\":\"tok\"}}");
+
+        var client = startClient();
+        client.restoreUserData();
+
+        Assert.Equal(120, Config.getRuby());
+        Assert.Equal(3, Config.skillGoldAmount);
+        Assert.Equal(2, Config.skillRockAmount);
     }
 
     [Fact]
