@@ -144,7 +144,7 @@ public static class ItemShopScreen
             shop.Buck_Panel = confirmPanel("BackPanel", root, "ui/back", shop.Back, shop.NoBack);
 
         // The tutorial's pointing hand, above everything it points at.
-        var hand = image("TutorialHand", root, BottomLeft, Vector2.Zero, new Vector2(110, 110), "fx/tutorial_hand");
+        var hand = image("TutorialHand", root, BottomLeft, Vector2.Zero, new Vector2(84, 84), "fx/tutorial_hand");
         hand.Rect.Pivot = new Vector2(0.4f, 0.8f);
         hand.AddComponent<Animator>().WithState("idle").MapTrigger("start_anim", "tap");
         hand.GameObject.SetActive(false);

@@ -56,7 +56,10 @@ public partial class ShopItemCanvasHandler
         if (!focusEffect || items.Count <= 4 || !items[4]) return;
         _isTutorialShop = true;
         focusEffect!.SetActive(true);
-        placeOver(focusEffect, items[4].GameObject);
+        // The fingertip rests on the item's picture, so the hand keeps clear of the price below it.
+        var slot = items[4].GameObject;
+        var icon = slot.Transform.Find(items[4].key + "Icon");
+        placeOver(focusEffect, icon != null ? icon.GameObject : slot);
         focusEffect.GetComponent<Animator>()?.SetTrigger("start_anim");
     }
 

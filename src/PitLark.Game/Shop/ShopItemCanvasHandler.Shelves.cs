@@ -28,6 +28,7 @@ public partial class ShopItemCanvasHandler
         }
         foreach (var slot in items)
             if (slot && slot.GameObject.ActiveSelf) slot.updatePrice();
+        layOutShelf();
     }
 
     public void _activateItemToBuy()
@@ -49,6 +50,34 @@ public partial class ShopItemCanvasHandler
             if (!_getRandomBool()) continue;
             slot.GameObject.SetActive(true);
             slot.updatePrice();
+        }
+        layOutShelf();
+    }
+
+    /// <summary>Distance between neighbouring slots, and the rows' distance from the shelf's middle.</summary>
+    public const float SHELF_STEP = 180f, SHELF_ROW = 110f;
+    /// <summary>Where the shelf's rows centre, from the shelf's middle (its top rim is thicker than its foot).</summary>
+    public static readonly Vector2 SHELF_CENTRE = new(0f, -5f);
+
+    /// <summary>
+    /// Lays out the slots on offer, not the fixed places: up to four in one row, more in two rows with the
+    /// longer on top, each row centred, so the shelf shows no holes.
+    /// </summary>
+    public void layOutShelf()
+    {
+        var shown = new List<ShopItem>();
+        foreach (var slot in items)
+            if (slot && slot.GameObject.ActiveSelf) shown.Add(slot);
+        int n = shown.Count;
+        if (n == 0) return;
+        int top = n <= 4 ? n : (n + 1) / 2;
+        for (int i = 0; i < n; i++)
+        {
+            bool first = i < top;
+            int inRow = first ? top : n - top, column = first ? i : i - top;
+            float y = n <= 4 ? 0f : first ? SHELF_ROW : -SHELF_ROW;
+            var rect = shown[i].GameObject.GetComponent<RectTransform>();
+            if (rect != null) rect.AnchoredPosition = SHELF_CENTRE + new Vector2((column - (inRow - 1) / 2f) * SHELF_STEP, y);
         }
     }
 

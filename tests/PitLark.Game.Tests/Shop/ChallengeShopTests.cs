@@ -254,7 +254,9 @@ public class ChallengeShopTests : MenuScreenFixture
         host.RunSeconds(0.15f);
         Assert.True(hand.ActiveSelf);
         Assert.Equal("start_anim", hand.GetComponent<Animator>()!.LastTrigger);
-        AssertNear(centre("item_strength"), anchoredOf(hand));
+        // On the item's picture, clear of the price under it.
+        AssertNear(centre("item_strengthIcon"), anchoredOf(hand));
+        Assert.True(hand.GetComponent<RectTransform>()!.CanvasRect.Y >= widget("item_strengthPrice").GetComponent<RectTransform>()!.CanvasRect.YMax - 1f, "the hand covers the price");
 
         host.ClickWidget("item_strength");
         host.RunSeconds(0.6f);

@@ -24,6 +24,21 @@ public class ClassicShopTests : MenuScreenFixture
         ["item_more_time"] = (300, 1000),
     };
 
+    // The slots on offer fill rows from the left, the top row the longer, each row centred on the shelf.
+    private static void assertShelfHasNoHoles(List<ShopItem> shownNow)
+    {
+        var rows = shownNow.Select(i => i.GameObject.GetComponent<RectTransform>()!.AnchoredPosition)
+            .GroupBy(p => p.Y).OrderByDescending(g => g.Key).Select(g => g.Select(p => p.X).Order().ToList()).ToList();
+        Assert.InRange(rows.Count, 1, 2);
+        if (rows.Count == 2) Assert.InRange(rows[0].Count - rows[1].Count, 0, 1);
+        else Assert.True(rows[0].Count <= 4);
+        foreach (var xs in rows)
+        {
+            Assert.Equal(0f, xs.First() + xs.Last(), 3);
+            for (int i = 1; i < xs.Count; i++) Assert.Equal(ShopItemCanvasHandler.SHELF_STEP, xs[i] - xs[i - 1], 3);
+        }
+    }
+
     [Fact]
     public void Every_visit_shows_three_to_six_slots_priced_inside_their_ranges_and_drawn_anew()
     {
@@ -46,6 +61,7 @@ public class ClassicShopTests : MenuScreenFixture
                 set.Add(item._price);
             }
             Assert.Equal(PlayText.money(5000), shop.currentDollarTxt!.Text);
+            assertShelfHasNoHoles(shownNow);
         }
 
         // Seven slots, four draws with repeats: the shelf size varies, and every item turns up at several prices.
