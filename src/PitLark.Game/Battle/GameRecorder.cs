@@ -222,18 +222,27 @@ public class GameRecorder : Component
         Http.PostForm(apiURL + WirePaths.SaveRecord + UserData.user_id, form, response =>
         {
             if (!this || response.Error != null || !battle) return;
-            if (!JsonUtil.TryParse(response.Text, out var root) || root?[ReplyKeys.Data] is not JsonObject data)
+            if (response.Parsed is not JsonNode root || root[ReplyKeys.Data] is not JsonObject data)
             {
                 Log.Warn("game server: the battle report's reply cannot be read; its cups stay pending");
                 return;
             }
             int lifetime = WireJson.IntOr(data[ReplyKeys.LifetimeCups], 0);
-            if (lifetime != 0) Config.lifetimeCups = lifetime;
-            if (data.ContainsKey(ReplyKeys.WeeklyCups) && WireJson.TryInt(data[ReplyKeys.WeeklyCups], out int weekly))
+            if (lifetime != 0 && cupsInRange(ReplyKeys.LifetimeCups, lifetime)) Config.lifetimeCups = lifetime;
+            if (data.ContainsKey(ReplyKeys.WeeklyCups) && WireJson.TryInt(data[ReplyKeys.WeeklyCups], out int weekly)
+                && cupsInRange(ReplyKeys.WeeklyCups, weekly))
             {
                 Config.weeklyCups = weekly;
                 Config.weeklyTmpCupsToSubmit = 0;
             }
-        }, UserData.session_token);
+        }, UserData.session_token, parse: static text => JsonUtil.TryParse(text, out var node) ? node : null);
+    }
+
+    /// <summary>Whether a cup count the server sent is one the profile can hold; when not, says so once and keeps the old.</summary>
+    private static bool cupsInRange(string key, int cups)
+    {
+        if (cups >= 0 && cups <= Config.MAX_STORED_AMOUNT) return true;
+        Log.Warn($"game server: \"{key}\" is {cups}, outside 0 to {Config.MAX_STORED_AMOUNT}; keeping the cups held");
+        return false;
     }
 }

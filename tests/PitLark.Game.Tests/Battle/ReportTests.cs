@@ -70,6 +70,7 @@ public class ReportTests : BattleFixture
     [InlineData("{\"errorcode\":0,\"message\":\"refused\",\"data\":null}")]
     [InlineData("{\"errorcode\":1,\"message\":\"\",\"data\":{\"lifetime_cups\":0}}")]
     [InlineData("<html>gateway</html>")]
+    [InlineData("{\"errorcode\":1,\"message\":\"\",\"data\":{\"lifetime_cups\":-7,\"weekly_cups\":-2147483648}}")]
     public void A_reply_without_weekly_cups_leaves_the_cups_pending_for_the_next_report(string reply)
     {
         using var server = new LoopbackServer { Handler = (c, _) => LoopbackServer.Reply(c, 200, reply) };
