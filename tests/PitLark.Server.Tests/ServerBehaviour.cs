@@ -366,3 +366,34 @@ public sealed class PostgresServerTests : ServerBehaviour
         Assert.Equal(100, (int)claims[5]["data"]!["rewards"]![0]!["reward_rubies"]!);
     }
 }
+
+public class GhostPoolTests
+{
+    [Fact]
+    public void Every_stage_has_built_in_ghosts_that_could_be_real_plays_of_it()
+    {
+        var stages = StageCatalog.LoadBuiltIn();
+        Assert.Equal(250, stages.Count);
+        var problems = new List<string>();
+        var ghosts = GhostPool.LoadBuiltIn(stages, problems);
+        Assert.DoesNotContain(problems, p => !p.Contains("older version"));
+        Assert.Equal(Enumerable.Range(1, 250), ghosts.Select(g => g.Stage).Distinct().Order());
+        Assert.All(ghosts, g => Assert.True(g.Username.Length > 0 && AccountRules.IsAvatar(g.AvatarUrl)));
+    }
+
+    [Fact]
+    public async Task A_fresh_server_seeds_its_ghosts_once_and_battles_at_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("pitlark-server-test").FullName;
+        await using (var s = await TestServer.StartAsync(StoreKind.Sqlite, o => o.SeedGhosts = true, folder: folder))
+        {
+            var ann = await s.RegisterAsync("Ann");
+            var match = OpponentInfo.FromJson((await s.MatchAsync(ann, 40))["data"])!;
+            Assert.InRange(int.Parse(match.chall_index), 38, 40);
+            Assert.StartsWith(GhostPool.UserIdPrefix, match.user_id);
+            Assert.Equal(1, Code(await s.ReportAsync(ann, TestServer.Trace(0), int.Parse(match.chall_index), match.record_id)));
+        }
+        await using var again = await TestServer.StartAsync(StoreKind.Sqlite, o => o.SeedGhosts = true, folder: folder);
+        Assert.Equal(750, await again.Store.CountGhostsAsync());
+    }
+}

@@ -15,6 +15,8 @@ public sealed class ContentFiles(string root)
 
     public string ClassicPath(int level) => Path.Combine(Root, "classic", level + ".txt");
     public string ChallengePath(int stage) => Path.Combine(Root, "challenge", stage + ".txt");
+    public string GhostDirectory => Path.Combine(Root, "ghosts");
+    public string GhostPath(int stage) => Path.Combine(GhostDirectory, stage + ".txt");
     public string TargetTablePath => Path.Combine(Root, "classic", "pitlark_classic_target.json");
 
     public void Write(Generator.Content content)

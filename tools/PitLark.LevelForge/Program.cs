@@ -14,6 +14,7 @@ static class Cli
                PitLark.LevelForge botrun [--to 300] [--skill 0..1] [--content DIR]
                PitLark.LevelForge bottrace --level N [--stage]
                PitLark.LevelForge plot [--out FILE]
+               PitLark.LevelForge ghosts [--stages 1-250] [--jobs N] [--content DIR]
         botcheck plays the classic levels and challenge stages with the bot on the real play screens and checks
         them against the difficulty curve: every level's increment in with margin, the seconds it takes near
         the curve, every stage won with the stars it is planned for; --fix regenerates what lies off the curve
@@ -22,6 +23,8 @@ static class Cli
         botrun plays one run from level 1 on, money and dynamite carried, as a player meets the levels;
         --skill below 1 makes the bot take any shot at least that good as the best, at random, like a weaker player.
         Both write their lines to bot-report.csv beside the tool; plot draws the curve from it.
+        ghosts plays every challenge stage in battle mode with the bot at three skills and writes the recorded
+        plays to ghosts/N.txt beside the stages: the game server's opponents when no player's play fits.
         """;
 
     public static int Run(string[] args)
@@ -142,6 +145,10 @@ static class Cli
             }
             case "botrun":
                 return BotCommands.RunGame(files, to, skill);
+            case "ghosts" when child:
+                return GhostForge.Child(files, stages);
+            case "ghosts":
+                return GhostForge.Generate(files, stages, jobs);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
@@ -169,6 +176,7 @@ static class Cli
         var problems = new List<string>();
         foreach (var (name, list) in ContentCheck.All(files, report ? Console.Out : null))
             problems.AddRange(list.Select(p => $"{name}: {p}"));
+        if (Directory.Exists(files.GhostDirectory)) problems.AddRange(GhostForge.Check(files));
         foreach (var p in problems) Console.Error.WriteLine(p);
         Console.WriteLine(problems.Count == 0 ? "all level files valid" : $"{problems.Count} problems");
         return problems.Count == 0 ? 0 : 1;

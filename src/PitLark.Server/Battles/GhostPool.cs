@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitLark.Levels;
 using PitLark.Protocol;
 using PitLark.Server.Storage;
 
@@ -6,37 +7,13 @@ namespace PitLark.Server.Battles;
 
 /// <summary>
 /// Opponents for when no player's record fits: plays of the game's own bot, made ahead of time by the level
-/// tool and shipped as "content/ghosts/N.txt", one ghost a line: name, avatar, experience and trace,
-/// separated by tabs.
+/// tool and shipped as "content/ghosts/N.txt" (<see cref="GhostFile"/>).
 /// </summary>
 public static class GhostPool
 {
     public const string UserIdPrefix = "ghost_";
 
     public sealed record Ghost(int Stage, string Username, string AvatarUrl, int UserExp, string Trace);
-
-    public static string Format(Ghost g) =>
-        string.Join('\t', g.Username, g.AvatarUrl, g.UserExp.ToString(CultureInfo.InvariantCulture), g.Trace);
-
-    /// <summary>Reads one pool file; a line that is not a ghost is reported in <paramref name="problems"/> and left out.</summary>
-    public static List<Ghost> Parse(int stage, string text, List<string>? problems = null)
-    {
-        var ghosts = new List<Ghost>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i].TrimEnd('\r');
-            if (line.Length == 0) continue;
-            var f = line.Split('\t');
-            if (f.Length != 4 || f[0].Length == 0 || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int exp))
-            {
-                problems?.Add($"ghosts of stage {stage}, line {i + 1}: expected name, avatar, experience and trace separated by tabs");
-                continue;
-            }
-            ghosts.Add(new Ghost(stage, f[0], f[1], exp, f[3]));
-        }
-        return ghosts;
-    }
 
     /// <summary>The built-in pool, each ghost checked against its stage; ghosts that fail are left out.</summary>
     public static List<Ghost> LoadBuiltIn(StageCatalog stages, List<string>? problems = null)
@@ -49,7 +26,12 @@ public static class GhostPool
             if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".txt", StringComparison.Ordinal)) continue;
             if (!int.TryParse(name[prefix.Length..^4], NumberStyles.None, CultureInfo.InvariantCulture, out int number)) continue;
             var stage = stages.Find(number);
-            foreach (var ghost in Parse(number, StageCatalog.Read(assembly, name), problems))
+            var fileProblems = new List<string>();
+            var read = GhostFile.parse(StageCatalog.Read(assembly, name), out var hash, fileProblems);
+            problems?.AddRange(fileProblems.Select(p => $"ghosts of stage {number}, {p}"));
+            if (stage != null && hash != stage.Hash)
+                problems?.Add($"the ghosts of stage {number} played an older version of it; they are still used");
+            foreach (var ghost in read.Select(g => new Ghost(number, g.username, g.avatarUrl, g.userExp, g.trace)))
             {
                 var problem = stage == null ? "there is no such stage" : ReplayTraceValidator.Check(ghost.Trace, stage.Limits);
                 if (problem == null) all.Add(ghost);

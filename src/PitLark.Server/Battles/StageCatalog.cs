@@ -7,7 +7,7 @@ using PitLark.Protocol;
 namespace PitLark.Server.Battles;
 
 /// <summary>One challenge stage as the server checks plays of it.</summary>
-public sealed record Stage(int Number, int ClockSeconds, TraceLimits Limits);
+public sealed record Stage(int Number, int ClockSeconds, TraceLimits Limits, string Hash = "");
 
 /// <summary>The game's challenge stages, read from the level files built into the server.</summary>
 public sealed class StageCatalog
@@ -32,13 +32,13 @@ public sealed class StageCatalog
 
     public Stage? Find(int number) => _stages.GetValueOrDefault(number);
 
-    public static Stage FromPlan(int number, LevelPlan plan)
+    public static Stage FromPlan(int number, LevelPlan plan, string text = "")
     {
         int clock = plan.settings is { } s && s.TryGetProperty("timerVal", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt32(out var v) && v > 0
             ? v
             : DefaultClock;
         long money = StageValue.maxMoney(plan);
-        return new Stage(number, clock, new TraceLimits(clock + ClockAllowance, (int)Math.Min(money, int.MaxValue)));
+        return new Stage(number, clock, new TraceLimits(clock + ClockAllowance, (int)Math.Min(money, int.MaxValue)), GhostFile.stageHash(text));
     }
 
     /// <summary>Every "content/challenge/N.txt" resource of the server that reads as a stage.</summary>
@@ -58,7 +58,7 @@ public sealed class StageCatalog
                 log?.LogError("Challenge stage {Stage} is left out: {Problem}", number, error!.message);
                 continue;
             }
-            stages.Add(FromPlan(number, plan));
+            stages.Add(FromPlan(number, plan, text));
         }
         return new StageCatalog(stages);
     }

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using PitLark.Game;
+using PitLark.Game.Battle;
+using PitLark.Game.Bot;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Levels;
+using PitLark.Platform.Hosting;
+using PitLark.Platform.Resources;
+using PitLark.Protocol;
+using GamePlan = PitLark.Levels.LevelPlan;
+
+namespace PitLark.LevelForge;
+
+/// <summary>
+/// The ghost pool: every challenge stage played in battle mode by the game's own bot at several skills, on
+/// the real "Challenge" screen, headless; the recorder's traces become "ghosts/N.txt" beside the stages.
+/// The engine keeps its state in statics, so stages are spread over child processes.
+/// </summary>
+public static class GhostForge
+{
+    /// <summary>One ghost per skill: a strong player, a good one and a casual one.</summary>
+    public static readonly float[] Skills = [1f, 0.8f, 0.6f];
+    public const int StartRubies = 10;
+
+    static readonly string[] Starts = ["Ka", "Mo", "Lu", "Ri", "Ta", "Be", "Zo", "Ni", "Pa", "Dru", "Ve", "Sa", "Gi", "Ol", "Fe", "Ju"];
+    static readonly string[] Ends = ["ra", "bo", "nix", "la", "dor", "mi", "rek", "sa", "ton", "vy", "li", "gan", "ru", "pe", "zel", "ko"];
+
+    static bool _registered;
+
+    /// <summary>A name, an avatar and an experience for the ghost, fixed by stage and skill so the pool is reproducible.</summary>
+    public static (string Name, string Avatar, int Exp) Identity(int stage, int skillIndex)
+    {
+        var rng = new Random(stage * 31 + skillIndex);
+        var name = Starts[rng.Next(Starts.Length)] + Ends[rng.Next(Ends.Length)] + rng.Next(10, 100).ToString(CultureInfo.InvariantCulture);
+        int exp = skillIndex switch { 0 => rng.Next(80, 160), 1 => rng.Next(30, 80), _ => rng.Next(2, 30) };
+        return (name, (1 + rng.Next(15)).ToString(CultureInfo.InvariantCulture), exp);
+    }
+
+    /// <summary>Plays stage <paramref name="stage"/> once in battle mode and answers the recorder's trace.</summary>
+    public static string Play(int stage, string stageText, float skill, int seed)
+    {
+        if (!_registered)
+        {
+            GameScreens.RegisterAll();
+            _registered = true;
+        }
+        GameState.ResetAll();
+        using var host = new HeadlessHost(frameSeconds: BotCheck.FrameSeconds, seed: seed);
+        TextResources.ClearOverrides();
+        TextResources.Override(GamePlan.challengeResourceName(stage), stageText);
+        Config.setBattleMode();
+        Config.resetItemEffect();
+        Config.setCurrentLevel(stage);
+        Config.setRuby(StartRubies);
+        host.Open(ScreenNames.CHALLENGE);
+        var driver = new BotDriver(host, new AutoPlayer(new BotOptions { seed = seed, skill = skill }));
+        driver.playLevel();
+        // The recorder closes its trace as the end display opens.
+        host.RunUntil(() => GameRecorder.instance?.getRecordData().EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal) == true, 10f);
+        var trace = GameRecorder.instance?.getRecordData() ?? "";
+        TextResources.ClearOverrides();
+        return trace;
+    }
+
+    /// <summary>A child process: plays its share of stages and prints "stage, skill index, trace" a line.</summary>
+    public static int Child(ContentFiles files, List<int> stages)
+    {
+        foreach (int stage in stages)
+        {
+            var text = File.ReadAllText(files.ChallengePath(stage));
+            for (int k = 0; k < Skills.Length; k++)
+                Console.WriteLine(string.Join('\t', stage.ToString(CultureInfo.InvariantCulture), k.ToString(CultureInfo.InvariantCulture),
+                    Play(stage, text, Skills[k], stage * 7 + k)));
+        }
+        return 0;
+    }
+
+    /// <summary>Makes the pool for <paramref name="stages"/> across <paramref name="jobs"/> processes and writes the files.</summary>
+    public static int Generate(ContentFiles files, List<int> stages, int jobs)
+    {
+        var watch = Stopwatch.StartNew();
+        jobs = Math.Clamp(jobs, 1, Math.Max(1, stages.Count));
+        var shares = Enumerable.Range(0, jobs).Select(j => stages.Where((_, i) => i % jobs == j).ToList()).Where(s => s.Count > 0).ToList();
+        var children = shares.Select(share => StartChild(share, files.Root)).ToList();
+        var traces = new Dictionary<int, string[]>();
+        var failures = new List<string>();
+        foreach (var (process, output) in children)
+        {
+            var text = output.Result;
+            process.WaitForExit();
+            if (process.ExitCode != 0) failures.Add($"a ghost process failed (exit {process.ExitCode}): {process.StandardError.ReadToEnd().Trim()}");
+            foreach (var raw in text.Split('\n'))
+            {
+                var f = raw.TrimEnd('\r').Split('\t');
+                if (f.Length != 3 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int stage)
+                    || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k >= Skills.Length) continue;
+                (traces.TryGetValue(stage, out var row) ? row : traces[stage] = new string[Skills.Length])[k] = f[2];
+            }
+            process.Dispose();
+        }
+        foreach (var f in failures) Console.Error.WriteLine(f);
+
+        Directory.CreateDirectory(files.GhostDirectory);
+        int written = 0;
+        foreach (int stage in stages)
+        {
+            var stageText = File.ReadAllText(files.ChallengePath(stage));
+            var ghosts = new List<GhostFile.Ghost>();
+            for (int k = 0; k < Skills.Length; k++)
+            {
+                var trace = traces.GetValueOrDefault(stage)?[k];
+                if (trace == null) continue;
+                var (name, avatar, exp) = Identity(stage, k);
+                ghosts.Add(new GhostFile.Ghost(name, avatar, exp, trace));
+            }
+            File.WriteAllText(files.GhostPath(stage), GhostFile.write(stageText, ghosts));
+            written += ghosts.Count;
+        }
+        Console.WriteLine($"wrote {written} ghosts for {stages.Count} stages to {files.GhostDirectory} in {watch.Elapsed.TotalSeconds:0.0} s ({jobs} processes)");
+        var problems = Check(files);
+        foreach (var p in problems) Console.Error.WriteLine(p);
+        return failures.Count == 0 && problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Every stage has its ghosts, made from its current file, and every trace could be a real play of it:
+    /// the format, times within the clock, money that never falls and never passes what the stage can pay.
+    /// </summary>
+    public static List<string> Check(ContentFiles files)
+    {
+        var problems = new List<string>();
+        for (int stage = 1; stage <= Targets.ChallengeStages; stage++)
+        {
+            var name = "ghosts/" + stage.ToString(CultureInfo.InvariantCulture);
+            if (!File.Exists(files.GhostPath(stage)))
+            {
+                problems.Add($"{name}: missing");
+                continue;
+            }
+            var stageText = File.ReadAllText(files.ChallengePath(stage));
+            var plan = GamePlan.parse(GamePlan.challengeResourceName(stage), stageText, true, ItemCatalog.templates.Count, out var error);
+            if (plan == null)
+            {
+                problems.Add($"{name}: its stage does not read ({error!.message})");
+                continue;
+            }
+            var limits = Limits(plan);
+            var read = new List<string>();
+            var ghosts = GhostFile.parse(File.ReadAllText(files.GhostPath(stage)), out var hash, read);
+            problems.AddRange(read.Select(p => $"{name}: {p}"));
+            if (hash != GhostFile.stageHash(stageText)) problems.Add($"{name}: made for another version of the stage; run the ghosts command");
+            if (ghosts.Count == 0) problems.Add($"{name}: no ghosts");
+            foreach (var g in ghosts)
+                if (ReplayTraceValidator.Check(g.trace, limits) is { } problem) problems.Add($"{name}, {g.username}: {problem}");
+        }
+        return problems;
+    }
+
+    /// <summary>What a play of the stage may hold, as the game server checks it.</summary>
+    public static TraceLimits Limits(GamePlan plan)
+    {
+        int clock = plan.settings is { } s && s.TryGetProperty("timerVal", out var t) && t.TryGetInt32(out var v) && v > 0 ? v : 60;
+        // The server's allowance over the clock: extra time, one continue, the banners.
+        return new TraceLimits(clock + 30, (int)Math.Min(StageValue.maxMoney(plan), int.MaxValue));
+    }
+
+    static (Process, Task<string>) StartChild(List<int> stages, string contentDir)
+    {
+        string exe = Environment.ProcessPath ?? throw new InvalidOperationException("the tool cannot find its own executable");
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        foreach (var a in new[] { "ghosts", "--stages", string.Join(",", stages), "--content", contentDir, BotJobs.ChildFlag })
+            psi.ArgumentList.Add(a);
+        var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {exe}");
+        return (process, process.StandardOutput.ReadToEndAsync());
+    }
+}
