@@ -376,7 +376,8 @@ public class GhostPoolTests
         Assert.Equal(250, stages.Count);
         var problems = new List<string>();
         var ghosts = GhostPool.LoadBuiltIn(stages, problems);
-        Assert.DoesNotContain(problems, p => !p.Contains("older version"));
+        // After a change of the stages: dotnet run --project tools/PitLark.LevelForge -- ghosts
+        Assert.Empty(problems);
         Assert.Equal(Enumerable.Range(1, 250), ghosts.Select(g => g.Stage).Distinct().Order());
         Assert.All(ghosts, g => Assert.True(g.Username.Length > 0 && AccountRules.IsAvatar(g.AvatarUrl)));
     }

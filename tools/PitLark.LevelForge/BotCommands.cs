@@ -137,9 +137,11 @@ public static class BotCommands
     {
         var variants = Variants.Load(files);
         int changed = 0;
+        var changedStages = new List<int>();
         foreach (var r in results)
         {
             if (r.Variant == variants.Get(kind, r.Line.Level)) continue;
+            if (kind == LevelKind.Stage) changedStages.Add(r.Line.Level);
             var text = Generator.Make(kind, r.Line.Level, seed, variant: r.Variant);
             File.WriteAllText(kind == LevelKind.Classic ? files.ClassicPath(r.Line.Level) : files.ChallengePath(r.Line.Level), text);
             variants.Of(kind)[r.Line.Level] = r.Variant;
@@ -147,6 +149,8 @@ public static class BotCommands
         }
         variants.Save(files);
         Console.WriteLine($"{changed} {(kind == LevelKind.Classic ? "classic levels" : "challenge stages")} regenerated as another variant");
+        // A new stage needs ghosts that played it.
+        if (changedStages.Count > 0) GhostForge.Generate(files, changedStages, GhostForge.DefaultJobs);
         return 0;
     }
 

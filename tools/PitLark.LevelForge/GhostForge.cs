@@ -24,6 +24,7 @@ public static class GhostForge
     /// <summary>One ghost per skill: a strong player, a good one and a casual one.</summary>
     public static readonly float[] Skills = [1f, 0.8f, 0.6f];
     public const int StartRubies = 10;
+    public static int DefaultJobs => Math.Clamp(Environment.ProcessorCount, 1, 6);
 
     static readonly string[] Starts = ["Ka", "Mo", "Lu", "Ri", "Ta", "Be", "Zo", "Ni", "Pa", "Dru", "Ve", "Sa", "Gi", "Ol", "Fe", "Ju"];
     static readonly string[] Ends = ["ra", "bo", "nix", "la", "dor", "mi", "rek", "sa", "ton", "vy", "li", "gan", "ru", "pe", "zel", "ko"];

@@ -112,6 +112,7 @@ static class Cli
             case "generate":
                 files.Write(Generator.GenerateAll(seed, Variants.Load(files)));
                 Console.WriteLine($"wrote {Targets.ClassicLevels} classic levels, {Targets.ChallengeStages} challenge stages and the target table to {files.Root} (seed {seed})");
+                GhostForge.Generate(files, Enumerable.Range(1, Targets.ChallengeStages).ToList(), jobs);
                 return Validate(files, report);
             case "validate":
             {
