@@ -7,6 +7,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["render"] = RenderBench.Run,
     ["bot"] = BotBench.Run,
     ["sound"] = SoundBench.Run,
+    ["server"] = ServerBench.Run,
 };
 
 var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;

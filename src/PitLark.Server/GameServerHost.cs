@@ -106,6 +106,8 @@ public static class GameServerHost
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Config")));
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<Matchmaker>();
+        builder.Services.AddSingleton(sp => Handouts.LoadAsync(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>())
+            .GetAwaiter().GetResult());
         builder.Services.AddSingleton<WeeklySettlement>();
         builder.Services.AddHostedService<WeeklySettlementWorker>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
@@ -167,6 +169,7 @@ public static class GameServerHost
     {
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync(ct);
+        app.Services.GetRequiredService<Handouts>(); // its key, from the migrated store
         var options = app.Services.GetRequiredService<IOptions<GameServerOptions>>().Value;
         if (options.SeedGhosts)
             await GhostPool.SeedAsync(store, app.Services.GetRequiredService<StageCatalog>(),

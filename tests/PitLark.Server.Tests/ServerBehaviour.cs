@@ -145,7 +145,13 @@ public abstract class ServerBehaviour
         var again = await s.ReportAsync(ann, Trace(600), 1, ghost.record_id);
         Assert.Equal((0, BattleEndpoints.AlreadyReported), (Code(again), (string)again["message"]!));
         var never = await s.ReportAsync(ann, Trace(600), 1, "999999");
-        Assert.Equal(0, Code(never));
+        Assert.Equal((0, BattleEndpoints.UnknownBattle), (Code(never), (string)never["message"]!));
+        // Another player's hand-out, or one changed by hand, is not this player's.
+        var bob = await s.RegisterAsync("Bob");
+        Assert.Equal(0, Code(await s.ReportAsync(bob, Trace(600), 1, ghost.record_id)));
+        var forged = ghost.record_id.Split('.');
+        forged[2] = "0";
+        Assert.Equal(0, Code(await s.ReportAsync(ann, Trace(600), 1, string.Join('.', forged))));
         // 2 + (600 - 500) / 20 + 17 = 19 + 5 = 24 cups, counted once.
         Assert.Equal((24, 24), await s.Store.GetCupsAsync(ann.Id, Weekly.ContestCalendar.ContestAt(s.Clock.Now)));
         Assert.Equal(24, (int)never["data"]!["weekly_cups"]!);
@@ -355,7 +361,8 @@ public sealed class PostgresServerTests : ServerBehaviour
             opponents.Add(OpponentInfo.FromJson((await server.MatchAsync(p))["data"])!.record_id);
         }
         for (int i = 0; i < 6; i++)
-            Assert.Equal(1, Code(await (i % 2 == 0 ? a : b).ReportAsync(players[i], Trace(100 * (i + 1)), 1, opponents[i])));
+            // Reported to the other instance: both check the hand-outs with the key they share.
+            Assert.Equal(1, Code(await (i % 2 == 0 ? b : a).ReportAsync(players[i], Trace(100 * (i + 1)), 1, opponents[i])));
         clock.Now = clock.Now.AddDays(7);
         var settle = (TestServer s) => s.Server.Services.GetService(typeof(Weekly.WeeklySettlement)) as Weekly.WeeklySettlement;
         var counts = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => settle(i % 2 == 0 ? a : b)!.SettleFinishedAsync()));

@@ -14,6 +14,7 @@ public static class BattleEndpoints
     public const string UnknownStage = "This stage is not known.";
     public const string PlayRefused = "This play could not be accepted.";
     public const string AlreadyReported = "This battle has already been counted.";
+    public const string UnknownBattle = "This battle is not known.";
 
     public static void MapBattleEndpoints(this IEndpointRouteBuilder app)
     {
@@ -23,7 +24,7 @@ public static class BattleEndpoints
     }
 
     private static async Task<IResult> Match(string userId, string maxLevel, HttpContext http, IGameStore store, Sessions sessions,
-        Matchmaker matchmaker, TimeProvider clock)
+        Matchmaker matchmaker, Handouts handouts)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -31,14 +32,12 @@ public static class BattleEndpoints
         if (!await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
         if (!int.TryParse(maxLevel, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
             return Reply.Fail(UnknownStage);
-        var me = await store.FindAccountAsync(userId, ct);
-        if (me == null) return Reply.Fail(Sessions.NotSignedIn);
-        var record = await matchmaker.FindAsync(userId, me.UserExp, level, ct);
+        if (await matchmaker.ExperienceAsync(userId, ct) is not { } exp) return Reply.Fail(Sessions.NotSignedIn);
+        var record = await matchmaker.FindAsync(userId, exp, level, ct);
         if (record == null) return Reply.Fail(NoOpponent);
-        await store.AddHandoutAsync(userId, record, clock.GetUtcNow().ToUnixTimeSeconds(), ct);
         return Reply.Ok(new OpponentInfo
         {
-            record_id = record.Id.ToString(CultureInfo.InvariantCulture),
+            record_id = handouts.Issue(userId, record),
             replay_data = record.Trace,
             user_id = record.UserId,
             chall_index = record.Stage.ToString(CultureInfo.InvariantCulture),
@@ -49,7 +48,7 @@ public static class BattleEndpoints
     }
 
     private static async Task<IResult> Report(string? userId, HttpContext http, IGameStore store, Sessions sessions, StageCatalog stages,
-        TimeProvider clock, ILogger<StageCatalog> log)
+        Handouts handouts, Matchmaker matchmaker, TimeProvider clock, ILogger<StageCatalog> log)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -77,9 +76,16 @@ public static class BattleEndpoints
         }
         var reporter = form.Text(FormFields.BattleUserId);
         if (reporter.Length > 0 && reporter != userId) return Reply.Fail(Sessions.NotSignedIn);
-        var opponentId = long.TryParse(form.Text(FormFields.BattleOpponentRecordId), NumberStyles.None, CultureInfo.InvariantCulture, out var o) ? o : -1;
-        // The client's own "battle_cups" and "battle_result" are not read: the cups come from the stored opponent.
-        var outcome = await store.ReportBattleAsync(record, opponentId, ContestCalendar.ContestAt(now), BattleCups.For, ct);
+        // The client's own "battle_cups" and "battle_result" are not read: the cups come from the opponent the server handed out.
+        var ticket = handouts.Read(userId, form.Text(FormFields.BattleOpponentRecordId));
+        long contest = ContestCalendar.ContestAt(now);
+        if (ticket == null || ticket.Stage != stage.Number)
+        {
+            var (weeklyNow, lifetimeNow) = await store.GetCupsAsync(userId, contest, ct);
+            return Reply.Fail(UnknownBattle, new JsonObject { [ReplyKeys.WeeklyCups] = weeklyNow, [ReplyKeys.LifetimeCups] = lifetimeNow });
+        }
+        var outcome = await store.ReportBattleAsync(record, ticket.Nonce, ticket.RecordId, ticket.OpponentMoney, contest, BattleCups.For, ct);
+        if (outcome.Cups != null) matchmaker.NotePlay(stage.Number);
         var data = new JsonObject
         {
             [ReplyKeys.WeeklyCups] = outcome.WeeklyCups,

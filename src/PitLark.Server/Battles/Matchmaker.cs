@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using PitLark.Server.Storage;
 
 namespace PitLark.Server.Battles;
@@ -5,14 +6,42 @@ namespace PitLark.Server.Battles;
 /// <summary>
 /// Chooses an opponent: a recent battle play of another player on one of the highest stages the player has
 /// opened, preferring players of similar experience; a ghost of that stage when no such play exists.
+/// Stored plays never change, so the plays, each stage's recent candidates (for a moment) and its ghosts are
+/// kept in memory, and a battle request seldom reaches the database. Plays stored by this instance are seen
+/// at once, those of other instances within <see cref="CandidateAge"/>.
 /// </summary>
-public sealed class Matchmaker(IGameStore store, StageCatalog stages)
+public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvider clock)
 {
     /// <summary>How many of the highest opened stages are played.</summary>
     public const int StageWindow = 3;
-    public const int Candidates = 50;
+    public const int Candidates = 40;
     /// <summary>A random one of this many closest players, so a player meets variety.</summary>
     public const int Closest = 5;
+    /// <summary>New plays become opponents within this time.</summary>
+    public static readonly TimeSpan CandidateAge = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan GhostAge = TimeSpan.FromMinutes(5);
+    private const int RecordCacheLimit = 100_000;
+
+    private sealed record Cached<T>(T Value, DateTimeOffset At);
+
+    private readonly ConcurrentDictionary<int, Cached<IReadOnlyList<RecordSummary>>> _candidates = new();
+    private readonly ConcurrentDictionary<int, Cached<IReadOnlyList<long>>> _ghosts = new();
+    private readonly ConcurrentDictionary<long, StoredRecord> _records = new();
+    private readonly ConcurrentDictionary<string, Cached<int>> _experience = new(StringComparer.Ordinal);
+    /// <summary>Experience only steers the choice, so a minute-old value serves.</summary>
+    public static readonly TimeSpan ExperienceAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>The player's experience, or null when there is no such account.</summary>
+    public async Task<int?> ExperienceAsync(string userId, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        if (_experience.TryGetValue(userId, out var cached) && now - cached.At < ExperienceAge) return cached.Value;
+        var account = await store.FindAccountAsync(userId, ct);
+        if (account == null) return null;
+        if (_experience.Count >= RecordCacheLimit) _experience.Clear();
+        _experience[userId] = new(account.UserExp, now);
+        return account.UserExp;
+    }
 
     public async Task<StoredRecord?> FindAsync(string userId, int userExp, int maxLevel, CancellationToken ct)
     {
@@ -21,29 +50,52 @@ public sealed class Matchmaker(IGameStore store, StageCatalog stages)
         var order = Enumerable.Range(Math.Max(1, top - StageWindow + 1), Math.Min(StageWindow, top)).OrderBy(_ => Random.Shared.Next()).ToList();
         foreach (var stage in order)
         {
-            var found = Choose(await store.RecentRecordsAsync(stage, userId, Candidates, ct), userExp);
-            if (found != null) return found;
+            var chosen = Choose(await CandidatesAsync(stage, ct), userId, userExp);
+            if (chosen != null && await RecordAsync(chosen.Id, ct) is { } found) return found;
         }
         foreach (var stage in order)
-        {
-            var ghost = await store.RandomGhostAsync(stage, ct);
-            if (ghost != null) return ghost;
-        }
+            if (await GhostAsync(stage, ct) is { } ghost) return ghost;
         // A stage without ghosts of its own: the nearest stage below that has some.
         for (int stage = top - StageWindow; stage >= 1; stage--)
-        {
-            var ghost = await store.RandomGhostAsync(stage, ct);
-            if (ghost != null) return ghost;
-        }
+            if (await GhostAsync(stage, ct) is { } ghost) return ghost;
         return null;
     }
 
-    private static StoredRecord? Choose(IReadOnlyList<StoredRecord> records, int userExp)
+    /// <summary>A play of <paramref name="stage"/> was stored here: the next request sees it at once.</summary>
+    public void NotePlay(int stage) => _candidates.TryRemove(stage, out _);
+
+    private async Task<IReadOnlyList<RecordSummary>> CandidatesAsync(int stage, CancellationToken ct)
     {
-        if (records.Count == 0) return null;
-        // One play per player (the newest), then the closest in experience.
-        var closest = records.GroupBy(r => r.UserId).Select(g => g.First())
+        var now = clock.GetUtcNow();
+        if (_candidates.TryGetValue(stage, out var cached) && now - cached.At < CandidateAge) return cached.Value;
+        var fresh = await store.RecentRecordsAsync(stage, "", Candidates, ct);
+        _candidates[stage] = new(fresh, now);
+        return fresh;
+    }
+
+    private async Task<StoredRecord?> GhostAsync(int stage, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        if (!_ghosts.TryGetValue(stage, out var cached) || now - cached.At >= GhostAge)
+            _ghosts[stage] = cached = new(await store.GhostIdsAsync(stage, ct), now);
+        var ids = cached.Value;
+        return ids.Count == 0 ? null : await RecordAsync(ids[Random.Shared.Next(ids.Count)], ct);
+    }
+
+    private async Task<StoredRecord?> RecordAsync(long id, CancellationToken ct)
+    {
+        if (_records.TryGetValue(id, out var known)) return known;
+        var record = await store.FindRecordAsync(id, ct);
+        if (record == null) return null;
+        if (_records.Count >= RecordCacheLimit) _records.Clear();
+        return _records[id] = record;
+    }
+
+    private static RecordSummary? Choose(IReadOnlyList<RecordSummary> records, string userId, int userExp)
+    {
+        // Never the player's own play; one play per player (the newest), then the closest in experience.
+        var closest = records.Where(r => r.UserId != userId).GroupBy(r => r.UserId).Select(g => g.First())
             .OrderBy(r => Math.Abs((long)r.UserExp - userExp)).Take(Closest).ToList();
-        return closest[Random.Shared.Next(closest.Count)];
+        return closest.Count == 0 ? null : closest[Random.Shared.Next(closest.Count)];
     }
 }

@@ -11,6 +11,10 @@ namespace PitLark.Server.Http;
 public sealed class Sessions(IGameStore store, TimeProvider clock)
 {
     public const string NotSignedIn = "Please sign in again.";
+    private const int CacheLimit = 200_000;
+
+    // A session never changes owner and is never withdrawn, so a known one needs no second look-up.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
 
     public async Task<string> IssueAsync(string userId, CancellationToken ct)
     {
@@ -33,7 +37,16 @@ public sealed class Sessions(IGameStore store, TimeProvider clock)
     {
         var token = BearerToken(http);
         if (token == null || string.IsNullOrEmpty(userId)) return false;
-        var owner = await store.FindSessionUserAsync(Hash(token), ct);
+        var hash = Hash(token);
+        if (!_known.TryGetValue(hash, out var owner))
+        {
+            owner = await store.FindSessionUserAsync(hash, ct);
+            if (owner != null)
+            {
+                if (_known.Count >= CacheLimit) _known.Clear();
+                _known[hash] = owner;
+            }
+        }
         return owner != null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(owner), Encoding.UTF8.GetBytes(userId));
     }
 

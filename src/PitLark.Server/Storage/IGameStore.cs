@@ -27,24 +27,27 @@ public interface IGameStore : IAsyncDisposable
 
     Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default);
 
-    /// <summary>Recent human battle plays of a stage by others, newest first.</summary>
-    Task<IReadOnlyList<StoredRecord>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default);
+    Task<bool> HasRecordAsync(long recordId, CancellationToken ct = default);
 
-    Task<StoredRecord?> RandomGhostAsync(int stage, CancellationToken ct = default);
+    /// <summary>Recent human battle plays of a stage by others, newest first.</summary>
+    Task<IReadOnlyList<RecordSummary>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default);
+
+    Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default);
+
+    Task<IReadOnlyList<long>> GhostIdsAsync(int stage, CancellationToken ct = default);
     Task<int> CountGhostsAsync(CancellationToken ct = default);
     Task AddGhostsAsync(IReadOnlyList<NewRecord> ghosts, CancellationToken ct = default);
 
-    /// <summary>Notes that <paramref name="record"/> was handed to <paramref name="userId"/> as an opponent.</summary>
-    Task AddHandoutAsync(string userId, StoredRecord record, long now, CancellationToken ct = default);
+    /// <summary>The secret of this name, made from <paramref name="candidate"/> by the first instance that asks.</summary>
+    Task<string> GetOrAddSecretAsync(string name, string candidate, CancellationToken ct = default);
 
     /// <summary>
-    /// Stores a battle play and, when <paramref name="opponentRecordId"/> was handed to this player for this
-    /// stage and not yet reported, marks it reported and adds the cups <paramref name="cupsFor"/> gives
-    /// (player's money, opponent's money) to the contest and the lifetime total, all in one transaction.
-    /// A report for no open hand-out stores nothing.
+    /// Counts a battle once: when no report with <paramref name="nonce"/> was counted yet, stores the play and adds
+    /// the cups <paramref name="cupsFor"/> gives (player's money, opponent's money) to the contest and the lifetime
+    /// total, all in one transaction. A second report of the same battle stores nothing and moves no cups.
     /// </summary>
-    Task<BattleOutcome> ReportBattleAsync(NewRecord record, long opponentRecordId, long contestId, Func<int, int, int> cupsFor,
-        CancellationToken ct = default);
+    Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long opponentRecordId, int opponentMoney, long contestId,
+        Func<int, int, int> cupsFor, CancellationToken ct = default);
 
     Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default);
 

@@ -102,5 +102,17 @@ public static class Migrations
             mode INTEGER NOT NULL,
             created_at BIGINT NOT NULL);
         """,
+        // Hand-outs travel signed with the opponent's record id; a counted report keeps its nonce.
+        """
+        DROP TABLE handouts;
+        CREATE TABLE battle_reports (
+            nonce TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            record_id BIGINT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE server_secrets (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
+        """,
     ];
 }

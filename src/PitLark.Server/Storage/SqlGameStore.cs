@@ -204,20 +204,31 @@ public abstract class SqlGameStore : IGameStore
         return await InsertRecordAsync(c, null, record, ct);
     }
 
-    public async Task<IReadOnlyList<StoredRecord>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default)
+    public async Task<bool> HasRecordAsync(long recordId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return await QueryAsync(c, null, ct, ReadRecord,
-            $"SELECT {RecordColumns} FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND user_id <> @u " +
+        return await ScalarAsync(c, null, ct, "SELECT 1 FROM records WHERE id = @id", ("id", recordId)) != null;
+    }
+
+    public async Task<IReadOnlyList<RecordSummary>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await QueryAsync(c, null, ct, r => new RecordSummary(L(r, 0), S(r, 1), I(r, 2)),
+            "SELECT id, user_id, user_exp FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND (@u = '' OR user_id <> @u) " +
             "ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit));
     }
 
-    public async Task<StoredRecord?> RandomGhostAsync(int stage, CancellationToken ct = default)
+    public async Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        var found = await QueryAsync(c, null, ct, ReadRecord,
-            $"SELECT {RecordColumns} FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY random() LIMIT 1", ("s", stage));
+        var found = await QueryAsync(c, null, ct, ReadRecord, $"SELECT {RecordColumns} FROM records WHERE id = @id", ("id", recordId));
         return found.Count == 0 ? null : found[0];
+    }
+
+    public async Task<IReadOnlyList<long>> GhostIdsAsync(int stage, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await QueryAsync(c, null, ct, r => L(r, 0), "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY id", ("s", stage));
     }
 
     public async Task<int> CountGhostsAsync(CancellationToken ct = default)
@@ -236,30 +247,28 @@ public abstract class SqlGameStore : IGameStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task AddHandoutAsync(string userId, StoredRecord record, long now, CancellationToken ct = default)
+    public async Task<string> GetOrAddSecretAsync(string name, string candidate, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, ct,
-            "INSERT INTO handouts (user_id, record_id, stage, opponent_money, created_at) VALUES (@u, @r, @s, @m, @at)",
-            ("u", userId), ("r", record.Id), ("s", record.Stage), ("m", record.FinalMoney), ("at", now));
+        await ExecAsync(c, null, ct, "INSERT INTO server_secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING",
+            ("n", name), ("v", candidate));
+        return (string)(await ScalarAsync(c, null, ct, "SELECT value FROM server_secrets WHERE name = @n", ("n", name)))!;
     }
 
-    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, long opponentRecordId, long contestId, Func<int, int, int> cupsFor,
-        CancellationToken ct = default)
+    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long opponentRecordId, int opponentMoney, long contestId,
+        Func<int, int, int> cupsFor, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await _d.BeginWriteAsync(c, null, ct);
-        // The oldest open hand-out of that record to this player on this stage; the re-check of reported_at
-        // in the UPDATE makes a concurrent second report find nothing.
-        var opened = await QueryAsync(c, tx, ct, r => (Id: L(r, 0), Money: I(r, 1)),
-            "SELECT id, opponent_money FROM handouts WHERE user_id = @u AND record_id = @r AND stage = @s AND reported_at IS NULL " +
-            "ORDER BY id LIMIT 1" + _d.ForUpdate, ("u", record.UserId), ("r", opponentRecordId), ("s", record.Stage));
+        // The nonce's key makes a concurrent second report wait for the first and then find it counted.
+        bool first = (await QueryAsync(c, tx, ct, r => L(r, 0),
+            "INSERT INTO battle_reports (nonce, user_id, record_id, created_at) VALUES (@n, @u, @r, @at) ON CONFLICT (nonce) DO NOTHING RETURNING record_id",
+            ("n", nonce), ("u", record.UserId), ("r", opponentRecordId), ("at", record.CreatedAt))).Count == 1;
         int? cups = null;
         long recordId = 0;
-        if (opened.Count == 1 && await ExecAsync(c, tx, ct, "UPDATE handouts SET reported_at = @at WHERE id = @id AND reported_at IS NULL",
-                ("at", record.CreatedAt), ("id", opened[0].Id)) == 1)
+        if (first)
         {
-            cups = cupsFor(record.FinalMoney, opened[0].Money);
+            cups = cupsFor(record.FinalMoney, opponentMoney);
             recordId = await InsertRecordAsync(c, tx, record, ct);
             await AddCupsAsync(c, tx, record.UserId, contestId, cups.Value, ct);
         }
@@ -268,34 +277,36 @@ public abstract class SqlGameStore : IGameStore
         return new BattleOutcome(recordId, cups, weekly, lifetime);
     }
 
-    /// <summary>Cups never go below 0; the histogram of the contest moves the player from his old count to the new.</summary>
+    /// <summary>
+    /// Cups never go below 0; the contest's histogram moves the player from his old count to the new. Buckets
+    /// are always written in ascending order, so concurrent reports of different players cannot deadlock.
+    /// </summary>
     private async Task AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups, CancellationToken ct)
     {
-        var inserted = await QueryAsync(c, tx, ct, r => I(r, 0),
+        bool isNew = (await QueryAsync(c, tx, ct, r => I(r, 0),
             "INSERT INTO weekly_cups (contest_id, user_id, cups) VALUES (@c, @u, 0) ON CONFLICT (contest_id, user_id) DO NOTHING RETURNING cups",
-            ("c", contestId), ("u", userId));
-        if (inserted.Count == 1) await MoveHistogramAsync(c, tx, contestId, null, 0, ct);
+            ("c", contestId), ("u", userId))).Count == 1;
         int old = Convert.ToInt32(await ScalarAsync(c, tx, ct,
             "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u" + _d.ForUpdate, ("c", contestId), ("u", userId)));
         int now = (int)Math.Clamp((long)old + cups, 0, int.MaxValue);
         if (now != old)
-        {
             await ExecAsync(c, tx, ct, "UPDATE weekly_cups SET cups = @n WHERE contest_id = @c AND user_id = @u",
                 ("n", now), ("c", contestId), ("u", userId));
-            await MoveHistogramAsync(c, tx, contestId, old, now, ct);
-        }
         await ExecAsync(c, tx, ct, "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u",
             ("d", cups), ("u", userId));
+        // Last, so the shared bucket rows stay locked for as short a time as possible.
+        if (isNew) await AddToBucketAsync(c, tx, contestId, now, +1, ct);
+        else if (now != old)
+        {
+            foreach (var (bucket, delta) in old < now ? [(old, -1), (now, +1)] : new[] { (now, +1), (old, -1) })
+                await AddToBucketAsync(c, tx, contestId, bucket, delta, ct);
+        }
     }
 
-    private static async Task MoveHistogramAsync(DbConnection c, DbTransaction tx, long contestId, int? from, int to, CancellationToken ct)
-    {
-        if (from is { } f)
-            await ExecAsync(c, tx, ct, "UPDATE weekly_histogram SET players = players - 1 WHERE contest_id = @c AND cups = @k", ("c", contestId), ("k", f));
-        await ExecAsync(c, tx, ct,
-            "INSERT INTO weekly_histogram (contest_id, cups, players) VALUES (@c, @k, 1) " +
-            "ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + 1", ("c", contestId), ("k", to));
-    }
+    private static Task AddToBucketAsync(DbConnection c, DbTransaction tx, long contestId, int cups, int delta, CancellationToken ct) =>
+        ExecAsync(c, tx, ct,
+            "INSERT INTO weekly_histogram (contest_id, cups, players) VALUES (@c, @k, @d) " +
+            "ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + @d", ("c", contestId), ("k", cups), ("d", delta));
 
     private static async Task<(int, int)> ReadCupsAsync(DbConnection c, DbTransaction? tx, string userId, long contestId, CancellationToken ct)
     {

@@ -29,6 +29,9 @@ public sealed record ProfileSave(int TotalRuby, int MaxLevelChallenge, int Highs
 public sealed record StoredRecord(long Id, string UserId, string Username, string AvatarUrl, int UserExp, int Stage,
     string Trace, int FinalMoney, bool IsGhost);
 
+/// <summary>Who played a stored play, for choosing among candidates before reading the trace.</summary>
+public sealed record RecordSummary(long Id, string UserId, int UserExp);
+
 public sealed record NewRecord(string UserId, string Username, string AvatarUrl, int UserExp, int Stage, string Trace,
     int FinalMoney, int Rubies, bool IsBattle, bool IsGhost, long CreatedAt);
 

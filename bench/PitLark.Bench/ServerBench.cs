@@ -1,0 +1,253 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using PitLark.Protocol;
+using PitLark.Server;
+using PitLark.Server.Storage;
+using PitLark.Server.Weekly;
+
+namespace PitLark.Bench;
+
+/// <summary>
+/// The game server over loopback, on SQLite and (when PITLARK_BENCH_POSTGRES or PITLARK_TEST_POSTGRES names
+/// one) on PostgreSQL: requests per second of the "hello" endpoint beside the battle request, the battle
+/// report and the weekly ranking; a soak of many concurrent clients playing battles, with server errors and
+/// lost reports counted; and the weekly rank of one player among a million. PITLARK_BENCH_CLIENTS (1000),
+/// PITLARK_BENCH_SOAK_SECONDS (60) and PITLARK_BENCH_RANK_PLAYERS (1000000) change the sizes.
+/// </summary>
+public static class ServerBench
+{
+    const int RateClients = 64;
+    const double WarmUpSeconds = 3, RateSeconds = 8;
+
+    static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    public static void Run() => RunAsync().GetAwaiter().GetResult();
+
+    static async Task RunAsync()
+    {
+        int clients = Setting("PITLARK_BENCH_CLIENTS", 1000);
+        int soakSeconds = Setting("PITLARK_BENCH_SOAK_SECONDS", 60);
+        int rankPlayers = Setting("PITLARK_BENCH_RANK_PLAYERS", 1_000_000);
+        Console.WriteLine($"server: {Environment.ProcessorCount} cores, {clients} soak clients for {soakSeconds} s, rank among {rankPlayers:N0} players");
+        await OneDatabase("SQLite", null, clients, soakSeconds, rankPlayers);
+        var pg = Environment.GetEnvironmentVariable("PITLARK_BENCH_POSTGRES") is { Length: > 0 } a ? a
+            : Environment.GetEnvironmentVariable("PITLARK_TEST_POSTGRES");
+        if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (set PITLARK_BENCH_POSTGRES to a connection string)");
+        else await OneDatabase("PostgreSQL", FreshSchema(pg), clients, soakSeconds, rankPlayers);
+    }
+
+    static string FreshSchema(string connection)
+    {
+        var name = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        using var c = new NpgsqlConnection(connection);
+        c.Open();
+        using (var cmd = new NpgsqlCommand($"CREATE SCHEMA {name}", c)) cmd.ExecuteNonQuery();
+        return new NpgsqlConnectionStringBuilder(connection) { SearchPath = name, MaxPoolSize = 200 }.ToString();
+    }
+
+    sealed record Player(string Id, string Token);
+
+    static async Task OneDatabase(string label, string? postgres, int clients, int soakSeconds, int rankPlayers)
+    {
+        var folder = Directory.CreateTempSubdirectory("pitlark-server-bench").FullName;
+        var started = Stopwatch.StartNew();
+        await using var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = folder,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
+            Configure = o =>
+            {
+                o.SignInPermitsPerWindow = 1_000_000;
+                if (postgres != null)
+                {
+                    o.Database = DatabaseKind.Postgres;
+                    o.ConnectionString = postgres;
+                }
+            },
+        });
+        started.Stop();
+        Console.WriteLine($"{label}: started in {started.Elapsed.TotalMilliseconds:0} ms (migrations and 750 ghosts seeded)");
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(clients, RateClients) + 16 })
+        {
+            BaseAddress = server.BaseAddress,
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+        var players = new ConcurrentBag<Player>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, ct) =>
+        {
+            var reply = await Post(http, WirePaths.FacebookLoginRegister, [("account_type", "2"), ("platform", "other")], null);
+            players.Add(new Player((string)reply["data"]!["user_id"]!, (string)reply["data"]!["session_token"]!));
+        });
+        var all = players.ToArray();
+        int Level(int i) => 1 + i % 250;
+
+        // Side by side: the same server, the same clients, one request kind at a time.
+        double hello = await Rate(RateClients, async i => (await http.GetAsync("hello")).EnsureSuccessStatusCode());
+        double battle = await Rate(RateClients, async i =>
+        {
+            var p = all[i % all.Length];
+            Check(await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token));
+        });
+        // Reports need hand-outs: each is matched first, outside the measured span.
+        var handed = new ConcurrentQueue<(Player, OpponentInfo)>();
+        int wanted = (int)(RateSeconds * battle * 1.5) + 1000;
+        await Parallel.ForEachAsync(Enumerable.Range(0, wanted), new ParallelOptions { MaxDegreeOfParallelism = RateClients }, async (i, _) =>
+        {
+            var p = all[i % all.Length];
+            var reply = await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token);
+            handed.Enqueue((p, OpponentInfo.FromJson(reply["data"])!));
+        });
+        double report = await Rate(RateClients, async i =>
+        {
+            if (!handed.TryDequeue(out var h)) return;
+            Check(await Report(http, h.Item1, h.Item2, i));
+        }, warmUp: false);
+        double ranking = await Rate(RateClients, async i =>
+        {
+            var p = all[i % all.Length];
+            Check(await Post(http, WirePaths.GetWeeklyCupsFor(0, p.Id), [("user_id", p.Id)], null));
+        });
+        Console.WriteLine($"{label}: requests per second with {RateClients} concurrent clients, {RateSeconds} s each");
+        Console.WriteLine($"  hello            {hello,9:0}");
+        Console.WriteLine($"  battle request   {battle,9:0}  ({battle / hello:0.00} x hello; target >= 0.5)");
+        Console.WriteLine($"  battle report    {report,9:0}  ({report / hello:0.00} x hello)");
+        Console.WriteLine($"  weekly ranking   {ranking,9:0}  ({ranking / hello:0.00} x hello)");
+
+        await Soak(label, http, server, all, soakSeconds);
+        await RankAmongMillion(label, http, server, postgres, folder, rankPlayers);
+    }
+
+    static void Check(JsonObject reply)
+    {
+        if ((int)reply["errorcode"]! == 0) throw new InvalidOperationException("refused: " + reply.ToJsonString());
+    }
+
+    static Task<JsonObject> Report(HttpClient http, Player p, OpponentInfo o, int i)
+    {
+        var w = new ReplayTraceWriter();
+        w.Add(0f, 0, 10);
+        w.Add(5f, 10 + i % 40, 10);
+        w.End(30f);
+        return Post(http, WirePaths.SaveRecord + p.Id, [("replay_data", w.ToString()), ("chall_index", o.chall_index),
+            ("battle_user_id", p.Id), ("battle_opponent_record_id", o.record_id), ("battle_result", "win"), ("battle_cups", "0")], p.Token);
+    }
+
+    /// <summary>Requests per second over <see cref="RateSeconds"/>, after a warm-up of the same work.</summary>
+    static async Task<double> Rate(int concurrency, Func<int, Task> request, bool warmUp = true)
+    {
+        if (warmUp) await Loop(concurrency, request, WarmUpSeconds);
+        return await Loop(concurrency, request, RateSeconds) / RateSeconds;
+    }
+
+    static async Task<long> Loop(int concurrency, Func<int, Task> request, double seconds)
+    {
+        long done = 0;
+        int next = 0;
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+        {
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                await request(Interlocked.Increment(ref next));
+                Interlocked.Increment(ref done);
+            }
+        }));
+        return done;
+    }
+
+    /// <summary>Every client plays battles (request, then report) without pause; every answered report must be stored.</summary>
+    static async Task Soak(string label, HttpClient http, RunningGameServer server, Player[] players, int seconds)
+    {
+        long serverErrors = 0, refused = 0, battles = 0;
+        var answered = new ConcurrentBag<long>();
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var latencies = new ConcurrentBag<double>();
+        await Task.WhenAll(players.Select(async (p, n) =>
+        {
+            int i = n;
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                i += players.Length;
+                try
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    var match = await Post(http, WirePaths.GetRecordFor(p.Id, 1 + i % 250), [("ruby", "10")], p.Token);
+                    if ((int)match["errorcode"]! == 0) { Interlocked.Increment(ref refused); continue; }
+                    var reply = await Report(http, p, OpponentInfo.FromJson(match["data"])!, i);
+                    latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    if ((int)reply["errorcode"]! == 0) { Interlocked.Increment(ref refused); continue; }
+                    answered.Add(long.Parse((string)reply["data"]!["record_id"]!, CultureInfo.InvariantCulture));
+                    Interlocked.Increment(ref battles);
+                }
+                catch (ServerError)
+                {
+                    Interlocked.Increment(ref serverErrors);
+                }
+            }
+        }));
+        var store = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
+        long lost = 0;
+        foreach (var chunk in answered.Chunk(5000))
+            lost += chunk.Length - await CountRecords(store, chunk);
+        var sorted = latencies.Order().ToArray();
+        Console.WriteLine($"{label}: soak, {players.Length} concurrent clients for {seconds} s: {battles} battles ({battles / (double)seconds:0}/s), " +
+            $"battle p50 {sorted[sorted.Length / 2]:0.0} ms p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} ms, " +
+            $"{serverErrors} server errors, {refused} refusals, {lost} lost reports");
+    }
+
+    static async Task<int> CountRecords(IGameStore store, long[] ids)
+    {
+        int found = 0;
+        foreach (var id in ids)
+            if (await store.HasRecordAsync(id)) found++;
+        return found;
+    }
+
+    /// <summary>Fills one contest with <paramref name="count"/> players, then asks for single players' ranks over HTTP.</summary>
+    static async Task RankAmongMillion(string label, HttpClient http, RunningGameServer server, string? postgres, string folder, int count)
+    {
+        long contest = ContestCalendar.ContestAt(DateTimeOffset.UtcNow);
+        var fill = Stopwatch.StartNew();
+        await BenchSql.FillContestAsync(postgres, Path.Combine(folder, "pitlark-server.db"), contest, count);
+        fill.Stop();
+        var rng = new Random(5);
+        for (int i = 0; i < 200; i++) // warm-up
+            await Post(http, WirePaths.GetWeeklyCupsFor(0, "m" + rng.Next(count)), [("user_id", "x")], null);
+        var times = new List<double>();
+        int rank = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var id = "m" + rng.Next(count);
+            var t = Stopwatch.GetTimestamp();
+            var reply = await Post(http, WirePaths.GetWeeklyCupsFor(0, id), [("user_id", id)], null);
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            rank = (int)reply["data"]!["me"]!["rank"]!;
+        }
+        times.Sort();
+        Console.WriteLine($"{label}: weekly rank of one player among {count:N0} (filled in {fill.Elapsed.TotalSeconds:0.0} s), over HTTP: " +
+            $"p50 {times[times.Count / 2]:0.00} ms, p95 {times[(int)(times.Count * 0.95)]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms " +
+            $"(target <= 5 ms; last rank {rank:N0})");
+    }
+
+    sealed class ServerError(string message) : Exception(message);
+
+    static async Task<JsonObject> Post(HttpClient http, string path, (string, string)[] form, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        if ((int)response.StatusCode >= 500) throw new ServerError($"{path}: {(int)response.StatusCode}");
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+    }
+}
