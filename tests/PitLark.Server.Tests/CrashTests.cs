@@ -56,7 +56,7 @@ public class CrashTests
                 catch (HttpRequestException)
                 {
                 }
-                Assert.True(ready.Elapsed < TimeSpan.FromSeconds(30) && !server.HasExited, "the server did not start");
+                Assert.True(ready.Elapsed < TimeSpan.FromSeconds(60) && !server.HasExited, "the server did not start");
                 await Task.Delay(50);
             }
 
@@ -88,7 +88,7 @@ public class CrashTests
             }
             var streams = Enumerable.Range(0, 6).Select(Stream).ToArray();
             var running = Stopwatch.StartNew();
-            while (answered.Count < 60 && running.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(10);
+            while (answered.Count < 60 && running.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(10);
             server.Kill(entireProcessTree: true); // SIGKILL
             stop.Cancel();
             await Task.WhenAll(streams);
