@@ -102,10 +102,16 @@ public abstract class MatchingPanelOwner : Component
         Config.loadCurrentLevel();
     }
 
+    /// <summary>Hides the matching panel; the request goes on, and an opponent that arrives later still starts the battle.</summary>
     public void ClickCloseMatching()
     {
         playTouch();
         setShown(matchingPanel, false);
+        onMatchingClosed();
+    }
+
+    protected virtual void onMatchingClosed()
+    {
     }
 
     protected static void setText(UIText? text, string value)
