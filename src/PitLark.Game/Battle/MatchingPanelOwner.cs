@@ -19,6 +19,8 @@ public abstract class MatchingPanelOwner : Component
     public GameObject? matchingPanel;
     public UIText? infoTxt;
     public GameObject? closeButton;
+    /// <summary>The turning mark shown while the server is being asked.</summary>
+    public GameObject? waitingMark;
 
     protected OpponentInfo _opponent = OpponentInfo.Empty;
 
@@ -55,6 +57,7 @@ public abstract class MatchingPanelOwner : Component
             {
                 if (showsPanelWithoutNetwork) setShown(matchingPanel, true);
                 setText(infoTxt, AccountManager.text("netowrk_not_found"));
+                setShown(waitingMark, false);
                 CancelInvoke(nameof(_showCloseButton));
                 setShown(closeButton, true);
                 return;
@@ -63,6 +66,7 @@ public abstract class MatchingPanelOwner : Component
         playTouch();
         setShown(matchingPanel, true);
         setText(infoTxt, AccountManager.text("auto_matching"));
+        setShown(waitingMark, true);
         setShown(closeButton, false);
         CancelInvoke(nameof(_showCloseButton));
         Invoke(nameof(_showCloseButton), CLOSE_BUTTON_DELAY);
@@ -86,6 +90,7 @@ public abstract class MatchingPanelOwner : Component
         {
             CancelInvoke(nameof(_showCloseButton));
             setShown(closeButton, true);
+            setShown(waitingMark, false);
             setText(infoTxt, failureText(message));
             return;
         }

@@ -132,14 +132,15 @@ public static class BattleScreen
             ("PreviousTopButton", "ui/medal_2", "previous_week_top", dash.ClickShowPreviousTopCupsPanel),
             ("MyCupsButton", "ui/cup", "your_cups", dash.ClickShowMyCupsPanel),
             ("WeeklyRewardButton", "ui/gift", "weekly_top_reward", dash.ClickShowWeeklyRewardPanel),
-            ("RewardInfoButton", "ui/settings", "information", dash.ClickShowRewardInfoPanel),
+            ("RewardInfoButton", "", "information", dash.ClickShowRewardInfoPanel),
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, picture, key, click) = buttons[i];
             var centre = new Vector2(-180 + 180 * (i % 3), 70 - 150 * (i / 3));
             var b = button(name, row, Middle, centre, new Vector2(104, 104), "ui/button_blue", click);
-            image("Icon", b.GameObject, Middle, Vector2.Zero, new Vector2(70, 70), picture);
+            if (picture.Length > 0) image("Icon", b.GameObject, Middle, Vector2.Zero, new Vector2(70, 70), picture);
+            else fillText("Icon", b.GameObject, "?", 64).Outline = Color.FromBytes(20, 40, 90, 230);
             var caption = said(lang, text(name + "Caption", row, Middle, centre + new Vector2(0, -70), new Vector2(170, 34), "", 20, color: Cream), key);
             caption.Outline = Color.FromBytes(40, 20, 6, 220);
         }
@@ -278,6 +279,7 @@ public static class BattleScreen
         var (panel, window) = modal(MATCHING_PANEL, root, new Vector2(600, 340));
         var mark = image("MatchingSpinner", window, Top, new Vector2(0, -90), new Vector2(90, 90), "ui/loading_spinner");
         mark.AddComponent<Spinner>();
+        select.waitingMark = mark.GameObject;
         select.infoTxt = text(MATCHING_INFO, window, Middle, new Vector2(0, -20), new Vector2(540, 90), "", 32, color: Ink);
         select.closeButton = button(MATCHING_CLOSE, window, Bottom, new Vector2(0, 60), new Vector2(80, 80), "ui/close", select.ClickCloseMatching).GameObject;
         select.matchingPanel = panel;

@@ -231,16 +231,17 @@ internal sealed class PlayScreenParts
     private static void battlePlate(BattleUI display, GameObject parent, string who, Vector2 anchor, Vector2 position, Color money)
     {
         var plate = image("BattlePlate" + who, parent, anchor, position, new Vector2(360f, 76f), "ui/panel_dark").GameObject;
-        // The face sits on the outer side, towards the screen's edge.
+        // The face sits on the outer side, towards the screen's edge; name, money and rubies fill the rest.
         float side = anchor.X < 0.5f ? -1f : 1f;
+        float inner = -side * 36f;
         var frame = image("Face", plate, Middle, new Vector2(side * 142f, 0f), new Vector2(62f, 62f), "ui/panel");
         display.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 56f));
-        display.usernameTxts.Add(text("TxtBattle" + who + "Name", plate, Middle, new Vector2(-side * 40f, 18f), new Vector2(260f, 30f), "", 20f,
+        display.usernameTxts.Add(text("TxtBattle" + who + "Name", plate, Middle, new Vector2(inner, 18f), new Vector2(250f, 30f), "", 20f,
             color: Cream));
-        display.dollarTxts.Add(text("TxtBattle" + who + "Dollar", plate, Middle, new Vector2(-side * 8f - 58f, -14f), new Vector2(170f, 40f), "0",
+        display.dollarTxts.Add(text("TxtBattle" + who + "Dollar", plate, Middle, new Vector2(inner - 40f, -14f), new Vector2(170f, 40f), "0",
             30f, TextAlign.Left, money));
-        image("RubyIcon", plate, Middle, new Vector2(-side * 8f + 50f, -14f), new Vector2(28f, 28f), "ui/ruby");
-        display.rubyTxts.Add(text("TxtBattle" + who + "Ruby", plate, Middle, new Vector2(-side * 8f + 100f, -14f), new Vector2(70f, 34f), "0", 22f,
+        image("RubyIcon", plate, Middle, new Vector2(inner + 62f, -14f), new Vector2(28f, 28f), "ui/ruby");
+        display.rubyTxts.Add(text("TxtBattle" + who + "Ruby", plate, Middle, new Vector2(inner + 105f, -14f), new Vector2(60f, 34f), "0", 22f,
             TextAlign.Left, Cream));
     }
 
@@ -364,7 +365,7 @@ internal sealed class PlayScreenParts
             result.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 120f));
             var mark = node("TxtBattleEnd" + who[i] + "Win", window, Middle, new Vector2(x + 62f, 196f), new Vector2(96f, 96f));
             image("Glow", mark, Middle, Vector2.Zero, new Vector2(150f, 150f), "fx/sparkle").Color = new Color(1f, 0.85f, 0.35f, 0.6f);
-            image("Trophy", mark, Middle, Vector2.Zero, new Vector2(96f, 96f), "ui/trophy");
+            image(mark.Name + "Trophy", mark, Middle, Vector2.Zero, new Vector2(96f, 96f), "ui/trophy");
             result.winners.Add(mark);
             result.usernameTxts.Add(text("TxtBattleEnd" + who[i] + "Name", window, Middle, new Vector2(x, 36f), new Vector2(320f, 44f), "", 28f, color: Ink));
             var money = text("TxtBattleEnd" + who[i] + "Dollar", window, Middle, new Vector2(x, -16f), new Vector2(320f, 64f), "", 48f, color: Gold);
@@ -385,7 +386,9 @@ internal sealed class PlayScreenParts
         result.replayButton = again.GameObject;
 
         var (matching, matchingWindow) = modal("BattleEndMatching", battleEnd, new Vector2(600f, 320f));
-        image("MatchingSpinner", matchingWindow, Top, new Vector2(0f, -84f), new Vector2(84f, 84f), "ui/loading_spinner").AddComponent<Spinner>();
+        var waiting = image("MatchingSpinner", matchingWindow, Top, new Vector2(0f, -84f), new Vector2(84f, 84f), "ui/loading_spinner");
+        waiting.AddComponent<Spinner>();
+        result.waitingMark = waiting.GameObject;
         result.matchingPanel = matching;
         result.infoTxt = text("TxtBattleEndMatching", matchingWindow, Middle, new Vector2(0f, -14f), new Vector2(540f, 90f), "", 30f, color: Ink);
         result.closeButton = button("BtnBattleEndCloseMatching", matchingWindow, Bottom, new Vector2(0f, 56f), new Vector2(80f, 80f), "ui/close",

@@ -1,0 +1,106 @@
+using PitLark.Desktop.Rendering;
+using PitLark.Game.Screens;
+using PitLark.Server;
+using PitLark.Server.Storage;
+
+namespace PitLark.Desktop.Tests.Window;
+
+/// <summary>The real program in a window: a whole battle against a ghost of the game server that runs inside the game.</summary>
+public sealed class BattleInWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitlark-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static WidgetEntry Widget(List<WidgetEntry> widgets, string name) =>
+        widgets.SingleOrDefault(w => w.Name == name) ?? throw new Xunit.Sdk.XunitException($"no widget {name} on the screen: "
+            + string.Join(", ", widgets.Select(w => w.Name)));
+
+    private static int Count(Picture shot, WidgetEntry w, Func<SkiaSharp.SKColor, bool> test) =>
+        shot.Count((int)w.X, (int)w.Y, (int)(w.X + w.Width), (int)(w.Y + w.Height), test);
+
+    private static bool IsLight(SkiaSharp.SKColor c) => c.Red > 200 && c.Green > 190 && c.Blue > 150;
+
+    /// <summary>A game server on loopback for the program to talk to, holding one ghost of stage 1 that ends on $300.</summary>
+    private async Task<RunningGameServer> ServerWithGhost()
+    {
+        var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(_folder, "server"),
+            Configure = o => o.SeedGhosts = false,
+        });
+        var store = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
+        await store.AddRecordAsync(new NewRecord("ghost-Digger", "Digger", "6", 0, 1, "0.0,0,0|8.0,120,0|20.5,300,0|58.0,END,END", 300, 0,
+            IsBattle: true, IsGhost: true, DateTimeOffset.UtcNow.ToUnixTimeSeconds()), CancellationToken.None);
+        return server;
+    }
+
+    /// <summary>
+    /// From the dashboard a signed-out player links an account, asks for a battle, plays the ghost's stage with a
+    /// few fires of the claw, sees both players' money during play and the result panel with its winner, and
+    /// finds the battle in the dashboard's list.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_whole_battle_from_the_dashboard_shows_both_players_money_the_winner_and_the_battle_in_the_list()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        await using var server = await ServerWithGhost();
+        string play = Path.Combine(_folder, "play.png"), result = Path.Combine(_folder, "result.png"), back = Path.Combine(_folder, "back.png");
+        // About 1 s at the dashboard, the account linked, 4 s to the start of play, the 60 s stage with a fire every
+        // few seconds, then the result's reveals and the way back to the dashboard.
+        var fires = string.Join(",", Enumerable.Repeat("key:Space,wait:240", 14));
+        var run = GameProcess.Run(display, [
+            "--data-dir", Path.Combine(_folder, "data"), "--server", server.BaseAddress.ToString(), "--screen", ScreenNames.BATTLE, "--windowed",
+            "--window-size", "1280x720", "--report-widgets",
+            "--script", $"wait:60,click:{BattleScreen.BATTLE_BUTTON},wait:180,click:PlayOnlineButton,wait:180,click:AccountClose,wait:5," +
+                $"click:{BattleScreen.BATTLE_BUTTON},wait:330,{fires},shot:{play},wait:660,shot:{result},click:BtnBattleEndBack,wait:60",
+            "--frames", "5200", "--screenshot", back,
+        ], timeoutSeconds: 400);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        // During play: both plates with the players' money, drawn in their own pixels.
+        var during = WidgetReport.Read(WidgetReport.PathFor(play));
+        using (var shot = new Picture(play))
+        {
+            var mine = Widget(during, "TxtBattleMyDollar");
+            var theirs = Widget(during, "TxtBattleOpponentDollar");
+            Assert.True(int.TryParse(mine.Text, out _) && int.TryParse(theirs.Text, out int opponentMoney) && opponentMoney > 0,
+                $"money during play: {mine.Text} against {theirs.Text}");
+            Assert.True(Count(shot, mine, c => Picture.IsGold(c) || IsLight(c)) > 40, "the player's money is not drawn");
+            Assert.True(Count(shot, theirs, c => Picture.IsGold(c) || IsLight(c)) > 40, "the opponent's money is not drawn");
+            Assert.Equal("Digger", Widget(during, "TxtBattleOpponentName").Text);
+        }
+
+        // The result: both scores, one trophy over the winner, the rewards revealed.
+        var end = WidgetReport.Read(WidgetReport.PathFor(result));
+        int myMoney = int.Parse(Widget(end, "TxtBattleEndMyDollar").Text);
+        int theirMoney = int.Parse(Widget(end, "TxtBattleEndOpponentDollar").Text);
+        bool won = myMoney >= theirMoney;
+        // The trophy stands over the winner's face, up and to the right of his name.
+        WidgetEntry TrophyOver(string name)
+        {
+            var w = Widget(end, name);
+            return new WidgetEntry("Trophy", "", w.X + w.Width / 2 + 62 - 48, w.Y + w.Height / 2 - 160 - 48, 96, 96);
+        }
+        var cups = Widget(end, "TxtBattleEndCups").Text;
+        Assert.True(won ? cups.StartsWith('+') : cups == "-2", $"cups {cups} after {myMoney} against {theirMoney}");
+        using (var shot = new Picture(result))
+        {
+            int overMe = Count(shot, TrophyOver("TxtBattleEndMyName"), Picture.IsGold);
+            int overThem = Count(shot, TrophyOver("TxtBattleEndOpponentName"), Picture.IsGold);
+            // The face frames below carry some gold of their own; the trophy adds far more.
+            var (winnerGold, loserGold) = won ? (overMe, overThem) : (overThem, overMe);
+            Assert.True(winnerGold > 1000 && winnerGold > 3 * loserGold,
+                $"gold of a trophy over me {overMe}, over the opponent {overThem}, after {myMoney} against {theirMoney}");
+        }
+
+        // Back on the dashboard the battle heads the list.
+        var dashboard = WidgetReport.Read(WidgetReport.PathFor(back));
+        Assert.Equal("Digger", Widget(dashboard, "OpponentName").Text);
+        Assert.Equal(won ? "YOU WON!" : "You lost!", Widget(dashboard, "Status").Text);
+    }
+}
