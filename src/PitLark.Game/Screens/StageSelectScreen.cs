@@ -40,8 +40,9 @@ public static class StageSelectScreen
         map.keyStep = SPACING;
         backdrop("Background", root, "bg/menu");
 
-        // The view covers the band between the header and the bottom edge; presses on empty ground drag it.
-        var viewObj = fill("StageScroll", root, 0, 40, 0, 120);
+        // The view covers the band between the header and the bottom edge, and between the two paging
+        // arrows, so no stage passes under an arrow; presses on empty ground drag it.
+        var viewObj = fill("StageScroll", root, ARROW_LANE, 40, ARROW_LANE, 120);
         var viewRect = viewObj.GetComponent<RectTransform>()!;
         backdrop("StageScrollGround", viewObj, null, Color.Clear, raycast: true);
         var view = viewObj.AddComponent<ScrollView>();
@@ -79,13 +80,23 @@ public static class StageSelectScreen
         image("PurseIcon", purse.GameObject, Left, new Vector2(41, 0), new Vector2(54, 54), "ui/ruby");
         map.rubyTxt = text("RubyText", purse.GameObject, Right, new Vector2(-98, 0), new Vector2(160, 60), "0", 34, TextAlign.Right);
 
-        button("ScrollLeftButton", root, Left, new Vector2(50, -20), new Vector2(72, 72), "ui/arrow_left",
-            () => view.ScrollBy(-viewRect.LocalRect.Width * 0.8f));
-        button("ScrollRightButton", root, Right, new Vector2(-50, -20), new Vector2(72, 72), "ui/arrow_right",
-            () => view.ScrollBy(viewRect.LocalRect.Width * 0.8f));
+        button("ScrollLeftButton", root, Left, new Vector2(ARROW_LANE / 2, -20), new Vector2(72, 72), "ui/arrow_left",
+            () => view.ScrollBy(-pageStep(viewRect.LocalRect.Width)));
+        button("ScrollRightButton", root, Right, new Vector2(-ARROW_LANE / 2, -20), new Vector2(72, 72), "ui/arrow_right",
+            () => view.ScrollBy(pageStep(viewRect.LocalRect.Width)));
 
         map.loadingObject = loadingOverlay(root);
     }
+
+    /// <summary>The width kept at each side of the map for its paging arrow.</summary>
+    public const float ARROW_LANE = 100f;
+
+    /// <summary>
+    /// One page: as many stages as the view shows whole with the first of them where the row's first stage
+    /// sits, so every page shows a run of whole stages the last page did not.
+    /// </summary>
+    public static float pageStep(float viewWidth) =>
+        Math.Max(1, (int)MathF.Floor((viewWidth - MARGIN - BUTTON_SIZE / 2) / SPACING) + 1) * SPACING;
 
     /// <summary>Stage centres wind gently up and down along the row.</summary>
     private static Vector2 stagePosition(int stage)

@@ -33,6 +33,58 @@ public class StageMapTests : MenuScreenFixture
     private static bool isCurrent(StageButton b) =>
         b._isAvailable && b.availableIcon!.ActiveSelf && !b.lockedIcon!.ActiveSelf && b.focusEffect!.ActiveSelf && !b.starIcon!.ActiveSelf;
 
+    private static Rect rectOf(string name) => widget(name).GetComponent<RectTransform>()!.CanvasRect;
+
+    private static bool overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>The stages the map's view shows whole.</summary>
+    private static List<int> wholeStages()
+    {
+        var view = rectOf("StageScroll");
+        var whole = new List<int>();
+        for (int n = 1; n <= StageSelectScreen.STAGE_COUNT; n++)
+        {
+            var r = rectOf(StageSelectScreen.buttonName(n));
+            if (r.X >= view.X && r.XMax <= view.XMax) whole.Add(n);
+        }
+        return whole;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_arrows_sit_beside_the_stages_and_every_page_brings_a_run_of_new_whole_stages(int width, int height)
+    {
+        PitLark.Platform.Camera.Display.SetSize(width, height);
+        try
+        {
+            openMap(1);
+            host.Step(2);
+            var view = rectOf("StageScroll");
+            Assert.False(overlaps(view, rectOf("ScrollLeftButton")));
+            Assert.False(overlaps(view, rectOf("ScrollRightButton")));
+
+            var seen = new HashSet<int>();
+            var page = wholeStages();
+            Assert.Equal(1, page[0]);
+            for (int turn = 0; turn < 3; turn++)
+            {
+                Assert.Equal(Enumerable.Range(page[0], page.Count), page);
+                Assert.DoesNotContain(page, seen.Contains);
+                if (seen.Count > 0) Assert.Equal(seen.Max() + 1, page[0]);
+                seen.UnionWith(page);
+                host.ClickWidget("ScrollRightButton");
+                host.RunSeconds(1f);
+                page = wholeStages();
+            }
+        }
+        finally
+        {
+            PitLark.Platform.Camera.Display.SetSize(1280, 720);
+        }
+    }
+
     [Fact]
     public void A_new_player_sees_stage_1_current_with_the_hand_and_everything_else_locked()
     {
