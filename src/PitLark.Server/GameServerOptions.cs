@@ -34,6 +34,12 @@ public sealed class GameServerOptions
     public int SignInPermitsPerWindow { get; set; } = 20;
     public int SignInWindowSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// Addresses of the reverse proxies or load balancers in front of the server. Only their
+    /// X-Forwarded-For is believed, so rate limits count each player's own address; empty: none.
+    /// </summary>
+    public List<string> KnownProxies { get; set; } = new();
+
     /// <summary>How often the background worker checks for a finished week to settle.</summary>
     public int SettlementCheckSeconds { get; set; } = 60;
 

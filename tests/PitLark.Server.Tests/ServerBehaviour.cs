@@ -185,7 +185,7 @@ public abstract class ServerBehaviour
         Assert.Equal((0, BattleEndpoints.PlayRefused), (Code(reply), (string)reply["message"]!));
         Assert.Equal(0, Code(await s.ReportAsync(ann, trace, 1, null)));
         var bob = await s.RegisterAsync("Bob");
-        Assert.True(OpponentInfo.FromJson((await s.MatchAsync(bob))["data"])!.user_id.StartsWith(GhostPool.UserIdPrefix));
+        Assert.StartsWith(GhostPool.UserIdPrefix, OpponentInfo.FromJson((await s.MatchAsync(bob))["data"])!.user_id);
         // The battle is still open for a sound report.
         Assert.Equal(1, Code(await s.ReportAsync(ann, Trace(10), 1, ghost.record_id)));
     }
@@ -226,6 +226,29 @@ public abstract class ServerBehaviour
         var limited = await s.PostAsync(WirePaths.Login + "1", Form(("username", "x"), ("user_pass", "yyyy")));
         Assert.Equal(0, Code(limited));
         Assert.Contains("Too many", (string)limited["message"]!);
+    }
+
+    [SkippableFact]
+    public async Task Behind_a_known_proxy_each_forwarded_client_has_its_own_limit_and_others_cannot_pose_as_one()
+    {
+        async Task<int> attempt(TestServer s, string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, WirePaths.Login + "1")
+            {
+                Content = new FormUrlEncodedContent(Form(("username", "x"), ("user_pass", "yyyy"))),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            return (int)(await s.Http.SendAsync(request)).StatusCode;
+        }
+        await using (var proxied = await Start(o => { o.SignInPermitsPerWindow = 2; o.KnownProxies = ["127.0.0.1"]; }))
+        {
+            var same = new[] { await attempt(proxied, "10.0.0.1"), await attempt(proxied, "10.0.0.1"), await attempt(proxied, "10.0.0.1") };
+            Assert.Equal(new[] { 200, 200, 429 }, same);
+            Assert.Equal(200, await attempt(proxied, "10.0.0.2"));
+        }
+        await using var direct = await Start(o => o.SignInPermitsPerWindow = 2);
+        var posing = new[] { await attempt(direct, "10.0.0.1"), await attempt(direct, "10.0.0.2"), await attempt(direct, "10.0.0.3") };
+        Assert.Equal(new[] { 200, 200, 429 }, posing);
     }
 
     [SkippableFact]
