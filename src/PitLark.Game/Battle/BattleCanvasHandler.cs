@@ -4,6 +4,7 @@ using PitLark.Game.Audio;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Device;
+using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Json;
 using PitLark.Platform.Net;
 using PitLark.Platform.Objects;
@@ -99,6 +100,8 @@ public class BattleCanvasHandler : Component
     /// The last contest's result. A fresh one with rewards credits them all, even when the dashboard has been
     /// left meanwhile: the server hands each contest's rewards out once.
     /// </summary>
+    public const int MAX_REWARD_RUBIES = 1_000_000;
+
     public void _onBattleWeeklyCupsCallback(bool needUpdate, string json)
     {
         JsonUtil.TryParse(json, out var root);
@@ -108,7 +111,10 @@ public class BattleCanvasHandler : Component
             int total = 0, rank = 0;
             foreach (var reward in rewards)
             {
-                total += WireJson.IntOr(RankingLines.field(reward, ReplyKeys.RewardRubies), 0);
+                int rubies = WireJson.IntOr(RankingLines.field(reward, ReplyKeys.RewardRubies), 0);
+                // A reward is a gift: one below 0 or past what a purse holds is not credited.
+                if (rubies is >= 0 and <= MAX_REWARD_RUBIES) total = (int)Math.Min(Config.MAX_STORED_AMOUNT, (long)total + rubies);
+                else Log.Warn($"game server: a weekly reward of {rubies} rubies is outside 0 to {MAX_REWARD_RUBIES}; not credited");
                 rank = WireJson.IntOr(RankingLines.field(reward, ReplyKeys.RewardRank), 0);
                 Config.addWeeklyCupsAward(rank);
             }

@@ -81,6 +81,22 @@ public class DashboardTests : DashboardFixture
     }
 
     [Fact]
+    public void A_reward_below_0_or_past_a_purse_is_not_credited_and_the_others_are()
+    {
+        using var server = scriptedServer(weeklyResult: envelope(
+            "{\"weekly_cups_id\":\"12\",\"rewards\":[{\"reward_rubies\":-2147483648,\"reward_rank\":1},"
+            + "{\"reward_rubies\":2147483647,\"reward_rank\":2},{\"reward_rubies\":10,\"reward_rank\":15}]}"));
+        Config.setRuby(5);
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+
+        Assert.True(host.WaitFor(() => isShown(dash.rewardValuePanel)));
+        Assert.Equal(15, Config.getRuby());
+        Assert.Equal("10", dash.gemsAwardTxt!.Text);
+    }
+
+    [Fact]
     public void An_empty_reward_list_still_shows_the_panel_with_0_rubies_and_rank_0()
     {
         using var server = scriptedServer(weeklyResult: envelope("{\"weekly_cups_id\":\"3\",\"rewards\":[]}"));
