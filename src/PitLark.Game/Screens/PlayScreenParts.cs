@@ -168,15 +168,18 @@ internal sealed class PlayScreenParts
         var skills = new GameObject("SkillBar", bar);
         skills.AddComponent<RectTransform>().Place(Top, Vector2.Zero, new Vector2(900f, 140f));
         var c = _controls;
-        (c.rockNumPriceTxt, c.superDestroyRock, c.superDestroyRock1) = skillButton("BtnSkillRock", skills, -300f, "ui/skill_rock", c.ClickDestroyAllRock);
-        (c.goldNumPriceTxt, c.superCollectGold, c.superCollectGold1) = skillButton("BtnSkillGold", skills, -210f, "ui/skill_gold", c.ClickCollectAllGold);
+        (c.rockNumPriceTxt, c.superDestroyRock, c.superDestroyRock1) =
+            skillButton("BtnSkillRock", skills, -300f, "ui/skill_rock", c.ClickDestroyAllRock, "skill_destroy_rocks");
+        (c.goldNumPriceTxt, c.superCollectGold, c.superCollectGold1) =
+            skillButton("BtnSkillGold", skills, -210f, "ui/skill_gold", c.ClickCollectAllGold, "skill_collect_gold");
         (c.diamondNumPriceTxt, c.superCollectDiamond, c.superCollectDiamond1) =
-            skillButton("BtnSkillDiamond", skills, -120f, "ui/skill_diamond", c.ClickCollectAllDiamond);
+            skillButton("BtnSkillDiamond", skills, -120f, "ui/skill_diamond", c.ClickCollectAllDiamond, "skill_collect_diamonds");
         c.fullColor = Color.White;
         c.emptyColor = Color.FromBytes(255, 90, 74);
 
         var dynamite = button("BtnDynamite", skills, Top, new Vector2(120f, -56f), new Vector2(SKILL_SIZE, SKILL_SIZE), "ui/dynamite", c.ClickItemBomb);
         _gm.txtBombNumber = counterBadge("TxtBombNumber", dynamite.GameObject, "0");
+        hoverLabel(dynamite.GameObject, "skill_dynamite");
         (c.itemBom, c.itemBom1) = highlights(dynamite.GameObject);
         _gm.bombIcon1 = countIcon("BombIcon1", skills, "+1");
         _gm.bombIcon2 = countIcon("BombIcon2", skills, "+2");
@@ -245,13 +248,23 @@ internal sealed class PlayScreenParts
             TextAlign.Left, Cream));
     }
 
-    private static (UIText counter, GameObject highlight, GameObject highlight1) skillButton(string name, GameObject parent, float x,
-        string picture, Action onClick)
+    private (UIText counter, GameObject highlight, GameObject highlight1) skillButton(string name, GameObject parent, float x,
+        string picture, Action onClick, string labelKey)
     {
         var b = button(name, parent, Top, new Vector2(x, -56f), new Vector2(SKILL_SIZE, SKILL_SIZE), picture, onClick);
         var counter = counterBadge("TxtCount", b.GameObject, "");
+        hoverLabel(b.GameObject, labelKey);
         var (glow, marker) = highlights(b.GameObject);
         return (counter, glow, marker);
+    }
+
+    /// <summary>What a skill does, on a dark tag under its button while the pointer rests on it.</summary>
+    private void hoverLabel(GameObject skillButton, string key)
+    {
+        var tag = image(skillButton.Name + "Tip", skillButton, Bottom, new Vector2(0f, -44f), new Vector2(300f, 48f), "ui/panel_dark");
+        localised(text("TxtTip", tag.GameObject, Middle, Vector2.Zero, new Vector2(280f, 40f), "", 22f), key);
+        tag.GameObject.SetActive(false);
+        skillButton.AddComponent<HoverLabel>().label = tag.GameObject;
     }
 
     /// <summary>The charges left, in the button's lower-right corner.</summary>
@@ -549,17 +562,19 @@ internal sealed class PlayScreenParts
     /// <summary>The props sheet: every shop item with its own intro text.</summary>
     private void buildPropsIntroduce(GameObject canvas)
     {
-        var (panel, window) = modal("PropsIntroduce", canvas, new Vector2(900f, 600f));
+        var (panel, window) = modal("PropsIntroduce", canvas, new Vector2(940f, 680f));
+        // The shop's items, then the skills of the bar above the field.
         (string picture, string key)[] props =
         [
             ("ui/rockboost", "rock_boost_intro"), ("ui/goldboost", "gold_boost_intro"), ("ui/diamondboost", "diamond_boost_intro"),
             ("ui/strength", "strength_intro"), ("ui/lucky", "lucky_leaf_intro"), ("ui/timer", "extra_time_intro"), ("ui/dynamite", "bomb_intro"),
+            ("ui/skill_rock", "skill_destroy_rocks"), ("ui/skill_gold", "skill_collect_gold"), ("ui/skill_diamond", "skill_collect_diamonds"),
         ];
         for (int i = 0; i < props.Length; i++)
         {
-            float y = 230f - 66f * i;
-            image("PropIcon" + i, window, Middle, new Vector2(-380f, y), new Vector2(54f, 54f), props[i].picture);
-            localised(text("PropText" + i, window, Middle, new Vector2(40f, y), new Vector2(780f, 56f), "", 24f, TextAlign.Left, Ink), props[i].key);
+            float y = 268f - 58f * i;
+            image("PropIcon" + i, window, Middle, new Vector2(-400f, y), new Vector2(50f, 50f), props[i].picture);
+            localised(text("PropText" + i, window, Middle, new Vector2(30f, y), new Vector2(780f, 52f), "", 23f, TextAlign.Left, Ink), props[i].key);
         }
         button("BtnCloseIntroduce", window, TopRight, new Vector2(-36f, -36f), new Vector2(64f, 64f), "ui/close", _controls.ClickCloseIntroduce);
         _controls.propsIntroduce = panel;

@@ -1,3 +1,4 @@
+using PitLark.Platform.UI;
 using System.Numerics;
 using PitLark.Game.Play;
 using PitLark.Game.PlayScreen;
@@ -159,6 +160,29 @@ public class ControlsTests : PlayControlsFixture
         host.Step(2);
         Assert.Equal("Title", ScreenManager.ActiveScreen);
         Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("BtnSkillRock", "Blast every rock on the field")]
+    [InlineData("BtnSkillGold", "Collect all the gold at once")]
+    [InlineData("BtnSkillDiamond", "Collect all the diamonds at once")]
+    [InlineData("BtnDynamite", "Dynamite: blow up what the claw is pulling")]
+    public void Resting_the_pointer_on_a_skill_says_what_it_does(string button, string label)
+    {
+        playClassic(3, FAR_ROCK);
+        host.Step();
+        var centre = objectsNamed(button).Single().GetComponent<RectTransform>()!.CanvasRect.Center;
+        var tip = objectsNamed(button + "Tip").Single();
+        Assert.False(tip.ActiveInHierarchy);
+
+        host.PointAt(centre);
+        host.Step();
+        Assert.True(tip.ActiveInHierarchy);
+        Assert.Equal(label, tip.Transform.Children[0].GameObject.GetComponent<UIText>()!.Text);
+
+        host.PointAt(new Vector2(640f, 300f));
+        host.Step();
+        Assert.False(tip.ActiveInHierarchy);
     }
 
     [Fact]
