@@ -110,7 +110,9 @@ public static class GameServerHost
         builder.Services.AddSingleton(sp => Handouts.LoadAsync(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>())
             .GetAwaiter().GetResult());
         builder.Services.AddSingleton<WeeklySettlement>();
+        builder.Services.AddSingleton<TopRows>();
         builder.Services.AddHostedService<WeeklySettlementWorker>();
+        builder.Services.AddHostedService<HistogramFoldWorker>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
         builder.Services.AddOpenApi();
         builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = new RequestTimeoutPolicy

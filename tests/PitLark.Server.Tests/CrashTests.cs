@@ -104,12 +104,13 @@ public class CrashTests
                 cmd.Parameters.AddWithValue("@id", record);
                 Assert.Equal(1L, (long)cmd.ExecuteScalar()!);
             }
-            // Every answered battle's cups are in the player's total; at most one more per player was committed unanswered.
+            // Every answered battle's cups are in the player's total; at most one more battle per player (a win of up
+            // to 100 cups or a loss of 2) was committed unanswered.
             long contest = Weekly.ContestCalendar.ContestAt(DateTimeOffset.UtcNow);
             foreach (var player in answered.GroupBy(a => a.User))
             {
                 var (weekly, _) = await after.GetCupsAsync(player.Key, contest);
-                Assert.InRange(weekly, player.Sum(p => p.Cups), player.Sum(p => p.Cups) + BattleCups.Max);
+                Assert.InRange(weekly, player.Sum(p => p.Cups) + BattleCups.Loss, player.Sum(p => p.Cups) + BattleCups.Max);
             }
         }
         finally

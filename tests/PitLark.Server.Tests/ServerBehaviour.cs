@@ -334,6 +334,30 @@ public abstract class ServerBehaviour
     }
 
     [SkippableFact]
+    public async Task Ranks_are_the_same_before_and_after_the_histogram_is_folded()
+    {
+        await using var s = await Start();
+        await s.AddGhostAsync(0);
+        var players = new List<Player>();
+        var tickets = new List<string>();
+        foreach (var name in new[] { "A", "B", "C", "D", "E" })
+        {
+            var p = await s.RegisterAsync(name);
+            players.Add(p);
+            tickets.Add(OpponentInfo.FromJson((await s.MatchAsync(p))["data"])!.record_id);
+        }
+        int[] money = [600, 30, 600, 0, 1500];
+        for (int i = 0; i < players.Count; i++) await s.ReportAsync(players[i], Trace(money[i]), 1, tickets[i]);
+        long contest = Weekly.ContestCalendar.ContestAt(s.Clock.Now);
+        async Task<int[]> ranks() => await Task.WhenAll(players.Select(async p => (await s.Store.GetRankingAsync(contest, p.Id, 20)).MyRank));
+        var before = await ranks();
+        Assert.Equal(new[] { 2, 4, 2, 5, 1 }, before);
+        await s.Store.FoldHistogramAsync();
+        Assert.Equal(before, await ranks());
+        Assert.Equal(0, await s.Store.FoldHistogramAsync());
+    }
+
+    [SkippableFact]
     public async Task Migrations_run_again_on_a_used_store_without_harm()
     {
         await using var s = await Start();

@@ -48,7 +48,7 @@ public static class BattleEndpoints
     }
 
     private static async Task<IResult> Report(string? userId, HttpContext http, IGameStore store, Sessions sessions, StageCatalog stages,
-        Handouts handouts, Matchmaker matchmaker, TimeProvider clock, ILogger<StageCatalog> log)
+        Handouts handouts, Matchmaker matchmaker, TopRows top, TimeProvider clock, ILogger<StageCatalog> log)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -85,7 +85,11 @@ public static class BattleEndpoints
             return Reply.Fail(UnknownBattle, new JsonObject { [ReplyKeys.WeeklyCups] = weeklyNow, [ReplyKeys.LifetimeCups] = lifetimeNow });
         }
         var outcome = await store.ReportBattleAsync(record, ticket.Nonce, ticket.RecordId, ticket.OpponentMoney, contest, BattleCups.For, ct);
-        if (outcome.Cups != null) matchmaker.NotePlay(stage.Number);
+        if (outcome.Cups != null)
+        {
+            matchmaker.NotePlay(stage.Number);
+            top.Forget();
+        }
         var data = new JsonObject
         {
             [ReplyKeys.WeeklyCups] = outcome.WeeklyCups,

@@ -51,6 +51,9 @@ public interface IGameStore : IAsyncDisposable
 
     Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default);
 
+    /// <summary>Folds the histogram moves that reports appended into the histogram; answers how many.</summary>
+    Task<int> FoldHistogramAsync(CancellationToken ct = default);
+
     Task<Ranking> GetRankingAsync(long contestId, string? userId, int rows, CancellationToken ct = default);
 
     /// <summary>Contests before <paramref name="currentContestId"/> that have cups and are not settled.</summary>

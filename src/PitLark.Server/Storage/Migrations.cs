@@ -114,5 +114,14 @@ public static class Migrations
             name TEXT PRIMARY KEY,
             value TEXT NOT NULL);
         """,
+        // Reports add histogram moves as rows of their own instead of updating a few shared rows; they are folded in later.
+        $"""
+        CREATE TABLE weekly_histogram_moves (
+            id {d.IdentityKey},
+            contest_id BIGINT NOT NULL,
+            cups INTEGER NOT NULL,
+            delta INTEGER NOT NULL);
+        CREATE INDEX weekly_histogram_moves_rank ON weekly_histogram_moves (contest_id, cups);
+        """,
     ];
 }

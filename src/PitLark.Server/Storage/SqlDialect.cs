@@ -13,6 +13,9 @@ public abstract class SqlDialect
 
     public abstract DbConnection CreateConnection();
 
+    /// <summary>Only one writer at a time (SQLite): statements of one write transaction see no one else's.</summary>
+    public abstract bool SingleWriter { get; }
+
     /// <summary>Begins a transaction that writes; under <paramref name="exclusiveKey"/> only one instance at a time.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, long? exclusiveKey, CancellationToken ct);
 }

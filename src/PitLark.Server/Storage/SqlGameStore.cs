@@ -278,8 +278,8 @@ public abstract class SqlGameStore : IGameStore
     }
 
     /// <summary>
-    /// Cups never go below 0; the contest's histogram moves the player from his old count to the new. Buckets
-    /// are always written in ascending order, so concurrent reports of different players cannot deadlock.
+    /// Cups never go below 0; the contest's histogram moves the player from his old count to the new, as
+    /// move rows that concurrent reports append without touching each other's rows.
     /// </summary>
     private async Task AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups, CancellationToken ct)
     {
@@ -294,19 +294,42 @@ public abstract class SqlGameStore : IGameStore
                 ("n", now), ("c", contestId), ("u", userId));
         await ExecAsync(c, tx, ct, "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u",
             ("d", cups), ("u", userId));
-        // Last, so the shared bucket rows stay locked for as short a time as possible.
         if (isNew) await AddToBucketAsync(c, tx, contestId, now, +1, ct);
         else if (now != old)
         {
-            foreach (var (bucket, delta) in old < now ? [(old, -1), (now, +1)] : new[] { (now, +1), (old, -1) })
-                await AddToBucketAsync(c, tx, contestId, bucket, delta, ct);
+            await AddToBucketAsync(c, tx, contestId, old, -1, ct);
+            await AddToBucketAsync(c, tx, contestId, now, +1, ct);
         }
     }
 
     private static Task AddToBucketAsync(DbConnection c, DbTransaction tx, long contestId, int cups, int delta, CancellationToken ct) =>
         ExecAsync(c, tx, ct,
-            "INSERT INTO weekly_histogram (contest_id, cups, players) VALUES (@c, @k, @d) " +
-            "ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + @d", ("c", contestId), ("k", cups), ("d", delta));
+            "INSERT INTO weekly_histogram_moves (contest_id, cups, delta) VALUES (@c, @k, @d)", ("c", contestId), ("k", cups), ("d", delta));
+
+    public async Task<int> FoldHistogramAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, null, ct);
+        int moved;
+        if (_d.SingleWriter)
+        {
+            // Nobody else writes inside this transaction, so what is summed is exactly what is deleted.
+            await ExecAsync(c, tx, ct,
+                "INSERT INTO weekly_histogram (contest_id, cups, players) SELECT contest_id, cups, SUM(delta) FROM weekly_histogram_moves " +
+                "WHERE true GROUP BY contest_id, cups ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + excluded.players", []);
+            moved = await ExecAsync(c, tx, ct, "DELETE FROM weekly_histogram_moves", []);
+        }
+        else
+        {
+            // One statement: the rows deleted are the rows summed, whatever commits meanwhile.
+            moved = await ExecAsync(c, tx, ct,
+                "WITH moved AS (DELETE FROM weekly_histogram_moves RETURNING contest_id, cups, delta) " +
+                "INSERT INTO weekly_histogram (contest_id, cups, players) SELECT contest_id, cups, SUM(delta) FROM moved GROUP BY contest_id, cups " +
+                "ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + excluded.players", []);
+        }
+        await tx.CommitAsync(ct);
+        return moved;
+    }
 
     private static async Task<(int, int)> ReadCupsAsync(DbConnection c, DbTransaction? tx, string userId, long contestId, CancellationToken ct)
     {
@@ -327,7 +350,7 @@ public abstract class SqlGameStore : IGameStore
     {
         var raw = await QueryAsync(c, tx, ct, r => (User: S(r, 0), Cups: I(r, 1), Name: S(r, 2), Avatar: S(r, 3)),
             "SELECT w.user_id, w.cups, a.username, a.avatar_url FROM weekly_cups w JOIN accounts a ON a.id = w.user_id " +
-            "WHERE w.contest_id = @c" + (positiveOnly ? " AND w.cups > 0" : "") + " ORDER BY w.cups DESC, w.user_id LIMIT @n",
+            "WHERE w.contest_id = @c" + (positiveOnly ? " AND w.cups > 0" : "") + " ORDER BY w.cups DESC, w.user_id DESC LIMIT @n",
             ("c", contestId), ("n", rows));
         // Competition ranking: equal cups share a rank, the next rank counts everyone above.
         var lines = new List<RankingLine>(raw.Count);
@@ -342,27 +365,28 @@ public abstract class SqlGameStore : IGameStore
     public async Task<Ranking> GetRankingAsync(long contestId, string? userId, int rows, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        int myRank = 0, myCups = 0;
-        if (!string.IsNullOrEmpty(userId))
-        {
-            var mine = await ScalarAsync(c, null, ct, "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u", ("c", contestId), ("u", userId));
-            if (mine != null)
-            {
-                myCups = Convert.ToInt32(mine);
-                var above = await ScalarAsync(c, null, ct,
-                    "SELECT COALESCE(SUM(players), 0) FROM weekly_histogram WHERE contest_id = @c AND cups > @k", ("c", contestId), ("k", myCups));
-                myRank = 1 + Convert.ToInt32(above);
-            }
-        }
-        return new Ranking(myRank, myCups, await TopAsync(c, null, contestId, rows, positiveOnly: false, ct));
+        var (myRank, myCups) = await MyLineAsync(c, contestId, userId, ct);
+        return new Ranking(myRank, myCups, rows == 0 ? [] : await TopAsync(c, null, contestId, rows, positiveOnly: false, ct));
+    }
+
+    /// <summary>The player's cups and rank (1 + everyone with more cups), in one round trip; (0, 0) when he has not played.</summary>
+    private static async Task<(int Rank, int Cups)> MyLineAsync(DbConnection c, long contestId, string? userId, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(userId)) return (0, 0);
+        var line = await QueryAsync(c, null, ct, r => (Cups: I(r, 0), Above: L(r, 1)),
+            "SELECT w.cups, COALESCE((SELECT SUM(h.players) FROM weekly_histogram h WHERE h.contest_id = @c AND h.cups > w.cups), 0) + " +
+            "COALESCE((SELECT SUM(m.delta) FROM weekly_histogram_moves m WHERE m.contest_id = @c AND m.cups > w.cups), 0) " +
+            "FROM weekly_cups w WHERE w.contest_id = @c AND w.user_id = @u", ("c", contestId), ("u", userId));
+        return line.Count == 0 ? (0, 0) : ((int)(1 + line[0].Above), line[0].Cups);
     }
 
     public async Task<IReadOnlyList<long>> UnsettledContestsAsync(long currentContestId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         return await QueryAsync(c, null, ct, r => L(r, 0),
-            "SELECT DISTINCT contest_id FROM weekly_histogram WHERE contest_id < @c " +
-            "AND contest_id NOT IN (SELECT contest_id FROM settlements) ORDER BY contest_id", ("c", currentContestId));
+            "SELECT contest_id FROM (SELECT contest_id FROM weekly_histogram WHERE contest_id < @c " +
+            "UNION SELECT contest_id FROM weekly_histogram_moves WHERE contest_id < @c) AS played " +
+            "WHERE contest_id NOT IN (SELECT contest_id FROM settlements) ORDER BY contest_id", ("c", currentContestId));
     }
 
     public async Task<bool> SettleAsync(long contestId, RewardTable rewards, int leaders, long now, Func<Task>? beforeCommit = null,

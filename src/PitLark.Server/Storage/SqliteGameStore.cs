@@ -27,6 +27,7 @@ public sealed class SqliteGameStore(string connectionString) : SqlGameStore(new 
         }
 
         public override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
+        public override bool SingleWriter => true;
         public override string ForUpdate => "";
 
         public override DbConnection CreateConnection() => new OpenedSqlite(_connectionString);

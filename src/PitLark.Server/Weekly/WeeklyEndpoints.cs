@@ -6,6 +6,33 @@ using PitLark.Server.Storage;
 
 namespace PitLark.Server.Weekly;
 
+/// <summary>
+/// The top lines of a contest, kept for a second: every player opening the ranking panel asks for them. Cups
+/// this instance counts drop them at once; those of other instances show within the second.
+/// </summary>
+public sealed class TopRows
+{
+    public static readonly TimeSpan Age = TimeSpan.FromSeconds(1);
+    private readonly object _gate = new();
+    private (long Contest, IReadOnlyList<RankingLine> Rows, long At)? _kept;
+
+    public IReadOnlyList<RankingLine>? Get(long contest)
+    {
+        lock (_gate)
+            return _kept is { } k && k.Contest == contest && System.Diagnostics.Stopwatch.GetElapsedTime(k.At) < Age ? k.Rows : null;
+    }
+
+    public void Keep(long contest, IReadOnlyList<RankingLine> rows)
+    {
+        lock (_gate) _kept = (contest, rows, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    public void Forget()
+    {
+        lock (_gate) _kept = null;
+    }
+}
+
 /// <summary>The week's ranking and the result of the last settled week.</summary>
 public static class WeeklyEndpoints
 {
@@ -29,11 +56,16 @@ public static class WeeklyEndpoints
     };
 
     /// <summary>The ranking is public; the user id only picks the player's own line. The cups in the path are not read.</summary>
-    private static async Task<IResult> Ranking(string weeklyCups, string? userId, HttpContext http, IGameStore store, TimeProvider clock)
+    private static async Task<IResult> Ranking(string weeklyCups, string? userId, HttpContext http, IGameStore store, TimeProvider clock,
+        TopRows top)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
-        var ranking = await store.GetRankingAsync(ContestCalendar.ContestAt(clock.GetUtcNow()), userId, RankingRows, http.RequestAborted);
+        long contest = ContestCalendar.ContestAt(clock.GetUtcNow());
+        var rows = top.Get(contest);
+        var ranking = await store.GetRankingAsync(contest, userId, rows == null ? RankingRows : 0, http.RequestAborted);
+        if (rows == null) top.Keep(contest, ranking.Rows);
+        else ranking = ranking with { Rows = rows };
         var me = new JsonObject
         {
             [ReplyKeys.Rank] = ranking.MyRank,

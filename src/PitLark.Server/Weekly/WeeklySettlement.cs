@@ -55,3 +55,29 @@ public sealed class WeeklySettlementWorker(WeeklySettlement settlement, TimeProv
         }
     }
 }
+
+/// <summary>Folds the ranking histogram's move rows into it every second, so rank queries read few rows.</summary>
+public sealed class HistogramFoldWorker(IGameStore store, ILogger<HistogramFoldWorker> log) : BackgroundService
+{
+    public static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(Period, stoppingToken);
+                await store.FoldHistogramAsync(stoppingToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Folding the weekly histogram failed; it is tried again");
+            }
+        }
+    }
+}
