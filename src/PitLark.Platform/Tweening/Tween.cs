@@ -10,51 +10,109 @@ namespace PitLark.Platform.Tweening;
 /// helpers (<see cref="Move"/>, <see cref="Scale"/>, <see cref="Fade"/>, ...) and configured fluently.
 /// A tween whose target is destroyed stops silently.
 /// </summary>
-public sealed class Tween
+/// <remarks>
+/// A tween is a handle on a pooled record: once the animation is done its record is used again by a later tween,
+/// so play makes no garbage; a handle kept past that reads as done and its calls do nothing.
+/// </remarks>
+public readonly struct Tween
 {
     private enum Channel { None, Position, Anchored, LocalPosition, Scale, GroupAlpha, SpriteAlpha, GraphicAlpha, Value }
 
-    private static readonly List<Tween> Active = new();
-
-    private readonly GameObject? _target;
-    private readonly Channel _channel;
-    private readonly Component? _component;
-    private readonly Vector4 _to;
-    private readonly int _mask;
-    private readonly Action<float>? _onValue;
-    private Vector4 _from;
-    private float _value;
-    private bool _began;
-    private float _elapsed;
-    private Action? _onComplete;
-
-    private Tween(GameObject? target, float duration, Channel channel, Component? component, Vector4 to, int mask,
-        Action<float>? onValue = null, float startValue = 0f)
+    private sealed class State
     {
-        _target = target;
-        Duration = Math.Max(0f, duration);
-        _channel = channel;
-        _component = component;
-        _to = to;
-        _mask = mask;
-        _onValue = onValue;
-        _value = startValue;
-        Active.Add(this);
+        public int Generation;
+        public GameObject? Target;
+        public Channel Channel;
+        public Component? Component;
+        public Vector4 To;
+        public int Mask;
+        public Action<float>? OnValue;
+        public Vector4 From;
+        public float Value;
+        public bool Began;
+        public float Elapsed;
+        public Action? OnComplete;
+        public float Duration;
+        public float Delay;
+        public Ease Ease;
+        public bool IgnoresTimeScale;
+        public bool IsDone;
     }
 
-    public float Duration { get; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; } = Ease.Linear;
-    public bool IgnoresTimeScale { get; private set; }
-    public bool IsDone { get; private set; }
-    public GameObject? Target => _target;
+    private static readonly List<State> Active = new();
+    private static readonly Stack<State> Pool = new();
 
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoresTimeScale = ignore; return this; }
-    public Tween OnComplete(Action action) { _onComplete = action; return this; }
+    private readonly State? _state;
+    private readonly int _generation;
 
-    public void Cancel() => IsDone = true;
+    private Tween(State state)
+    {
+        _state = state;
+        _generation = state.Generation;
+    }
+
+    private static Tween Start(GameObject? target, float duration, Channel channel, Component? component, Vector4 to, int mask,
+        Action<float>? onValue = null, float startValue = 0f)
+    {
+        var s = Pool.Count > 0 ? Pool.Pop() : new State();
+        s.Target = target;
+        s.Duration = Math.Max(0f, duration);
+        s.Channel = channel;
+        s.Component = component;
+        s.To = to;
+        s.Mask = mask;
+        s.OnValue = onValue;
+        s.Value = startValue;
+        s.From = default;
+        s.Began = false;
+        s.Elapsed = 0f;
+        s.OnComplete = null;
+        s.Delay = 0f;
+        s.Ease = Ease.Linear;
+        s.IgnoresTimeScale = false;
+        s.IsDone = false;
+        Active.Add(s);
+        return new Tween(s);
+    }
+
+    /// <summary>The record while this handle's animation owns it; null once it was used again.</summary>
+    private State? Live => _state is { } s && s.Generation == _generation ? s : null;
+
+    public float Duration => Live?.Duration ?? 0f;
+    public float Delay => Live?.Delay ?? 0f;
+    public Ease Ease => Live?.Ease ?? Ease.Linear;
+    public bool IgnoresTimeScale => Live?.IgnoresTimeScale ?? false;
+    public bool IsDone => Live?.IsDone ?? true;
+    public GameObject? Target => Live?.Target;
+
+    public Tween SetDelay(float seconds)
+    {
+        if (Live is { } s) s.Delay = Math.Max(0f, seconds);
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        if (Live is { } s) s.Ease = ease;
+        return this;
+    }
+
+    public Tween SetIgnoreTimeScale(bool ignore = true)
+    {
+        if (Live is { } s) s.IgnoresTimeScale = ignore;
+        return this;
+    }
+
+    public Tween OnComplete(Action action)
+    {
+        if (Live is { } s) s.OnComplete = action;
+        return this;
+    }
+
+    public void Cancel()
+    {
+        if (Live is { } s) s.IsDone = true;
+    }
 
     public static int ActiveCount => Active.Count;
 
@@ -70,18 +128,18 @@ public sealed class Tween
         Position(obj, new Vector4(0, y, 0, 0), 0b010, duration);
 
     public static Tween MoveLocal(GameObject obj, Vector3 to, float duration) =>
-        new(obj, duration, Channel.LocalPosition, null, new Vector4(to, 0), 0b111);
+        Start(obj, duration, Channel.LocalPosition, null, new Vector4(to, 0), 0b111);
 
     private static Tween Position(GameObject obj, Vector4 to, int mask, float duration)
     {
         var rect = obj.GetComponent<RectTransform>();
         return rect is not null
-            ? new Tween(obj, duration, Channel.Anchored, rect, to, mask & 0b011)
-            : new Tween(obj, duration, Channel.Position, null, to, mask);
+            ? Start(obj, duration, Channel.Anchored, rect, to, mask & 0b011)
+            : Start(obj, duration, Channel.Position, null, to, mask);
     }
 
     public static Tween Scale(GameObject obj, Vector3 to, float duration) =>
-        new(obj, duration, Channel.Scale, null, new Vector4(to, 0), 0b111);
+        Start(obj, duration, Channel.Scale, null, new Vector4(to, 0), 0b111);
 
     public static Tween Scale(GameObject obj, float to, float duration) => Scale(obj, new Vector3(to, to, 1f), duration);
 
@@ -89,76 +147,76 @@ public sealed class Tween
     public static Tween Fade(GameObject obj, float alpha, float duration)
     {
         var to = new Vector4(alpha, 0, 0, 0);
-        if (obj.GetComponent<CanvasGroup>() is { } group) return new Tween(obj, duration, Channel.GroupAlpha, group, to, 1);
-        if (obj.GetComponent<SpriteRenderer>() is { } sprite) return new Tween(obj, duration, Channel.SpriteAlpha, sprite, to, 1);
-        if (obj.GetComponent<Graphic>() is { } graphic) return new Tween(obj, duration, Channel.GraphicAlpha, graphic, to, 1);
-        return new Tween(obj, duration, Channel.None, null, to, 0);
+        if (obj.GetComponent<CanvasGroup>() is { } group) return Start(obj, duration, Channel.GroupAlpha, group, to, 1);
+        if (obj.GetComponent<SpriteRenderer>() is { } sprite) return Start(obj, duration, Channel.SpriteAlpha, sprite, to, 1);
+        if (obj.GetComponent<Graphic>() is { } graphic) return Start(obj, duration, Channel.GraphicAlpha, graphic, to, 1);
+        return Start(obj, duration, Channel.None, null, to, 0);
     }
 
     /// <summary>Animates a plain number, e.g. a counter.</summary>
     public static Tween Value(GameObject? owner, float from, float to, float duration, Action<float> onUpdate) =>
-        new(owner, duration, Channel.Value, null, new Vector4(to, 0, 0, 0), 1, onUpdate, from);
+        Start(owner, duration, Channel.Value, null, new Vector4(to, 0, 0, 0), 1, onUpdate, from);
 
     /// <summary>Waits, then calls back: a delayed call that lives with <paramref name="owner"/>.</summary>
     public static Tween DelayedCall(GameObject? owner, float seconds, Action action) =>
-        new Tween(owner, 0f, Channel.None, null, Vector4.Zero, 0).SetDelay(seconds).OnComplete(action);
+        Start(owner, 0f, Channel.None, null, Vector4.Zero, 0).SetDelay(seconds).OnComplete(action);
 
     /// <summary>Stops every tween on the object (without completing them).</summary>
     public static void CancelAll(GameObject obj)
     {
         foreach (var t in Active)
-            if (ReferenceEquals(t._target, obj)) t.IsDone = true;
+            if (ReferenceEquals(t.Target, obj)) t.IsDone = true;
     }
 
     public static bool IsTweening(GameObject obj)
     {
         foreach (var t in Active)
-            if (!t.IsDone && ReferenceEquals(t._target, obj)) return true;
+            if (!t.IsDone && ReferenceEquals(t.Target, obj)) return true;
         return false;
     }
 
-    private Vector4 Read()
+    private static Vector4 Read(State s)
     {
-        var tr = _target?.Transform;
-        switch (_channel)
+        var tr = s.Target?.Transform;
+        switch (s.Channel)
         {
             case Channel.Position: return new Vector4(tr!.Position, 0);
             case Channel.LocalPosition: return new Vector4(tr!.LocalPosition, 0);
             case Channel.Scale: return new Vector4(tr!.LocalScale, 0);
-            case Channel.Anchored: return new Vector4(((RectTransform)_component!).AnchoredPosition, 0, 0);
-            case Channel.GroupAlpha: return new Vector4(((CanvasGroup)_component!).Alpha, 0, 0, 0);
-            case Channel.SpriteAlpha: return new Vector4(((SpriteRenderer)_component!).Color.A, 0, 0, 0);
-            case Channel.GraphicAlpha: return new Vector4(((Graphic)_component!).Color.A, 0, 0, 0);
-            case Channel.Value: return new Vector4(_value, 0, 0, 0);
+            case Channel.Anchored: return new Vector4(((RectTransform)s.Component!).AnchoredPosition, 0, 0);
+            case Channel.GroupAlpha: return new Vector4(((CanvasGroup)s.Component!).Alpha, 0, 0, 0);
+            case Channel.SpriteAlpha: return new Vector4(((SpriteRenderer)s.Component!).Color.A, 0, 0, 0);
+            case Channel.GraphicAlpha: return new Vector4(((Graphic)s.Component!).Color.A, 0, 0, 0);
+            case Channel.Value: return new Vector4(s.Value, 0, 0, 0);
             default: return Vector4.Zero;
         }
     }
 
-    private void Write(Vector4 v)
+    private static void Write(State s, Vector4 v)
     {
-        var tr = _target?.Transform;
-        switch (_channel)
+        var tr = s.Target?.Transform;
+        switch (s.Channel)
         {
             case Channel.Position: tr!.Position = new Vector3(v.X, v.Y, v.Z); break;
             case Channel.LocalPosition: tr!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
             case Channel.Scale: tr!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case Channel.Anchored: ((RectTransform)_component!).AnchoredPosition = new Vector2(v.X, v.Y); break;
-            case Channel.GroupAlpha: ((CanvasGroup)_component!).Alpha = v.X; break;
+            case Channel.Anchored: ((RectTransform)s.Component!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case Channel.GroupAlpha: ((CanvasGroup)s.Component!).Alpha = v.X; break;
             case Channel.SpriteAlpha:
             {
-                var sprite = (SpriteRenderer)_component!;
+                var sprite = (SpriteRenderer)s.Component!;
                 sprite.Color = sprite.Color with { A = v.X };
                 break;
             }
             case Channel.GraphicAlpha:
             {
-                var graphic = (Graphic)_component!;
+                var graphic = (Graphic)s.Component!;
                 graphic.Color = graphic.Color with { A = v.X };
                 break;
             }
             case Channel.Value:
-                _value = v.X;
-                _onValue!(v.X);
+                s.Value = v.X;
+                s.OnValue!(v.X);
                 break;
         }
     }
@@ -170,49 +228,66 @@ public sealed class Tween
         {
             var t = Active[i];
             if (t.IsDone) continue;
-            if ((t._target is not null && t._target.IsDestroyed) || (t._component is not null && t._component.IsDestroyed))
+            if ((t.Target is not null && t.Target.IsDestroyed) || (t.Component is not null && t.Component.IsDestroyed))
             {
                 t.IsDone = true;
                 continue;
             }
-            t.Step(t.IgnoresTimeScale ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
+            Step(t, t.IgnoresTimeScale ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
         }
-        Active.RemoveAll(static t => t.IsDone);
+        // Keep the running ones in order; the finished go back to the pool, their handles now stale.
+        int kept = 0;
+        for (int i = 0; i < Active.Count; i++)
+        {
+            var t = Active[i];
+            if (!t.IsDone)
+            {
+                Active[kept++] = t;
+                continue;
+            }
+            t.Generation++;
+            t.Target = null;
+            t.Component = null;
+            t.OnValue = null;
+            t.OnComplete = null;
+            Pool.Push(t);
+        }
+        Active.RemoveRange(kept, Active.Count - kept);
     }
 
-    private void Step(float dt)
+    private static void Step(State s, float dt)
     {
-        if (Delay > 0f)
+        if (s.Delay > 0f)
         {
-            Delay -= dt;
-            if (Delay > 0f) return;
-            dt = -Delay;
-            Delay = 0f;
+            s.Delay -= dt;
+            if (s.Delay > 0f) return;
+            dt = -s.Delay;
+            s.Delay = 0f;
         }
-        if (!_began)
+        if (!s.Began)
         {
-            _from = Read();
-            _began = true;
+            s.From = Read(s);
+            s.Began = true;
         }
-        _elapsed += dt;
-        float t = Duration <= 0f ? 1f : Math.Min(1f, _elapsed / Duration);
-        float k = Easing.Apply(Ease, t);
-        if (_mask != 0)
+        s.Elapsed += dt;
+        float t = s.Duration <= 0f ? 1f : Math.Min(1f, s.Elapsed / s.Duration);
+        float k = Easing.Apply(s.Ease, t);
+        if (s.Mask != 0)
         {
-            var current = Read();
-            var v = _from + (_to - _from) * k;
-            if ((_mask & 1) == 0) v.X = current.X;
-            if ((_mask & 2) == 0) v.Y = current.Y;
-            if ((_mask & 4) == 0) v.Z = current.Z;
-            if ((_mask & 8) == 0) v.W = current.W;
-            Write(v);
+            var current = Read(s);
+            var v = s.From + (s.To - s.From) * k;
+            if ((s.Mask & 1) == 0) v.X = current.X;
+            if ((s.Mask & 2) == 0) v.Y = current.Y;
+            if ((s.Mask & 4) == 0) v.Z = current.Z;
+            if ((s.Mask & 8) == 0) v.W = current.W;
+            Write(s, v);
         }
         if (t >= 1f)
         {
-            IsDone = true;
-            if (_onComplete is not null)
+            s.IsDone = true;
+            if (s.OnComplete is { } done)
             {
-                try { _onComplete(); }
+                try { done(); }
                 catch (Exception e) { Diagnostics.Log.Error($"tween completion: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
             }
         }

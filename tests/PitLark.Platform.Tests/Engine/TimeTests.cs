@@ -145,6 +145,26 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_kept_past_its_end_reads_done_and_leaves_the_next_tween_alone()
+    {
+        var first = new GameObject("first");
+        var second = new GameObject("second");
+        var old = Tween.Scale(first, 2f, 0.1f);
+        _host.RunSeconds(0.2f);
+        Assert.True(old.IsDone);
+
+        // The next tween may take over the finished one's record; the old handle must not reach it.
+        var next = Tween.MoveX(second, 5f, 0.5f);
+        old.Cancel();
+        old.SetDelay(10f);
+        Assert.Null(old.Target);
+        Assert.False(next.IsDone);
+        _host.RunSeconds(0.6f);
+        Assert.Equal(5f, second.Transform.Position.X, 3);
+        Assert.Equal(new Vector3(2f, 2f, 1f), first.Transform.LocalScale);
+    }
+
+    [Fact]
     public void A_ticker_samples_frames_on_real_time_even_while_paused()
     {
         int ticks = 0;
