@@ -83,6 +83,14 @@ public class BattleCanvasHandler : Component
     public override void Update()
     {
         if (!Input.BackPressed) return;
+        // The account panel and the matching panel lie over everything else and take the back key first.
+        var select = battleSelectMode;
+        if (AccountPanel.backKeyTakenThisFrame || (select && select!.accountPanel && select.accountPanel!.GameObject.ActiveSelf)) return;
+        if (select && select!.matchingPanel && select.matchingPanel!.ActiveSelf)
+        {
+            select.ClickCloseMatching();
+            return;
+        }
         GameObject?[] order = [weekcupPanel, rewardInfoPanel, weeklyRewardPanel, legendaryPanel, rewardValuePanel, mycupsPanel, previousTopCupsPanel];
         foreach (var panel in order)
         {

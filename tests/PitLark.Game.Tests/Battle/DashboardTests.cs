@@ -150,6 +150,28 @@ public class DashboardTests : DashboardFixture
         Assert.Equal(ScreenNames.TITLE, ScreenManager.ActiveScreen);
     }
 
+    [Fact]
+    public void The_back_key_closes_the_account_panel_or_the_matching_panel_before_anything_else()
+    {
+        startClient();
+        openDashboard();
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        Assert.True(isShown(AccountPanels.PANEL));
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(isShown(AccountPanels.PANEL));
+        Assert.Equal(ScreenNames.BATTLE, ScreenManager.ActiveScreen);
+
+        signedIn();
+        DeviceInfo.InternetReachable = false;
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        Assert.True(isShown(BattleScreen.MATCHING_PANEL));
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(isShown(BattleScreen.MATCHING_PANEL));
+        Assert.Equal(ScreenNames.BATTLE, ScreenManager.ActiveScreen);
+    }
+
     [Theory]
     [InlineData(true, "Online", 0f, 1f)]
     [InlineData(false, "Offline", 1f, 0f)]
