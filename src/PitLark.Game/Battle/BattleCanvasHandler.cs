@@ -21,7 +21,7 @@ public class BattleCanvasHandler : Component
 {
     public static BattleCanvasHandler? instance;
 
-    /// <summary>A weekly result that never answers stops showing the loading panel after this long.</summary>
+    /// <summary>A weekly result that never answers stops showing the loading panel after this long at most.</summary>
     public static readonly float LOADING_GIVE_UP_SECONDS = (float)Http.DefaultTimeout.TotalSeconds + 1f;
 
     public UIText? totalCupsTxt;
@@ -82,6 +82,8 @@ public class BattleCanvasHandler : Component
 
     public override void Update()
     {
+        // A request that failed calls nothing back: once nothing is on the way, nothing is loading.
+        if (loadingPanel && loadingPanel!.ActiveSelf && Http.PendingCount == 0) _hideLoading();
         if (!Input.BackPressed) return;
         // The account panel and the matching panel lie over everything else and take the back key first.
         var select = battleSelectMode;

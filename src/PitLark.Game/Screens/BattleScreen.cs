@@ -58,6 +58,8 @@ public static class BattleScreen
         recentBattles(root, dash, lang);
         var select = battleButton(root, dash, lang);
         contestButtons(root, dash, lang);
+        // Under the panels, so an open panel covers it.
+        dash.loadingPanel = loadingBadge(root, lang);
 
         dash.weekcupPanel = weeklyPanel(root, lang);
         dash.legendaryPanel = legendPanel(root, lang, dash);
@@ -68,7 +70,6 @@ public static class BattleScreen
         dash.rewardValuePanel = rewardValuePanel(root, lang, dash);
         matchingPanel(root, select, lang);
         select.accountPanel = AccountPanels.build(root, lang);
-        dash.loadingPanel = loadingBadge(root, lang);
         loadingOverlay(root);
     }
 

@@ -97,6 +97,18 @@ public class DashboardTests : DashboardFixture
     }
 
     [Fact]
+    public void A_weekly_result_that_fails_leaves_the_loading_panel_once_nothing_is_on_the_way()
+    {
+        startClient("http://127.0.0.1:" + PitLark.Tests.Shared.LoopbackServer.FreePort() + "/");
+        signedIn();
+        openDashboard();
+        Assert.True(host.WaitFor(() => Http.PendingCount == 0));
+        host.Step();
+        Assert.False(isShown(dash.loadingPanel));
+        Assert.False(isShown(dash.rewardValuePanel));
+    }
+
+    [Fact]
     public void An_empty_reward_list_still_shows_the_panel_with_0_rubies_and_rank_0()
     {
         using var server = scriptedServer(weeklyResult: envelope("{\"weekly_cups_id\":\"3\",\"rewards\":[]}"));
