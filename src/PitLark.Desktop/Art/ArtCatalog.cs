@@ -111,6 +111,7 @@ internal static class ArtCatalog
         Add(Plus, Still(1f), IconArt.Plus);
         Add(SkillMark, Still(1.4f), IconArt.SkillMark);
         Add(Trophy, Still(1f), IconArt.Trophy);
+        Add(Crown, Still(1f), IconArt.Crown);
         Add(Medal1, Still(1f), IconArt.Medal(1));
         Add(Medal2, Still(1f), IconArt.Medal(2));
         Add(Medal3, Still(1f), IconArt.Medal(3));

@@ -185,6 +185,8 @@ public static class ArtNames
 
     /// <summary>Big golden trophy on a plinth (rankings).</summary>
     public const string Trophy = "ui/trophy";
+    /// <summary>A golden crown with rubies (the legends of the weekly cups).</summary>
+    public const string Crown = "ui/crown";
     /// <summary>Gold, silver and bronze medals with their numbers.</summary>
     public const string Medal1 = "ui/medal_1";
     public const string Medal2 = "ui/medal_2";
@@ -259,7 +261,7 @@ public static class ArtNames
             Star, StarEmpty, Cup, Lock, Gift, Video,
             Pause, Play, Back, Home, Restart, SoundOn, SoundOff, MusicOn, MusicOff, Settings, Close, Check, ArrowLeft, ArrowRight,
             Help, Plus, SkillMark,
-            Trophy, Medal1, Medal2, Medal3,
+            Trophy, Crown, Medal1, Medal2, Medal3,
             StageOpen, StageCurrent, StageLocked, Marker,
             Panel, PanelDark, ButtonGreen, ButtonOrange, ButtonBlue, ButtonRed, ButtonGray, ToggleOn, ToggleOff,
             BarBg, BarFill, Banner, Logo, LoadingSpinner,

@@ -266,6 +266,28 @@ internal static class IconArt
         Gfx.DrawTwinkle(c, 82, 12, 6, SKColors.White);
     }
 
+    /// <summary>A golden crown with rubies: the legends, the best player of each week.</summary>
+    public static void Crown(SKCanvas c, ArtFrame f)
+    {
+        using var body = new SKPath();
+        body.MoveTo(16, 80);
+        body.LineTo(10, 34);
+        body.LineTo(32, 54);
+        body.LineTo(50, 22);
+        body.LineTo(68, 54);
+        body.LineTo(90, 34);
+        body.LineTo(84, 80);
+        body.Close();
+        Gfx.Body(c, body, GoldLight, Gold, GoldDark, outline: 2.4f);
+        Gfx.Gloss(c, body, new SKRect(20, 30, 70, 60), 0.45f);
+        using (var band = Gfx.RoundRect(13, 70, 74, 16, 4)) Gfx.Body(c, band, GoldLight, GoldMid, GoldDark, outline: 2f, shadow: false);
+        foreach (var (x, y, r) in new[] { (10f, 32f, 5.5f), (50f, 19f, 6.5f), (90f, 32f, 5.5f) })
+            using (var ball = Gfx.Circle(x, y, r)) Gfx.Body(c, ball, GoldLight, Gold, GoldDark, outline: 1.6f, shadow: false);
+        foreach (var x in new[] { 30f, 50f, 70f })
+            ItemArt.DiamondShape(c, x - 6, x + 6, 72, 84, RubyLight, Palette.Ruby, RubyDark, 1.2f);
+        Gfx.DrawTwinkle(c, 62, 30, 6, SKColors.White);
+    }
+
     public static void Lock(SKCanvas c, ArtFrame f)
     {
         using var shackle = new SKPath();

@@ -129,19 +129,18 @@ public static class BattleScreen
         (string name, string picture, string key, Action click)[] buttons =
         [
             ("WeeklyCupsButton", "ui/trophy", "rank_upper", dash.ClickShowWeeklyCupsPanel),
-            ("LegendButton", "ui/medal_1", "legendary_top_list", dash.ClickShowLegendPanel),
+            ("LegendButton", "ui/crown", "legendary_top_list", dash.ClickShowLegendPanel),
             ("PreviousTopButton", "ui/medal_2", "previous_week_top", dash.ClickShowPreviousTopCupsPanel),
             ("MyCupsButton", "ui/cup", "your_cups", dash.ClickShowMyCupsPanel),
             ("WeeklyRewardButton", "ui/gift", "weekly_top_reward", dash.ClickShowWeeklyRewardPanel),
-            ("RewardInfoButton", "", "information", dash.ClickShowRewardInfoPanel),
+            ("RewardInfoButton", "ui/help", "information", dash.ClickShowRewardInfoPanel),
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, picture, key, click) = buttons[i];
             var centre = new Vector2(-180 + 180 * (i % 3), 70 - 150 * (i / 3));
             var b = button(name, row, Middle, centre, new Vector2(104, 104), "ui/button_blue", click);
-            if (picture.Length > 0) image("Icon", b.GameObject, Middle, Vector2.Zero, new Vector2(70, 70), picture);
-            else fillText("Icon", b.GameObject, "?", 64).Outline = Color.FromBytes(20, 40, 90, 230);
+            image("Icon", b.GameObject, Middle, Vector2.Zero, new Vector2(70, 70), picture);
             var caption = said(lang, text(name + "Caption", row, Middle, centre + new Vector2(0, -70), new Vector2(170, 34), "", 20, color: Cream), key);
             caption.Outline = Color.FromBytes(40, 20, 6, 220);
         }
