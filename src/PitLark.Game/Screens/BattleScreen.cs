@@ -215,14 +215,21 @@ public static class BattleScreen
         said(lang, text("MyCupsTitle", window, Top, new Vector2(0, -44), new Vector2(460, 56), "", 38, color: Ink), "your_cups");
         for (int i = 0; i < REWARD_TIERS.Length; i++)
         {
-            var strip = image("Tier" + i, window, Middle, new Vector2(0, 150 - 62 * i), new Vector2(520, 54), "ui/panel_dark");
-            image("Medal", strip.GameObject, Left, new Vector2(40, 0), new Vector2(44, 44), TIER_PICTURES[i]);
-            text("Ranks", strip.GameObject, Left, new Vector2(190, 0), new Vector2(220, 44), REWARD_TIERS[i].ranks, 26, TextAlign.Left, Cream);
-            text("Times", strip.GameObject, Right, new Vector2(-110, 0), new Vector2(40, 44), "×", 26, color: Cream);
-            mine.cupsTxts.Add(text("Count", strip.GameObject, Right, new Vector2(-50, 0), new Vector2(80, 44), "0", 30, TextAlign.Right, Gold));
+            var strip = tierRow(window, i);
+            text("Times", strip, Right, new Vector2(-110, 0), new Vector2(40, 44), "×", 26, color: Cream);
+            mine.cupsTxts.Add(text("Count", strip, Right, new Vector2(-50, 0), new Vector2(80, 44), "0", 30, TextAlign.Right, Gold));
         }
         button("MyCupsClose", window, TopRight, new Vector2(-44, -44), new Vector2(72, 72), "ui/close", mine.ClickCloseMe);
         return panel;
+    }
+
+    /// <summary>One reward tier's row: its medal and its ranks; the caller adds the figure on the right.</summary>
+    private static GameObject tierRow(GameObject window, int tier)
+    {
+        var strip = image("Tier" + tier, window, Middle, new Vector2(0, 150 - 62 * tier), new Vector2(520, 54), "ui/panel_dark").GameObject;
+        image("Medal", strip, Left, new Vector2(40, 0), new Vector2(44, 44), TIER_PICTURES[tier]);
+        text("Ranks", strip, Left, new Vector2(190, 0), new Vector2(220, 44), REWARD_TIERS[tier].ranks, 26, TextAlign.Left, Cream);
+        return strip;
     }
 
     // ---- Rules, reward table and the reward just credited ----
@@ -242,11 +249,9 @@ public static class BattleScreen
         said(lang, text("RewardTableTitle", window, Top, new Vector2(0, -44), new Vector2(460, 56), "", 38, color: Ink), "weekly_top_reward");
         for (int i = 0; i < REWARD_TIERS.Length; i++)
         {
-            var strip = image("Tier" + i, window, Middle, new Vector2(0, 150 - 62 * i), new Vector2(520, 54), "ui/panel_dark");
-            image("Medal", strip.GameObject, Left, new Vector2(40, 0), new Vector2(44, 44), TIER_PICTURES[i]);
-            text("Ranks", strip.GameObject, Left, new Vector2(190, 0), new Vector2(220, 44), REWARD_TIERS[i].ranks, 26, TextAlign.Left, Cream);
-            image("Ruby", strip.GameObject, Right, new Vector2(-130, 0), new Vector2(36, 36), "ui/ruby");
-            text("Rubies", strip.GameObject, Right, new Vector2(-60, 0), new Vector2(90, 44), REWARD_TIERS[i].rubies.ToString(CultureInfo.InvariantCulture),
+            var strip = tierRow(window, i);
+            image("Ruby", strip, Right, new Vector2(-130, 0), new Vector2(36, 36), "ui/ruby");
+            text("Rubies", strip, Right, new Vector2(-60, 0), new Vector2(90, 44), REWARD_TIERS[i].rubies.ToString(CultureInfo.InvariantCulture),
                 30, TextAlign.Right, Gold);
         }
         button("RewardTableClose", window, TopRight, new Vector2(-44, -44), new Vector2(72, 72), "ui/close", dash.ClickCloseWeeklyRewardPanel);
