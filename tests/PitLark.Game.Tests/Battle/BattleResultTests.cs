@@ -117,4 +117,26 @@ public class BattleResultTests : BattleFixture
         Assert.Equal("50", display.dollarTxts[0]!.Text);
         Assert.Equal(display.winColor, display.dollarTxts[0]!.Color);
     }
+
+    [Fact]
+    public void Battle_again_always_sends_and_a_refusal_shows_the_servers_own_message()
+    {
+        using var server = new PitLark.Tests.Shared.LoopbackServer
+        {
+            Handler = (c, _) => PitLark.Tests.Shared.LoopbackServer.Reply(c, 200, "{\"errorcode\":0,\"message\":\"No opponent on your stages yet\"}"),
+        };
+        startClient(server.BaseUrl);
+        battleTo("0.0,0,0|20.0,END,END");
+        host.RunGameSeconds(4.5f);
+        // Offline or not, the result panel's button asks the server.
+        DeviceInfo.InternetReachable = false;
+        var panel = result;
+
+        host.ClickWidget("BtnBattleEndReplay");
+        Assert.True(isShown(panel.matchingPanel));
+        Assert.Equal("Auto-Matching...", textOf(panel.infoTxt));
+        Assert.True(host.WaitFor(() => isShown(panel.closeButton)));
+        Assert.Equal("No opponent on your stages yet", textOf(panel.infoTxt));
+        Assert.Contains(server.Requests, r => r.Path.StartsWith("/getrecord/", StringComparison.Ordinal));
+    }
 }
