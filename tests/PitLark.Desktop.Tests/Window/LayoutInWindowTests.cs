@@ -1,0 +1,97 @@
+using PitLark.Desktop.Rendering;
+using PitLark.Game.Screens;
+using PitLark.Platform.Storage;
+
+namespace PitLark.Desktop.Tests.Window;
+
+/// <summary>
+/// The real program in windows of three shapes (16:9, 4:3, 21:9): on every screen, texts that carry different
+/// words never sit over each other, and every item of the level lies whole inside the window.
+/// </summary>
+public sealed class LayoutInWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitlark-layout-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static readonly string[] Screens =
+    [
+        ScreenNames.TITLE, ScreenNames.CLASSIC, ScreenNames.CHALLENGE, ScreenNames.ITEM_SHOP, ScreenNames.ITEM_SHOP_CHALLENGE,
+        ScreenNames.STAGE_SELECT,
+    ];
+
+    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1024, 768), (2560, 1080)];
+
+    /// <summary>Two texts overlap when more than this share of the smaller one's box lies under the other.</summary>
+    private const float OverlapShare = 0.2f;
+
+    [SkippableFact]
+    public void On_every_screen_at_every_window_shape_texts_keep_apart_and_items_lie_in_view()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        var runs = Screens.SelectMany(screen => Shapes.Select(shape => (screen, shape))).ToList();
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+        {
+            var (screen, (width, height)) = run;
+            string name = $"{screen}-{width}x{height}";
+            var data = Path.Combine(_folder, name);
+            Directory.CreateDirectory(data);
+            // A player who has been offered the language panel and taken the home tutorial, in English.
+            using (var store = new SqliteKeyValueStore(Path.Combine(data, SqliteKeyValueStore.DefaultFileName)))
+            {
+                store.SetString("lang_code", "en");
+                store.SetInt("is_shown_select_lang", 1);
+                store.SetInt("home_tut_index", 3);
+                store.Flush();
+            }
+            var shot = Path.Combine(_folder, name + ".png");
+            var result = GameProcess.Run(display, [
+                "--data-dir", data, "--screen", screen, "--windowed", "--window-size", $"{width}x{height}",
+                "--report-widgets", "--frames", "90", "--screenshot", shot,
+            ]);
+            if (result.ExitCode != 0)
+            {
+                faults.Add($"{name}: exit code {result.ExitCode}\n{result.Output}");
+                return;
+            }
+            foreach (var fault in Overlaps(WidgetReport.Read(WidgetReport.PathFor(shot)))) faults.Add($"{name}: {fault}");
+            foreach (var item in WidgetReport.Read(WidgetReport.ItemsPathFor(shot)))
+                if (item.X < -1 || item.Y < -1 || item.X + item.Width > width + 1 || item.Y + item.Height > height + 1)
+                    faults.Add($"{name}: {item.Name} at ({item.X:0},{item.Y:0}) {item.Width:0}x{item.Height:0} leaves the window");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.Order()));
+    }
+
+    /// <summary>Pairs of shown texts with different words whose boxes overlap (a shadow repeats its text, so it is no fault).</summary>
+    internal static IEnumerable<string> Overlaps(List<WidgetEntry> widgets)
+    {
+        var shown = widgets.Where(w => w.Text.Trim().Length > 0 && w.Width > 0 && w.Height > 0).ToList();
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i], shown[j]);
+                if (a.Text == b.Text) continue;
+                float across = MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X);
+                float down = MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y);
+                if (across <= 0 || down <= 0) continue;
+                float smaller = MathF.Min(a.Width * a.Height, b.Width * b.Height);
+                if (across * down > OverlapShare * smaller)
+                    yield return $"\"{a.Name}\" ({a.Text}) and \"{b.Name}\" ({b.Text}) overlap";
+            }
+    }
+
+    [Fact]
+    public void Two_texts_overlap_only_when_different_words_share_much_of_a_box()
+    {
+        WidgetEntry at(string name, string text, float x, float y) => new(name, text, x, y, 100, 40);
+        Assert.Single(Overlaps([at("A", "one", 0, 0), at("B", "two", 50, 10)]));
+        Assert.Empty(Overlaps([at("A", "one", 0, 0), at("Shadow", "one", 2, 2)]));
+        Assert.Empty(Overlaps([at("A", "one", 0, 0), at("B", "two", 95, 0)]));
+        Assert.Empty(Overlaps([at("A", "one", 0, 0), at("B", "", 0, 0)]));
+    }
+}
