@@ -205,8 +205,9 @@ public class AccountPanel : Component
             return;
         }
         if (passwordField) passwordField!.Text = "";
+        if (request == Request.LINK) _keepChosenAvatar();
         _finish(signedInText());
-        _offerServerCopy();
+        if (request == Request.LOGIN) _offerServerCopy();
     }
 
     internal void _onRegister(bool isSuccess, JsonNode? jsonData, string message)
@@ -217,8 +218,25 @@ public class AccountPanel : Component
             return;
         }
         if (passwordField) passwordField!.Text = "";
+        _keepChosenAvatar();
         _finish(signedInText());
     }
+
+    /// <summary>
+    /// A new account (registration, or a link while signed out) takes the avatar the player chose before he had one,
+    /// instead of the server's default; it goes out with the next save.
+    /// </summary>
+    private void _keepChosenAvatar()
+    {
+        var chosen = _avatarChosenSignedOut;
+        _avatarChosenSignedOut = null;
+        if (string.IsNullOrEmpty(chosen) || chosen == "0" || UserData.avatar_url != "0") return;
+        UserData.avatar_url = chosen;
+        Config.needUpdateAvatar = true;
+        refreshProfileDisplays();
+    }
+
+    private string? _avatarChosenSignedOut;
 
     internal void _onRenamed(bool isSuccess, string message)
     {
@@ -319,6 +337,7 @@ public class AccountPanel : Component
     private void _start(Request request, Action send)
     {
         InputField.Blur();
+        _avatarChosenSignedOut = !AccountManager.isLogined && Config.needUpdateAvatar ? Config.getUserAvatarURL() : null;
         _waiting = request;
         _waitingSince = Clock.UtcNow;
         _say(text("sending_information"));

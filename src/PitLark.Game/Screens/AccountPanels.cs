@@ -153,15 +153,15 @@ public static class AccountPanels
 
     private static AccountAvatarUI avatarPanel(GameObject root, Lang lang)
     {
-        var (panel, window) = modal(AVATAR_PANEL, root, new Vector2(640f, 620f));
+        var (panel, window) = modal(AVATAR_PANEL, root, new Vector2(640f, 660f));
         var choice = panel.AddComponent<AccountAvatarUI>();
         said(lang, text("AvatarTitle", window, Top, new Vector2(0f, -44f), new Vector2(480f, 56f), "", 36f, color: Ink), "choose_avatar");
         button("AvatarClose", window, TopRight, new Vector2(-40f, -40f), new Vector2(64f, 64f), "ui/close", choice.ClickCloseMe);
         for (int i = 0; i < AccountAvatarUI.AVATAR_COUNT; i++)
         {
             int index = i;
-            var at = new Vector2(-195f + (i % 4) * 130f, 130f - (i / 4) * 122f);
-            var b = button(avatarButtonName(i), window, Middle, at + new Vector2(0f, -20f), new Vector2(112f, 112f), "ui/panel", () => choice.ClickAvatar(index));
+            var at = new Vector2(-195f + (i % 4) * 130f, 120f - (i / 4) * 122f);
+            var b = button(avatarButtonName(i), window, Middle, at, new Vector2(112f, 112f), "ui/panel", () => choice.ClickAvatar(index));
             image("Picture", b.GameObject, Middle, Vector2.Zero, new Vector2(96f, 96f), AvatarLoader.PICTURE_PREFIX + index.ToString(CultureInfo.InvariantCulture));
         }
         return choice;

@@ -65,9 +65,11 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
     }
 
     [Fact]
-    public void Play_online_gives_a_new_player_an_account_in_one_press()
+    public void Play_online_gives_a_new_player_an_account_in_one_press_with_the_avatar_he_chose_before()
     {
         openPanel(server.Address);
+        host.ClickWidget("AvatarButton");
+        host.ClickWidget(AccountPanels.avatarButtonName(9));
         host.ClickWidget("PlayOnlineButton");
         waitForAnswer();
         Assert.True(AccountManager.isLogined);
@@ -76,7 +78,17 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
         Assert.Equal("Signed in as " + UserData.username, message);
         Assert.True(shown("LogoutButton"));
         Assert.False(shown(AccountPanels.RESTORE_PANEL));
-        Assert.Equal("avatar/0", profile.avatarLoader!.avatarImg!.Picture);
+        Assert.Equal("avatar/9", profile.avatarLoader!.avatarImg!.Picture);
+        Assert.Equal("9", UserData.avatar_url);
+
+        // The next save takes it to the server: a fresh take-over of the account brings it back.
+        host.RunGameSeconds(AccountManager.AUTO_SAVE_EVERY_SECONDS + 1f);
+        settle();
+        Assert.False(Config.needUpdateAvatar);
+        UserData.avatar_url = "0";
+        AccountManager.instance!.restoreDataFromServer(true);
+        settle();
+        Assert.Equal("9", UserData.avatar_url);
     }
 
     [Fact]
