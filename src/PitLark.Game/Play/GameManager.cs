@@ -279,9 +279,8 @@ public partial class GameManager : Component
         _fromDollar = _currentDollar;
         _toDollar = _currentDollar + dollarNum;
         _currentDollar += dollarNum;
-        var popup = PlayText.money(dollarNum);
-        if (txtDollarShowUp0 != null) txtDollarShowUp0.Text = popup;
-        if (txtDollarShowUp1 != null) txtDollarShowUp1.Text = popup;
+        PlayText.writeMoney(txtDollarShowUp0, dollarNum);
+        PlayText.writeMoney(txtDollarShowUp1, dollarNum);
         showUpDollarText();
         checkReachTarget();
         gameRecorderUpdate();
@@ -310,10 +309,13 @@ public partial class GameManager : Component
         Tween.Move(popup, new Vector3(-180f, -118f, 0f), 0.6f).SetEase(Ease.OutQuad).SetDelay(0.1f);
         Tween.Scale(popup, new Vector3(1.2f, 1.2f, 1f), 0.3f).SetDelay(0.7f);
         // It lands in the coin beside the money, shrinking and fading there, so the figure it adds to stays in view.
-        Tween.Move(popup, POPUP_LANDING, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad).OnComplete(hideTheShowUpText);
+        Tween.Move(popup, POPUP_LANDING, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad).OnComplete(_hideTheShowUpText ??= hideTheShowUpText);
         Tween.Scale(popup, new Vector3(0.3f, 0.3f, 1f), 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
         Tween.Fade(popup, 0f, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
     }
+
+    // Made once, so each catch's pop-up does not make a delegate of its own.
+    private Action? _hideTheShowUpText;
 
     public void hideTheShowUpText()
     {

@@ -39,6 +39,13 @@ internal static class PlayText
     {
         if (text == null || (shown == value && !text.IsEmpty)) return;
         shown = value;
+        writeMoney(text, value);
+    }
+
+    /// <summary>Writes <paramref name="value"/> as money into the display; no string is made for it.</summary>
+    public static void writeMoney(UIText? text, int value)
+    {
+        if (text == null) return;
         if (value >= 0 && value < CACHED)
         {
             text.Text = SmallMoney[value];

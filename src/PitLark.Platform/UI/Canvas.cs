@@ -49,9 +49,13 @@ public sealed class Canvas : Component
     public override void OnDestroy() => All.Remove(this);
 
     /// <summary>Canvases front to back (highest order first).</summary>
+    private static readonly List<Canvas> Ordered = new();
+
+    /// <summary>The shown canvases, front first. The list is the same one every call: read it before asking again.</summary>
     internal static List<Canvas> FrontToBack()
     {
-        var list = new List<Canvas>(All.Count);
+        var list = Ordered;
+        list.Clear();
         foreach (var c in All)
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) list.Add(c);
         list.Sort(static (a, b) => b.SortingOrder.CompareTo(a.SortingOrder));
