@@ -158,6 +158,18 @@ public abstract class ServerBehaviour
     }
 
     [SkippableFact]
+    public async Task An_opponent_handed_out_more_than_a_day_ago_is_no_longer_reported()
+    {
+        await using var s = await Start();
+        await s.AddGhostAsync(0);
+        var ann = await s.RegisterAsync("Ann");
+        var ghost = OpponentInfo.FromJson((await s.MatchAsync(ann))["data"])!;
+        s.Clock.Now = s.Clock.Now.Add(Handouts.Lifetime).AddMinutes(1);
+        var late = await s.ReportAsync(ann, Trace(600), 1, ghost.record_id);
+        Assert.Equal((0, BattleEndpoints.UnknownBattle), (Code(late), (string)late["message"]!));
+    }
+
+    [SkippableFact]
     public async Task Concurrent_reports_of_one_battle_count_once()
     {
         await using var s = await Start();
