@@ -37,24 +37,24 @@ public class Lang : Component
     /// <summary>Every language the game speaks: its code, its table and the system languages that pick it on a first start.</summary>
     internal static readonly IReadOnlyList<LanguageEntry> languages =
     [
-        new("en", () => new LangEn(), ["English"]),
-        new("zh", () => new LangZh(), ["Chinese", "ChineseSimplified", "ChineseTraditional"]),
-        new("de", () => new LangDe(), ["German"]),
-        new("es", () => new LangEs(), ["Spanish"]),
-        new("pt", () => new LangPt(), ["Portuguese"]),
-        new("ru", () => new LangRu(), ["Russian"]),
-        new("pl", () => new LangPl(), ["Polish"]),
-        new("hu", () => new LangHu(), ["Hungarian"]),
-        new("tr", () => new LangTr(), ["Turkish"]),
-        new("ar", () => new LangAr(), ["Arabic"]),
-        new("id", () => new LangId(), ["Indonesian"]),
-        new("th", () => new LangTh(), ["Thai"]),
-        new("vi", () => new LangVi(), ["Vietnamese"]),
+        new("en", "English", () => new LangEn(), ["English"]),
+        new("zh", "中文", () => new LangZh(), ["Chinese", "ChineseSimplified", "ChineseTraditional"]),
+        new("de", "Deutsch", () => new LangDe(), ["German"]),
+        new("es", "Español", () => new LangEs(), ["Spanish"]),
+        new("pt", "Português", () => new LangPt(), ["Portuguese"]),
+        new("ru", "Русский", () => new LangRu(), ["Russian"]),
+        new("pl", "Polski", () => new LangPl(), ["Polish"]),
+        new("hu", "Magyar", () => new LangHu(), ["Hungarian"]),
+        new("tr", "Türkçe", () => new LangTr(), ["Turkish"]),
+        new("ar", "العربية", () => new LangAr(), ["Arabic"]),
+        new("id", "Bahasa Indonesia", () => new LangId(), ["Indonesian"]),
+        new("th", "ไทย", () => new LangTh(), ["Thai"]),
+        new("vi", "Tiếng Việt", () => new LangVi(), ["Vietnamese"]),
         // Korean is "kr", not "ko": stored codes and the choice buttons use it.
-        new("kr", () => new LangKr(), ["Korean"]),
+        new("kr", "한국어", () => new LangKr(), ["Korean"]),
     ];
 
-    internal sealed record LanguageEntry(string code, Func<LangStore> createTable, string[] systemLanguages);
+    internal sealed record LanguageEntry(string code, string nativeName, Func<LangStore> createTable, string[] systemLanguages);
 
     public string currentLanguageCode
     {
@@ -65,9 +65,18 @@ public class Lang : Component
     /// <summary>"lang_code" as stored, for code that may run on a screen without a language service.</summary>
     internal static string storedLanguageCode => Prefs.GetString(KEY_LANG_CODE, UNKNOWN_CODE);
 
+    /// <summary>
+    /// The name picked on the choice panel; before any pick, the current language's own name ("Deutsch" on a
+    /// German system), and for a code without a table <see cref="defaultLanguageName"/>.
+    /// </summary>
     public string currentLanguageName
     {
-        get => Prefs.GetString(KEY_LANG_NAME, defaultLanguageName);
+        get
+        {
+            var picked = Prefs.GetString(KEY_LANG_NAME, "");
+            if (picked.Length > 0) return picked;
+            return nativeNameOf(storedLanguageCode) ?? defaultLanguageName;
+        }
         set => Prefs.SetString(KEY_LANG_NAME, value);
     }
 
@@ -76,6 +85,14 @@ public class Lang : Component
     {
         foreach (var entry in languages)
             if (Array.IndexOf(entry.systemLanguages, systemLanguage) >= 0) return entry.code;
+        return null;
+    }
+
+    /// <summary>The language's name for itself, or null for a code without a table.</summary>
+    public static string? nativeNameOf(string langCode)
+    {
+        foreach (var entry in languages)
+            if (entry.code == langCode) return entry.nativeName;
         return null;
     }
 

@@ -37,8 +37,8 @@ public class LangTests : LocalisationFixture
         Assert.True(Config.isForceLanguage);
         Assert.Equal("de", lang.getLangCode());
         Assert.Equal("SPIEL VORBEI!", lang.getText("game_over"));
-        // Only the object that made the first selection knows the forced name.
-        Assert.Equal("English", lang.currentLanguageName);
+        // Before any pick on the panel the language is named in itself; the forced name stays with the first object.
+        Assert.Equal("Deutsch", lang.currentLanguageName);
         Assert.Equal("English", lang.getLanguageName());
     }
 
@@ -50,19 +50,19 @@ public class LangTests : LocalisationFixture
 
         Assert.Equal("zh", later.getLangCode());
         Assert.Equal("游戏结束！", later.getText("game_over"));
-        Assert.Equal("English", later.currentLanguageName);
+        Assert.Equal("中文", later.currentLanguageName);
     }
 
     [Theory]
-    [InlineData("ChineseTraditional", "zh", "开始")]
-    [InlineData("ChineseSimplified", "zh", "开始")]
-    [InlineData("German", "de", "SPIELEN")]
-    [InlineData("Korean", "kr", "시작")]
-    [InlineData("Arabic", "ar", "العب")]
-    [InlineData("Thai", "th", "เล่น")]
-    [InlineData("Turkish", "tr", "OYNA")]
-    [InlineData("Japanese", "en", "PLAY")]
-    public void Without_the_forced_language_a_first_start_follows_the_system_language(string system, string code, string startText)
+    [InlineData("ChineseTraditional", "zh", "开始", "中文")]
+    [InlineData("ChineseSimplified", "zh", "开始", "中文")]
+    [InlineData("German", "de", "SPIELEN", "Deutsch")]
+    [InlineData("Korean", "kr", "시작", "한국어")]
+    [InlineData("Arabic", "ar", "العب", "العربية")]
+    [InlineData("Thai", "th", "เล่น", "ไทย")]
+    [InlineData("Turkish", "tr", "OYNA", "Türkçe")]
+    [InlineData("Japanese", "en", "PLAY", "English")]
+    public void Without_the_forced_language_a_first_start_follows_the_system_language(string system, string code, string startText, string shownName)
     {
         Config.isForceLanguage = false;
         DeviceInfo.SystemLanguage = system;
@@ -72,7 +72,7 @@ public class LangTests : LocalisationFixture
         Assert.Equal(code, Prefs.GetString("lang_code"));
         Assert.Equal(startText, lang.getText("start"));
         Assert.Equal(system, lang.defaultLanguageName);
-        Assert.Equal(system, lang.currentLanguageName);
+        Assert.Equal(shownName, lang.currentLanguageName);
     }
 
     [Theory]
