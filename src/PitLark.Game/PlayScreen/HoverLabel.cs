@@ -20,7 +20,7 @@ public class HoverLabel : Component
 
     private bool isPointerOver()
     {
-        var hit = EventSystem.Raycast(EventSystem.PointerCanvasPosition);
+        var hit = EventSystem.PointerHit;
         for (var t = hit?.GameObject.Transform; t != null; t = t.Parent)
             if (t == Transform) return true;
         return false;

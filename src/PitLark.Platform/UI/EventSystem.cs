@@ -114,6 +114,29 @@ public static class EventSystem
     }
 
     /// <summary>The topmost raycast-target graphic under a canvas point.</summary>
+    private static long _hitFrame = -1;
+    private static Vector2 _hitPoint;
+    private static Graphic? _hit;
+
+    /// <summary>
+    /// The widget under the pointer, worked out at most once a frame for however many ask (hover tags, say), as a
+    /// pointer's enter and leave are: a change later in the same frame shows on the next one.
+    /// </summary>
+    public static Graphic? PointerHit
+    {
+        get
+        {
+            var point = PointerCanvasPosition;
+            if (_hitFrame != GameTime.FrameCount || _hitPoint != point || (_hit is not null && _hit.IsDestroyed))
+            {
+                _hit = Raycast(point);
+                _hitFrame = GameTime.FrameCount;
+                _hitPoint = point;
+            }
+            return _hit;
+        }
+    }
+
     public static Graphic? Raycast(Vector2 canvasPoint)
     {
         foreach (var canvas in Canvas.FrontToBack())
@@ -167,6 +190,8 @@ public static class EventSystem
 
     internal static void Reset()
     {
+        _hit = null;
+        _hitFrame = -1;
         _pressed = null;
         _dragTarget = null;
         _dragging = false;
