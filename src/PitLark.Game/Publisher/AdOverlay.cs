@@ -147,6 +147,9 @@ public abstract class AdOverlay : Component
                 .OnComplete(() => bob(obj, height, half)));
     }
 
+    /// <summary>How far over the lowest landing place a treasure may come to rest.</summary>
+    private const float ITEM_HIGHEST_LANDING = 120f;
+
     /// <summary>A treasure rises from below, tumbles in towards the miner with a springy pulse and fades out.</summary>
     private void spawnFlyingItem()
     {
@@ -155,7 +158,8 @@ public abstract class AdOverlay : Component
         _spawned++;
         float side = _spawned % 2 == 0 ? -1f : 1f;
         var start = new Vector2(side * (120f + (float)_random.NextDouble() * 440f), -400f);
-        var target = new Vector2(side * (60f + (float)_random.NextDouble() * 260f), -40f + (float)_random.NextDouble() * 240f);
+        // It lands below the caption (whose foot is 146 units over the middle), however large it springs.
+        var target = new Vector2(side * (60f + (float)_random.NextDouble() * 260f), -60f + (float)_random.NextDouble() * ITEM_HIGHEST_LANDING);
         float size = picture == "item/gold_500" ? 110f : 80f;
 
         var rect = widget("AdItem", stage).Place(new Vector2(0.5f, 0.5f), start, new Vector2(size, size));
