@@ -42,6 +42,9 @@ public sealed class GameObject
 
     internal static void HierarchyChanged() => _hierarchyVersion++;
 
+    /// <summary>Changes whenever any object is switched, destroyed or moved to another parent.</summary>
+    internal static int HierarchyVersion => _hierarchyVersion;
+
     public bool ActiveInHierarchy
     {
         get

@@ -113,30 +113,43 @@ public static class EventSystem
         return screen * (size.Y / PitLark.Platform.Camera.Display.Height);
     }
 
-    /// <summary>The topmost raycast-target graphic under a canvas point.</summary>
     private static long _hitFrame = -1;
     private static Vector2 _hitPoint;
+    private static int _hitHierarchy = -1;
+    private static double _hitTime;
     private static Graphic? _hit;
 
+    /// <summary>How long the widget under a resting pointer is trusted while nothing is switched or moves to another parent.</summary>
+    public const double PointerHitRefreshSeconds = 0.25;
+
     /// <summary>
-    /// The widget under the pointer, worked out at most once a frame for however many ask (hover tags, say), as a
-    /// pointer's enter and leave are: a change later in the same frame shows on the next one.
+    /// The widget under the pointer for hover effects. It is worked out again when the pointer moves, when any
+    /// object is switched on or off or changes parent, and otherwise a few times a second (widgets sliding under a
+    /// resting pointer), never more than once a frame however many ask: a walk of every widget would otherwise cost
+    /// more than the rest of the frame.
     /// </summary>
     public static Graphic? PointerHit
     {
         get
         {
             var point = PointerCanvasPosition;
-            if (_hitFrame != GameTime.FrameCount || _hitPoint != point || (_hit is not null && _hit.IsDestroyed))
+            if (_hitFrame == GameTime.FrameCount && _hitPoint == point) return _hit;
+            double now = GameTime.UnscaledTime;
+            bool fresh = _hitPoint == point && _hitHierarchy == GameObject.HierarchyVersion
+                && now - _hitTime < PointerHitRefreshSeconds && !(_hit is not null && _hit.IsDestroyed);
+            if (!fresh)
             {
                 _hit = Raycast(point);
-                _hitFrame = GameTime.FrameCount;
+                _hitTime = now;
+                _hitHierarchy = GameObject.HierarchyVersion;
                 _hitPoint = point;
             }
+            _hitFrame = GameTime.FrameCount;
             return _hit;
         }
     }
 
+    /// <summary>The topmost raycast-target graphic under a canvas point.</summary>
     public static Graphic? Raycast(Vector2 canvasPoint)
     {
         foreach (var canvas in Canvas.FrontToBack())
@@ -192,6 +205,7 @@ public static class EventSystem
     {
         _hit = null;
         _hitFrame = -1;
+        _hitHierarchy = -1;
         _pressed = null;
         _dragTarget = null;
         _dragging = false;
