@@ -149,5 +149,19 @@ public class LangAr : LangStore
         add("loading_tip_1", "الديناميت يفجّر ما يمسكه المخلب، فلا يضيّع الحجر وقتك.");
         add("loading_tip_2", "الماس خفيف وثمين: التقطه أولاً!");
         add("loading_tip_3", "عد كل يوم: كل يوم من سلسلة تسجيل الحضور يمنحك أكثر.");
+        add("rate_prompt_like", "هل تستمتع باللعبة؟ امنحنا تقييمًا جيدًا واحصل على 5 مهارات ذهبية!");
+        add("rate_prompt_thanks", "شكرًا على تقييمك! اضغط موافق لتحصل على 5 مهارات ذهبية.");
+        add("rate_prompt_stage", "ما رأيك في هذه المرحلة؟ قيّم مصمميها!");
+        add("rate_prompt_again", "اجتزت مرحلة أخرى! هل تقيّمنا مرة أخرى؟");
+        add("rate_go", "قيّم الآن");
+        add("rate_ok", "موافق");
+        add("rate_boo", "ليست جيدة");
+        add("rate_cheer", "أحببتها");
+        add("rate_boo_again", "عادية");
+        add("rate_cheer_again", "رائعة");
+        add("rate_thanks_short", "شكرًا على تقييمك");
+        add("checkin_claimed", "تم الاستلام");
+        add("gift_take", "استلم");
+        add("free_x_of_1", "مجانًا {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangDe : LangStore
         add("loading_tip_1", "Dynamit sprengt, was die Kralle hält – so kostet dich ein Stein keine Zeit.");
         add("loading_tip_2", "Diamanten sind leicht und viel wert: schnapp sie dir zuerst!");
         add("loading_tip_3", "Komm jeden Tag wieder: Jeder Tag der Anmeldeserie bringt mehr.");
+        add("rate_prompt_like", "Gefällt dir das Spiel? Gib uns eine gute Bewertung und hol dir 5 Gold-Fähigkeiten!");
+        add("rate_prompt_thanks", "Danke für deine Bewertung! Drück OK für 5 Gold-Fähigkeiten.");
+        add("rate_prompt_stage", "Wie war diese Stufe? Gib den Machern eine Note!");
+        add("rate_prompt_again", "Wieder eine Stufe geschafft! Bewertest du uns noch einmal?");
+        add("rate_go", "Bewerten");
+        add("rate_ok", "Okay");
+        add("rate_boo", "Geht so");
+        add("rate_cheer", "Super");
+        add("rate_boo_again", "Naja");
+        add("rate_cheer_again", "Daumen hoch");
+        add("rate_thanks_short", "Danke für deine Bewertung");
+        add("checkin_claimed", "Abgeholt");
+        add("gift_take", "Abholen");
+        add("free_x_of_1", "Gratis {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangEn : LangStore
         add("loading_tip_1", "Dynamite blows up whatever the claw holds, so a rock costs you no time.");
         add("loading_tip_2", "Diamonds are light and worth a lot: grab them first!");
         add("loading_tip_3", "Come back every day: each day of the check-in streak pays more.");
+        add("rate_prompt_like", "Enjoying the game? Give us a good review and get 5 gold skills!");
+        add("rate_prompt_thanks", "Thanks for your review! Press OK to collect 5 gold skills.");
+        add("rate_prompt_stage", "How was this stage? Give its designers a score!");
+        add("rate_prompt_again", "Another stage cleared! Will you rate us once more?");
+        add("rate_go", "Rate now");
+        add("rate_ok", "OK");
+        add("rate_boo", "Not great");
+        add("rate_cheer", "Love it");
+        add("rate_boo_again", "Meh");
+        add("rate_cheer_again", "Thumbs up");
+        add("rate_thanks_short", "Thanks for your review");
+        add("checkin_claimed", "Claimed");
+        add("gift_take", "Claim");
+        add("free_x_of_1", "Free {0}/1");
     }
 }

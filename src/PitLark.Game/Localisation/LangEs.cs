@@ -149,5 +149,19 @@ public class LangEs : LangStore
         add("loading_tip_1", "La dinamita hace estallar lo que sujeta la garra, así una roca no te cuesta tiempo.");
         add("loading_tip_2", "Los diamantes pesan poco y valen mucho: ¡atrápalos primero!");
         add("loading_tip_3", "Vuelve cada día: cada día de la racha de registro paga más.");
+        add("rate_prompt_like", "¿Te gusta el juego? ¡Danos una buena reseña y consigue 5 habilidades de oro!");
+        add("rate_prompt_thanks", "¡Gracias por tu reseña! Pulsa Aceptar para recoger 5 habilidades de oro.");
+        add("rate_prompt_stage", "¿Qué tal esta fase? ¡Ponles nota a sus creadores!");
+        add("rate_prompt_again", "¡Otra fase superada! ¿Nos valoras otra vez?");
+        add("rate_go", "Valorar");
+        add("rate_ok", "Aceptar");
+        add("rate_boo", "No me gusta");
+        add("rate_cheer", "Me encanta");
+        add("rate_boo_again", "Regular");
+        add("rate_cheer_again", "Genial");
+        add("rate_thanks_short", "Gracias por tu reseña");
+        add("checkin_claimed", "Recogido");
+        add("gift_take", "Recoger");
+        add("free_x_of_1", "Gratis {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangHu : LangStore
         add("loading_tip_1", "A dinamit felrobbantja, amit a markoló tart, így egy kő nem visz el időt.");
         add("loading_tip_2", "A gyémánt könnyű és sokat ér: azt kapd el először!");
         add("loading_tip_3", "Gyere vissza minden nap: a bejelentkezési sorozat minden napja többet ad.");
+        add("rate_prompt_like", "Tetszik a játék? Értékelj minket, és kapsz 5 arany képességet!");
+        add("rate_prompt_thanks", "Köszönjük az értékelést! Nyomd meg az OK gombot az 5 arany képességért.");
+        add("rate_prompt_stage", "Milyen volt ez a pálya? Értékeld a készítőit!");
+        add("rate_prompt_again", "Újabb pálya kész! Értékelsz minket még egyszer?");
+        add("rate_go", "Értékelem");
+        add("rate_ok", "Rendben");
+        add("rate_boo", "Nem tetszik");
+        add("rate_cheer", "Imádom");
+        add("rate_boo_again", "Megjárja");
+        add("rate_cheer_again", "Tetszik");
+        add("rate_thanks_short", "Köszönjük az értékelést");
+        add("checkin_claimed", "Átvéve");
+        add("gift_take", "Átveszem");
+        add("free_x_of_1", "Ingyen {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangId : LangStore
         add("loading_tip_1", "Dinamit meledakkan apa pun yang dipegang cakar, jadi batu tidak membuang waktumu.");
         add("loading_tip_2", "Berlian ringan dan berharga: ambil lebih dulu!");
         add("loading_tip_3", "Kembalilah setiap hari: setiap hari dalam rangkaian absen memberi lebih banyak.");
+        add("rate_prompt_like", "Suka gamenya? Beri kami ulasan bagus dan dapatkan 5 kemampuan emas!");
+        add("rate_prompt_thanks", "Terima kasih atas ulasanmu! Tekan Oke untuk mengambil 5 kemampuan emas.");
+        add("rate_prompt_stage", "Bagaimana tahap ini? Beri nilai untuk pembuatnya!");
+        add("rate_prompt_again", "Satu tahap lagi selesai! Mau menilai kami sekali lagi?");
+        add("rate_go", "Beri nilai");
+        add("rate_ok", "Oke");
+        add("rate_boo", "Kurang seru");
+        add("rate_cheer", "Suka sekali");
+        add("rate_boo_again", "Biasa saja");
+        add("rate_cheer_again", "Mantap");
+        add("rate_thanks_short", "Terima kasih atas ulasanmu");
+        add("checkin_claimed", "Sudah diambil");
+        add("gift_take", "Ambil");
+        add("free_x_of_1", "Gratis {0}/1 kali");
     }
 }

@@ -149,5 +149,19 @@ public class LangKr : LangStore
         add("loading_tip_1", "다이너마이트는 집게가 잡은 것을 터뜨려서 돌 때문에 시간을 잃지 않아요.");
         add("loading_tip_2", "다이아몬드는 가볍고 값져요: 먼저 잡으세요!");
         add("loading_tip_3", "매일 돌아오세요: 연속 출석할수록 보상이 커져요.");
+        add("rate_prompt_like", "게임이 마음에 드세요? 좋은 평가를 남기고 황금 스킬 5회를 받으세요!");
+        add("rate_prompt_thanks", "평가해 주셔서 감사합니다! 확인을 눌러 황금 스킬 5회를 받으세요.");
+        add("rate_prompt_stage", "이번 스테이지는 어땠나요? 기획자에게 점수를 주세요!");
+        add("rate_prompt_again", "또 한 스테이지 클리어! 한 번 더 평가해 주실래요?");
+        add("rate_go", "평가하기");
+        add("rate_ok", "확인");
+        add("rate_boo", "별로예요");
+        add("rate_cheer", "최고예요");
+        add("rate_boo_again", "그저 그래요");
+        add("rate_cheer_again", "좋아요");
+        add("rate_thanks_short", "평가해 주셔서 감사합니다");
+        add("checkin_claimed", "받음");
+        add("gift_take", "받기");
+        add("free_x_of_1", "무료 {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangPl : LangStore
         add("loading_tip_1", "Dynamit wysadza to, co trzyma chwytak, więc kamień nie zabiera ci czasu.");
         add("loading_tip_2", "Diamenty są lekkie i cenne: łap je najpierw!");
         add("loading_tip_3", "Wracaj codziennie: każdy dzień serii logowań daje więcej.");
+        add("rate_prompt_like", "Podoba ci się gra? Wystaw nam dobrą ocenę i zdobądź 5 złotych umiejętności!");
+        add("rate_prompt_thanks", "Dzięki za ocenę! Naciśnij OK, aby odebrać 5 złotych umiejętności.");
+        add("rate_prompt_stage", "Jak ci się podobał ten poziom? Oceń jego twórców!");
+        add("rate_prompt_again", "Kolejny poziom zaliczony! Ocenisz nas jeszcze raz?");
+        add("rate_go", "Oceń");
+        add("rate_ok", "Dobrze");
+        add("rate_boo", "Słabo");
+        add("rate_cheer", "Super");
+        add("rate_boo_again", "Tak sobie");
+        add("rate_cheer_again", "Kciuk w górę");
+        add("rate_thanks_short", "Dzięki za ocenę");
+        add("checkin_claimed", "Odebrano");
+        add("gift_take", "Odbierz");
+        add("free_x_of_1", "Za darmo {0}/1");
     }
 }

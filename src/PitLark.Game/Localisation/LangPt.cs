@@ -149,5 +149,19 @@ public class LangPt : LangStore
         add("loading_tip_1", "A dinamite explode o que a garra segura, então uma pedra não custa tempo.");
         add("loading_tip_2", "Diamantes são leves e valem muito: pegue-os primeiro!");
         add("loading_tip_3", "Volte todos os dias: cada dia da sequência de check-in paga mais.");
+        add("rate_prompt_like", "Curtindo o jogo? Deixe uma boa avaliação e ganhe 5 habilidades de ouro!");
+        add("rate_prompt_thanks", "Obrigado pela avaliação! Toque em OK para pegar 5 habilidades de ouro.");
+        add("rate_prompt_stage", "Que tal esta fase? Dê uma nota aos criadores!");
+        add("rate_prompt_again", "Mais uma fase vencida! Avalia a gente de novo?");
+        add("rate_go", "Avaliar");
+        add("rate_ok", "Certo");
+        add("rate_boo", "Não curti");
+        add("rate_cheer", "Adorei");
+        add("rate_boo_again", "Mais ou menos");
+        add("rate_cheer_again", "Joinha");
+        add("rate_thanks_short", "Obrigado pela avaliação");
+        add("checkin_claimed", "Recebido");
+        add("gift_take", "Pegar");
+        add("free_x_of_1", "Grátis {0}/1");
     }
 }

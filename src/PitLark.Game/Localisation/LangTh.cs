@@ -149,5 +149,19 @@ public class LangTh : LangStore
         add("loading_tip_1", "ไดนาไมต์ระเบิดสิ่งที่ตะขอจับอยู่ ก้อนหินจึงไม่ทำให้เสียเวลา");
         add("loading_tip_2", "เพชรเบาและมีค่ามาก: คว้าเพชรก่อน!");
         add("loading_tip_3", "กลับมาทุกวัน: ยิ่งเช็กอินติดต่อกันรางวัลยิ่งมาก");
+        add("rate_prompt_like", "ชอบเกมนี้ไหม? ให้รีวิวดีๆ กับเรา แล้วรับสกิลทอง 5 ครั้ง!");
+        add("rate_prompt_thanks", "ขอบคุณสำหรับรีวิว! กดตกลงเพื่อรับสกิลทอง 5 ครั้ง");
+        add("rate_prompt_stage", "ด่านนี้เป็นอย่างไรบ้าง? ให้คะแนนผู้ออกแบบหน่อย!");
+        add("rate_prompt_again", "ผ่านอีกด่านแล้ว! ให้คะแนนเราอีกครั้งไหม?");
+        add("rate_go", "ให้คะแนน");
+        add("rate_ok", "ตกลง");
+        add("rate_boo", "ไม่ค่อยดี");
+        add("rate_cheer", "ชอบมาก");
+        add("rate_boo_again", "เฉยๆ");
+        add("rate_cheer_again", "เยี่ยม");
+        add("rate_thanks_short", "ขอบคุณสำหรับรีวิว");
+        add("checkin_claimed", "รับแล้ว");
+        add("gift_take", "รับ");
+        add("free_x_of_1", "ฟรี {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangTr : LangStore
         add("loading_tip_1", "Dinamit kancanın tuttuğunu patlatır, böylece bir taş sana zaman kaybettirmez.");
         add("loading_tip_2", "Elmaslar hafif ve değerlidir: önce onları yakala!");
         add("loading_tip_3", "Her gün geri gel: giriş serisinin her günü daha fazla kazandırır.");
+        add("rate_prompt_like", "Oyunu sevdin mi? Bize iyi bir yorum yap, 5 altın yetenek kazan!");
+        add("rate_prompt_thanks", "Yorumun için teşekkürler! 5 altın yeteneği almak için Tamam'a bas.");
+        add("rate_prompt_stage", "Bu bölüm nasıldı? Tasarımcılara puan ver!");
+        add("rate_prompt_again", "Bir bölüm daha geçildi! Bizi bir kez daha puanlar mısın?");
+        add("rate_go", "Puanla");
+        add("rate_ok", "Tamam");
+        add("rate_boo", "Pek değil");
+        add("rate_cheer", "Bayıldım");
+        add("rate_boo_again", "İdare eder");
+        add("rate_cheer_again", "Süper");
+        add("rate_thanks_short", "Yorumun için teşekkürler");
+        add("checkin_claimed", "Alındı");
+        add("gift_take", "Al");
+        add("free_x_of_1", "Bedava {0}/1");
     }
 }

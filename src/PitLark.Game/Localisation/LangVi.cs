@@ -149,5 +149,19 @@ public class LangVi : LangStore
         add("loading_tip_1", "Thuốc nổ phá hủy thứ móc đang giữ, nên đá không làm bạn mất thời gian.");
         add("loading_tip_2", "Kim cương nhẹ mà đáng giá: hãy lấy trước!");
         add("loading_tip_3", "Hãy quay lại mỗi ngày: mỗi ngày điểm danh liên tiếp thưởng nhiều hơn.");
+        add("rate_prompt_like", "Bạn thích trò chơi chứ? Hãy đánh giá tốt cho chúng tôi để nhận 5 kỹ năng vàng!");
+        add("rate_prompt_thanks", "Cảm ơn bạn đã đánh giá! Nhấn Đồng ý để nhận 5 kỹ năng vàng.");
+        add("rate_prompt_stage", "Màn này thế nào? Hãy chấm điểm cho người thiết kế!");
+        add("rate_prompt_again", "Lại qua thêm một màn! Bạn đánh giá chúng tôi lần nữa nhé?");
+        add("rate_go", "Đánh giá");
+        add("rate_ok", "Đồng ý");
+        add("rate_boo", "Chưa hay");
+        add("rate_cheer", "Rất thích");
+        add("rate_boo_again", "Tạm được");
+        add("rate_cheer_again", "Tuyệt");
+        add("rate_thanks_short", "Cảm ơn bạn đã đánh giá");
+        add("checkin_claimed", "Đã nhận");
+        add("gift_take", "Nhận");
+        add("free_x_of_1", "Miễn phí {0}/1");
     }
 }

@@ -149,5 +149,19 @@ public class LangZh : LangStore
         add("loading_tip_1", "炸药能炸掉钩爪抓住的东西，抓到石头也不浪费时间。");
         add("loading_tip_2", "钻石又轻又值钱：先抓钻石！");
         add("loading_tip_3", "每天都来签到：连续签到奖励越来越多。");
+        add("rate_prompt_like", "喜欢这款游戏吗？给我们一个好评，即可获得5次黄金技能！");
+        add("rate_prompt_thanks", "感谢您的评价！点击确定领取5次黄金技能。");
+        add("rate_prompt_stage", "这一关玩得怎么样？来给策划打个分吧！");
+        add("rate_prompt_again", "又过了一关！再给我们评价一次吧？");
+        add("rate_go", "去评价");
+        add("rate_ok", "确定");
+        add("rate_boo", "喷策划");
+        add("rate_cheer", "赞策划");
+        add("rate_boo_again", "喷一口");
+        add("rate_cheer_again", "赞一手");
+        add("rate_thanks_short", "感谢您的评价");
+        add("checkin_claimed", "已签");
+        add("gift_take", "领取");
+        add("free_x_of_1", "免费 {0}/1");
     }
 }

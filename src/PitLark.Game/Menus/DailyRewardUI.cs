@@ -10,7 +10,8 @@ namespace PitLark.Game.Menus;
 public class DailyRewardUI : Component
 {
     /// <summary>The mark on a claimed day; the check-in's own wording, not translated.</summary>
-    public const string CLAIMED_TEXT = "已签";
+    /// <summary>Text-table key of a claimed day's label.</summary>
+    public const string CLAIMED_TEXT = "checkin_claimed";
 
     public UIText? txtDay;
     public UIText? txtReward;
@@ -43,7 +44,7 @@ public class DailyRewardUI : Component
         // A cell that is neither (a day still ahead, or one a restarted streak gave back) goes back to its plain look.
         if (imgBackground) imgBackground!.Color = isClaimed ? claimedColor : isAvailable ? availableColor : _restColor;
         Transform.LocalScale = isAvailable && !isClaimed ? new Vector3(1f, 1.1f, 1f) : Vector3.One;
-        if (isClaimed && txtDay) txtDay!.Text = CLAIMED_TEXT;
+        if (isClaimed && txtDay) txtDay!.Text = Localisation.Lang.instance ? Localisation.Lang.instance!.getText(CLAIMED_TEXT) : CLAIMED_TEXT;
         claimedMark?.SetActive(isClaimed);
     }
 }

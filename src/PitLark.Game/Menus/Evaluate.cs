@@ -11,15 +11,18 @@ namespace PitLark.Game.Menus;
 /// <summary>
 /// The rating prompt a challenge result opens. The remote switch "rrr" picks its wording: 2 promises five
 /// gold charges for a rating, 1 asks for praise or blame of the designer, and the wording changes with the
-/// prompts shown today. Its texts are the publisher's own and are not translated.
+/// prompts shown today. Its texts come from the text table in the player's language.
 /// </summary>
 public class Evaluate : Component
 {
-    public const string GO1_TEXT_FIRST = "喷策划";
-    public const string GO_TEXT_FIRST = "赞策划";
-    public const string GO1_TEXT_SECOND = "喷一口";
-    public const string GO_TEXT_SECOND = "赞一手";
-    public const string THANKS_TEXT = "感谢您的评价";
+    // Text-table keys of the button labels and the short thanks.
+    public const string GO1_TEXT_FIRST = "rate_boo";
+    public const string GO_TEXT_FIRST = "rate_cheer";
+    public const string GO1_TEXT_SECOND = "rate_boo_again";
+    public const string GO_TEXT_SECOND = "rate_cheer_again";
+    public const string THANKS_TEXT = "rate_thanks_short";
+
+    private static string say(string key) => Localisation.Lang.instance ? Localisation.Lang.instance!.getText(key) : key;
     public const int GOLD_REWARD = 5;
 
     public GameObject? Evaluate_Panel;
@@ -49,9 +52,9 @@ public class Evaluate : Component
         if (shownToday == 1)
         {
             setShown(GO1, true);
-            if (GO1text) GO1text!.Text = GO1_TEXT_FIRST;
+            if (GO1text) GO1text!.Text = say(GO1_TEXT_FIRST);
             setShown(Go, true);
-            if (Gotext) Gotext!.Text = GO_TEXT_FIRST;
+            if (Gotext) Gotext!.Text = say(GO_TEXT_FIRST);
             setShown(Close, false);
             setShown(OK, false);
             setShown(text, false);
@@ -61,9 +64,9 @@ public class Evaluate : Component
         else if (shownToday == 2)
         {
             setShown(GO1, true);
-            if (GO1text) GO1text!.Text = GO1_TEXT_SECOND;
+            if (GO1text) GO1text!.Text = say(GO1_TEXT_SECOND);
             setShown(Go, true);
-            if (Gotext) Gotext!.Text = GO_TEXT_SECOND;
+            if (Gotext) Gotext!.Text = say(GO_TEXT_SECOND);
             setShown(Close, false);
             setShown(OK, false);
             setShown(text, false);
@@ -116,7 +119,7 @@ public class Evaluate : Component
             setShown(text3, false);
             setShown(OK, true);
             setShown(text2, true);
-            if (text2 && text2!.Text != THANKS_TEXT) text2.Text = THANKS_TEXT;
+            if (text2 && text2!.Text != say(THANKS_TEXT)) text2.Text = say(THANKS_TEXT);
         }
     }
 

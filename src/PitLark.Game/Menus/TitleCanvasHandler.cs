@@ -33,7 +33,8 @@ public class TitleCanvasHandler : Component
     public const int VIDEO_GIFT_REWARD_ID = 2;
     public const string MENU_ANIMATION = "random_show";
     /// <summary>The video gift's label while it can be taken.</summary>
-    public const string TAKE_TEXT = "领取";
+    /// <summary>Text-table key of the video gift's label while it can be taken.</summary>
+    public const string TAKE_TEXT = "gift_take";
 
     public static TitleCanvasHandler? instance;
 
@@ -289,7 +290,7 @@ public class TitleCanvasHandler : Component
         DayGifNoticeImage?.SetActive(ready);
         var clock = ready ? "" : TimeController.GetCountdownStr(seconds);
         if (countDownTime) countDownTime!.Text = clock;
-        if (sohwText) sohwText!.Text = ready ? TAKE_TEXT : clock;
+        if (sohwText) sohwText!.Text = ready ? (Lang.instance ? Lang.instance!.getText(TAKE_TEXT) : TAKE_TEXT) : clock;
     }
 
     private void hideVideoGift()

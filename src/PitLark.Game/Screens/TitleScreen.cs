@@ -186,7 +186,7 @@ public static class TitleScreen
         title.showButton = giftButton;
         image("VideoGiftIcon", giftButton.GameObject, BottomLeft, new Vector2(14f, 14f), new Vector2(40f, 40f), "ui/video");
         title.DayGifNoticeImage = noticeDot("VideoGiftNotice", giftButton.GameObject, TopRight);
-        title.sohwText = text("TxtVideoGiftLabel", gift, Bottom, new Vector2(0f, -8f), new Vector2(160f, 32f), TitleCanvasHandler.TAKE_TEXT, 22f);
+        title.sohwText = text("TxtVideoGiftLabel", gift, Bottom, new Vector2(0f, -8f), new Vector2(160f, 32f), "", 22f);
         var left = image("VideoGiftsLeft", giftButton.GameObject, TopLeft, new Vector2(14f, -14f), new Vector2(38f, 38f), "ui/panel_dark");
         title.interTime = text("TxtVideoGiftsLeft", left.GameObject, Middle, Vector2.Zero, new Vector2(38f, 34f), "5", 22f);
         var countdown = node("CountDownTime1", gift, Top, new Vector2(0f, 14f), new Vector2(120f, 30f));

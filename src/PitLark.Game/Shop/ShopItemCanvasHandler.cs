@@ -29,8 +29,12 @@ public partial class ShopItemCanvasHandler : Component
     public const string ITEM_BOMB = "item_bomb";
 
     /// <summary>The label of the classic free button before and after its one use in a visit.</summary>
-    public const string FREE_LABEL_UNUSED = "免费 1/1";
-    public const string FREE_LABEL_USED = "<color=#8c8c8c>免费 0/1</color>";
+    /// <summary>The free item button's label while the free item is left, and greyed once it is taken.</summary>
+    public static string FREE_LABEL_UNUSED => freeLabel(1);
+    public static string FREE_LABEL_USED => "<color=#8c8c8c>" + freeLabel(0) + "</color>";
+
+    private static string freeLabel(int left) =>
+        (Lang.instance ? Lang.instance!.getText("free_x_of_1") : "Free {0}/1").Replace("{0}", left.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
 
     // Slot numbers of the required items on the challenge shelf, in the order they are put out.

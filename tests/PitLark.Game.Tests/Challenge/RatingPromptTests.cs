@@ -107,8 +107,8 @@ public class RatingPromptTests : ChallengeStageFixture
     {
         openPrompt("""{"rrr":1}""", 0);
 
-        Assert.Equal("喷策划", buttonLabel("BtnEvaluateGo1"));
-        Assert.Equal("赞策划", buttonLabel("BtnEvaluateGo"));
+        Assert.Equal("Not great", buttonLabel("BtnEvaluateGo1"));
+        Assert.Equal("Love it", buttonLabel("BtnEvaluateGo"));
         Assert.Equal([true, true, true, false], visible("BtnEvaluateGo1", "BtnEvaluateGo", "BtnEvaluateClose", "BtnEvaluateOK"));
         Assert.Equal([false, false, true, false], visible("EvaluateText", "EvaluateText1", "EvaluateText2", "EvaluateText3"));
     }
@@ -120,8 +120,8 @@ public class RatingPromptTests : ChallengeStageFixture
         Prefs.SetInt("PassCount", 2);
         openPrompt("""{"rrr":1}""", 1);
 
-        Assert.Equal("喷一口", buttonLabel("BtnEvaluateGo1"));
-        Assert.Equal("赞一手", buttonLabel("BtnEvaluateGo"));
+        Assert.Equal("Meh", buttonLabel("BtnEvaluateGo1"));
+        Assert.Equal("Thumbs up", buttonLabel("BtnEvaluateGo"));
         Assert.Equal([true, true, true, false], visible("BtnEvaluateGo1", "BtnEvaluateGo", "BtnEvaluateClose", "BtnEvaluateOK"));
         Assert.Equal([false, false, false, true], visible("EvaluateText", "EvaluateText1", "EvaluateText2", "EvaluateText3"));
     }
@@ -143,7 +143,7 @@ public class RatingPromptTests : ChallengeStageFixture
             host.Step();
             Assert.Equal([false, false, false, true], visible("BtnEvaluateGo1", "BtnEvaluateGo", "BtnEvaluateClose", "BtnEvaluateOK"));
             Assert.True(shown("EvaluateText2"));
-            Assert.Equal("感谢您的评价", widgetText("EvaluateText2").Text);
+            Assert.Equal("Thanks for your review", widgetText("EvaluateText2").Text);
 
             int from = host.Audio.Log.Count;
             host.ClickWidget("BtnEvaluateOK");

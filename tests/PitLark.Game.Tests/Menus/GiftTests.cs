@@ -49,7 +49,7 @@ public sealed class GiftTests : TitleFixture
         Assert.False(shown("BtnClaim"));
         Assert.True(shown("TxtTimeDue"));
         var firstDay = widget("Day1").GetComponent<DailyRewardUI>()!;
-        Assert.Equal("已签", firstDay.txtDay!.Text);
+        Assert.Equal("Claimed", firstDay.txtDay!.Text);
         Assert.True(firstDay.isClaimed);
         host.RunSeconds(TitleCanvasHandler.NOTICE_CHECK_SECONDS + 0.05f);
         Assert.False(shown("DailyRewardNotice"));

@@ -83,7 +83,7 @@ public sealed class TitleScreenTests : TitleFixture
         int rubies = Config.getRuby();
         waitForVideo();
         Assert.True(widget("BtnVideoGift").GetComponent<Button>()!.IsInteractable);
-        Assert.Equal("领取", textOf("TxtVideoGiftLabel"));
+        Assert.Equal("Claim", textOf("TxtVideoGiftLabel"));
 
         host.ClickWidget("BtnVideoGift");
         watchVideo();
