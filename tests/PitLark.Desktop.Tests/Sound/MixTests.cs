@@ -111,8 +111,9 @@ public sealed class MixTests : IDisposable
         output.Play(Source("bgPlayBattle", AudioBus.Music, loop: true), "bgPlayBattle", loop: true, 1f, oneShot: false);
         var bombs = Source("bomb", AudioBus.Effects);
         for (var i = 0; i < 3; i++) output.Play(bombs, "bomb", loop: false, 1f, oneShot: true);
+        // The device thread mixes on its own schedule; a loaded machine may take a while to reach a tenth of a second.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 2000 && AudioOutput.DeviceFramesLimited - before < 4800)
+        while (clock.ElapsedMilliseconds < 15000 && AudioOutput.DeviceFramesLimited - before < 4800)
         {
             output.Update();
             Thread.Sleep(10);
