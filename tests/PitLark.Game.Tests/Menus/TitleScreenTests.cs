@@ -280,6 +280,11 @@ public sealed class TitleScreenTests : TitleFixture
     {
         openTitle();
         PitLark.Game.Battle.UserData.isLogined = true;
+        // A server that holds the request, so only the test decides how it ends.
+        using var server = new PitLark.Tests.Shared.LoopbackServer();
+        var held = new TaskCompletionSource();
+        server.Handler = async (_, _) => await held.Task;
+        PitLark.Game.Battle.AccountManager.instance!.apiURL = server.BaseUrl;
         var modes = SelectModeUI.instance!;
         host.ClickWidget("BtnBattle");
         Assert.True(shown("MatchingPanel"));
@@ -296,6 +301,7 @@ public sealed class TitleScreenTests : TitleFixture
         host.ClickWidget("BtnCloseMatching");
         Assert.Null(client.onGetBattleInfo);
         Assert.Equal(ScreenNames.TITLE, ScreenManager.ActiveScreen);
+        held.SetResult();
     }
 
     [Fact]
