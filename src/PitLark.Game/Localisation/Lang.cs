@@ -29,6 +29,10 @@ public class Lang : Component
     /// <summary>Keys parallel to <see cref="txtLangs"/>; an empty key leaves that widget as the screen made it.</summary>
     public List<string> strKey = new();
 
+    /// <summary>Raised after the screen's listed texts are filled, at start and on every language choice, for texts
+    /// a component composes itself (counters, states, marks).</summary>
+    public event Action? languageChanged;
+
     internal const string KEY_LANG_CODE = "lang_code";
     internal const string KEY_LANG_NAME = "lang_name";
     internal const string UNKNOWN_CODE = "unknown";
@@ -184,6 +188,7 @@ public class Lang : Component
     {
         for (int i = 0; i < txtLangs.Count; i++)
             _translateTextGUI(i, i < strKey.Count ? strKey[i] : "");
+        languageChanged?.Invoke();
     }
 
     private void _translateTextGUI(int i, string key)

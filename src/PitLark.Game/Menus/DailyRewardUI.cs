@@ -9,7 +9,6 @@ namespace PitLark.Game.Menus;
 /// <summary>One day's cell of the check-in calendar.</summary>
 public class DailyRewardUI : Component
 {
-    /// <summary>The mark on a claimed day; the check-in's own wording, not translated.</summary>
     /// <summary>Text-table key of a claimed day's label.</summary>
     public const string CLAIMED_TEXT = "checkin_claimed";
 
@@ -37,14 +36,14 @@ public class DailyRewardUI : Component
         }
         if (txtDay)
         {
-            var format = Lang.instance ? Lang.instance!.getText("day_num") : "{0}";
-            txtDay!.Text = string.Format(CultureInfo.InvariantCulture, format, day);
+            txtDay!.Text = isClaimed
+                ? Lang.textAnywhere(CLAIMED_TEXT)
+                : string.Format(CultureInfo.InvariantCulture, Lang.textAnywhere("day_num"), day);
         }
         if (txtReward) txtReward!.Text = "x " + reward.ToString(CultureInfo.InvariantCulture);
         // A cell that is neither (a day still ahead, or one a restarted streak gave back) goes back to its plain look.
         if (imgBackground) imgBackground!.Color = isClaimed ? claimedColor : isAvailable ? availableColor : _restColor;
         Transform.LocalScale = isAvailable && !isClaimed ? new Vector3(1f, 1.1f, 1f) : Vector3.One;
-        if (isClaimed && txtDay) txtDay!.Text = Localisation.Lang.instance ? Localisation.Lang.instance!.getText(CLAIMED_TEXT) : CLAIMED_TEXT;
         claimedMark?.SetActive(isClaimed);
     }
 }

@@ -26,6 +26,7 @@ public class DailyRewardsInterface : Component
 
     private DailyRewards? _controller;
     private int _claimedDay;
+    private Lang? _lang;
 
     public override void Start()
     {
@@ -34,7 +35,14 @@ public class DailyRewardsInterface : Component
         _controller.CheckRewards();
         _controller.onClaimPrize = OnClaimPrize;
         _controller.onPrizeAlreadyClaimed = OnPrizeAlreadyClaimed;
+        _lang = Lang.instance;
+        if (_lang) _lang!.languageChanged += onLanguageChanged;
         UpdateUI();
+    }
+
+    private void onLanguageChanged()
+    {
+        if (IsActiveAndEnabled) UpdateUI();
     }
 
     public override void OnEnable()
@@ -44,6 +52,8 @@ public class DailyRewardsInterface : Component
 
     public override void OnDestroy()
     {
+        if (_lang != null) _lang.languageChanged -= onLanguageChanged;
+        _lang = null;
         if (!_controller) return;
         if (_controller!.onClaimPrize == OnClaimPrize) _controller.onClaimPrize = null;
         if (_controller.onPrizeAlreadyClaimed == OnPrizeAlreadyClaimed) _controller.onPrizeAlreadyClaimed = null;

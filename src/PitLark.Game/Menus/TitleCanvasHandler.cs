@@ -32,7 +32,6 @@ public class TitleCanvasHandler : Component
     public const int VIDEO_GIFT_RUBIES = 10;
     public const int VIDEO_GIFT_REWARD_ID = 2;
     public const string MENU_ANIMATION = "random_show";
-    /// <summary>The video gift's label while it can be taken.</summary>
     /// <summary>Text-table key of the video gift's label while it can be taken.</summary>
     public const string TAKE_TEXT = "gift_take";
 
@@ -90,6 +89,8 @@ public class TitleCanvasHandler : Component
     public UIText? accountNameTxt;
 
     private IDisposable? _videoGiftDisplay;
+    private bool _videoGiftReady;
+    private Lang? _lang;
 
     public override void Awake()
     {
@@ -101,6 +102,8 @@ public class TitleCanvasHandler : Component
     {
         _videoGiftDisplay?.Dispose();
         _videoGiftDisplay = null;
+        if (_lang != null) _lang.languageChanged -= refreshVideoGiftLabel;
+        _lang = null;
         SingleInstance.Release(ref instance, this);
     }
 
@@ -147,6 +150,8 @@ public class TitleCanvasHandler : Component
         // The check-in controller lights the check-in notice while the title is up.
         _ = DailyRewards.instance;
         timeController = TimeController.Instance;
+        _lang = Lang.instance;
+        if (_lang) _lang!.languageChanged += refreshVideoGiftLabel;
         if (timeController) _videoGiftDisplay = timeController!.GetCountdown(TimeCtrlKey.VideoEveryGift).Subscribe(showVideoGiftCountdown);
         _showSuggestUserLanguage();
     }
@@ -281,6 +286,7 @@ public class TitleCanvasHandler : Component
     private void showVideoGiftCountdown(int seconds)
     {
         bool ready = seconds <= 0;
+        _videoGiftReady = ready;
         if (DayGift_Button)
         {
             DayGift_Button!.Interactable = ready;
@@ -290,7 +296,13 @@ public class TitleCanvasHandler : Component
         DayGifNoticeImage?.SetActive(ready);
         var clock = ready ? "" : TimeController.GetCountdownStr(seconds);
         if (countDownTime) countDownTime!.Text = clock;
-        if (sohwText) sohwText!.Text = ready ? (Lang.instance ? Lang.instance!.getText(TAKE_TEXT) : TAKE_TEXT) : clock;
+        if (sohwText) sohwText!.Text = ready ? Lang.textAnywhere(TAKE_TEXT) : clock;
+    }
+
+    // Only the ready label is a text; a running clock reads the same in every language.
+    private void refreshVideoGiftLabel()
+    {
+        if (_videoGiftReady && sohwText) sohwText!.Text = Lang.textAnywhere(TAKE_TEXT);
     }
 
     private void hideVideoGift()

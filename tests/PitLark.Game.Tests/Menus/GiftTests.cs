@@ -265,6 +265,37 @@ public sealed class GiftTests : TitleFixture
         host.Step();
         Assert.False(button.Interactable);
     }
+
+    [Fact]
+    public void The_video_gift_label_and_a_claimed_day_follow_the_chosen_language()
+    {
+        openTitle();
+        host.ClickWidget("BtnDailyReward");
+        claim();
+        host.ClickWidget("BtnCloseReward");
+        host.ClickWidget("BtnCloseDailyReward");
+        waitForVideo();
+        var firstDay = widget("Day1").GetComponent<DailyRewardUI>()!;
+        var secondDay = widget("Day2").GetComponent<DailyRewardUI>()!;
+        Assert.Equal(("Claim", "Claimed", "Day 2"), (textOf("TxtVideoGiftLabel"), firstDay.txtDay!.Text, secondDay.txtDay!.Text));
+
+        foreach (var (code, take, claimed, day2) in new[] { ("zh", "领取", "已签", "第2天"), ("de", "Abholen", "Abgeholt", "Tag 2"), ("en", "Claim", "Claimed", "Day 2") })
+        {
+            host.ClickWidget("BtnLanguage");
+            host.ClickWidget("Lang_" + code);
+            Assert.Equal(take, textOf("TxtVideoGiftLabel"));
+            host.ClickWidget("BtnDailyReward");
+            Assert.Equal((claimed, day2), (firstDay.txtDay!.Text, secondDay.txtDay!.Text));
+            host.ClickWidget("BtnCloseDailyReward");
+        }
+
+        // The title opened again keeps the choice.
+        host.ClickWidget("BtnLanguage");
+        host.ClickWidget("Lang_zh");
+        openTitle();
+        waitForVideo();
+        Assert.Equal("领取", textOf("TxtVideoGiftLabel"));
+    }
 }
 
 internal static class Menus
