@@ -1,5 +1,6 @@
 using PitLark.Game.Audio;
 using PitLark.Game.Challenge;
+using PitLark.Game.Localisation;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Objects;
@@ -11,18 +12,16 @@ namespace PitLark.Game.Menus;
 /// <summary>
 /// The rating prompt a challenge result opens. The remote switch "rrr" picks its wording: 2 promises five
 /// gold charges for a rating, 1 asks for praise or blame of the designer, and the wording changes with the
-/// prompts shown today. Its texts come from the text table in the player's language.
+/// prompts shown today. Every text follows the current language, also when it changes.
 /// </summary>
 public class Evaluate : Component
 {
-    // Text-table keys of the button labels and the short thanks.
+    // Text keys: the two buttons of the first and of the second prompt of a day, and the thanks after a rating.
     public const string GO1_TEXT_FIRST = "rate_boo";
     public const string GO_TEXT_FIRST = "rate_cheer";
     public const string GO1_TEXT_SECOND = "rate_boo_again";
     public const string GO_TEXT_SECOND = "rate_cheer_again";
     public const string THANKS_TEXT = "rate_thanks_short";
-
-    private static string say(string key) => Localisation.Lang.instance ? Localisation.Lang.instance!.getText(key) : key;
     public const int GOLD_REWARD = 5;
 
     public GameObject? Evaluate_Panel;
@@ -44,17 +43,24 @@ public class Evaluate : Component
 
     private static int evaluateCount => Prefs.GetInt(ChallengeEndPanel.KEY_EVALUATE_COUNT, 0);
 
+    private Lang? _lang;
+    // The wording of the day's prompt, fixed when the prompt starts.
+    private int _wording;
+    private bool _thanksShown;
+
     public override void Start()
     {
         i = ChallengeEndPanel.ratingSwitch();
+        _lang = Lang.instance;
+        if (_lang) _lang!.languageChanged += fillTexts;
+        _wording = i == 1 ? evaluateCount : 0;
+        fillTexts();
         if (i != 1) return;
-        int shownToday = evaluateCount;
+        int shownToday = _wording;
         if (shownToday == 1)
         {
             setShown(GO1, true);
-            if (GO1text) GO1text!.Text = say(GO1_TEXT_FIRST);
             setShown(Go, true);
-            if (Gotext) Gotext!.Text = say(GO_TEXT_FIRST);
             setShown(Close, false);
             setShown(OK, false);
             setShown(text, false);
@@ -64,9 +70,7 @@ public class Evaluate : Component
         else if (shownToday == 2)
         {
             setShown(GO1, true);
-            if (GO1text) GO1text!.Text = say(GO1_TEXT_SECOND);
             setShown(Go, true);
-            if (Gotext) Gotext!.Text = say(GO_TEXT_SECOND);
             setShown(Close, false);
             setShown(OK, false);
             setShown(text, false);
@@ -119,8 +123,35 @@ public class Evaluate : Component
             setShown(text3, false);
             setShown(OK, true);
             setShown(text2, true);
-            if (text2 && text2!.Text != say(THANKS_TEXT)) text2.Text = say(THANKS_TEXT);
+            if (!_thanksShown)
+            {
+                _thanksShown = true;
+                fillTexts();
+            }
         }
+    }
+
+    public override void OnDestroy()
+    {
+        if (_lang != null) _lang.languageChanged -= fillTexts;
+        _lang = null;
+    }
+
+    /// <summary>Every text of the prompt in the current language, for the wording of the day and the thanks once rated.</summary>
+    private void fillTexts()
+    {
+        setText(text, Lang.textAnywhere("rate_prompt_like"));
+        setText(text1, Lang.textAnywhere("rate_prompt_thanks"));
+        setText(text2, Lang.textAnywhere(_thanksShown ? THANKS_TEXT : "rate_prompt_stage"));
+        setText(text3, Lang.textAnywhere("rate_prompt_again"));
+        setText(Gotext, Lang.textAnywhere(_wording switch { 1 => GO_TEXT_FIRST, 2 => GO_TEXT_SECOND, _ => "rate_go" }));
+        setText(GO1text, _wording switch { 1 => Lang.textAnywhere(GO1_TEXT_FIRST), 2 => Lang.textAnywhere(GO1_TEXT_SECOND), _ => "" });
+        setText(ButtonText, Lang.textAnywhere("rate_ok"));
+    }
+
+    private static void setText(UIText? label, string value)
+    {
+        if (label) label!.Text = value;
     }
 
     public void GoEvaluate()

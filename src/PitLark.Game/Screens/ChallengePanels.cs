@@ -28,8 +28,6 @@ internal static class ChallengePanels
         gm.ChallengeGUIEnd = challengeEnd(canvas, localised);
     }
 
-    private static Func<UIText, string, UIText> _localised = (t, _) => t;
-
     // ---- Start panels ----
 
     private static GameObject challengeStart(GameObject canvas, Func<UIText, string, UIText> localised)
@@ -90,7 +88,6 @@ internal static class ChallengePanels
 
     private static GameObject challengeEnd(GameObject canvas, Func<UIText, string, UIText> localised)
     {
-        _localised = localised;
         var (panel, window) = modal("ChallengeGUIEnd", canvas, new Vector2(780f, 600f));
         var end = panel.AddComponent<ChallengeEndPanel>();
 
@@ -178,21 +175,19 @@ internal static class ChallengePanels
         var evaluate = prompt.AddComponent<Evaluate>();
         evaluate.Evaluate_Panel = prompt;
 
-        evaluate.text = hiddenText("EvaluateText", window, "rate_prompt_like");
-        evaluate.text1 = hiddenText("EvaluateText1", window, "rate_prompt_thanks");
-        evaluate.text2 = hiddenText("EvaluateText2", window, "rate_prompt_stage");
-        evaluate.text3 = hiddenText("EvaluateText3", window, "rate_prompt_again");
+        evaluate.text = hiddenText("EvaluateText", window);
+        evaluate.text1 = hiddenText("EvaluateText1", window);
+        evaluate.text2 = hiddenText("EvaluateText2", window);
+        evaluate.text3 = hiddenText("EvaluateText3", window);
 
         evaluate.Close = button("BtnEvaluateClose", window, TopRight, new Vector2(-40f, -40f), new Vector2(64f, 64f), "ui/close", evaluate.CloseEvaluate).GameObject;
         var (go, goText) = labelled("BtnEvaluateGo", window, Bottom, new Vector2(130f, 70f), new Vector2(220f, 84f), "ui/button_green", "", evaluate.GoEvaluate);
-        _localised(goText, "rate_go");
         evaluate.Go = go.GameObject;
         evaluate.Gotext = goText;
         var (go1, go1Text) = labelled("BtnEvaluateGo1", window, Bottom, new Vector2(-130f, 70f), new Vector2(220f, 84f), "ui/button_red", "", evaluate.GoEvaluate);
         evaluate.GO1 = go1.GameObject;
         evaluate.GO1text = go1Text;
         var (ok, okText) = labelled("BtnEvaluateOK", window, Bottom, new Vector2(0f, 70f), new Vector2(220f, 84f), "ui/button_green", "", evaluate.OKbutton);
-        _localised(okText, "rate_ok");
         evaluate.OK = ok.GameObject;
         evaluate.ButtonText = okText;
 
@@ -200,9 +195,9 @@ internal static class ChallengePanels
         return prompt;
     }
 
-    private static UIText hiddenText(string name, GameObject window, string key)
+    private static UIText hiddenText(string name, GameObject window)
     {
-        var t = _localised(text(name, window, Middle, new Vector2(0f, 40f), new Vector2(520f, 150f), "", 32f, color: Ink), key);
+        var t = text(name, window, Middle, new Vector2(0f, 40f), new Vector2(520f, 150f), "", 32f, color: Ink);
         t.GameObject.SetActive(false);
         return t;
     }

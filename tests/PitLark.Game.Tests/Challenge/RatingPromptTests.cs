@@ -1,3 +1,4 @@
+using PitLark.Game.Localisation;
 using PitLark.Game.Menus;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
@@ -111,6 +112,23 @@ public class RatingPromptTests : ChallengeStageFixture
         Assert.Equal("Love it", buttonLabel("BtnEvaluateGo"));
         Assert.Equal([true, true, true, false], visible("BtnEvaluateGo1", "BtnEvaluateGo", "BtnEvaluateClose", "BtnEvaluateOK"));
         Assert.Equal([false, false, true, false], visible("EvaluateText", "EvaluateText1", "EvaluateText2", "EvaluateText3"));
+    }
+
+    [Fact]
+    public void The_prompts_texts_follow_a_change_of_language_while_it_is_open()
+    {
+        openPrompt("""{"rrr":1}""", 0);
+        Assert.Equal(("Not great", "Love it"), (buttonLabel("BtnEvaluateGo1"), buttonLabel("BtnEvaluateGo")));
+
+        Lang.instance!.setLanguage("zh");
+        Lang.instance.updateGUILang();
+
+        // The day's own wording stays, now in the new language.
+        Assert.Equal(("喷策划", "赞策划"), (buttonLabel("BtnEvaluateGo1"), buttonLabel("BtnEvaluateGo")));
+        Assert.Equal("这一关玩得怎么样？来给策划打个分吧！", widgetText("EvaluateText2").Text);
+        // The texts still hidden are ready in the new language for when they show.
+        var prompt = Platform.Hosting.HeadlessHost.FindWidget("Evaluate_Panel")!.GetComponent<Evaluate>()!;
+        Assert.Equal(("感谢您的评价！点击确定领取5次黄金技能。", "确定"), (prompt.text1!.Text, prompt.ButtonText!.Text));
     }
 
     [Fact]
