@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitLark.Game.Localisation;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
 
@@ -7,7 +8,8 @@ namespace PitLark.Game.Battle;
 /// <summary>One line of a ranking: rank, face, name (the player's own marked "(You)") and cups.</summary>
 public class RankRecordUI : Component
 {
-    public const string YOU_MARK = " <color=#4BFF04FF>(You)</color>";
+    /// <summary>The green mark after the player's own name, its word from the text table in the current language.</summary>
+    public static string YOU_MARK => " <color=#4BFF04FF>" + Lang.textAnywhere("you_mark") + "</color>";
     public const int TOP_RANKS = 3;
 
     public UIText? rankTxt;

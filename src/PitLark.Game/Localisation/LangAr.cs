@@ -163,5 +163,6 @@ public class LangAr : LangStore
         add("checkin_claimed", "تم الاستلام");
         add("gift_take", "استلم");
         add("free_x_of_1", "مجانًا {0}/1");
+        add("you_mark", "(أنت)");
     }
 }

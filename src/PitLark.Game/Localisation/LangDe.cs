@@ -163,5 +163,6 @@ public class LangDe : LangStore
         add("checkin_claimed", "Abgeholt");
         add("gift_take", "Abholen");
         add("free_x_of_1", "Gratis {0}/1");
+        add("you_mark", "(Du)");
     }
 }

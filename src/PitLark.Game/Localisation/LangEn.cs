@@ -163,5 +163,6 @@ public class LangEn : LangStore
         add("checkin_claimed", "Claimed");
         add("gift_take", "Claim");
         add("free_x_of_1", "Free {0}/1");
+        add("you_mark", "(You)");
     }
 }

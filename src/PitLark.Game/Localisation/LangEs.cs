@@ -163,5 +163,6 @@ public class LangEs : LangStore
         add("checkin_claimed", "Recogido");
         add("gift_take", "Recoger");
         add("free_x_of_1", "Gratis {0}/1");
+        add("you_mark", "(Tú)");
     }
 }

@@ -163,5 +163,6 @@ public class LangHu : LangStore
         add("checkin_claimed", "Átvéve");
         add("gift_take", "Átveszem");
         add("free_x_of_1", "Ingyen {0}/1");
+        add("you_mark", "(Te)");
     }
 }

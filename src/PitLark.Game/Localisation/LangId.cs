@@ -163,5 +163,6 @@ public class LangId : LangStore
         add("checkin_claimed", "Sudah diambil");
         add("gift_take", "Ambil");
         add("free_x_of_1", "Gratis {0}/1 kali");
+        add("you_mark", "(Kamu)");
     }
 }

@@ -163,5 +163,6 @@ public class LangKr : LangStore
         add("checkin_claimed", "받음");
         add("gift_take", "받기");
         add("free_x_of_1", "무료 {0}/1");
+        add("you_mark", "(나)");
     }
 }

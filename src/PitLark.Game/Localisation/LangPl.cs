@@ -163,5 +163,6 @@ public class LangPl : LangStore
         add("checkin_claimed", "Odebrano");
         add("gift_take", "Odbierz");
         add("free_x_of_1", "Za darmo {0}/1");
+        add("you_mark", "(Ty)");
     }
 }

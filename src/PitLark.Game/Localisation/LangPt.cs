@@ -163,5 +163,6 @@ public class LangPt : LangStore
         add("checkin_claimed", "Recebido");
         add("gift_take", "Pegar");
         add("free_x_of_1", "Grátis {0}/1");
+        add("you_mark", "(Você)");
     }
 }

@@ -163,5 +163,6 @@ public class LangRu : LangStore
         add("checkin_claimed", "Получено");
         add("gift_take", "Забрать");
         add("free_x_of_1", "Бесплатно {0}/1");
+        add("you_mark", "(Ты)");
     }
 }

@@ -163,5 +163,6 @@ public class LangTh : LangStore
         add("checkin_claimed", "รับแล้ว");
         add("gift_take", "รับ");
         add("free_x_of_1", "ฟรี {0}/1");
+        add("you_mark", "(คุณ)");
     }
 }

@@ -163,5 +163,6 @@ public class LangTr : LangStore
         add("checkin_claimed", "Alındı");
         add("gift_take", "Al");
         add("free_x_of_1", "Bedava {0}/1");
+        add("you_mark", "(Sen)");
     }
 }

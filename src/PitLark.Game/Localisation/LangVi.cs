@@ -163,5 +163,6 @@ public class LangVi : LangStore
         add("checkin_claimed", "Đã nhận");
         add("gift_take", "Nhận");
         add("free_x_of_1", "Miễn phí {0}/1");
+        add("you_mark", "(Bạn)");
     }
 }

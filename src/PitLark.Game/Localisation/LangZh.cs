@@ -163,5 +163,6 @@ public class LangZh : LangStore
         add("checkin_claimed", "已签");
         add("gift_take", "领取");
         add("free_x_of_1", "免费 {0}/1");
+        add("you_mark", "(我)");
     }
 }

@@ -78,6 +78,9 @@ public partial class TextTableTests
         Assert.Equal("在60秒内收集650枚金币", string.Format(zh.words["collect_x_coins"], 650, 60));
         Assert.Equal("+20 颗红宝石", zh.words["add_30_rubies"]);
         Assert.Equal("复活", zh.words["continue"]);
+        Assert.Equal(("领取", "已签", "免费 1/1"), (zh.words["gift_take"], zh.words["checkin_claimed"], string.Format(zh.words["free_x_of_1"], 1)));
+        Assert.Equal(["去评价", "确定", "喷策划", "赞策划", "喷一口", "赞一手", "感谢您的评价"],
+            new[] { "rate_go", "rate_ok", "rate_boo", "rate_cheer", "rate_boo_again", "rate_cheer_again", "rate_thanks_short" }.Select(k => zh.words[k]));
     }
 
     [Fact]
