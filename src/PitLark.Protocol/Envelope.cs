@@ -14,22 +14,38 @@ public sealed record Envelope(int ErrorCode, string Message, JsonNode? Data)
 
     public bool IsSuccess => ErrorCode != Failure;
 
+    /// <summary>
+    /// Why a request failed, when the client must act on it (see <see cref="ReplyKeys.ReasonSignedOut"/>); empty
+    /// otherwise, and then absent from the reply.
+    /// </summary>
+    public string Reason { get; init; } = "";
+
+    /// <summary>The server does not know the request's session for its account: the client must sign in again.</summary>
+    public bool IsSignedOut => !IsSuccess && Reason == ReplyKeys.ReasonSignedOut;
+
     public static Envelope Ok(JsonNode? data, string message = "") => new(Success, message, data);
 
     public static Envelope Fail(string message) => new(Failure, message, null);
 
-    public JsonObject ToJson() => new()
+    public static Envelope SignedOut(string message) => new(Failure, message, null) { Reason = ReplyKeys.ReasonSignedOut };
+
+    public JsonObject ToJson()
     {
-        [ReplyKeys.ErrorCode] = ErrorCode,
-        [ReplyKeys.Message] = Message,
-        [ReplyKeys.Data] = Data?.DeepClone(),
-    };
+        var json = new JsonObject
+        {
+            [ReplyKeys.ErrorCode] = ErrorCode,
+            [ReplyKeys.Message] = Message,
+            [ReplyKeys.Data] = Data?.DeepClone(),
+        };
+        if (Reason.Length > 0) json[ReplyKeys.Reason] = Reason;
+        return json;
+    }
 
     public override string ToString() => ToJson().ToJsonString();
 
     /// <summary>
     /// Reads a reply text. Answers null when it is not a JSON object with an integer "errorcode"; a missing
-    /// "message" reads as empty and a missing "data" as null.
+    /// "message" reads as empty, a missing "data" as null and a missing "reason" as empty.
     /// </summary>
     public static Envelope? TryParse(string? text)
     {
@@ -46,8 +62,9 @@ public sealed record Envelope(int ErrorCode, string Message, JsonNode? Data)
         if (root is not JsonObject obj) return null;
         if (!WireJson.TryInt(obj[ReplyKeys.ErrorCode], out int code)) return null;
         var message = obj[ReplyKeys.Message] is JsonValue m && m.TryGetValue<string>(out var s) ? s : "";
+        var reason = obj[ReplyKeys.Reason] is JsonValue r && r.TryGetValue<string>(out var t) ? t : "";
         var data = obj[ReplyKeys.Data];
         obj.Remove(ReplyKeys.Data);
-        return new Envelope(code, message, data);
+        return new Envelope(code, message, data) { Reason = reason };
     }
 }

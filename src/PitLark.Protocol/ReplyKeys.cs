@@ -7,6 +7,10 @@ public static class ReplyKeys
     public const string ErrorCode = "errorcode";
     public const string Message = "message";
     public const string Data = "data";
+    /// <summary>Present on a failure the client must act on; its one value so far is <see cref="ReasonSignedOut"/>.</summary>
+    public const string Reason = "reason";
+    /// <summary>"reason" of a refusal for a session the server does not know for the account (the player signs in again).</summary>
+    public const string ReasonSignedOut = "signed_out";
 
     // Account object
     public const string UserId = "user_id";

@@ -51,6 +51,39 @@ public abstract class ServerBehaviour
     }
 
     [SkippableFact]
+    public async Task A_session_the_server_does_not_know_is_refused_with_the_signed_out_reason()
+    {
+        await using var s = await Start();
+        var ann = await s.RegisterAsync("Ann");
+        var eve = await s.RegisterAsync("Eve");
+        var unknown = ann with { Token = "a-token-this-server-never-issued" };
+        var refusals = new[]
+        {
+            await s.PostAsync(WirePaths.SaveData + ann.Id, Form(("total_ruby", 1)), unknown.Token),
+            await s.PostAsync(WirePaths.GetUserData + ann.Id, Form(("user_id", ann.Id)), unknown.Token),
+            await s.PostAsync(WirePaths.UpdateUsername + ann.Id, Form(("username", "Annie")), unknown.Token),
+            await s.PostAsync(WirePaths.GetRecordFor(ann.Id, 1), Form(("ruby", 0)), unknown.Token),
+            await s.PostAsync(WirePaths.FacebookLoginRegister + ann.Id, Form(("account_type", 2), ("platform", "other")), unknown.Token),
+            await s.PostAsync(WirePaths.GetRecordFor(ann.Id, 1), Form(("ruby", 0)), eve.Token), // another account's session
+            await s.PostAsync(WirePaths.GetRecordFor(ann.Id, 1), Form(("ruby", 0))), // no session at all
+            await s.ReportAsync(unknown, Trace(500), 1, null),
+        };
+        foreach (var reply in refusals)
+        {
+            Assert.Equal((0, Http.Sessions.NotSignedIn, ReplyKeys.ReasonSignedOut), (Code(reply), (string)reply["message"]!, (string?)reply[ReplyKeys.Reason]));
+            Assert.True(Envelope.TryParse(reply.ToJsonString())!.IsSignedOut);
+        }
+        // Other refusals carry no reason, so the client signs nobody out for them.
+        var wrong = await s.PostAsync(WirePaths.Login + "1", Form(("username", "Ann"), ("user_pass", "not-the-pass")));
+        var badStage = await s.PostAsync(WirePaths.GetRecord + ann.Id + "/x", Form(("ruby", 0)), ann.Token);
+        foreach (var reply in new[] { wrong, badStage })
+        {
+            Assert.Equal(0, Code(reply));
+            Assert.False(reply.AsObject().ContainsKey(ReplyKeys.Reason));
+        }
+    }
+
+    [SkippableFact]
     public async Task Sign_in_refuses_wrong_passwords_and_unknown_names_alike_and_stores_no_password()
     {
         await using var s = await Start();

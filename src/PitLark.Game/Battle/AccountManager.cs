@@ -166,8 +166,29 @@ public partial class AccountManager : Component
         // The envelope is read on the request's own thread; the frame loop gets it ready-made.
         Http.PostForm(apiURL + path, form, response =>
         {
-            if (this) done(response);
+            if (!this) return;
+            if (token.Length > 0 && isSignedOutReply(response)) _forgetServerSession(token);
+            done(response);
         }, token, parse: static text => Envelope.TryParse(text));
+    }
+
+    private static bool isSignedOutReply(HttpResponse response) =>
+        (response.Parsed as Envelope ?? Envelope.TryParse(response.Text))?.IsSignedOut == true;
+
+    /// <summary>
+    /// The server does not know the session <paramref name="token"/> for the account (its data was reset, or this is
+    /// another server): the account is signed out of this device, its progress, rubies and battles kept, so the
+    /// player can sign in again. A reply to an older session, after a new sign-in, changes nothing.
+    /// </summary>
+    private void _forgetServerSession(string token)
+    {
+        if (!isLogined || UserData.session_token != token) return;
+        Log.Warn("game server: the server does not know this session; the account is signed out, the profile kept");
+        UserData.isLogined = false;
+        _user_data = null;
+        _opponent = OpponentInfo.Empty;
+        Config.isShouldUpdate = true;
+        updateUIUsername();
     }
 
     /// <summary>What a request's reply amounts to: a transport error, a failure from the server, or success.</summary>

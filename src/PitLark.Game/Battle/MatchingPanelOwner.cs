@@ -88,6 +88,14 @@ public abstract class MatchingPanelOwner : Component
         if (IsDestroyed) return;
         if (!isSuccess)
         {
+            if (checksBeforeSending && !AccountManager.isLogined)
+            {
+                // The server no longer knows the account's session: the player is asked to sign in again.
+                CancelInvoke(nameof(_showCloseButton));
+                setShown(matchingPanel, false);
+                openAccountPanel();
+                return;
+            }
             CancelInvoke(nameof(_showCloseButton));
             setShown(closeButton, true);
             setShown(waitingMark, false);

@@ -107,9 +107,9 @@ public static class AccountEndpoints
         var ct = http.RequestAborted;
         if (!string.IsNullOrEmpty(userId))
         {
-            if (!await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+            if (!await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
             var account = await store.FindAccountAsync(userId, ct);
-            return account == null ? Reply.Fail(Sessions.NotSignedIn) : Reply.Ok(AccountJson.For(account, await sessions.IssueAsync(userId, ct)));
+            return account == null ? Reply.SignedOut() : Reply.Ok(AccountJson.For(account, await sessions.IssueAsync(userId, ct)));
         }
         for (int attempt = 0; attempt < 8; attempt++)
         {
@@ -126,9 +126,9 @@ public static class AccountEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         var account = await store.FindAccountAsync(userId, ct);
-        return account == null ? Reply.Fail(Sessions.NotSignedIn) : Reply.Ok(AccountJson.For(account, Sessions.BearerToken(http)));
+        return account == null ? Reply.SignedOut() : Reply.Ok(AccountJson.For(account, Sessions.BearerToken(http)));
     }
 
     private static async Task<IResult> Save(string? userId, HttpContext http, IGameStore store, Sessions sessions)
@@ -136,7 +136,7 @@ public static class AccountEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         int?[] values =
         [
             form.Int(FormFields.TotalRuby), form.Int(FormFields.MaxLevelChallenge), form.Int(FormFields.HighscoreClassic),
@@ -158,9 +158,9 @@ public static class AccountEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         var account = await store.FindAccountAsync(userId, ct);
-        if (account == null) return Reply.Fail(Sessions.NotSignedIn);
+        if (account == null) return Reply.SignedOut();
         var username = AccountRules.CleanUsername(form.Text(FormFields.Username), out var problem);
         if (username == null) return Reply.Fail(problem!, account.Username);
         if (!await store.RenameAsync(userId, username, ct)) return Reply.Fail(NameTaken, account.Username);

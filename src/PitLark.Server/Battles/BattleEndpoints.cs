@@ -29,10 +29,10 @@ public static class BattleEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (!await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+        if (!await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         if (!int.TryParse(maxLevel, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
             return Reply.Fail(UnknownStage);
-        if (await matchmaker.ExperienceAsync(userId, ct) is not { } exp) return Reply.Fail(Sessions.NotSignedIn);
+        if (await matchmaker.ExperienceAsync(userId, ct) is not { } exp) return Reply.SignedOut();
         var record = await matchmaker.FindAsync(userId, exp, level, ct);
         if (record == null) return Reply.Fail(NoOpponent);
         return Reply.Ok(new OpponentInfo
@@ -53,7 +53,7 @@ public static class BattleEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         var stage = form.Int(FormFields.ChallIndex) is { } n ? stages.Find(n) : null;
         if (stage == null) return Reply.Fail(UnknownStage);
         var trace = form.Text(FormFields.ReplayData);
@@ -64,7 +64,7 @@ public static class BattleEndpoints
             return Reply.Fail(PlayRefused);
         }
         var me = await store.FindAccountAsync(userId, ct);
-        if (me == null) return Reply.Fail(Sessions.NotSignedIn);
+        if (me == null) return Reply.SignedOut();
         var now = clock.GetUtcNow();
         bool battle = form.Has(FormFields.BattleOpponentRecordId);
         var record = new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, trace, ReplayTrace.FinalMoney(entries),

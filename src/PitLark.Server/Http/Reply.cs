@@ -11,6 +11,9 @@ public static class Reply
     public static IResult Fail(string message, JsonNode? data = null) =>
         Json(new Envelope(Envelope.Failure, message, data).ToJson());
 
+    /// <summary>The refusal of a session the server does not know for the account: the client signs in again.</summary>
+    public static IResult SignedOut() => Json(Envelope.SignedOut(Sessions.NotSignedIn).ToJson());
+
     public static IResult Json(JsonNode node, int status = StatusCodes.Status200OK) =>
         Results.Text(node.ToJsonString(), "application/json; charset=utf-8", statusCode: status);
 }

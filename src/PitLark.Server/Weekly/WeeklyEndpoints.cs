@@ -85,7 +85,7 @@ public static class WeeklyEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (!await sessions.IsAsync(http, userId, ct)) return Reply.Fail(Sessions.NotSignedIn);
+        if (!await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         // A week that ended since the worker last looked is settled before it is answered.
         await settlement.SettleFinishedAsync(ct);
         var result = await store.ClaimWeeklyResultAsync(userId, WeeklySettlement.Legends, clock.GetUtcNow().ToUnixTimeSeconds(), ct);
