@@ -390,7 +390,8 @@ public class AccountPanel : Component
     /// <summary>After the account or the profile changed (sign-in, restore, sign-out): every display that shows them.</summary>
     public static void refreshProfileDisplays()
     {
-        if (ProfileInfoUI.instance) ProfileInfoUI.instance!.updateUI();
+        if (instance) instance!._refresh();
+        else if (ProfileInfoUI.instance) ProfileInfoUI.instance!.updateUI();
         if (Menus.TitleCanvasHandler.instance) Menus.TitleCanvasHandler.instance!.updatePlayerCorner();
         refreshTitleNumbers();
     }

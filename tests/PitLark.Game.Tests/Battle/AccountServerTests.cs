@@ -131,6 +131,49 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
     }
 
     [Fact]
+    public async Task A_server_that_does_not_know_the_session_signs_the_account_out_and_keeps_the_profile()
+    {
+        string name = uniqueName("Steiger"), password = "lamp-oil";
+        openPanel(server.Address);
+        register(name, password);
+        Config.maxLevel = 4;
+        Config.setHighScore(4321);
+        host.RunGameSeconds(AccountManager.AUTO_SAVE_EVERY_SECONDS + 1f);
+        settle();
+        Config.setRuby(77);
+        var client = AccountManager.instance!;
+
+        // The game is pointed at a server with none of this account's data.
+        await using (var other = new EmbeddedServer())
+        {
+            await other.InitializeAsync();
+            client.apiURL = other.Address;
+            var answers = new List<(bool ok, string message)>();
+            client.onGetBattleInfo = (ok, text) => answers.Add((ok, text));
+            client.sendBattleRequest();
+            settle();
+            Assert.Equal([(false, "Please sign in again.")], answers);
+        }
+        Assert.False(AccountManager.isLogined);
+        Assert.Equal("", UserData.session_token);
+        Assert.Equal((77, 4, 4321), (Config.getRuby(), Config.maxLevel, Config.getHighScore()));
+        Assert.True(shown("PlayOnlineButton"));
+        Assert.False(shown("LogoutButton"));
+        // Signed out, the periodic save sends nothing.
+        host.RunGameSeconds(AccountManager.AUTO_SAVE_EVERY_SECONDS + 1f);
+        Assert.Equal(0, PitLark.Platform.Net.Http.PendingCount);
+
+        // Back on the account's server, signing in offers the choice, and the device copy is kept.
+        client.apiURL = server.Address;
+        login(name, password);
+        Assert.True(AccountManager.isLogined);
+        Assert.True(shown(AccountPanels.RESTORE_PANEL));
+        host.ClickWidget("UseLocalButton");
+        settle();
+        Assert.Equal((77, 4, 4321), (Config.getRuby(), Config.maxLevel, Config.getHighScore()));
+    }
+
+    [Fact]
     public void Keeping_the_device_copy_sends_it_over_the_server_copy()
     {
         string name = uniqueName("Hauer"), password = "pickaxe";
