@@ -16,6 +16,27 @@ public class DashboardServerTests : ServerFixture
     private static BattleEndGUI result => GameManager.instance!.BattleGUIEnd!.GetComponent<BattleEndGUI>()!;
 
     [Fact]
+    public void A_battle_asked_with_a_session_the_server_does_not_know_opens_the_account_panel_and_keeps_the_profile()
+    {
+        addGhost(1, GHOST_TRACE, 300);
+        var client = startClient(serverAddress);
+        registerAccount(client, "Miner Ed");
+        Config.setRuby(10);
+        UserData.session_token = "a-token-this-server-never-issued";
+
+        host.Open(ScreenNames.BATTLE);
+        host.Step(2);
+        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+        Assert.True(host.WaitFor(() => HeadlessHost.FindWidget("PlayOnlineButton") is not null, TimeSpan.FromSeconds(20)), "the account panel should ask for the sign-in");
+        Assert.False(AccountManager.isLogined);
+        Assert.Null(HeadlessHost.FindWidget(BattleScreen.MATCHING_PANEL));
+        Assert.Equal(ScreenNames.BATTLE, ScreenManager.ActiveScreen);
+        Assert.NotNull(HeadlessHost.FindWidget("PlayOnlineButton"));
+        Assert.Null(HeadlessHost.FindWidget("LogoutButton"));
+        Assert.Equal(10, Config.getRuby());
+    }
+
+    [Fact]
     public void From_the_dashboard_a_player_beats_a_ghost_battles_again_and_finds_the_battle_and_himself_in_the_ranking()
     {
         addGhost(1, GHOST_TRACE, 300);
