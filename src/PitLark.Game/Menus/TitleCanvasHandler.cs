@@ -160,8 +160,10 @@ public class TitleCanvasHandler : Component
     internal void _showSuggestUserLanguage()
     {
         if (LanguageOptionUI.isShownSelectLanguage) return;
-        // No one pressed anything, so the panel opens without the touch sound.
+        // No one pressed anything, so the panel opens without the touch sound. An unfinished home tutorial
+        // waits behind it: closing the panel shows the tutorial again.
         languageOptionPanel?.SetActive(true);
+        if (languageOptionPanel) tutorialPanel?.SetActive(false);
         LanguageOptionUI.isShownSelectLanguage = true;
     }
 

@@ -168,14 +168,16 @@ public sealed class TitleScreenTests : TitleFixture
     [Fact]
     public void The_first_title_of_an_installation_offers_the_language_panel_once()
     {
-        openTitle(languageOffered: false);
+        openTitle(tutorialDone: false, languageOffered: false);
         host.Step(2);
         Assert.True(shown("LanguageOptionPanel"));
+        Assert.False(shown("TutorialPanel"));
         Assert.True(LanguageOptionUI.isShownSelectLanguage);
         Assert.Equal(1, store.GetInt("is_shown_select_lang", 0));
 
         host.PressKey(Key.Escape);
         Assert.False(shown("LanguageOptionPanel"));
+        Assert.True(shown("TutorialPanel"));
         host.Open(ScreenNames.TITLE);
         host.Step(2);
         Assert.False(shown("LanguageOptionPanel"));
