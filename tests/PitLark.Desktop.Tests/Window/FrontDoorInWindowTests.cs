@@ -23,9 +23,17 @@ public sealed class FrontDoorInWindowTests : IDisposable
         var titleShot = Path.Combine(_folder, "title.png");
         var play = Path.Combine(_folder, "play.png");
         var home = Path.Combine(_folder, "home.png");
+        // A player who has already been offered the language panel (the first title opens it by itself).
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        using (var store = new PitLark.Platform.Storage.SqliteKeyValueStore(Path.Combine(data, PitLark.Platform.Storage.SqliteKeyValueStore.DefaultFileName)))
+        {
+            store.SetInt("is_shown_select_lang", 1);
+            store.Flush();
+        }
         // The splash runs 120 frames; classic play starts its clock 3.1 s after it opens; Escape then pauses it.
         var run = GameProcess.Run(display, [
-            "--data-dir", Path.Combine(_folder, "data"), "--windowed", "--window-size", "1280x720", "--report-widgets",
+            "--data-dir", data, "--windowed", "--window-size", "1280x720", "--report-widgets",
             "--script", $"wait:30,shot:{splash},wait:170,shot:{titleShot},click:BtnClassic,wait:260,shot:{play}," +
                         "key:Escape,wait:20,click:BtnPausedHome,wait:60",
             "--frames", "560", "--screenshot", home,
