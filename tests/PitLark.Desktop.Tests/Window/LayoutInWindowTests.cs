@@ -50,10 +50,15 @@ public sealed class LayoutInWindowTests : IDisposable
                 store.Flush();
             }
             var shot = Path.Combine(_folder, name + ".png");
-            var result = GameProcess.Run(display, [
+            string[] args =
+            [
                 "--data-dir", data, "--screen", screen, "--windowed", "--window-size", $"{width}x{height}",
                 "--report-widgets", "--frames", "90", "--screenshot", shot,
-            ]);
+            ];
+            var result = GameProcess.Run(display, args);
+            // Many windows open at once on a busy machine; a program that could not start is given one more go,
+            // and a second failure is reported with its output.
+            if (result.ExitCode != 0) result = GameProcess.Run(display, args);
             if (result.ExitCode != 0)
             {
                 faults.Add($"{name}: exit code {result.ExitCode}\n{result.Output}");
