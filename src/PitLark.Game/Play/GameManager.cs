@@ -207,6 +207,9 @@ public partial class GameManager : Component
         _hideGUIBeginAndEndGame();
         _initTimer();
         setShown(txtDollarShowUp0?.GameObject, false);
+        // The gain pop-ups are written from characters on each catch; their buffers are made here, not in play.
+        txtDollarShowUp0?.ReserveChars(MONEY_CHARS);
+        txtDollarShowUp1?.ReserveChars(MONEY_CHARS);
         _hideSuperStrongIcon();
         _hideLuckyIcon();
         _hideBombIcon();
@@ -293,6 +296,9 @@ public partial class GameManager : Component
     public int getTargetDollar() => _targetDollar;
 
     public int getCurrentLevel() => _currentLevel;
+
+    // "$ " and a grouped int: room for any gain.
+    private const int MONEY_CHARS = 16;
 
     public static readonly Vector3 POPUP_START = new(-84f, -131f, 0f);
     /// <summary>The money area's coin, from the area's top-right corner.</summary>

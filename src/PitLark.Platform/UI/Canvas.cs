@@ -147,11 +147,18 @@ public sealed class UIText : Graphic
     /// <summary>Whether the text is empty, without making a string of characters set by <see cref="SetText"/>.</summary>
     public bool IsEmpty => _pendingLength >= 0 ? _pendingLength == 0 : _text.Length == 0;
 
+    /// <summary>Makes room for <paramref name="length"/> characters up front, so a counter that first changes
+    /// in play does not allocate its buffer then.</summary>
+    public void ReserveChars(int length)
+    {
+        if (_pending is null || _pending.Length < length) _pending = new char[Math.Max(16, length)];
+    }
+
     /// <summary>Sets the text from characters; no string is made until <see cref="Text"/> is read.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
         if (_pendingLength < 0 ? value.SequenceEqual(_text) : value.SequenceEqual(_pending.AsSpan(0, _pendingLength))) return;
-        if (_pending is null || _pending.Length < value.Length) _pending = new char[Math.Max(16, value.Length)];
+        if (_pending is null || _pending.Length < value.Length) ReserveChars(value.Length);
         value.CopyTo(_pending);
         _pendingLength = value.Length;
         Version++;
