@@ -38,6 +38,31 @@ public static class StageValue
             + ceil(rocks, Payouts.ROCK_BOOST) + ceil(bags, Payouts.LUCKY_BAG);
     }
 
+    /// <summary>
+    /// The most one catch can pay: the stage's dearest item with its kind's boost. A play without skills
+    /// never gains more than this at once.
+    /// </summary>
+    public static long maxItemMoney(LevelPlan plan)
+    {
+        long most = 0;
+        foreach (var record in plan.items)
+        {
+            var template = ItemCatalog.get(record.templateIndex);
+            if (template == null) continue;
+            long dollar = Math.Max(0, readInt(record.settings, DOLLAR) ?? template.dollar);
+            float boost = template.kind switch
+            {
+                "gold" => Payouts.GOLD_BOOST,
+                "diamond" or "mousediamond" => Payouts.DIAMOND_BOOST,
+                "rock" or "mouse" => Payouts.ROCK_BOOST,
+                "mysterybox" when (readInt(record.settings, BOX_TYPE) ?? MONEY_BAG) == MONEY_BAG => Payouts.LUCKY_BAG,
+                _ => 0f,
+            };
+            most = Math.Max(most, ceil(dollar, boost));
+        }
+        return most;
+    }
+
     private static long ceil(long sum, float factor) => (long)Math.Ceiling(sum * (double)factor) + (sum > 0 ? 1 : 0);
 
     private static int? readInt(JsonElement? settings, string key) =>

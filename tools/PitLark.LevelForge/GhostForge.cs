@@ -57,7 +57,9 @@ public static class GhostForge
         Config.setCurrentLevel(stage);
         Config.setRuby(StartRubies);
         host.Open(ScreenNames.CHALLENGE);
-        var driver = new BotDriver(host, new AutoPlayer(new BotOptions { seed = seed, skill = skill }));
+        // Ghosts play the claw and the dynamite alone: a new player's few skill charges cannot match a bot that
+        // sweeps a kind at the first second.
+        var driver = new BotDriver(host, new AutoPlayer(new BotOptions { useSkills = false, seed = seed, skill = skill }));
         driver.playLevel();
         // The recorder closes its trace as the end display opens.
         host.RunUntil(() => GameRecorder.instance?.getRecordData().EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal) == true, 10f);
@@ -128,7 +130,8 @@ public static class GhostForge
 
     /// <summary>
     /// Every stage has its ghosts, made from its current file, and every trace could be a real play of it:
-    /// the format, times within the clock, money that never falls and never passes what the stage can pay.
+    /// the format, times within the clock, money that never falls and never passes what the stage can pay,
+    /// and no rise above what one catch pays (a skill's sweep).
     /// </summary>
     public static List<string> Check(ContentFiles files)
     {
@@ -154,10 +157,27 @@ public static class GhostForge
             problems.AddRange(read.Select(p => $"{name}: {p}"));
             if (hash != GhostFile.stageHash(stageText)) problems.Add($"{name}: made for another version of the stage; run the ghosts command");
             if (ghosts.Count == 0) problems.Add($"{name}: no ghosts");
+            long oneCatch = StageValue.maxItemMoney(plan);
             foreach (var g in ghosts)
-                if (ReplayTraceValidator.Check(g.trace, limits) is { } problem) problems.Add($"{name}, {g.username}: {problem}");
+            {
+                if (ReplayTraceValidator.Check(g.trace, limits, out var entries) is { } problem) problems.Add($"{name}, {g.username}: {problem}");
+                else if (SkillSweep(entries, oneCatch) is { } sweep) problems.Add($"{name}, {g.username}: {sweep}");
+            }
         }
         return problems;
+    }
+
+    /// <summary>The first money rise larger than one catch can pay, or null when the play used no skill.</summary>
+    public static string? SkillSweep(IReadOnlyList<ReplayEntry> entries, long oneCatch)
+    {
+        for (int i = 1; i < entries.Count; i++)
+        {
+            if (entries[i].IsEnd || entries[i - 1].IsEnd) continue;
+            long rise = (long)entries[i].Money - entries[i - 1].Money;
+            if (rise > oneCatch)
+                return $"entry {i + 1}: ${rise} at once, more than one catch pays (${oneCatch}); the ghosts play without skills";
+        }
+        return null;
     }
 
     /// <summary>What a play of the stage may hold, as the game server checks it.</summary>
