@@ -81,8 +81,9 @@ public static class TitleScreen
         surpriseGiftPanel(root, title, surprise);
         title.rewardNotificationPanel = rewardNotice(root, localised);
         matchingPanel(root, modes, localised);
+        title.tutorialPanel = tutorial(root, cards, title);
+        // Over the tutorial: its player's corner opens the account panel.
         title.accountPanel = accountPanel(root, lang, title);
-        title.tutorialPanel = tutorial(root, cards);
         title.quitPanel = quitPanel(root, localised);
         loadingWindow(root, localised);
         title.loadingPanel = loadingOverlay(root);
@@ -137,10 +138,11 @@ public static class TitleScreen
     /// The player's corner: the avatar and name, and the button that opens the account panel. The account panel's
     /// profile block is laid into this corner.
     /// </summary>
+    private static readonly Vector2 CORNER_POSITION = new(150f, -52f), CORNER_SIZE = new(280f, 84f);
+
     private static void playerCorner(GameObject root, TitleCanvasHandler title, Func<UIText, string, UIText> localised)
     {
-        var corner = button("BtnAccount", root, TopLeft, new Vector2(150f, -52f), new Vector2(280f, 84f), "ui/panel_dark",
-            title.ClickShowAccountPanel);
+        var corner = button("BtnAccount", root, TopLeft, CORNER_POSITION, CORNER_SIZE, "ui/panel_dark", title.ClickShowAccountPanel);
         var avatar = image("AccountAvatar", corner.GameObject, Left, new Vector2(44f, 0f), new Vector2(68f, 68f), "avatar/0");
         var loader = avatar.AddComponent<AvatarLoader>();
         loader.avatarImg = avatar;
@@ -417,14 +419,17 @@ public static class TitleScreen
 
     /// <summary>
     /// Dims the screen and lights one mode card at a time: the lit copies lie over the real cards, so a press on one
-    /// takes that mode and moves the tutorial on.
+    /// takes that mode and moves the tutorial on. A clear button over the player's corner lets its press through.
     /// </summary>
-    private static GameObject tutorial(GameObject root, GameObject[] cards)
+    private static GameObject tutorial(GameObject root, GameObject[] cards, TitleCanvasHandler title)
     {
         var panel = fill("TutorialPanel", root);
         var shade = panel.AddComponent<UIImage>();
         shade.Color = new Color(0f, 0f, 0f, 0f);
         var home = panel.AddComponent<HomeTutorial>();
+        // The player's corner stays in reach, so a player can sign in before the tutorial is done.
+        var corner = button("TutBtnAccount", panel, TopLeft, CORNER_POSITION, CORNER_SIZE, "ui/panel_dark", title.ClickShowAccountPanel);
+        corner.GetComponent<UIImage>()!.Color = new Color(1f, 1f, 1f, 0f);
         var row = node("TutorialCards", panel, Middle, new Vector2(0f, CARD_Y), new Vector2(CARD_SPACING * 2f + CARD_WIDTH, CARD_HEIGHT));
         Action[] takes = [home.ClickClassic, home.ClickChallenge, home.ClickBattle];
         for (int i = 0; i < cards.Length; i++)

@@ -227,6 +227,20 @@ public sealed class TitleScreenTests : TitleFixture
     }
 
     [Fact]
+    public void The_player_corner_opens_the_account_panel_while_the_home_tutorial_runs()
+    {
+        Config.homeTutIndex = 0;
+        openTitle(tutorialDone: false);
+        host.RunSeconds(3f);
+        Assert.True(shown("TutorialPanel"));
+        host.ClickWidget("BtnAccount");
+        host.Step();
+        Assert.True(shown(PitLark.Game.Screens.AccountPanels.PANEL));
+        Assert.True(shown("TutorialPanel"));
+        Assert.Equal(0, Config.homeTutIndex);
+    }
+
+    [Fact]
     public void The_mode_cards_lead_to_classic_play_and_the_stage_map()
     {
         openTitle();
