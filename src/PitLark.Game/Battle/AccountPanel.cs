@@ -144,7 +144,7 @@ public class AccountPanel : Component
         string name = renameField ? renameField!.Text.Trim() : "";
         if (name.Length == 0)
         {
-            _say(text("fill_name_and_password"));
+            _say(text("fill_new_name"));
             return;
         }
         if (!AccountManager.isLogined || !_canSend(out var client)) return;

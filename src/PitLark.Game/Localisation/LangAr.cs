@@ -164,5 +164,6 @@ public class LangAr : LangStore
         add("gift_take", "استلم");
         add("free_x_of_1", "مجانًا {0}/1");
         add("you_mark", "(أنت)");
+        add("fill_new_name", "أدخل اسم مستخدم جديدًا.");
     }
 }

@@ -164,5 +164,6 @@ public class LangDe : LangStore
         add("gift_take", "Abholen");
         add("free_x_of_1", "Gratis {0}/1");
         add("you_mark", "(Du)");
+        add("fill_new_name", "Gib einen neuen Benutzernamen ein.");
     }
 }

@@ -164,5 +164,6 @@ public class LangEn : LangStore
         add("gift_take", "Claim");
         add("free_x_of_1", "Free {0}/1");
         add("you_mark", "(You)");
+        add("fill_new_name", "Enter a new user name.");
     }
 }

@@ -164,5 +164,6 @@ public class LangEs : LangStore
         add("gift_take", "Recoger");
         add("free_x_of_1", "Gratis {0}/1");
         add("you_mark", "(Tú)");
+        add("fill_new_name", "Introduce un nuevo nombre de usuario.");
     }
 }

@@ -164,5 +164,6 @@ public class LangHu : LangStore
         add("gift_take", "Átveszem");
         add("free_x_of_1", "Ingyen {0}/1");
         add("you_mark", "(Te)");
+        add("fill_new_name", "Adj meg egy új felhasználónevet.");
     }
 }

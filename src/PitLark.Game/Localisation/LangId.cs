@@ -164,5 +164,6 @@ public class LangId : LangStore
         add("gift_take", "Ambil");
         add("free_x_of_1", "Gratis {0}/1 kali");
         add("you_mark", "(Kamu)");
+        add("fill_new_name", "Masukkan nama pengguna baru.");
     }
 }

@@ -164,5 +164,6 @@ public class LangKr : LangStore
         add("gift_take", "받기");
         add("free_x_of_1", "무료 {0}/1");
         add("you_mark", "(나)");
+        add("fill_new_name", "새 사용자 이름을 입력하세요.");
     }
 }

@@ -164,5 +164,6 @@ public class LangPl : LangStore
         add("gift_take", "Odbierz");
         add("free_x_of_1", "Za darmo {0}/1");
         add("you_mark", "(Ty)");
+        add("fill_new_name", "Wpisz nową nazwę użytkownika.");
     }
 }

@@ -164,5 +164,6 @@ public class LangPt : LangStore
         add("gift_take", "Pegar");
         add("free_x_of_1", "Grátis {0}/1");
         add("you_mark", "(Você)");
+        add("fill_new_name", "Digite um novo nome de usuário.");
     }
 }

@@ -164,5 +164,6 @@ public class LangRu : LangStore
         add("gift_take", "Забрать");
         add("free_x_of_1", "Бесплатно {0}/1");
         add("you_mark", "(Ты)");
+        add("fill_new_name", "Введите новое имя пользователя.");
     }
 }

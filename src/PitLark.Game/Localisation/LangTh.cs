@@ -164,5 +164,6 @@ public class LangTh : LangStore
         add("gift_take", "รับ");
         add("free_x_of_1", "ฟรี {0}/1");
         add("you_mark", "(คุณ)");
+        add("fill_new_name", "กรอกชื่อผู้ใช้ใหม่");
     }
 }

@@ -164,5 +164,6 @@ public class LangTr : LangStore
         add("gift_take", "Al");
         add("free_x_of_1", "Bedava {0}/1");
         add("you_mark", "(Sen)");
+        add("fill_new_name", "Yeni bir kullanıcı adı girin.");
     }
 }

@@ -164,5 +164,6 @@ public class LangVi : LangStore
         add("gift_take", "Nhận");
         add("free_x_of_1", "Miễn phí {0}/1");
         add("you_mark", "(Bạn)");
+        add("fill_new_name", "Nhập tên người dùng mới.");
     }
 }

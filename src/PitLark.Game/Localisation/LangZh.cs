@@ -164,5 +164,6 @@ public class LangZh : LangStore
         add("gift_take", "领取");
         add("free_x_of_1", "免费 {0}/1");
         add("you_mark", "(我)");
+        add("fill_new_name", "请输入新的用户名。");
     }
 }

@@ -233,6 +233,12 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
         signOut();
         register(second, "secret2");
 
+        type(AccountPanels.RENAME_FIELD, "  ");
+        host.ClickWidget("RenameButton");
+        host.Step();
+        Assert.Equal("Enter a new user name.", message);
+        Assert.Equal(second, UserData.username);
+
         string renamed = uniqueName("Glück");
         type(AccountPanels.RENAME_FIELD, renamed);
         host.ClickWidget("RenameButton");
