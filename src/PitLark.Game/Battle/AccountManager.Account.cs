@@ -111,7 +111,7 @@ public partial class AccountManager
     }
 
     private static bool isAccountObject(JsonNode? data) =>
-        data is JsonObject o && !string.IsNullOrEmpty(WireJson.Text(o[ReplyKeys.UserId]));
+        data is JsonObject o && Served.userId(o[ReplyKeys.UserId], ReplyKeys.UserId, "").Length > 0;
 
     /// <summary>
     /// Takes an account reply over: the reply text kept under "account_json", the account's fields into
@@ -121,14 +121,15 @@ public partial class AccountManager
     private void _takeOverAccount(string replyText, JsonObject data, bool fromStore)
     {
         if (!fromStore) userInfoJSONString = replyText;
-        UserData.user_id = WireJson.Text(data[ReplyKeys.UserId]) ?? "";
-        UserData.username = WireJson.Text(data[ReplyKeys.Username]) ?? "";
-        UserData.user_email = WireJson.Text(data[ReplyKeys.UserEmail]) ?? "";
-        UserData.account_type = WireJson.Text(data[ReplyKeys.AccountType]) ?? "";
-        UserData.avatar_url = WireJson.Text(data[ReplyKeys.AvatarUrl]) ?? "0";
+        UserData.user_id = Served.userId(data[ReplyKeys.UserId], ReplyKeys.UserId, "");
+        UserData.username = Served.username(data[ReplyKeys.Username], ReplyKeys.Username, UserData.GUEST_NAME);
+        UserData.user_email = Served.plain(data[ReplyKeys.UserEmail], ReplyKeys.UserEmail, "", Served.MAX_EMAIL_LENGTH);
+        UserData.account_type = Served.plain(data[ReplyKeys.AccountType], ReplyKeys.AccountType, "", Served.MAX_LABEL_LENGTH);
+        UserData.avatar_url = Served.avatar(data[ReplyKeys.AvatarUrl], ReplyKeys.AvatarUrl);
         _user_data = data[ReplyKeys.UserData] is JsonObject userData ? (JsonObject)userData.DeepClone() : null;
-        UserData.user_exp = WireJson.IntOr(data[ReplyKeys.UserExp], 0);
-        if (WireJson.Text(data[ReplyKeys.SessionToken]) is { Length: > 0 } token) UserData.session_token = token;
+        UserData.user_exp = Served.count(data[ReplyKeys.UserExp], ReplyKeys.UserExp, Config.MAX_STORED_AMOUNT, 0);
+        if (data[ReplyKeys.SessionToken] is { } sent
+            && Served.sessionToken(sent, ReplyKeys.SessionToken, "") is { Length: > 0 } token) UserData.session_token = token;
         if (!fromStore) Config.exp = UserData.user_exp;
     }
 
@@ -268,7 +269,8 @@ public partial class AccountManager
         {
             _isSendingData = false;
             var reply = readReply(response);
-            bool renamed = !reply.isTransportError && reply.data is JsonValue name && WireJson.Text(name) is { Length: > 0 };
+            bool renamed = !reply.isTransportError && reply.data is JsonValue name
+                && Served.username(name, ReplyKeys.Data, "") is { Length: > 0 };
             if (renamed)
             {
                 UserData.username = WireJson.Text(reply.data)!;

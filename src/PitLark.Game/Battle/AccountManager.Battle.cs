@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using PitLark.Game.Profile;
 using PitLark.Levels;
 using PitLark.Platform.Resources;
@@ -39,7 +40,7 @@ public partial class AccountManager
                 onGetBattleInfo?.Invoke(false, unreadableReplyText());
                 return;
             }
-            _opponent = opponent!;
+            _opponent = shownOpponent(opponent!);
             onGetBattleInfo?.Invoke(true, "");
         });
     }
@@ -59,6 +60,14 @@ public partial class AccountManager
             if (entries[i].Time < entries[i - 1].Time) return "the trace: entry " + number(i + 1) + ": the time goes back";
         return null;
     }
+
+    /// <summary>The opponent with the name, face and experience the battle screens show checked; the trace and ticket as sent.</summary>
+    internal static OpponentInfo shownOpponent(OpponentInfo o) => o with
+    {
+        username = Served.username(JsonValue.Create(o.username), ReplyKeys.Username, UserData.GUEST_NAME),
+        avatar_url = Served.avatar(JsonValue.Create(o.avatar_url), ReplyKeys.AvatarUrl),
+        user_exp = Served.count(JsonValue.Create(o.user_exp), ReplyKeys.UserExp, Config.MAX_STORED_AMOUNT, 0),
+    };
 
     /// <summary>Fetches the weekly ranking; dropped while busy. The whole reply goes to <see cref="onGetWeeklyList"/>.</summary>
     public void sendWeeklyCupsRequest()

@@ -125,13 +125,17 @@ public class BattleCanvasHandler : Component
                 // A reward is a gift: one below 0 or past what a purse holds is not credited.
                 if (rubies is >= 0 and <= MAX_REWARD_RUBIES) total = (int)Math.Min(Config.MAX_STORED_AMOUNT, (long)total + rubies);
                 else Log.Warn($"game server: a weekly reward of {rubies} rubies is outside 0 to {MAX_REWARD_RUBIES}; not credited");
-                rank = WireJson.IntOr(RankingLines.field(reward, ReplyKeys.RewardRank), 0);
+                // An absent rank counts as before (0, the first tier); one out of range is not counted.
+                var rankSent = RankingLines.field(reward, ReplyKeys.RewardRank);
+                int sent = rankSent == null ? 0 : Served.count(rankSent, ReplyKeys.RewardRank, Served.MAX_RANK, -1);
+                if (sent < 0) continue;
+                rank = sent;
                 Config.addWeeklyCupsAward(rank);
             }
             Config.addRuby(total);
             if (!IsDestroyed)
             {
-                setAwardInfo(total, rank, WireJson.Text(data[ReplyKeys.WeeklyCupsId]) ?? "");
+                setAwardInfo(total, rank, Served.label(data[ReplyKeys.WeeklyCupsId], ReplyKeys.WeeklyCupsId, ""));
                 ClickShowRewardValuePanel();
             }
         }

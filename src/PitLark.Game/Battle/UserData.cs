@@ -93,9 +93,9 @@ public static class UserData
     public static void setDataFromJsonNode(JsonNode? node)
     {
         if (node is not JsonObject o) return;
-        user_id = WireJson.Text(o[ReplyKeys.UserId]) ?? "";
-        username = WireJson.Text(o[ReplyKeys.Username]) ?? "";
-        account_type = WireJson.Text(o[ReplyKeys.AccountType]) ?? "";
-        avatar_url = WireJson.Text(o[ReplyKeys.AvatarUrl]) ?? "0";
+        user_id = Served.userId(o[ReplyKeys.UserId], ReplyKeys.UserId, "");
+        username = Served.username(o[ReplyKeys.Username], ReplyKeys.Username, GUEST_NAME);
+        account_type = Served.plain(o[ReplyKeys.AccountType], ReplyKeys.AccountType, "", Served.MAX_LABEL_LENGTH);
+        avatar_url = Served.avatar(o[ReplyKeys.AvatarUrl], ReplyKeys.AvatarUrl);
     }
 }

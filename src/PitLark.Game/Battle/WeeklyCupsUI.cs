@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using PitLark.Game.Audio;
 using PitLark.Game.Profile;
@@ -73,10 +74,10 @@ public class WeeklyCupsUI : Component
         JsonUtil.TryParse(dataString, out var root);
         var data = RankingLines.field(root, ReplyKeys.Data) as JsonObject;
         var me = data?[ReplyKeys.Me] as JsonObject;
-        string rank = WireJson.Text(me?[ReplyKeys.Rank]) ?? "0";
-        if (WireJson.IntOr(me?[ReplyKeys.Rank], 0) != 0)
+        int rank = Served.count(me?[ReplyKeys.Rank], ReplyKeys.Rank, Served.MAX_RANK, 0);
+        if (rank != 0)
         {
-            setText(myRankTxt, AccountManager.text("your_rank_2dot") + rank);
+            setText(myRankTxt, AccountManager.text("your_rank_2dot") + rank.ToString(CultureInfo.InvariantCulture));
             if (noRankNotice) noRankNotice!.SetActive(false);
         }
         else
@@ -84,14 +85,17 @@ public class WeeklyCupsUI : Component
             setText(myRankTxt, AccountManager.text("no_rank_round"));
             if (noRankNotice) noRankNotice!.SetActive(true);
         }
-        if (me != null && WireJson.TryInt(me[ReplyKeys.MinTopCups], out int least)) _min_top_cups = least;
-        setText(myCupsTxt, WireJson.Text(me?[ReplyKeys.WeeklyCups]) ?? "");
+        if (me?[ReplyKeys.MinTopCups] is { } least)
+            _min_top_cups = Served.count(least, ReplyKeys.MinTopCups, Config.MAX_STORED_AMOUNT, _min_top_cups);
+        if (me?[ReplyKeys.WeeklyCups] is { } cups)
+            setText(myCupsTxt, Served.count(cups, ReplyKeys.WeeklyCups, Config.MAX_STORED_AMOUNT, Config.weeklyCups).ToString(CultureInfo.InvariantCulture));
+        else setText(myCupsTxt, "");
 
         if (data?[ReplyKeys.Rows] is not JsonArray rows) return;
         for (int i = 0; i < LINES && i < rows.Count && i < rankRecords.Count; i++)
         {
             var line = rankRecords[i];
-            if (line) RankingLines.fill(line!, rows[i], WireJson.IntOr(RankingLines.field(rows[i], ReplyKeys.Rank), 0));
+            if (line) RankingLines.fill(line!, rows[i], RankingLines.rank(rows[i], ReplyKeys.Rank, fallback: i + 1));
         }
     }
 
@@ -110,8 +114,13 @@ internal static class RankingLines
     public static JsonNode? field(JsonNode? node, string key) => node is JsonObject obj ? obj[key] : null;
 
     public static void fill(RankRecordUI line, JsonNode? row, int rank) =>
-        line.setInfo(rank, WireJson.Text(field(row, ReplyKeys.AvatarUrl)) ?? "0", WireJson.Text(field(row, ReplyKeys.Username)) ?? "",
-            WireJson.IntOr(field(row, ReplyKeys.WeeklyCups), 0), WireJson.Text(field(row, ReplyKeys.UserId)) ?? "");
+        line.setInfo(rank, Served.avatar(field(row, ReplyKeys.AvatarUrl), ReplyKeys.AvatarUrl),
+            Served.username(field(row, ReplyKeys.Username), ReplyKeys.Username, ""),
+            Served.count(field(row, ReplyKeys.WeeklyCups), ReplyKeys.WeeklyCups, Config.MAX_STORED_AMOUNT, 0),
+            Served.userId(field(row, ReplyKeys.UserId), ReplyKeys.UserId, ""));
+
+    /// <summary>A line's rank (or week) under <paramref name="key"/>; <paramref name="fallback"/> when absent or out of range.</summary>
+    public static int rank(JsonNode? row, string key, int fallback = 0) => Served.count(field(row, key), key, Served.MAX_RANK, fallback);
 
     /// <summary>Fills lines from a list of the kept weekly result, when it has one; <paramref name="rankOf"/> reads each element's rank.</summary>
     public static void fillFromKeptResult(List<RankRecordUI?> lines, string listKey, Func<JsonNode?, int> rankOf)
@@ -136,7 +145,7 @@ public class LegendCupsPanel : Component
     public List<RankRecordUI?> rankRecords = new();
 
     public override void Start() =>
-        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.Legends, legend => WireJson.IntOr(RankingLines.field(legend, ReplyKeys.WeeklyCupsId), 0));
+        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.Legends, legend => RankingLines.rank(legend, ReplyKeys.WeeklyCupsId));
 
     public void ClickCloseMe() => RankingLines.close(GameObject);
 }
@@ -147,7 +156,7 @@ public class PreviousCupsUI : Component
     public List<RankRecordUI?> rankRecords = new();
 
     public override void Start() =>
-        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.WeeklyRanks, leader => WireJson.IntOr(RankingLines.field(leader, ReplyKeys.Rank), 0));
+        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.WeeklyRanks, leader => RankingLines.rank(leader, ReplyKeys.Rank));
 
     public void ClickCloseMe() => RankingLines.close(GameObject);
 }

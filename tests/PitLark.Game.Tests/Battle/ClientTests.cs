@@ -114,6 +114,51 @@ public class ClientTests : BattleFixture
     }
 
     [Fact]
+    public void Account_fields_outside_what_an_account_holds_are_not_taken()
+    {
+        UserData.isLogined = true;
+        UserData.session_token = "held";
+        string longName = new('N', 200);
+        Prefs.SetString("account_json", "{\"errorcode\":1,\"message\":\"\",\"data\":{\"user_id\":\"u-9\",\"username\":\"" + longName + "\","
+            + "\"user_email\":\"a\\u0000b\",\"account_type\":0,\"avatar_url\":\"file:///etc/passwd\",\"user_exp\":-40,"
+            + "\"session_token\":\"tok\\r\\nX-Other: 1\"}}");
+
+        startClient();
+
+        Assert.Equal(("u-9", UserData.GUEST_NAME, "", "0", 0, "held"),
+            (UserData.user_id, UserData.username, UserData.user_email, UserData.avatar_url, UserData.user_exp, UserData.session_token));
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("../admin")]
+    [InlineData("u 9")]
+    [InlineData("")]
+    public void An_account_reply_whose_id_cannot_travel_in_a_path_is_not_an_account(string id)
+    {
+        UserData.isLogined = true;
+        Prefs.SetString("account_json", "{\"errorcode\":1,\"message\":\"\",\"data\":{\"user_id\":\"" + id + "\",\"username\":\"Ann\"}}");
+
+        startClient();
+
+        Assert.Equal(("", UserData.GUEST_NAME), (UserData.user_id, UserData.username));
+    }
+
+    [Fact]
+    public void An_opponents_name_face_and_experience_are_checked_before_they_are_shown()
+    {
+        var sent = new PitLark.Protocol.OpponentInfo
+        {
+            record_id = "ticket", replay_data = "0.0,0", chall_index = "3",
+            username = "Ghost\u202E", avatar_url = "javascript:alert(1)", user_exp = -7,
+        };
+        var shown = AccountManager.shownOpponent(sent);
+        Assert.Equal((UserData.GUEST_NAME, "0", 0, "ticket", "0.0,0"), (shown.username, shown.avatar_url, shown.user_exp, shown.record_id, shown.replay_data));
+        var fine = sent with { username = "Ann", avatar_url = "https://example.com/a.png", user_exp = 40 };
+        Assert.Equal(fine, AccountManager.shownOpponent(fine));
+    }
+
+    [Fact]
     public void Signing_out_erases_every_stored_value_of_the_game()
     {
         var client = startClient();

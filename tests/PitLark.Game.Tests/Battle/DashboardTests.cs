@@ -97,6 +97,23 @@ public class DashboardTests : DashboardFixture
     }
 
     [Fact]
+    public void A_reward_rank_out_of_range_counts_in_no_tier_and_a_contest_id_that_is_no_label_is_not_shown()
+    {
+        using var server = scriptedServer(weeklyResult: envelope(
+            "{\"weekly_cups_id\":\"<b>12</b>\",\"rewards\":[{\"reward_rubies\":10,\"reward_rank\":-1},"
+            + "{\"reward_rubies\":5,\"reward_rank\":\"abc\"},{\"reward_rubies\":1,\"reward_rank\":8}]}"));
+        Config.setRuby(0);
+        startClient(server.BaseUrl);
+        signedIn();
+        openDashboard();
+
+        Assert.True(host.WaitFor(() => isShown(dash.rewardValuePanel)));
+        Assert.Equal(16, Config.getRuby());
+        Assert.Equal((0, 1), (Config.getWeeklyCupsAward(1), Config.getWeeklyCupsAward(8)));
+        Assert.Equal(("8th", "[]"), (dash.rankAwardTxt!.Text, dash.weekIdAwardTxt!.Text));
+    }
+
+    [Fact]
     public void A_weekly_result_that_fails_leaves_the_loading_panel_once_nothing_is_on_the_way()
     {
         startClient("http://127.0.0.1:" + PitLark.Tests.Shared.LoopbackServer.FreePort() + "/");

@@ -95,6 +95,55 @@ public class WeeklyPanelTests : DashboardFixture
     }
 
     [Theory]
+    [InlineData("-5")]
+    [InlineData("\"1e9\"")]
+    [InlineData("2147483647")]
+    [InlineData("[1]")]
+    public void A_rank_out_of_range_reads_no_ranking_and_bad_cups_show_the_players_own(string sentRank)
+    {
+        using var server = scriptedServer(ranking: ranking(
+            "{\"rank\":" + sentRank + ",\"weekly_cups\":-3,\"min_top_cups\":-1}", []));
+        startClient(server.BaseUrl);
+        signedIn();
+        Config.weeklyCups = 17;
+        Prefs.SetInt("min_top_cups", 40);
+        var lines = new List<string>();
+        var sink = PitLark.Platform.Diagnostics.Log.Sink;
+        PitLark.Platform.Diagnostics.Log.Sink = (_, line) => { lock (lines) lines.Add(line); };
+        try
+        {
+            openWeekly();
+            waitForList();
+        }
+        finally { PitLark.Platform.Diagnostics.Log.Sink = sink; }
+
+        Assert.Equal(("[ No Ranking ]", "17"), (weekly.myRankTxt!.Text, weekly.myCupsTxt!.Text));
+        Assert.Equal(40, Prefs.GetInt("min_top_cups"));
+        foreach (var key in new[] { "\"rank\"", "\"weekly_cups\"", "\"min_top_cups\"" })
+            Assert.Single(lines, l => l.StartsWith("game server: " + key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Ranking_lines_show_only_values_a_ranking_can_hold()
+    {
+        string longName = new('W', 300);
+        using var server = scriptedServer(ranking: ranking("{\"rank\":2,\"weekly_cups\":9}", [
+            "{\"rank\":-4,\"avatar_url\":\"file:///etc/passwd\",\"username\":\"" + longName + "\",\"weekly_cups\":99999999999,\"user_id\":\"../x\"}",
+            "{\"rank\":\"7\",\"avatar_url\":\"99\",\"username\":\"Bo\\u0007b\",\"weekly_cups\":\"12\",\"user_id\":\"u-bo\"}",
+        ]));
+        startClient(server.BaseUrl);
+        signedIn("u-me", "Me");
+        openWeekly();
+        waitForList();
+
+        var first = weekly.rankRecords[0]!;
+        var second = weekly.rankRecords[1]!;
+        // A bad rank falls back to the line's place in the list.
+        Assert.Equal(("1", "", "0", "avatar/0"), (first.rankTxt!.Text, first.usernameTxt!.Text, first.cupsTxt!.Text, first.avatar!.avatarImg!.Picture));
+        Assert.Equal(("7", "", "12", "avatar/0"), (second.rankTxt!.Text, second.usernameTxt!.Text, second.cupsTxt!.Text, second.avatar!.avatarImg!.Picture));
+    }
+
+    [Theory]
     // Below the ranking's lowest cups, a list received 5 minutes ago is shown again; at 11 minutes it is asked anew.
     [InlineData(5 * 60, 12, false)]
     [InlineData(11 * 60, 12, true)]
