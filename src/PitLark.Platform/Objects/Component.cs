@@ -82,19 +82,10 @@ public abstract class Component
     public bool IsInvoking(string methodName) => Timers.IsScheduled(this, methodName);
     public bool IsInvoking() => Timers.IsScheduled(this, null);
 
-    private Dictionary<string, Action>? _boundMethods;
-
-    // Bound once per component and name, so repeated calls by name allocate nothing.
-    private Action ResolveMethod(string methodName)
-    {
-        _boundMethods ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (_boundMethods.TryGetValue(methodName, out var bound)) return bound;
-        var method = MethodCache.Find(GetType(), methodName)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
-        bound = (Action)Delegate.CreateDelegate(typeof(Action), this, method);
-        _boundMethods[methodName] = bound;
-        return bound;
-    }
+    // One call per class and name, shared by all its instances: a call by name allocates nothing, even the first
+    // on a fresh component.
+    private Action<Component> ResolveMethod(string methodName) =>
+        MethodCache.Find(GetType(), methodName) ?? throw new MissingMethodException(GetType().Name, methodName);
 
     internal void DestroyFromObject(bool wasActive)
     {
@@ -150,18 +141,33 @@ public abstract class Component
 
     private static class MethodCache
     {
-        private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+        private static readonly Dictionary<(Type, string), Action<Component>?> Cache = new();
+        private static readonly MethodInfo OpenCall = typeof(MethodCache).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-        public static MethodInfo? Find(Type type, string name)
+        /// <summary>The parameterless method <paramref name="name"/> of <paramref name="type"/> (or a base), as a call on any instance.</summary>
+        public static Action<Component>? Find(Type type, string name)
         {
             lock (Cache)
             {
-                if (Cache.TryGetValue((type, name), out var m)) return m;
+                if (Cache.TryGetValue((type, name), out var call)) return call;
+                MethodInfo? m = null;
                 for (var t = type; t is not null && m is null; t = t.BaseType)
                     m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                Cache[(type, name)] = m;
-                return m;
+                if (m is not null)
+                {
+                    if (m.ReturnType != typeof(void) || m.ContainsGenericParameters)
+                        throw new ArgumentException($"{type.Name}.{name} cannot be called by name: it must take nothing and return nothing.");
+                    call = (Action<Component>)OpenCall.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+                }
+                Cache[(type, name)] = call;
+                return call;
             }
+        }
+
+        private static Action<Component> Open<T>(MethodInfo method) where T : Component
+        {
+            var call = method.CreateDelegate<Action<T>>();
+            return c => call((T)c);
         }
     }
 }

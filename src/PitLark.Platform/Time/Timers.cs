@@ -12,6 +12,8 @@ public static class Timers
         public GameObject? DestroyTarget;
         public string Name = "";
         public Action? Action;
+        /// <summary>A method of the owner's class, called on the owner (shared by every instance of the class).</summary>
+        public Action<Component>? Call;
         public double Due;
         public float Interval;
         public bool Cancelled;
@@ -24,12 +26,19 @@ public static class Timers
 
     public static int Count => Entries.Count;
 
-    internal static void Schedule(Component owner, string name, Action action, float delay, float interval)
+    internal static void Schedule(Component owner, string name, Action action, float delay, float interval) =>
+        Schedule(owner, name, action, null, delay, interval);
+
+    internal static void Schedule(Component owner, string name, Action<Component> call, float delay, float interval) =>
+        Schedule(owner, name, null, call, delay, interval);
+
+    private static void Schedule(Component owner, string name, Action? action, Action<Component>? call, float delay, float interval)
     {
         var e = Rent();
         e.Owner = owner;
         e.Name = name;
         e.Action = action;
+        e.Call = call;
         e.Due = GameTime.Time + Math.Max(0f, delay);
         e.Interval = interval;
         Entries.Add(e);
@@ -87,7 +96,11 @@ public static class Timers
                 if (e.Interval > 0f) e.Due += e.Interval;
                 else e.Cancelled = true;
                 runs++;
-                try { e.Action!(); }
+                try
+                {
+                    if (e.Call is { } call) call(e.Owner);
+                    else e.Action!();
+                }
                 catch (Exception ex) { Log.Error($"{e.Owner}.{e.Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
             }
             if (!e.Cancelled && e.Due <= now) e.Due = now + e.Interval; // a long stall skips missed repeats
@@ -110,6 +123,7 @@ public static class Timers
         e.Owner = null;
         e.DestroyTarget = null;
         e.Action = null;
+        e.Call = null;
         e.Cancelled = false;
         e.Name = "";
         Pool.Push(e);
@@ -117,6 +131,7 @@ public static class Timers
 
     internal static void Reset()
     {
+        foreach (var e in Entries) Return(e);
         Entries.Clear();
         Due.Clear();
     }

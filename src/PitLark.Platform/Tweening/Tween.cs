@@ -41,6 +41,11 @@ public readonly struct Tween
 
     private static readonly List<State> Active = new();
     private static readonly Stack<State> Pool = new();
+    // True while Advance walks Active; records are then retired at its end, not in the middle of the walk.
+    private static bool _advancing;
+
+    /// <summary>Records made since the program started; the rest of the time they come from the pool.</summary>
+    internal static int RecordsMade { get; private set; }
 
     private readonly State? _state;
     private readonly int _generation;
@@ -54,7 +59,13 @@ public readonly struct Tween
     private static Tween Start(GameObject? target, float duration, Channel channel, Component? component, Vector4 to, int mask,
         Action<float>? onValue = null, float startValue = 0f)
     {
-        var s = Pool.Count > 0 ? Pool.Pop() : new State();
+        State s;
+        if (Pool.Count > 0) s = Pool.Pop();
+        else
+        {
+            s = new State();
+            RecordsMade++;
+        }
         s.Target = target;
         s.Duration = Math.Max(0f, duration);
         s.Channel = channel;
@@ -109,9 +120,12 @@ public readonly struct Tween
         return this;
     }
 
+    /// <summary>Stops the animation without completing it; its record is free for the next tween at once.</summary>
     public void Cancel()
     {
-        if (Live is { } s) s.IsDone = true;
+        if (Live is not { } s) return;
+        s.IsDone = true;
+        RetireCancelled();
     }
 
     public static int ActiveCount => Active.Count;
@@ -164,8 +178,20 @@ public readonly struct Tween
     /// <summary>Stops every tween on the object (without completing them).</summary>
     public static void CancelAll(GameObject obj)
     {
+        bool any = false;
         foreach (var t in Active)
-            if (ReferenceEquals(t.Target, obj)) t.IsDone = true;
+            if (ReferenceEquals(t.Target, obj) && !t.IsDone)
+            {
+                t.IsDone = true;
+                any = true;
+            }
+        if (any) RetireCancelled();
+    }
+
+    // A cancelled record goes back to the pool now, so the tweens that replace it (often at once) can take it.
+    private static void RetireCancelled()
+    {
+        if (!_advancing) RetireDone();
     }
 
     public static bool IsTweening(GameObject obj)
@@ -223,19 +249,29 @@ public readonly struct Tween
 
     internal static void Advance()
     {
-        int count = Active.Count;
-        for (int i = 0; i < count; i++)
+        _advancing = true;
+        try
         {
-            var t = Active[i];
-            if (t.IsDone) continue;
-            if ((t.Target is not null && t.Target.IsDestroyed) || (t.Component is not null && t.Component.IsDestroyed))
+            int count = Active.Count;
+            for (int i = 0; i < count; i++)
             {
-                t.IsDone = true;
-                continue;
+                var t = Active[i];
+                if (t.IsDone) continue;
+                if ((t.Target is not null && t.Target.IsDestroyed) || (t.Component is not null && t.Component.IsDestroyed))
+                {
+                    t.IsDone = true;
+                    continue;
+                }
+                Step(t, t.IgnoresTimeScale ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
             }
-            Step(t, t.IgnoresTimeScale ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
         }
-        // Keep the running ones in order; the finished go back to the pool, their handles now stale.
+        finally { _advancing = false; }
+        RetireDone();
+    }
+
+    /// <summary>Keeps the running records in order; the finished go back to the pool, their handles now stale.</summary>
+    private static void RetireDone()
+    {
         int kept = 0;
         for (int i = 0; i < Active.Count; i++)
         {
@@ -245,14 +281,20 @@ public readonly struct Tween
                 Active[kept++] = t;
                 continue;
             }
-            t.Generation++;
-            t.Target = null;
-            t.Component = null;
-            t.OnValue = null;
-            t.OnComplete = null;
-            Pool.Push(t);
+            Retire(t);
         }
         Active.RemoveRange(kept, Active.Count - kept);
+    }
+
+    private static void Retire(State t)
+    {
+        t.Generation++;
+        t.IsDone = true;
+        t.Target = null;
+        t.Component = null;
+        t.OnValue = null;
+        t.OnComplete = null;
+        Pool.Push(t);
     }
 
     private static void Step(State s, float dt)
@@ -293,5 +335,11 @@ public readonly struct Tween
         }
     }
 
-    internal static void Reset() => Active.Clear();
+    /// <summary>Stops every tween; their records stay in the pool and their handles read as done.</summary>
+    internal static void Reset()
+    {
+        foreach (var t in Active) Retire(t);
+        Active.Clear();
+        _advancing = false;
+    }
 }

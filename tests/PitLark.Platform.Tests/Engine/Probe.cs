@@ -28,3 +28,17 @@ internal sealed class Unique : Component
     public static Unique? instance;
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 }
+
+/// <summary>Calls by name declared up the class chain: a private one, an overridden one, and one that answers a value.</summary>
+internal class CallBase : Component
+{
+    public readonly List<string> Calls = new();
+    private void _fromBase() => Calls.Add("base private");
+    public virtual void _chosen() => Calls.Add("base");
+    public int _answers() => 1;
+}
+
+internal sealed class CallDerived : CallBase
+{
+    public override void _chosen() => Calls.Add("derived");
+}

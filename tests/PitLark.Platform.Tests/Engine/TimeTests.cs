@@ -84,6 +84,22 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
+    public void A_call_by_name_reaches_the_right_instance_up_its_class_chain()
+    {
+        var plain = new GameObject("plain").AddComponent<CallBase>();
+        var derived = new GameObject("derived").AddComponent<CallDerived>();
+        foreach (var c in new[] { plain, derived })
+        {
+            c.Invoke("_fromBase", 0.1f);
+            c.Invoke("_chosen", 0.2f);
+        }
+        _host.RunSeconds(0.3f);
+        Assert.Equal(["base private", "base"], plain.Calls);
+        Assert.Equal(["base private", "derived"], derived.Calls);
+        Assert.Throws<ArgumentException>(() => derived.Invoke("_answers", 0.1f));
+    }
+
+    [Fact]
     public void Tweens_freeze_at_time_scale_zero_and_complete_once()
     {
         var obj = new GameObject("t");
@@ -162,6 +178,63 @@ public sealed class TimeTests : IDisposable
         _host.RunSeconds(0.6f);
         Assert.Equal(5f, second.Transform.Position.X, 3);
         Assert.Equal(new Vector3(2f, 2f, 1f), first.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_cancelled_tween_frees_its_record_at_once_for_the_tweens_that_replace_it()
+    {
+        var obj = new GameObject("popup");
+        var other = new GameObject("other");
+        var kept = Tween.MoveX(other, 4f, 0.5f);
+        int running = Tween.ActiveCount;
+
+        // A newer flight takes over one in progress, many times within one frame.
+        Tween.Move(obj, new Vector3(1, 0, 0), 1f);
+        Tween.Scale(obj, 2f, 1f);
+        int made = Tween.RecordsMade;
+        for (int i = 0; i < 100; i++)
+        {
+            Tween.CancelAll(obj);
+            Assert.Equal(running, Tween.ActiveCount);
+            Tween.Move(obj, new Vector3(1, 0, 0), 1f);
+            Tween.Scale(obj, 2f, 1f).Cancel();
+            Tween.Scale(obj, 2f, 1f);
+        }
+        Assert.InRange(Tween.RecordsMade - made, 0, 1);
+        Assert.False(kept.IsDone);
+
+        _host.RunSeconds(1.1f);
+        Assert.Equal(new Vector3(1, 0, 0), obj.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 1), obj.Transform.LocalScale);
+        Assert.Equal(4f, other.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_completion_that_cancels_and_restarts_tweens_leaves_the_frame_in_order()
+    {
+        var first = new GameObject("first");
+        var second = new GameObject("second");
+        bool secondCompleted = false;
+        Tween.MoveX(first, 1f, 0.1f).OnComplete(() =>
+        {
+            Tween.CancelAll(second);
+            Tween.MoveX(second, -3f, 0.2f);
+        });
+        Tween.MoveX(second, 9f, 0.1f).OnComplete(() => secondCompleted = true);
+        _host.RunSeconds(0.5f);
+        Assert.False(secondCompleted);
+        Assert.Equal(-3f, second.Transform.Position.X, 3);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_handle_kept_across_an_engine_reset_reads_done()
+    {
+        var running = Tween.Scale(new GameObject("t"), 2f, 5f);
+        GameHost.ResetEngine();
+        Assert.True(running.IsDone);
+        Assert.Null(running.Target);
+        Assert.Equal(0, Tween.ActiveCount);
     }
 
     [Fact]
