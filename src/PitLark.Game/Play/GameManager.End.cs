@@ -111,7 +111,7 @@ public partial class GameManager
         setShown(txtEndGameStatus?.GameObject, true);
         setShown(txtScoreLabel?.GameObject, true);
         setShown(txtScoreEnd?.GameObject, true);
-        if (txtScoreEnd != null) txtScoreEnd.Text = PlayText.money(_currentDollar);
+        PlayText.writeMoney(txtScoreEnd, _currentDollar);
         if (endGamePanel != null)
         {
             // The texts ride in their panel, which comes down from above the screen and stops clear of the buttons.

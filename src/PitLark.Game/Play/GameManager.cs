@@ -121,6 +121,7 @@ public partial class GameManager : Component
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
+        _hideTheShowUpText = hideTheShowUpText;
         playSoundTemplate?.Instantiate(Vector3.Zero);
         effectManagerTemplate?.Instantiate(Vector3.Zero);
         if (playerTemplates.Count > 0)
@@ -207,9 +208,10 @@ public partial class GameManager : Component
         _hideGUIBeginAndEndGame();
         _initTimer();
         setShown(txtDollarShowUp0?.GameObject, false);
-        // The gain pop-ups are written from characters on each catch; their buffers are made here, not in play.
+        // The gain pop-ups and the end score are written from characters; their buffers are made here, not in play.
         txtDollarShowUp0?.ReserveChars(MONEY_CHARS);
         txtDollarShowUp1?.ReserveChars(MONEY_CHARS);
+        txtScoreEnd?.ReserveChars(MONEY_CHARS);
         _hideSuperStrongIcon();
         _hideLuckyIcon();
         _hideBombIcon();
@@ -320,7 +322,7 @@ public partial class GameManager : Component
         Tween.Fade(popup, 0f, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
     }
 
-    // Made once, so each catch's pop-up does not make a delegate of its own.
+    // Made with the controller, so no catch makes a delegate of its own.
     private Action? _hideTheShowUpText;
 
     public void hideTheShowUpText()

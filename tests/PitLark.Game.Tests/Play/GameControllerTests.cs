@@ -91,10 +91,28 @@ public class GameControllerTests : PlayScreenFixture
     {
         Config.setCurrentDollar(Config.builtInTargetDollar(2));
         playClassic(2, item(GOLD_50, 0, -2));
-        Assert.Single(objectsNamed("TargetReached"));
+        var effect = Assert.Single(objectsNamed("TargetReached"));
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.Equal(0f, effect.Transform.RotationZ);
+        Assert.Equal(4.2f, effect.Transform.Position.Y, 3);
         Assert.Equal(1, playedCount("collectDiamond"));
         gm.addDollar(10);
         Assert.Equal(1, playedCount("collectDiamond"));
+        host.RunSeconds(EffectManager.EFFECT_SECONDS + 0.1f);
+        Assert.False(effect.ActiveInHierarchy);
+        Assert.Single(objectsNamed("TargetReached"));
+    }
+
+    [Fact]
+    public void The_target_effect_waits_hidden_until_the_money_meets_the_target()
+    {
+        playClassic(2, item(GOLD_50, 0, -2));
+        var effect = Assert.Single(objectsNamed("TargetReached"));
+        Assert.False(effect.ActiveInHierarchy);
+        host.RunSeconds(1f);
+        gm.addDollar(gm.getTargetDollar());
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.Equal(0f, effect.GetComponent<PitLark.Platform.Animation.Animator>()!.StateTime);
     }
 
     [Fact]
