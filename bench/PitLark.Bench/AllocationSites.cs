@@ -46,6 +46,12 @@ public sealed class AllocationSites
     readonly Dictionary<string, (long Bytes, int Times)> _sites = new();
     long _mark;
 
+    /// <summary>
+    /// Whether frames are charged. Frames before it run the same way uncharged, so the first use of this class's
+    /// own reflection (several KB on its first call) is not charged to the game.
+    /// </summary>
+    public bool Recording { get; set; } = true;
+
     public IEnumerable<(string Site, long Bytes, int Times)> Sites =>
         _sites.Select(kv => (kv.Key, kv.Value.Bytes, kv.Value.Times)).OrderByDescending(s => s.Bytes);
 
@@ -58,7 +64,7 @@ public sealed class AllocationSites
 
     void Add(string site, long bytes)
     {
-        if (bytes <= 0) return;
+        if (bytes <= 0 || !Recording) return;
         var (b, t) = _sites.GetValueOrDefault(site);
         _sites[site] = (b + bytes, t + 1);
     }

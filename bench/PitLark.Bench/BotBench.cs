@@ -113,8 +113,8 @@ public static class BotBench
             var move = bot.think(view, (float)GameTime.Time);
             if (move == BotMove.FIRE) host.HoldKey(Key.Space);
             else if (move == BotMove.DYNAMITE) gm.processItemBomb();
-            if (GameTime.Time < SteadyFrom) host.Step();
-            else sites.RunFrame(host, host.FrameSeconds);
+            sites.Recording = GameTime.Time >= SteadyFrom;
+            sites.RunFrame(host, host.FrameSeconds);
             host.ReleaseKey(Key.Space);
         }
     }
