@@ -22,7 +22,12 @@ public sealed class EmbeddedGameServer : IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
-            return await GameServerHost.StartAsync(new EmbeddedServerOptions { DataFolder = dataFolder, Port = port }).ConfigureAwait(false);
+            var server = await GameServerHost.StartAsync(new EmbeddedServerOptions { DataFolder = dataFolder, Port = port }).ConfigureAwait(false);
+            // The start's garbage (migrations, the ghost pool, routing) would otherwise keep the heap ~15 MB larger for
+            // the whole run, since steady play allocates too little to shrink it again. One compacting collection
+            // hands it back; it pauses the game once, for about 5 ms.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return server;
         }
         catch (Exception e)
         {
