@@ -230,17 +230,19 @@ public sealed class AutoPlayer
             int line = LATTICE_ORIGIN + (int)MathF.Round((_angles[k] - _angles[0]) / lattice);
             if ((uint)line >= LATTICE_SIZE) line = -1;
             ClawGeometry.Probe probe;
-            if (line >= 0 && _latticeStamps[line] == _latticeStamp) probe = _resting[line];
+            bool known = line >= 0 && _latticeStamps[line] == _latticeStamp;
+            var path = known && _walkers == 0 ? default : new ClawGeometry.Line(v, _angles[k]);
+            if (known) probe = _resting[line];
             else
             {
-                probe = ClawGeometry.probe(v, _angles[k], 0f, -1, ClawGeometry.Movers.RESTING);
+                probe = ClawGeometry.probe(v, path, 0f, -1, ClawGeometry.Movers.RESTING);
                 if (line >= 0)
                 {
                     _resting[line] = probe;
                     _latticeStamps[line] = _latticeStamp;
                 }
             }
-            if (_walkers > 0) probe.merge(ClawGeometry.probe(v, _angles[k], delay, -1, ClawGeometry.Movers.WALKING));
+            if (_walkers > 0) probe.merge(ClawGeometry.probe(v, path, delay, -1, ClawGeometry.Movers.WALKING));
             int hit = probe.best;
             bool sure = probe.sure;
             float distance = probe.distance;
@@ -525,7 +527,7 @@ public sealed class AutoPlayer
                 if (taken[target] || v.items[target].worth <= 0f || v.items[target].kind == BotItemKind.BARREL) continue;
                 var to = v.items[target].position - v.origin;
                 float angle = MathF.Atan2(to.X, -to.Y) * (180f / MathF.PI);
-                int hit = firstHitAmong(v, angle, taken, out float distance);
+                int hit = ClawGeometry.firstHitAmong(v, angle, taken, out float distance);
                 if (hit < 0 || v.items[hit].worth <= 0f || v.items[hit].kind == BotItemKind.BARREL) continue;
                 float time = REAIM_SECONDS + ClawGeometry.tripSteps(v, distance, v.slowFor(v.items[hit].slowDown)) * v.stepSeconds;
                 if (used + time > seconds) continue;
@@ -538,27 +540,5 @@ public sealed class AutoPlayer
             money += v.items[best].money;
         }
         return money;
-    }
-
-    private static int firstHitAmong(BotView v, float angle, Span<bool> taken, out float distance)
-    {
-        var dir = ClawGeometry.direction(angle);
-        var start = ClawGeometry.triggerStart(v, angle);
-        float bestT = ClawGeometry.exitDistance(v, dir);
-        int best = -1;
-        for (int i = 0; i < v.count; i++)
-        {
-            if (taken[i] || MathF.Abs(angle - v.items[i].bearing) > v.items[i].window) continue;
-            var d = v.items[i].position - start;
-            float reach = v.items[i].radius + v.triggerRadius;
-            float along = Vector2.Dot(d, dir);
-            if (along + reach <= 0f) continue;
-            float perp2 = d.LengthSquared() - along * along;
-            if (perp2 > reach * reach) continue;
-            float t = MathF.Max(0f, along - MathF.Sqrt(reach * reach - perp2));
-            if (t < bestT) (bestT, best) = (t, i);
-        }
-        distance = bestT;
-        return best;
     }
 }

@@ -47,6 +47,15 @@ public sealed class BotView
     public BotItem[] items = new BotItem[64];
     public int count;
 
+    /// <summary>Counts the changes of the field (an item come, gone or read afresh), for what is worked out from it.</summary>
+    public int fieldVersion { get; private set; }
+
+    /// <summary>Tells the view that an item has come, gone or been read afresh (a mouse walking needs no telling).</summary>
+    public void fieldChanged() => fieldVersion++;
+
+    /// <summary>Which items each line of the swing may meet, kept up to date with <see cref="fieldVersion"/>.</summary>
+    public readonly BearingIndex bearings = new();
+
     /// <summary>Fills the items when the bot needs them; reading them every frame would cost more than the frame.</summary>
     public Action<BotView>? itemSource;
     private long _itemsFrame = -1;

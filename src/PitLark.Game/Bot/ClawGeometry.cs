@@ -5,19 +5,26 @@ namespace PitLark.Game.Bot;
 /// <summary>Where a shot at a given angle goes, what it meets first and how many claw steps the trip takes.</summary>
 public static class ClawGeometry
 {
-    /// <summary>The claw's downward direction at a swing angle (degrees, positive to the right).</summary>
-    public static Vector2 direction(float angleDegrees)
+    /// <summary>
+    /// A shot's line at a swing angle (degrees, positive to the right of straight down): the claw's direction,
+    /// where its trigger's centre starts with the claw at its origin turned to the angle, and how far it runs
+    /// before it turns back at the field's edge. Worked out once and shared by every probe along the line.
+    /// </summary>
+    public readonly struct Line
     {
-        float r = angleDegrees * (MathF.PI / 180f);
-        return new Vector2(MathF.Sin(r), -MathF.Cos(r));
-    }
+        public readonly float angle;
+        public readonly Vector2 dir, start;
+        public readonly float limit;
 
-    /// <summary>The trigger's centre when the claw rests at its origin turned to <paramref name="angleDegrees"/>.</summary>
-    public static Vector2 triggerStart(BotView v, float angleDegrees)
-    {
-        float r = angleDegrees * (MathF.PI / 180f), c = MathF.Cos(r), s = MathF.Sin(r);
-        var o = v.triggerOffset;
-        return v.origin + new Vector2(o.X * c - o.Y * s, o.X * s + o.Y * c);
+        public Line(BotView v, float angleDegrees)
+        {
+            float r = angleDegrees * (MathF.PI / 180f), c = MathF.Cos(r), s = MathF.Sin(r);
+            var o = v.triggerOffset;
+            angle = angleDegrees;
+            dir = new Vector2(s, -c);
+            start = v.origin + new Vector2(o.X * c - o.Y * s, o.X * s + o.Y * c);
+            limit = exitDistance(v, dir);
+        }
     }
 
     /// <summary>
@@ -79,60 +86,109 @@ public static class ClawGeometry
     /// </summary>
     public static int firstHit(BotView v, float angleDegrees, float delay, int skip, out float distance, out bool sure)
     {
-        var p = probe(v, angleDegrees, delay, skip, Movers.ALL);
+        var p = probe(v, new Line(v, angleDegrees), delay, skip, Movers.ALL);
         distance = p.distance;
         sure = p.sure;
         return p.best;
     }
 
-    public static Probe probe(BotView v, float angleDegrees, float delay, int skip, Movers movers)
+    public static Probe probe(BotView v, float angleDegrees, float delay, int skip, Movers movers) =>
+        probe(v, new Line(v, angleDegrees), delay, skip, movers);
+
+    /// <summary>What the line meets, looking only at the items whose window can hold it.</summary>
+    public static Probe probe(BotView v, in Line line, float delay, int skip, Movers movers) =>
+        probeAmong(v, line, delay, skip, movers,
+            movers == Movers.WALKING ? v.bearings.mice(v) : v.bearings.at(v, line.angle));
+
+    /// <summary>
+    /// The probe over the items of <paramref name="among"/> (bits by item index), which must hold every item
+    /// whose window holds the line.
+    /// </summary>
+    internal static Probe probeAmong(BotView v, in Line line, float delay, int skip, Movers movers, ReadOnlySpan<ulong> among)
     {
-        var dir = direction(angleDegrees);
-        var start = triggerStart(v, angleDegrees);
+        float angleDegrees = line.angle;
+        var dir = line.dir;
+        var start = line.start;
         float step = v.speed * v.stepSeconds;
-        var p = Probe.start(exitDistance(v, dir));
+        var p = Probe.start(line.limit);
         var items = v.items;
-        for (int i = 0; i < v.count; i++)
-        {
-            ref var it = ref items[i];
-            if (it.caught || i == skip || MathF.Abs(angleDegrees - it.bearing) > it.window) continue;
-            bool walking = it.isMouse && it.velocityX != 0f;
-            if (movers == Movers.RESTING ? walking : movers == Movers.WALKING && !walking) continue;
-            float reach = it.radius + v.triggerRadius;
-            var at = it.position;
-            if (walking)
+        for (int w = 0; w < among.Length; w++)
+            for (ulong bits = among[w]; bits != 0; bits &= bits - 1)
             {
-                // Meet the mouse where it will be when the claw gets there; two rounds settle it.
-                float along0 = Vector2.Dot(at - start, dir);
-                if (along0 <= -reach) continue;
-                for (int round = 0; round < 2; round++)
+                int i = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                ref var it = ref items[i];
+                if (it.caught || i == skip || MathF.Abs(angleDegrees - it.bearing) > it.window) continue;
+                bool walking = it.isMouse && it.velocityX != 0f;
+                if (movers == Movers.RESTING ? walking : movers == Movers.WALKING && !walking) continue;
+                float reach = it.radius + v.triggerRadius;
+                var at = it.position;
+                if (walking)
                 {
-                    at = it.positionAfter(delay + MathF.Max(0f, along0) / v.speed);
-                    along0 = Vector2.Dot(at - start, dir);
+                    // Meet the mouse where it will be when the claw gets there; two rounds settle it.
+                    float along0 = Vector2.Dot(at - start, dir);
+                    if (along0 <= -reach) continue;
+                    for (int round = 0; round < 2; round++)
+                    {
+                        at = it.positionAfter(delay + MathF.Max(0f, along0) / v.speed);
+                        along0 = Vector2.Dot(at - start, dir);
+                    }
+                }
+                var d = at - start;
+                float along = Vector2.Dot(d, dir);
+                float wide = reach + GRAZE;
+                if (along + wide <= 0f) continue;
+                float perp2 = d.LengthSquared() - along * along;
+                float t = touchStep(along, perp2, wide, step);
+                if (t >= p.limit) continue;
+                if (t < p.bestT)
+                {
+                    p.second = p.best;
+                    p.secondT = p.bestT;
+                    p.bestT = t;
+                    p.best = i;
+                    p.bestSure = touchStep(along, perp2, reach - GRAZE, step);
+                }
+                else if (t < p.secondT)
+                {
+                    p.second = i;
+                    p.secondT = t;
                 }
             }
-            var d = at - start;
-            float along = Vector2.Dot(d, dir);
-            float wide = reach + GRAZE;
-            if (along + wide <= 0f) continue;
-            float perp2 = d.LengthSquared() - along * along;
-            float t = touchStep(along, perp2, wide, step);
-            if (t >= p.limit) continue;
-            if (t < p.bestT)
-            {
-                p.second = p.best;
-                p.secondT = p.bestT;
-                p.bestT = t;
-                p.best = i;
-                p.bestSure = touchStep(along, perp2, reach - GRAZE, step);
-            }
-            else if (t < p.secondT)
-            {
-                p.second = i;
-                p.secondT = t;
-            }
-        }
         return p;
+    }
+
+    /// <summary>
+    /// The first item not <paramref name="taken"/> that the trigger's path along <paramref name="angleDegrees"/>
+    /// passes through, touched anywhere (not step by step), and the distance run until then; -1 at the field's edge.
+    /// </summary>
+    public static int firstHitAmong(BotView v, float angleDegrees, ReadOnlySpan<bool> taken, out float distance) =>
+        firstHitAmong(v, new Line(v, angleDegrees), taken, v.bearings.at(v, angleDegrees), out distance);
+
+    internal static int firstHitAmong(BotView v, in Line line, ReadOnlySpan<bool> taken, ReadOnlySpan<ulong> among, out float distance)
+    {
+        float angleDegrees = line.angle;
+        var dir = line.dir;
+        var start = line.start;
+        float bestT = line.limit;
+        int best = -1;
+        var items = v.items;
+        for (int w = 0; w < among.Length; w++)
+            for (ulong bits = among[w]; bits != 0; bits &= bits - 1)
+            {
+                int i = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                ref var it = ref items[i];
+                if (taken[i] || MathF.Abs(angleDegrees - it.bearing) > it.window) continue;
+                var d = it.position - start;
+                float reach = it.radius + v.triggerRadius;
+                float along = Vector2.Dot(d, dir);
+                if (along + reach <= 0f) continue;
+                float perp2 = d.LengthSquared() - along * along;
+                if (perp2 > reach * reach) continue;
+                float t = MathF.Max(0f, along - MathF.Sqrt(reach * reach - perp2));
+                if (t < bestT) (bestT, best) = (t, i);
+            }
+        distance = bestT;
+        return best;
     }
 
     /// <summary>The first step (as a distance run) that ends within <paramref name="reach"/> of the item, or infinity.</summary>

@@ -207,14 +207,23 @@ public sealed class FieldReader
         }
         var load = pod.getLoad();
         int n = 0;
+        bool changed = false;
         v.heldIndex = -1;
         for (int i = 0; i < rods.Count; i++)
         {
             var rod = rods[i];
             if (!rod) continue;
             ref var it = ref v.items[n];
-            if (!ReferenceEquals(it.rod, rod)) shiftDown(v, rod, n);
-            if (!ReferenceEquals(it.rod, rod) || !ReferenceEquals(_tags[n], rod.Tag)) readItem(v, ref it, rod, n);
+            if (!ReferenceEquals(it.rod, rod))
+            {
+                shiftDown(v, rod, n);
+                changed = true;
+            }
+            if (!ReferenceEquals(it.rod, rod) || !ReferenceEquals(_tags[n], rod.Tag))
+            {
+                readItem(v, ref it, rod, n);
+                changed = true;
+            }
             bool onClaw = ReferenceEquals(rod, load) || ReferenceEquals(rod.Transform.Parent, pod.Transform);
             it.caught = onClaw || rod.getIsCatched() || _colliders[n] == null;
             if (it.isMouse) readMouse(v, ref it, (Mouse)rod, _colliders[n]);
@@ -225,12 +234,18 @@ public sealed class FieldReader
         if (load != null && v.heldIndex < 0)
         {
             ref var it = ref v.items[n];
-            if (!ReferenceEquals(it.rod, load) || !ReferenceEquals(_tags[n], load.Tag)) readItem(v, ref it, load, n);
+            if (!ReferenceEquals(it.rod, load) || !ReferenceEquals(_tags[n], load.Tag))
+            {
+                readItem(v, ref it, load, n);
+                changed = true;
+            }
             it.caught = true;
+            changed |= it.isMouse;
             it.isMouse = false;
             v.heldIndex = n;
             n++;
         }
+        if (changed || n != v.count) v.fieldChanged();
         v.count = n;
         // A slot left over from a longer list must not pass for a known item next time.
         if (n < v.items.Length) v.items[n].rod = null!;
