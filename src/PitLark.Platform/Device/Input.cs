@@ -22,9 +22,10 @@ public sealed class InputFrame
     public bool PointerPressed;
     public bool PointerReleased;
     public Vector2 Wheel;
-    public readonly HashSet<Key> KeysDown = new();
-    public readonly HashSet<Key> KeysPressed = new();
-    public readonly HashSet<Key> KeysReleased = new();
+    // Room for a handful of keys from the start, so the first press of a run does not grow them.
+    public readonly HashSet<Key> KeysDown = new(8);
+    public readonly HashSet<Key> KeysPressed = new(8);
+    public readonly HashSet<Key> KeysReleased = new(8);
     public readonly List<Touch> Touches = new();
     /// <summary>Text typed this frame (for input fields).</summary>
     public string TypedText = "";

@@ -124,9 +124,17 @@ public static class Physics2D
     public static Collider2D[] OverlapCircleAll(Vector2 center, float radius)
     {
         var hits = new List<Collider2D>();
-        foreach (var c in Colliders)
-            if (Usable(c) && CircleTouches(c, center, radius)) hits.Add(c);
+        OverlapCircle(center, radius, hits);
         return hits.ToArray();
+    }
+
+    /// <summary>As <see cref="OverlapCircleAll"/>, into <paramref name="results"/> (cleared first); answers how many.</summary>
+    public static int OverlapCircle(Vector2 center, float radius, List<Collider2D> results)
+    {
+        results.Clear();
+        foreach (var c in Colliders)
+            if (Usable(c) && CircleTouches(c, center, radius)) results.Add(c);
+        return results.Count;
     }
 
     public static Collider2D? OverlapPoint(Vector2 point)

@@ -8,15 +8,23 @@ namespace PitLark.Platform.UI;
 /// <summary>A list of listeners called in order; one failing listener does not stop the rest.</summary>
 public sealed class UIEvent
 {
-    private readonly List<Action> _listeners = new();
-    public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int ListenerCount => _listeners.Count;
+    // Replaced, never changed in place: a call walks the listeners it started with, whatever they add or remove,
+    // and a click copies nothing.
+    private Action[] _listeners = [];
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
+
+    public void RemoveListener(Action listener)
+    {
+        int at = Array.IndexOf(_listeners, listener);
+        if (at >= 0) _listeners = [.. _listeners.AsSpan(0, at), .. _listeners.AsSpan(at + 1)];
+    }
+
+    public void RemoveAllListeners() => _listeners = [];
+    public int ListenerCount => _listeners.Length;
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _listeners)
         {
             try { l(); }
             catch (Exception e) { Log.Error($"UI listener: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
@@ -26,13 +34,14 @@ public sealed class UIEvent
 
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    // Replaced, never changed in place, as in UIEvent.
+    private Action<T>[] _listeners = [];
+    public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
+    public void RemoveAllListeners() => _listeners = [];
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _listeners)
         {
             try { l(value); }
             catch (Exception e) { Log.Error($"UI listener: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }

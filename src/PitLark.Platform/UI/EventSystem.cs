@@ -180,8 +180,10 @@ public static class EventSystem
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is Button or Toggle or InputField or Slider && c.IsActiveAndEnabled) return (Selectable)c;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Button or Toggle or InputField or Slider && components[i].IsActiveAndEnabled)
+                    return (Selectable)components[i];
         }
         return FindInParents<ScrollView>(obj);
     }

@@ -140,6 +140,32 @@ public sealed class CameraAndUiTests : IDisposable
     }
 
     [Fact]
+    public void Listeners_changed_during_a_click_take_effect_from_the_next_click()
+    {
+        var click = new UIEvent();
+        var heard = new List<string>();
+        Action second = () => heard.Add("second");
+        Action? first = null;
+        first = () =>
+        {
+            heard.Add("first");
+            click.RemoveListener(first!);
+            click.AddListener(() => heard.Add("added"));
+        };
+        click.AddListener(first);
+        click.AddListener(second);
+        click.AddListener(second);
+
+        click.Invoke();
+        Assert.Equal(["first", "second", "second"], heard);
+        heard.Clear();
+        click.RemoveListener(second);
+        click.Invoke();
+        Assert.Equal(["second", "added"], heard);
+        Assert.Equal(2, click.ListenerCount);
+    }
+
+    [Fact]
     public void A_reactive_value_tells_the_current_value_on_subscribe_and_each_change()
     {
         var v = new ReactiveValue<int>(3);
