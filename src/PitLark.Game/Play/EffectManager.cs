@@ -5,6 +5,10 @@ using PitLark.Platform.Objects;
 namespace PitLark.Game.Play;
 
 /// <summary>Places the short-lived effects of explosions, skills and the target highlight; each lasts 3 game seconds.</summary>
+/// <remarks>
+/// An effect that has run its time is hidden and used again by the next effect of its kind, and one of each kind
+/// is made hidden with the manager, so an explosion or the target highlight in play builds nothing.
+/// </remarks>
 public class EffectManager : Component
 {
     public static EffectManager? instance;
@@ -17,51 +21,93 @@ public class EffectManager : Component
     public Prefab? diamondBomb;
     public Prefab? focusEffect;
 
-    // The target highlight shows once a level: made hidden with the manager, so reaching the target builds nothing.
-    private GameObject? _focus;
-    private Animator? _focusAnimation;
+    // Every effect made on this screen, by its template: the hidden ones are free.
+    private readonly Dictionary<Prefab, List<EffectLife>> _made = new();
 
     public override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this) || focusEffect == null) return;
-        _focus = focusEffect.Instantiate(Vector3.Zero);
-        _focus.SetActive(false);
-        _focusAnimation = _focus.GetComponent<Animator>();
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        // A thrown stick's blast usually takes its load and one more item: two small explosions.
+        reserve(smallExplosion, 2);
+        reserve(bigExplosion, 1);
+        reserve(hiddenBomb, 1);
+        reserve(diamondBomb, 1);
+        reserve(focusEffect, 1);
     }
 
     public override void OnDestroy()
     {
         SingleInstance.Release(ref instance, this);
-        if (_focus) GameObject.Destroy(_focus!);
+        foreach (var effects in _made.Values)
+            foreach (var effect in effects)
+                if (effect) GameObject.Destroy(effect.GameObject);
+        _made.Clear();
     }
 
     public void showBombBig(float pos_x, float pos_y, float pos_z) => show(bigExplosion, pos_x, pos_y, pos_z);
     public void showBombSmall(float pos_x, float pos_y, float pos_z) => show(smallExplosion, pos_x, pos_y, pos_z);
     public void showHiddenBomb(float pos_x, float pos_y, float pos_z) => show(hiddenBomb, pos_x, pos_y, pos_z);
     public void showDiamondBomb(float pos_x, float pos_y, float pos_z) => show(diamondBomb, pos_x, pos_y, pos_z);
+    public void showFocusEffect(float pos_x, float pos_y, float pos_z) => show(focusEffect, pos_x, pos_y, pos_z);
 
-    public void showFocusEffect(float pos_x, float pos_y, float pos_z)
+    private void show(Prefab? template, float x, float y, float z)
     {
-        if (!_focus) return;
-        _focus!.Transform.Position = new Vector3(pos_x, pos_y, pos_z);
-        _focus.Transform.RotationZ = 0f;
-        // From its first frame, as a fresh effect would.
-        if (_focusAnimation != null) _focusAnimation.WithState(_focusAnimation.State);
-        _focus.SetActive(true);
-        CancelInvoke(nameof(hideFocusEffect));
-        Invoke(nameof(hideFocusEffect), EFFECT_SECONDS);
+        if (template == null || IsDestroyed) return;
+        reserve(template, 0);
+        var effects = _made[template];
+        EffectLife? free = null;
+        for (int i = 0; i < effects.Count && free == null; i++)
+            if (effects[i] && !effects[i].GameObject.ActiveSelf) free = effects[i];
+        if (free == null) effects.Add(free = make(template));
+        free.show(new Vector3(x, y, z));
     }
 
-    public void hideFocusEffect()
+    /// <summary>
+    /// Makes the effects the field can call for at once ahead of play: a big explosion for each rock (the rock
+    /// skill) or barrel (a chain of them), a gold or diamond sparkle for each item those skills collect.
+    /// </summary>
+    public void reserveForField(int rocks, int barrels, int golds, int diamonds)
     {
-        if (_focus) _focus!.SetActive(false);
+        reserve(bigExplosion, Math.Max(rocks, barrels));
+        reserve(hiddenBomb, golds);
+        reserve(diamondBomb, diamonds);
     }
 
-    private static void show(Prefab? template, float x, float y, float z)
+    private void reserve(Prefab? template, int count)
     {
         if (template == null) return;
-        var effect = template.Instantiate(new Vector3(x, y, z));
-        effect.Transform.RotationZ = 0f;
-        GameObject.Destroy(effect, EFFECT_SECONDS);
+        if (!_made.TryGetValue(template, out var effects)) _made[template] = effects = new List<EffectLife>(count);
+        while (effects.Count < count) effects.Add(make(template));
     }
+
+    /// <summary>A hidden effect; its components wake when it is first shown, as a freshly made one would.</summary>
+    private static EffectLife make(Prefab template)
+    {
+        using (World.BeginBuild())
+        {
+            var obj = template.Instantiate(Vector3.Zero);
+            obj.SetActive(false);
+            var life = obj.AddComponent<EffectLife>();
+            life.animation = obj.GetComponent<Animator>();
+            return life;
+        }
+    }
+}
+
+/// <summary>One effect's time on screen: shown from its first frame, hidden when its time is up.</summary>
+public sealed class EffectLife : Component
+{
+    internal Animator? animation;
+
+    internal void show(Vector3 at)
+    {
+        Transform.Position = at;
+        Transform.RotationZ = 0f;
+        if (animation != null) animation.WithState(animation.State);
+        GameObject.SetActive(true);
+        CancelInvoke(nameof(hide));
+        Invoke(nameof(hide), EffectManager.EFFECT_SECONDS);
+    }
+
+    public void hide() => GameObject.SetActive(false);
 }

@@ -8,9 +8,26 @@ namespace PitLark.Game.Play;
 /// <summary>What a barrel and a flying bomb share: the blast that destroys items around it and sets off barrels.</summary>
 internal static class Explosion
 {
+    // One list for each blast under way (a barrel's blast sets off others inside it), kept for the next blasts.
+    private static readonly Stack<List<Collider2D>> SpareLists = new();
+
     public static void blast(Vector2 center, float radius, bool sparesMysteryBags)
     {
-        var hits = Physics2D.OverlapCircleAll(center, radius);
+        var hits = SpareLists.Count > 0 ? SpareLists.Pop() : new List<Collider2D>();
+        try
+        {
+            Physics2D.OverlapCircle(center, radius, hits);
+            blast(center, hits, sparesMysteryBags);
+        }
+        finally
+        {
+            hits.Clear();
+            SpareLists.Push(hits);
+        }
+    }
+
+    private static void blast(Vector2 center, List<Collider2D> hits, bool sparesMysteryBags)
+    {
         var effects = EffectManager.instance;
         foreach (var hit in hits)
         {

@@ -79,6 +79,25 @@ public partial class GameManager
         updateUIRuby();
     }
 
+    /// <summary>Has the effects a skill or a barrel chain on this field would show made before play.</summary>
+    private void reserveFieldEffects()
+    {
+        var effects = EffectManager.instance;
+        if (effects == null) return;
+        int rocks = 0, barrels = 0, golds = 0, diamonds = 0;
+        for (int i = 0; i < _rodItems.Count; i++)
+        {
+            var item = _rodItems[i];
+            if (!item) continue;
+            string kind = item.Tag;
+            if (kind == Config.TAG_BOOM) barrels++;
+            else if (sweeps(Skill.Rock, kind)) rocks++;
+            else if (sweeps(Skill.Gold, kind)) golds++;
+            else if (sweeps(Skill.Diamond, kind)) diamonds++;
+        }
+        effects.reserveForField(rocks, barrels, golds, diamonds);
+    }
+
     private static bool sweeps(Skill skill, string kind) => skill switch
     {
         Skill.Rock => kind == Config.TAG_ROCK,

@@ -208,7 +208,9 @@ public partial class GameManager : Component
         _hideGUIBeginAndEndGame();
         _initTimer();
         setShown(txtDollarShowUp0?.GameObject, false);
-        // The gain pop-ups and the end score are written from characters; their buffers are made here, not in play.
+        // The money, rubies, gain pop-ups and end score are written from characters; their buffers are made here, not in play.
+        txtDollar?.ReserveChars(MONEY_CHARS);
+        txtRuby?.ReserveChars(MONEY_CHARS);
         txtDollarShowUp0?.ReserveChars(MONEY_CHARS);
         txtDollarShowUp1?.ReserveChars(MONEY_CHARS);
         txtScoreEnd?.ReserveChars(MONEY_CHARS);
@@ -216,6 +218,7 @@ public partial class GameManager : Component
         _hideLuckyIcon();
         _hideBombIcon();
         UpdateUIItemBomb();
+        reserveFieldEffects();
 
         if (Pod.instance != null) Pod.instance.startWorking();
         if (PlaySound.instance != null) PlaySound.instance.playBgMusic();

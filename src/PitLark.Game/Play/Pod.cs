@@ -68,6 +68,8 @@ public class Pod : Component
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
         _Origin = Transform.Position;
+        // Room for a load and a dynamite stick caught over it, so a catch does not grow the claw's child list.
+        Transform.ReserveChildren(Transform.ChildCount + 2);
     }
 
     public override void OnDestroy() => SingleInstance.Release(ref instance, this);

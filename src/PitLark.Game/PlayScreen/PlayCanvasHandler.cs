@@ -286,8 +286,9 @@ public class PlayCanvasHandler : Component
     /// <summary>The pressed skill's two highlights on, every other skill's off.</summary>
     private void highlight(GameObject? first, GameObject? second)
     {
-        GameObject?[] firsts = [superDestroyRock, superCollectGold, superCollectDiamond, itemBom];
-        GameObject?[] seconds = [superDestroyRock1, superCollectGold1, superCollectDiamond1, itemBom1];
+        // On the stack: a press makes nothing.
+        ReadOnlySpan<GameObject?> firsts = [superDestroyRock, superCollectGold, superCollectDiamond, itemBom];
+        ReadOnlySpan<GameObject?> seconds = [superDestroyRock1, superCollectGold1, superCollectDiamond1, itemBom1];
         foreach (var h in firsts) PlayServices.setShown(h, ReferenceEquals(h, first));
         foreach (var h in seconds) PlayServices.setShown(h, ReferenceEquals(h, second));
     }

@@ -18,7 +18,7 @@ public class ChallengeSettingTests : PlayFieldFixture
     {
         public List<string>? log;
 
-        public override void Awake() =>
+        public override void OnEnable() =>
             log?.Add($"effect {Transform.Position.X} {Transform.Position.Y} at {GameTime.Time:0.##}");
     }
 

@@ -47,6 +47,30 @@ public class ExplosiveAndSkillTests : PlayScreenFixture
     }
 
     [Fact]
+    public void Blast_effects_made_before_play_show_where_each_blast_happens_and_hide_after_their_time()
+    {
+        playClassic(2, item(BARREL, 0, -1), item(BARREL, 2, -1), item(GOLD_50, 3.7f, -1), item(GOLD_50, 4.5f, -1), item(ROCK, 7, -4));
+        // One big explosion for each barrel of a possible chain, made hidden when play starts.
+        Assert.Equal(2, objectsNamed("ExplosionBig").Count);
+        Assert.DoesNotContain(objectsNamed("ExplosionBig").Concat(objectsNamed("ExplosionSmall")), e => e.ActiveInHierarchy);
+
+        fireAt(new Vector2(0, -1));
+        Assert.True(host.RunUntil(() => pod.podState == PodState.REWIND, 3f));
+
+        var big = objectsNamed("ExplosionBig");
+        Assert.Equal(2, big.Count);
+        Assert.All(big, e => Assert.True(e.ActiveInHierarchy));
+        Assert.Equal([0f, 1.55f], big.Select(e => MathF.Round(e.Transform.Position.X, 2)).Order());
+        // The second barrel's own blast takes it (its kind is gold by then) and the nugget at 3.7.
+        var small = objectsNamed("ExplosionSmall").Where(e => e.ActiveInHierarchy).ToList();
+        Assert.Equal([2f, 3.7f], small.Select(e => MathF.Round(e.Transform.Position.X, 2)).Order());
+        Assert.All(small, e => Assert.Equal(-1f, e.Transform.Position.Y, 3));
+
+        host.RunSeconds(EffectManager.EFFECT_SECONDS + 0.1f);
+        Assert.DoesNotContain(objectsNamed("ExplosionBig").Concat(objectsNamed("ExplosionSmall")), e => e.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_flying_bomb_destroys_the_load_and_what_is_near_but_spares_mystery_bags()
     {
         playClassic(2, item(ROCK, 0, -3), item(BOX, 1.3f, -0.6f), item(GOLD_50, -1.3f, -0.6f), item(DIAMOND, 7, -4));
