@@ -1,4 +1,4 @@
-using System.Globalization;
+using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
@@ -25,43 +25,48 @@ public class BattleUI : Component
 
     public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
+    // The numbers on show, [0] the player, [1] the opponent, so a change writes characters and compares numbers.
+    private readonly int[] _shownDollars = [-1, -1];
+    private readonly int[] _shownRubies = [-1, -1];
+    private readonly int[] _dollars = new int[2];
+
     public override void Start()
     {
+        foreach (var text in dollarTxts) text?.ReserveChars(NUMBER_CHARS);
+        foreach (var text in rubyTxts) text?.ReserveChars(NUMBER_CHARS);
         var account = AccountManager.instance;
         setText(usernameTxts, 0, account ? account!.getUsername() : UserData.username);
         setText(usernameTxts, 1, GameRecorder.instance ? GameRecorder.instance!.getOpponentUsername() : GameRecorder.DEFAULT_OPPONENT_USERNAME);
-        setText(rubyTxts, 0, number(Config.getRuby()));
+        setMyRuby(Config.getRuby());
         if (avatarImgs.Count > 0 && avatarImgs[0]) avatarImgs[0]!.setAvatarURL(account ? account!.getAvatarURL() : UserData.avatar_url, true);
         if (avatarImgs.Count > 1 && avatarImgs[1] && account) avatarImgs[1]!.setAvatarURL(account!.getOpponentInfo().avatar_url, false);
         setMyDollar(0);
     }
 
-    public void setMyDollar(int n)
+    public void setMyDollar(int n) => setDollar(0, n);
+
+    public void setOpponentDollar(int n) => setDollar(1, n);
+
+    public void setMyRuby(int n) => PlayText.show(at(rubyTxts, 0), ref _shownRubies[0], n);
+
+    public void setOpponentRuby(int n) => PlayText.show(at(rubyTxts, 1), ref _shownRubies[1], n);
+
+    private void setDollar(int who, int n)
     {
-        setText(dollarTxts, 0, number(n));
+        _dollars[who] = n;
+        PlayText.show(at(dollarTxts, who), ref _shownDollars[who], n);
         recolour();
     }
-
-    public void setOpponentDollar(int n)
-    {
-        setText(dollarTxts, 1, number(n));
-        recolour();
-    }
-
-    public void setMyRuby(int n) => setText(rubyTxts, 0, number(n));
-
-    public void setOpponentRuby(int n) => setText(rubyTxts, 1, number(n));
 
     private void recolour()
     {
         var mine = at(dollarTxts, 0);
         if (mine == null) return;
-        int opponent = readNumber(at(dollarTxts, 1));
-        mine.Color = readNumber(mine) < opponent ? loseColor : winColor;
+        mine.Color = _dollars[0] < _dollars[1] ? loseColor : winColor;
     }
 
-    private static int readNumber(UIText? text) =>
-        text != null && int.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    // A signed int.
+    private const int NUMBER_CHARS = 11;
 
     private static UIText? at(List<UIText?> texts, int index) => index < texts.Count && texts[index] ? texts[index] : null;
 
@@ -71,5 +76,4 @@ public class BattleUI : Component
         if (text != null) text.Text = value;
     }
 
-    private static string number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
