@@ -31,6 +31,7 @@ public sealed class StoreTests : IDisposable
         { "string unicode", "金矿 ⛏ Zürich — \"quoted\" 'x'; DROP TABLE prefs; --" },
         { "string long", new string('x', 100_000) },
         { "string digits", "12" },
+        { "ключ 金矿 ⛏", 42 },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using PitLark.Platform.Diagnostics;
+using SQLitePCL;
 
 namespace PitLark.Platform.Storage;
 
@@ -39,8 +40,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private readonly object _gate = new();
     private SqliteConnection? _connection;
-    private SqliteCommand _select = null!;
-    private SqliteCommand _upsert = null!;
+    // Reads and writes of one value run on SQLite's own statements, so playing reads and saves allocate nothing.
+    private sqlite3_stmt? _select;
+    private sqlite3_stmt? _upsert;
+    // Each key's UTF-8 text, made the first time the key is used: the keys are a fixed set.
+    private readonly Dictionary<string, byte[]> _keyText = new(StringComparer.Ordinal);
     private SqliteCommand _exists = null!;
     private SqliteCommand _delete = null!;
     private SqliteCommand _deleteAll = null!;
@@ -49,7 +53,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly long? _maxPages;
 
     // Writes that have not reached the file yet, in the order of their keys' last change; null is a deletion.
-    private readonly Dictionary<string, (long Kind, object Value)?> _unsaved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Cell?> _unsaved = new(StringComparer.Ordinal);
     private bool _unsavedDeleteAll;
 
     /// <summary>Opens (or creates) the store at <paramref name="filePath"/>; its folder is created when missing.</summary>
@@ -117,37 +121,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return new SqliteKeyValueStore(Path.Combine(folder, fileName));
     }
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        var value = Read(key, KindInt, out var found);
-        return found && value is long l ? unchecked((int)l) : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) =>
+        Read(key, KindInt, out var cell) && cell.Type == raw.SQLITE_INTEGER ? unchecked((int)cell.Integer) : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        var value = Read(key, KindFloat, out var found);
-        if (!found) return defaultValue;
+        if (!Read(key, KindFloat, out var cell)) return defaultValue;
         // SQLite stores NaN as NULL.
-        return value switch
+        return cell.Type switch
         {
-            double d => (float)d,
-            long l => l,
+            raw.SQLITE_FLOAT => (float)cell.Real,
+            raw.SQLITE_INTEGER => cell.Integer,
             _ => float.NaN,
         };
     }
 
-    public string GetString(string key, string defaultValue = "")
-    {
-        var value = Read(key, KindString, out var found);
-        return found ? value as string ?? "" : defaultValue;
-    }
+    public string GetString(string key, string defaultValue = "") =>
+        Read(key, KindString, out var cell) ? cell.Text ?? "" : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+    public void SetInt(string key, int value) => Write(key, new Cell(KindInt, raw.SQLITE_INTEGER, value, 0, null));
 
     public void SetFloat(string key, float value) =>
-        Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+        Write(key, float.IsNaN(value) ? new Cell(KindFloat, raw.SQLITE_NULL, 0, 0, null) : new Cell(KindFloat, raw.SQLITE_FLOAT, 0, value, null));
 
-    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+    public void SetString(string key, string value) => Write(key, new Cell(KindString, raw.SQLITE_TEXT, 0, 0, value ?? ""));
+
+    /// <summary>One stored value: the kind it was written as, and SQLite's type of what is in the value column.</summary>
+    private readonly record struct Cell(long Kind, int Type, long Integer, double Real, string? Text);
 
     public bool HasKey(string key)
     {
@@ -248,37 +248,52 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private bool HasUnsaved => _unsaved.Count > 0 || _unsavedDeleteAll;
 
-    private object? Read(string key, long kind, out bool found)
+    /// <summary>The value stored under <paramref name="key"/> as <paramref name="kind"/>; false when there is none of that kind.</summary>
+    private bool Read(string key, long kind, out Cell cell)
     {
         ArgumentNullException.ThrowIfNull(key);
-        found = false;
+        cell = default;
         lock (_gate)
         {
             ThrowIfDisposed();
             if (_unsaved.TryGetValue(key, out var pending))
             {
-                if (pending is not { } value || value.Kind != kind) return null;
-                found = true;
-                return value.Value is DBNull ? null : value.Value;
+                if (pending is not { } value || value.Kind != kind) return false;
+                cell = value;
+                return true;
             }
-            if (_unsavedDeleteAll) return null;
+            if (_unsavedDeleteAll) return false;
+            var select = _select!;
             try
             {
-                _select.Parameters[0].Value = key;
-                using var reader = _select.ExecuteReader();
-                if (!reader.Read() || reader.GetInt64(0) != kind) return null;
-                found = true;
-                return reader.IsDBNull(1) ? null : reader.GetValue(1);
+                BindKey(select, key);
+                int rc = raw.sqlite3_step(select);
+                if (rc == raw.SQLITE_DONE) return false;
+                if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _connection!.Handle);
+                if (raw.sqlite3_column_int64(select, 0) != kind) return false;
+                int type = raw.sqlite3_column_type(select, 1);
+                cell = type switch
+                {
+                    raw.SQLITE_INTEGER => new Cell(kind, type, raw.sqlite3_column_int64(select, 1), 0, null),
+                    raw.SQLITE_FLOAT => new Cell(kind, type, 0, raw.sqlite3_column_double(select, 1), null),
+                    raw.SQLITE_TEXT => new Cell(kind, type, 0, 0, raw.sqlite3_column_text(select, 1).utf8_to_string()),
+                    _ => new Cell(kind, type, 0, 0, null),
+                };
+                return true;
             }
             catch (SqliteException e)
             {
                 Log.Error($"Store: reading \"{key}\" failed: {e.Message}");
-                return null;
+                return false;
+            }
+            finally
+            {
+                raw.sqlite3_reset(select);
             }
         }
     }
 
-    private void Write(string key, long kind, object value)
+    private void Write(string key, Cell value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -286,28 +301,57 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             ThrowIfDisposed();
             if (HasUnsaved)
             {
-                _unsaved[key] = (kind, value);
+                _unsaved[key] = value;
                 SaveUnsaved();
                 return;
             }
             try
             {
-                Upsert(key, kind, value);
+                Upsert(key, value);
             }
             catch (SqliteException e)
             {
-                _unsaved[key] = (kind, value);
+                _unsaved[key] = value;
                 WriteFailed(e);
             }
         }
     }
 
-    private void Upsert(string key, long kind, object value)
+    private void Upsert(string key, Cell value)
     {
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = kind;
-        _upsert.Parameters[2].Value = value;
-        _upsert.ExecuteNonQuery();
+        var upsert = _upsert!;
+        try
+        {
+            BindKey(upsert, key);
+            raw.sqlite3_bind_int64(upsert, 2, value.Kind);
+            switch (value.Type)
+            {
+                case raw.SQLITE_INTEGER: raw.sqlite3_bind_int64(upsert, 3, value.Integer); break;
+                case raw.SQLITE_FLOAT: raw.sqlite3_bind_double(upsert, 3, value.Real); break;
+                case raw.SQLITE_TEXT: raw.sqlite3_bind_text(upsert, 3, value.Text ?? ""); break;
+                default: raw.sqlite3_bind_null(upsert, 3); break;
+            }
+            int rc = raw.sqlite3_step(upsert);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _connection!.Handle);
+        }
+        finally
+        {
+            raw.sqlite3_reset(upsert);
+        }
+    }
+
+    private void BindKey(sqlite3_stmt statement, string key)
+    {
+        if (!_keyText.TryGetValue(key, out var text)) _keyText[key] = text = System.Text.Encoding.UTF8.GetBytes(key);
+        raw.sqlite3_bind_text(statement, 1, text);
+    }
+
+    private sqlite3_stmt PrepareRaw(string sql)
+    {
+        var db = _connection!.Handle!;
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+        return statement;
     }
 
     /// <summary>Writes every change held in memory in one transaction; answers whether they are now on disk.</summary>
@@ -321,7 +365,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 if (_unsavedDeleteAll) _deleteAll.ExecuteNonQuery();
                 foreach (var (key, pending) in _unsaved)
                 {
-                    if (pending is { } value) Upsert(key, value.Kind, value.Value);
+                    if (pending is { } value) Upsert(key, value);
                     else
                     {
                         _delete.Parameters[0].Value = key;
@@ -457,11 +501,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             throw new StoreUnavailableException(FilePath, Describe(e), e);
         }
 
-        _select = Prepare("SELECT kind, value FROM prefs WHERE key = $key;", "$key");
-        _upsert = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;",
-            "$key", "$kind", "$value");
+        _select = PrepareRaw("SELECT kind, value FROM prefs WHERE key = ?1;");
+        _upsert = PrepareRaw(
+            "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
         _exists = Prepare("SELECT 1 FROM prefs WHERE key = $key;", "$key");
         _delete = Prepare("DELETE FROM prefs WHERE key = $key;", "$key");
         _deleteAll = Prepare("DELETE FROM prefs;");
@@ -512,8 +555,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private void CloseConnection()
     {
-        foreach (var command in new[] { _select, _upsert, _exists, _delete, _deleteAll, _checkpoint })
+        foreach (var command in new[] { _exists, _delete, _deleteAll, _checkpoint })
             command?.Dispose();
+        _select?.Dispose();
+        _upsert?.Dispose();
+        _select = _upsert = null;
         _connection?.Dispose();
         _connection = null;
     }
