@@ -6,6 +6,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["engine"] = EngineFrameBench.Run,
     ["render"] = RenderBench.Run,
     ["bot"] = BotBench.Run,
+    ["sweep"] = AllocationSweep.Run,
     ["sound"] = SoundBench.Run,
     ["server"] = ServerBench.Run,
 };

@@ -171,16 +171,16 @@ public sealed class BotDriver
                 _host.ReleaseKey(Key.Space);
                 return;
             case BotMove.DYNAMITE:
-                press(DYNAMITE_BUTTON, gm.processItemBomb);
+                press(DYNAMITE_BUTTON, move, gm);
                 return;
             case BotMove.SKILL_ROCK:
-                press(ROCK_BUTTON, gm.destroyAllRock);
+                press(ROCK_BUTTON, move, gm);
                 return;
             case BotMove.SKILL_GOLD:
-                press(GOLD_BUTTON, gm.collectAllGold);
+                press(GOLD_BUTTON, move, gm);
                 return;
             case BotMove.SKILL_DIAMOND:
-                press(DIAMOND_BUTTON, gm.collectAllDiamond);
+                press(DIAMOND_BUTTON, move, gm);
                 return;
             default:
                 _host.Step();
@@ -189,14 +189,21 @@ public sealed class BotDriver
     }
 
     /// <summary>Clicks the button where the pointer would; a screen without it gets the operation the button calls.</summary>
-    private void press(string button, Action operation)
+    private void press(string button, BotMove move, GameManager gm)
     {
         if (HeadlessHost.FindWidget(button) != null)
         {
             _host.ClickWidget(button);
             return;
         }
-        operation();
+        // Called directly, not as a delegate, so a press makes nothing the allocation count would charge to play.
+        switch (move)
+        {
+            case BotMove.DYNAMITE: gm.processItemBomb(); break;
+            case BotMove.SKILL_ROCK: gm.destroyAllRock(); break;
+            case BotMove.SKILL_GOLD: gm.collectAllGold(); break;
+            case BotMove.SKILL_DIAMOND: gm.collectAllDiamond(); break;
+        }
         _host.Step();
     }
 }

@@ -27,8 +27,7 @@ public class EffectManager : Component
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref instance, this)) return;
-        // A thrown stick's blast usually takes its load and one more item: two small explosions.
-        reserve(smallExplosion, 2);
+        reserve(smallExplosion, SMALL_EXPLOSIONS);
         reserve(bigExplosion, 1);
         reserve(hiddenBomb, 1);
         reserve(diamondBomb, 1);
@@ -64,14 +63,19 @@ public class EffectManager : Component
 
     /// <summary>
     /// Makes the effects the field can call for at once ahead of play: a big explosion for each rock (the rock
-    /// skill) or barrel (a chain of them), a gold or diamond sparkle for each item those skills collect.
+    /// skill) or barrel (a chain of them), a gold or diamond sparkle for each item those skills collect, and a small
+    /// explosion for each of the <paramref name="blasted"/> items a chain of barrels could take.
     /// </summary>
-    public void reserveForField(int rocks, int barrels, int golds, int diamonds)
+    public void reserveForField(int rocks, int barrels, int golds, int diamonds, int blasted = 0)
     {
         reserve(bigExplosion, Math.Max(rocks, barrels));
         reserve(hiddenBomb, golds);
         reserve(diamondBomb, diamonds);
+        reserve(smallExplosion, Math.Max(SMALL_EXPLOSIONS, blasted));
     }
+
+    // A thrown stick's blast usually takes its load and one more item.
+    private const int SMALL_EXPLOSIONS = 2;
 
     private void reserve(Prefab? template, int count)
     {

@@ -84,7 +84,7 @@ public partial class GameManager
     {
         var effects = EffectManager.instance;
         if (effects == null) return;
-        int rocks = 0, barrels = 0, golds = 0, diamonds = 0;
+        int rocks = 0, barrels = 0, golds = 0, diamonds = 0, nearBarrels = 0;
         for (int i = 0; i < _rodItems.Count; i++)
         {
             var item = _rodItems[i];
@@ -94,8 +94,26 @@ public partial class GameManager
             else if (sweeps(Skill.Rock, kind)) rocks++;
             else if (sweeps(Skill.Gold, kind)) golds++;
             else if (sweeps(Skill.Diamond, kind)) diamonds++;
+            if (kind != Config.TAG_BOOM && nearBarrel(item)) nearBarrels++;
         }
-        effects.reserveForField(rocks, barrels, golds, diamonds);
+        // A chain of barrels can take every item near one of them (and the barrels after the first) at once.
+        effects.reserveForField(rocks, barrels, golds, diamonds, blasted: nearBarrels + Math.Max(0, barrels - 1));
+    }
+
+    private bool nearBarrel(Rod item)
+    {
+        var p = item.Transform.Position;
+        // Reach of a blast plus room for the item's own size and a chained blast's offset.
+        const float reach = Boom.BLAST_RADIUS + 1f;
+        for (int i = 0; i < _rodItems.Count; i++)
+        {
+            var other = _rodItems[i];
+            if (!other || other.Tag != Config.TAG_BOOM) continue;
+            var q = other.Transform.Position;
+            float dx = p.X - q.X, dy = p.Y - q.Y;
+            if (dx * dx + dy * dy <= reach * reach) return true;
+        }
+        return false;
     }
 
     private static bool sweeps(Skill skill, string kind) => skill switch

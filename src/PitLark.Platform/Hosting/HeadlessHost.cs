@@ -138,8 +138,13 @@ public sealed class HeadlessHost : GameHost, IDisposable
 
     public static GameObject? FindWidget(string name)
     {
-        foreach (var o in World.AllObjects)
+        // By index: a foreach over the read-only list would box its enumerator, and the bot's presses are counted.
+        var objects = World.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy && o.GetComponent<RectTransform>() is not null) return o;
+        }
         return null;
     }
 

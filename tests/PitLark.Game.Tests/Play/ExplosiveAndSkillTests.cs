@@ -52,6 +52,8 @@ public class ExplosiveAndSkillTests : PlayScreenFixture
         playClassic(2, item(BARREL, 0, -1), item(BARREL, 2, -1), item(GOLD_50, 3.7f, -1), item(GOLD_50, 4.5f, -1), item(ROCK, 7, -4));
         // One big explosion for each barrel of a possible chain, made hidden when play starts.
         Assert.Equal(2, objectsNamed("ExplosionBig").Count);
+        // And a small one for each item a chain could take: the two nuggets and the second barrel.
+        Assert.Equal(3, objectsNamed("ExplosionSmall").Count);
         Assert.DoesNotContain(objectsNamed("ExplosionBig").Concat(objectsNamed("ExplosionSmall")), e => e.ActiveInHierarchy);
 
         fireAt(new Vector2(0, -1));
@@ -65,6 +67,8 @@ public class ExplosiveAndSkillTests : PlayScreenFixture
         var small = objectsNamed("ExplosionSmall").Where(e => e.ActiveInHierarchy).ToList();
         Assert.Equal([2f, 3.7f], small.Select(e => MathF.Round(e.Transform.Position.X, 2)).Order());
         Assert.All(small, e => Assert.Equal(-1f, e.Transform.Position.Y, 3));
+
+        Assert.Equal(3, objectsNamed("ExplosionSmall").Count);
 
         host.RunSeconds(EffectManager.EFFECT_SECONDS + 0.1f);
         Assert.DoesNotContain(objectsNamed("ExplosionBig").Concat(objectsNamed("ExplosionSmall")), e => e.ActiveInHierarchy);
