@@ -20,9 +20,11 @@ public static class BotBench
     const int Rounds = 25;
     /// <summary>
     /// Play before measuring: long enough for the runtime to recompile the hot code with its optimising tier
-    /// (which it does in the background after a method has run a while), so the rounds measure the game.
+    /// (which it does in the background after a method has run a while, in steps), so the rounds measure the
+    /// game. After 2 s a profile still showed the planner in its instrumented tier during the rounds and the
+    /// median moved twofold between runs; after 6 s it settles within a few percent.
     /// </summary>
-    const double WarmUpSeconds = 2.0;
+    const double WarmUpSeconds = 6.0;
     /// <summary>The level's first seconds build the field and start its sounds; steady play comes after.</summary>
     const double SteadyFrom = 5.0;
 
@@ -64,7 +66,7 @@ public static class BotBench
         Console.WriteLine($"bot: full classic levels {string.Join(", ", Levels)} on \"Classic\", headless, one claw step a frame (30 frames a game second)");
         Console.WriteLine($"  warm-up        {warmLevels} levels played over {warmClock.Elapsed.TotalSeconds:F1} s before measuring");
         Console.WriteLine($"  median speed   {speeds[speeds.Count / 2]:N0} x real time   (target >= 10,000 x; {Rounds} rounds of {Levels.Length} levels, screen building included)");
-        Console.WriteLine($"  slowest level  {speeds[0]:N0} x, fastest {speeds[^1]:N0} x");
+        Console.WriteLine($"  slowest level  {speeds[0]:N0} x, fastest {speeds[^1]:N0} x; middle half {speeds[speeds.Count / 4]:N0} to {speeds[speeds.Count * 3 / 4]:N0} x");
         // On a shared machine the wall clock also counts the time others had the core; the process's CPU time does not.
         Console.WriteLine($"  per CPU second {gameSeconds / cpu:N0} game seconds for each second of the process's CPU time over the rounds");
         Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0); " +
