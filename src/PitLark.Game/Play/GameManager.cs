@@ -313,8 +313,9 @@ public partial class GameManager : Component
     {
         if (txtDollarShowUp0 == null) return;
         var popup = txtDollarShowUp0.GameObject;
-        // A newer gain takes over the flight; the count that follows shows the newest range.
+        // A newer gain takes over the flight from its start, whole; the count that follows shows the newest range.
         Tween.CancelAll(popup);
+        restorePopup(popup);
         popup.SetActive(true);
         Tween.Move(popup, POPUP_START, 0.1f).SetEase(Ease.OutQuad);
         Tween.Move(popup, new Vector3(-180f, -118f, 0f), 0.6f).SetEase(Ease.OutQuad).SetDelay(0.1f);
@@ -323,6 +324,12 @@ public partial class GameManager : Component
         Tween.Move(popup, POPUP_LANDING, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad).OnComplete(_hideTheShowUpText ??= hideTheShowUpText);
         Tween.Scale(popup, new Vector3(0.3f, 0.3f, 1f), 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
         Tween.Fade(popup, 0f, 0.5f).SetDelay(1.1f).SetEase(Ease.InQuad);
+    }
+
+    private static void restorePopup(GameObject popup)
+    {
+        popup.Transform.LocalScale = Vector3.One;
+        if (popup.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
     }
 
     // Made with the controller, so no catch makes a delegate of its own.
@@ -334,8 +341,10 @@ public partial class GameManager : Component
         {
             var popup = txtDollarShowUp0.GameObject;
             popup.SetActive(false);
-            popup.Transform.LocalScale = Vector3.One;
-            if (popup.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
+            // The landing's shrink and fade end in this same frame, after this call: stopped here, they leave the
+            // next pop-up whole instead of writing their end values over it.
+            Tween.CancelAll(popup);
+            restorePopup(popup);
             Tween.Move(popup, POPUP_START, 0.1f);
         }
         if (PlaySound.instance != null) PlaySound.instance.playScoreAddAfter();

@@ -6,9 +6,11 @@ using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Game.Screens;
 using PitLark.Platform.Device;
+using PitLark.Platform.Hosting;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
+using PitLark.Platform.UI;
 using PitLark.Levels;
 
 namespace PitLark.Game.Tests.Play;
@@ -84,6 +86,37 @@ public class GameControllerTests : PlayScreenFixture
         Assert.All(rises.Take(rises.Count - 1), r => Assert.Equal(step, r));
         Assert.InRange(rises[^1], 1, step);
         Assert.False(shown("TxtDollarShowUp0"));
+    }
+
+    [Fact]
+    public void Every_gain_pop_up_of_a_level_flies_whole_also_after_a_landing_and_when_a_gain_interrupts_one()
+    {
+        playClassic(2, item(GOLD_50, 0, -2));
+        gm.addDollar(35);
+        var popup = HeadlessHost.FindWidget("TxtDollarShowUp0")!;
+        var group = popup.GetComponent<CanvasGroup>()!;
+        waitForMoneyDisplay();
+        Assert.False(popup.ActiveSelf);
+
+        // The next catch's pop-up starts whole, not shrunk and faded as the last one landed.
+        gm.addDollar(20);
+        host.Step();
+        Assert.True(popup.ActiveInHierarchy);
+        Assert.Equal((1f, 1f), (group.Alpha, popup.Transform.LocalScale.X));
+        host.RunSeconds(1.05f);
+        Assert.Equal((1f, 1.2f), (group.Alpha, MathF.Round(popup.Transform.LocalScale.X, 2)));
+
+        // A gain in the middle of a landing takes the flight over from its start, whole again.
+        host.RunSeconds(0.3f);
+        Assert.InRange(group.Alpha, 0.05f, 0.95f);
+        gm.addDollar(15);
+        host.Step();
+        Assert.Equal((1f, 1f), (group.Alpha, popup.Transform.LocalScale.X));
+        Assert.Equal(PlayText.money(15), widgetText("TxtDollarShowUp0").Text);
+        // The count that follows the landing runs over the newest range, 55 to 70, one dollar a step.
+        host.RunSeconds(3.5f);
+        Assert.False(popup.ActiveSelf);
+        Assert.Equal(PlayText.money(70), widgetText("TxtDollar").Text);
     }
 
     [Fact]
