@@ -83,7 +83,7 @@ public static class DevGallery
 
         var scripts = Widget("Scripts", canvasObject, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(330f, 330f));
         Image(scripts, ArtNames.Panel, ImageType.Sliced);
-        string[] samples = ["Pit Lark", "<color=#c0392b>淘金</color>矿工 · 淘金礦工", "광부의 금", "นักขุดทอง", "عامل منجم الذهب", "Thợ mỏ vàng", "Золотоискатель"];
+        string[] samples = ["Pit Lark", "<color=#c0392b>矿坑</color>云雀 · 礦坑雲雀", "광부의 금", "นักขุดทอง", "عامل منجم الذهب", "Thợ mỏ vàng", "Золотоискатель"];
         for (int i = 0; i < samples.Length; i++)
         {
             var line = Widget("Sample" + i, scripts, new Vector2(0.5f, 1f), new Vector2(0f, -22f - i * 42f), new Vector2(300f, 40f));

@@ -151,7 +151,11 @@ public sealed class UIText : Graphic
     /// in play does not allocate its buffer then.</summary>
     public void ReserveChars(int length)
     {
-        if (_pending is null || _pending.Length < length) _pending = new char[Math.Max(16, length)];
+        if (_pending is not null && _pending.Length >= length) return;
+        var room = new char[Math.Max(16, length)];
+        // Characters set and not yet read as a string move into the new room.
+        if (_pendingLength > 0) _pending.AsSpan(0, _pendingLength).CopyTo(room);
+        _pending = room;
     }
 
     /// <summary>Sets the text from characters; no string is made until <see cref="Text"/> is read.</summary>

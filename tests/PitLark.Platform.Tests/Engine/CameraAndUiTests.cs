@@ -197,4 +197,16 @@ public sealed class CameraAndUiTests : IDisposable
         text.SetText("plain".AsSpan());
         Assert.Equal(version + 2, text.Version);
     }
+
+    [Fact]
+    public void Making_more_room_keeps_the_characters_set_before()
+    {
+        var text = new GameObject("label").AddComponent<UIText>();
+        text.SetText("$ 12".AsSpan());
+        text.ReserveChars(64);
+        Assert.Equal("$ 12", text.Text);
+        text.SetText(new string('9', 40).AsSpan());
+        text.ReserveChars(200);
+        Assert.Equal(new string('9', 40), text.Text);
+    }
 }
