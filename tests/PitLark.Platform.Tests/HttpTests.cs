@@ -403,6 +403,50 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(1, Http.DeliverCompletions());
     }
 
+    [Fact]
+    public void Requests_to_a_held_address_wait_until_it_is_ready_and_others_go_at_once()
+    {
+        _server.Handler = (context, body) => LoopbackServer.Reply(context, 200, "ok");
+        var ready = new TaskCompletionSource();
+        using var hold = Http.HoldUntil(_server.BaseUrl + "held/", ready.Task);
+        var replies = new List<HttpResponse>();
+        Http.PostForm(_server.BaseUrl + "held/a", new Dictionary<string, string>(), replies.Add);
+        Http.GetText(_server.BaseUrl + "free/b", replies.Add);
+
+        WaitUntilReady(1);
+        Thread.Sleep(100);
+        Assert.Equal(1, Http.ReadyCount);
+        Assert.Equal(["/free/b"], _server.Requests.Select(r => r.Path));
+
+        // A start that fails releases the requests as well; they then meet whatever is there.
+        ready.SetException(new InvalidOperationException("no server"));
+        WaitUntilReady(2);
+        Http.DeliverCompletions();
+        Assert.All(replies, r => Assert.True(r.IsSuccess, r.Error));
+        Assert.Equal(["/free/b", "/held/a"], _server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void A_hold_that_never_ends_costs_a_request_its_time_out_and_a_lifted_hold_none()
+    {
+        _server.Handler = (context, body) => LoopbackServer.Reply(context, 200, "ok");
+        Http.Timeout = TimeSpan.FromMilliseconds(200);
+        var never = new TaskCompletionSource();
+        var hold = Http.HoldUntil(_server.BaseUrl, never.Task);
+        HttpResponse? first = null, second = null;
+        Http.GetText(_server.BaseUrl + "x", r => first = r);
+        WaitUntilReady(1);
+        Http.DeliverCompletions();
+        Assert.Contains("timed out", first!.Error);
+        Assert.Empty(_server.Requests);
+
+        hold.Dispose();
+        Http.GetText(_server.BaseUrl + "y", r => second = r);
+        WaitUntilReady(1);
+        Http.DeliverCompletions();
+        Assert.True(second!.IsSuccess, second.Error);
+    }
+
     private static void WaitUntilReady(int count) => SpinUntil(() => Http.ReadyCount >= count);
 
     private static void SpinUntil(Func<bool> condition)

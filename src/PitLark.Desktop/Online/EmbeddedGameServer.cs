@@ -6,8 +6,7 @@ namespace PitLark.Desktop.Online;
 
 /// <summary>
 /// The game server run inside the program, on loopback, with its SQLite file in the given folder. It starts
-/// on the thread pool, so the first frame does not wait for it; requests sent before it listens fail as any
-/// unreachable server's would.
+/// on the thread pool, so the first frame does not wait for it.
 /// </summary>
 public sealed class EmbeddedGameServer : IDisposable
 {
@@ -36,6 +35,9 @@ public sealed class EmbeddedGameServer : IDisposable
             return null;
         }
     }));
+
+    /// <summary>Ends when the server takes requests, or could not start (then with no server).</summary>
+    public Task<RunningGameServer?> Started => _starting;
 
     /// <summary>Waits until the server takes requests; false when it could not start or took longer.</summary>
     public bool WaitUntilReady(TimeSpan timeout) => _starting.Wait(timeout) && _starting.Result is not null;

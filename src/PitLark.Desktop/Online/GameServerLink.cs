@@ -22,11 +22,15 @@ public sealed class GameServerLink : IDisposable
     private readonly (string Folder, int Port)? _embeddedAt;
     private EmbeddedGameServer? _embedded;
     private bool? _reachable;
+    // Ends once the server inside the game takes requests (or could not start); until then requests to it wait.
+    private readonly TaskCompletionSource _embeddedStarted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly IDisposable? _hold;
 
     private GameServerLink(string address, (string Folder, int Port)? embeddedAt)
     {
         Address = address;
         _embeddedAt = embeddedAt;
+        if (embeddedAt is not null) _hold = Http.HoldUntil(address, _embeddedStarted.Task);
     }
 
     /// <summary>The server's base address, ending with "/".</summary>
@@ -37,11 +41,13 @@ public sealed class GameServerLink : IDisposable
     /// <summary>
     /// Starts the server inside the game, when there is to be one (once; later calls do nothing). It starts on the
     /// thread pool; the host calls this once the first frame is drawn, so the start-up competes with nothing on screen.
+    /// Requests the game sends it before it listens wait for it rather than fail.
     /// </summary>
     public void StartEmbedded()
     {
         if (_embeddedAt is not { } at || _embedded is not null || _stop.IsCancellationRequested) return;
         _embedded = EmbeddedGameServer.Start(at.Folder, at.Port);
+        _embedded.Started.ContinueWith(_ => _embeddedStarted.TrySetResult(), TaskScheduler.Default);
     }
 
     /// <summary>Waits until the server inside the game takes requests; false when it could not start (or none was started).</summary>
@@ -148,6 +154,8 @@ public sealed class GameServerLink : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        _hold?.Dispose();
+        _embeddedStarted.TrySetResult();
         _embedded?.Dispose();
     }
 }

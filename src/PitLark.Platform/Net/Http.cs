@@ -28,6 +28,7 @@ public static class Http
     public const long ErrorBodyLimit = 64L << 10;
 
     private static readonly Lazy<HttpClient> Client = new(CreateClient);
+    private static readonly ConcurrentDictionary<string, Task> Holds = new(StringComparer.Ordinal);
     private static TimeSpan _timeout = DefaultTimeout;
     private static Batch _batch = new();
 
@@ -98,6 +99,33 @@ public static class Http
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
         Start(url, done, wantBytes: true, () => new HttpRequestMessage(HttpMethod.Get, url), maxBytes, timeout);
+    }
+
+    /// <summary>
+    /// Requests to addresses that start with <paramref name="prefix"/> wait until <paramref name="ready"/> has ended
+    /// (within their own time-out) before they are sent: for a server that is still starting. Disposing the answer
+    /// lifts the hold. A reset of this layer keeps it; it belongs to whoever set it.
+    /// </summary>
+    public static IDisposable HoldUntil(string prefix, Task ready)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(ready);
+        // Only its end matters: a fault or cancellation of the task releases the requests like a success.
+        var ended = ready.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Holds[prefix] = ended;
+        return new Hold(prefix, ended);
+    }
+
+    private sealed class Hold(string prefix, Task ended) : IDisposable
+    {
+        public void Dispose() => Holds.TryRemove(new KeyValuePair<string, Task>(prefix, ended));
+    }
+
+    private static async Task WaitForHolds(string url, CancellationToken token)
+    {
+        foreach (var (prefix, ended) in Holds)
+            if (!ended.IsCompleted && url.StartsWith(prefix, StringComparison.Ordinal))
+                await ended.WaitAsync(token).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -195,6 +223,7 @@ public static class Http
 
         try
         {
+            if (!Holds.IsEmpty) await WaitForHolds(url, deadline.Token).ConfigureAwait(false);
             using var request = makeRequest();
             // Headers first: the body is read here, counted as it comes.
             using var reply = await Client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);

@@ -51,12 +51,17 @@ public sealed class GameServerLinkTests : IDisposable
         Assert.True(link.IsEmbedded);
         Assert.StartsWith("http://127.0.0.1:", link.Address);
         Assert.False(link.WaitUntilReady(TimeSpan.Zero), "nothing starts before the host asks");
+
+        // A request sent before the server starts waits for it instead of failing.
+        HttpResponse? reply = null;
+        Http.PostForm(link.Address + "get_config_classic/", new Dictionary<string, string> { ["rand"] = "1" }, r => reply = r);
+        Thread.Sleep(200);
+        Http.DeliverCompletions();
+        Assert.Null(reply);
         link.StartEmbedded();
         link.StartEmbedded();
         Assert.True(link.WaitUntilReady(TimeSpan.FromSeconds(60)));
 
-        HttpResponse? reply = null;
-        Http.PostForm(link.Address + "get_config_classic/", new Dictionary<string, string> { ["rand"] = "1" }, r => reply = r);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (reply is null && DateTime.UtcNow < deadline)
         {
