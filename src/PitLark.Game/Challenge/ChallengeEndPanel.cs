@@ -23,10 +23,10 @@ namespace PitLark.Game.Challenge;
 public class ChallengeEndPanel : Component
 {
     internal const string KEY_WATCH_COUNT = "watchCount";
-    internal const string KEY_PASS_COUNT = "PassCount";
-    internal const string KEY_EVALUATE_COUNT = "EvaluateCount";
+    internal const string KEY_PASS_COUNT = TitleCanvasHandler.KEY_PASS_COUNT;
+    internal const string KEY_EVALUATE_COUNT = TitleCanvasHandler.KEY_EVALUATE_COUNT;
     internal const string KEY_IS_SHOW_EVALUATE = "isShowEvaluate";
-    internal const string KEY_OK_EVALUATE = "OKEvaluate";
+    internal const string KEY_OK_EVALUATE = TitleCanvasHandler.KEY_OK_EVALUATE;
 
     /// <summary>The publisher's reward id of the results video.</summary>
     public const int REWARD_ID = 5;
