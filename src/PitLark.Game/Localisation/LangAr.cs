@@ -165,5 +165,12 @@ public class LangAr : LangStore
         add("free_x_of_1", "مجانًا {0}/1");
         add("you_mark", "(أنت)");
         add("fill_new_name", "أدخل اسم مستخدم جديدًا.");
+        add("home_tut_classic", "ابدأ من هنا: الوضع الكلاسيكي، ذهب مستوى بعد مستوى");
+        add("home_tut_challenge", "التالي: التحدي، مراحل تجتازها لتربح النجوم");
+        add("home_tut_battle", "أخيرًا: المعركة، العب ضد لاعبين آخرين");
+        add("lesson_tap_now", "الخطاف يشير إلى الذهب: اضغط الآن أو اضغط المسافة للإطلاق!");
+        add("boost_list_title", "معززات يمكنك شراؤها من المتجر");
+        add("boost_list_paused", "اللعب متوقف مؤقتًا. اضغط الزر بالأسفل للمتابعة.");
+        add("gift_next", "الهدية التالية");
     }
 }

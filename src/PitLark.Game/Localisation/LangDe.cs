@@ -165,5 +165,12 @@ public class LangDe : LangStore
         add("free_x_of_1", "Gratis {0}/1");
         add("you_mark", "(Du)");
         add("fill_new_name", "Gib einen neuen Benutzernamen ein.");
+        add("home_tut_classic", "Hier geht's los: Klassisch, Level für Level Gold");
+        add("home_tut_challenge", "Weiter: Herausforderung, Etappen für Sterne");
+        add("home_tut_battle", "Zuletzt: Duell, spiel gegen andere Spieler");
+        add("lesson_tap_now", "Die Kralle zeigt aufs Gold: jetzt tippen oder Leertaste drücken!");
+        add("boost_list_title", "Boosts, die du im Laden kaufen kannst");
+        add("boost_list_paused", "Das Spiel ist pausiert. Tippe unten, um weiterzuspielen.");
+        add("gift_next", "Nächstes");
     }
 }

@@ -165,5 +165,12 @@ public class LangEn : LangStore
         add("free_x_of_1", "Free {0}/1");
         add("you_mark", "(You)");
         add("fill_new_name", "Enter a new user name.");
+        add("home_tut_classic", "Start here: Classic, level after level of gold");
+        add("home_tut_challenge", "Next: Challenge, stages to clear for stars");
+        add("home_tut_battle", "Last: Battle, play against other players");
+        add("lesson_tap_now", "The claw points at gold: tap now, or press Space, to fire!");
+        add("boost_list_title", "Boosts you can buy in the shop");
+        add("boost_list_paused", "Play is paused. Press the button below to play on.");
+        add("gift_next", "Next gift");
     }
 }

@@ -165,5 +165,12 @@ public class LangEs : LangStore
         add("free_x_of_1", "Gratis {0}/1");
         add("you_mark", "(Tú)");
         add("fill_new_name", "Introduce un nuevo nombre de usuario.");
+        add("home_tut_classic", "Empieza aquí: Clásico, oro nivel tras nivel");
+        add("home_tut_challenge", "Después: Desafío, etapas para ganar estrellas");
+        add("home_tut_battle", "Por último: Batalla, juega contra otros jugadores");
+        add("lesson_tap_now", "¡La garra apunta al oro: toca ahora o pulsa Espacio para lanzar!");
+        add("boost_list_title", "Mejoras que puedes comprar en la tienda");
+        add("boost_list_paused", "El juego está en pausa. Pulsa el botón para seguir.");
+        add("gift_next", "Próximo");
     }
 }

@@ -165,5 +165,12 @@ public class LangHu : LangStore
         add("free_x_of_1", "Ingyen {0}/1");
         add("you_mark", "(Te)");
         add("fill_new_name", "Adj meg egy új felhasználónevet.");
+        add("home_tut_classic", "Kezdd itt: Klasszikus, pályáról pályára arany");
+        add("home_tut_challenge", "Tovább: Kihívás, szakaszok csillagokért");
+        add("home_tut_battle", "Végül: Párbaj, játssz más játékosok ellen");
+        add("lesson_tap_now", "A karom az aranyra mutat: koppints most, vagy nyomd a szóközt!");
+        add("boost_list_title", "Erősítések, amiket a boltban vehetsz");
+        add("boost_list_paused", "A játék szünetel. Nyomd meg a gombot a folytatáshoz.");
+        add("gift_next", "Következő");
     }
 }

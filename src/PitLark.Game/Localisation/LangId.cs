@@ -165,5 +165,12 @@ public class LangId : LangStore
         add("free_x_of_1", "Gratis {0}/1 kali");
         add("you_mark", "(Kamu)");
         add("fill_new_name", "Masukkan nama pengguna baru.");
+        add("home_tut_classic", "Mulai di sini: Klasik, emas level demi level");
+        add("home_tut_challenge", "Berikutnya: Tantangan, tahap untuk meraih bintang");
+        add("home_tut_battle", "Terakhir: Duel, lawan pemain lain");
+        add("lesson_tap_now", "Cakar mengarah ke emas: ketuk sekarang atau tekan Spasi!");
+        add("boost_list_title", "Penguat yang bisa kamu beli di toko");
+        add("boost_list_paused", "Permainan dijeda. Tekan tombol di bawah untuk lanjut.");
+        add("gift_next", "Berikutnya");
     }
 }

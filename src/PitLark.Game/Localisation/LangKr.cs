@@ -165,5 +165,12 @@ public class LangKr : LangStore
         add("free_x_of_1", "무료 {0}/1");
         add("you_mark", "(나)");
         add("fill_new_name", "새 사용자 이름을 입력하세요.");
+        add("home_tut_classic", "여기서 시작: 클래식, 한 판씩 금 캐기");
+        add("home_tut_challenge", "다음: 도전, 별을 모으는 스테이지");
+        add("home_tut_battle", "마지막: 대전, 다른 플레이어와 겨루기");
+        add("lesson_tap_now", "집게가 금을 가리켜요: 지금 탭하거나 스페이스를 누르세요!");
+        add("boost_list_title", "상점에서 살 수 있는 부스트");
+        add("boost_list_paused", "게임이 일시 정지되었습니다. 아래 버튼을 눌러 계속하세요.");
+        add("gift_next", "다음 선물");
     }
 }

@@ -165,5 +165,12 @@ public class LangPl : LangStore
         add("free_x_of_1", "Za darmo {0}/1");
         add("you_mark", "(Ty)");
         add("fill_new_name", "Wpisz nową nazwę użytkownika.");
+        add("home_tut_classic", "Zacznij tutaj: Klasyczny, poziom za poziomem złota");
+        add("home_tut_challenge", "Dalej: Wyzwanie, etapy do zdobycia gwiazdek");
+        add("home_tut_battle", "Na koniec: Pojedynek, graj z innymi graczami");
+        add("lesson_tap_now", "Chwytak celuje w złoto: dotknij teraz lub wciśnij spację!");
+        add("boost_list_title", "Wzmocnienia do kupienia w sklepie");
+        add("boost_list_paused", "Gra jest wstrzymana. Naciśnij przycisk, aby grać dalej.");
+        add("gift_next", "Następny");
     }
 }

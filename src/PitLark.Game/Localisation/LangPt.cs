@@ -165,5 +165,12 @@ public class LangPt : LangStore
         add("free_x_of_1", "Grátis {0}/1");
         add("you_mark", "(Você)");
         add("fill_new_name", "Digite um novo nome de usuário.");
+        add("home_tut_classic", "Comece aqui: Clássico, ouro nível após nível");
+        add("home_tut_challenge", "Depois: Desafio, fases para ganhar estrelas");
+        add("home_tut_battle", "Por fim: Batalha, jogue contra outros jogadores");
+        add("lesson_tap_now", "A garra aponta para o ouro: toque agora ou aperte Espaço!");
+        add("boost_list_title", "Reforços que você pode comprar na loja");
+        add("boost_list_paused", "O jogo está pausado. Aperte o botão para continuar.");
+        add("gift_next", "Próximo");
     }
 }

@@ -165,5 +165,12 @@ public class LangTr : LangStore
         add("free_x_of_1", "Bedava {0}/1");
         add("you_mark", "(Sen)");
         add("fill_new_name", "Yeni bir kullanıcı adı girin.");
+        add("home_tut_classic", "Buradan başla: Klasik, seviye seviye altın");
+        add("home_tut_challenge", "Sonra: Meydan okuma, yıldız için bölümler");
+        add("home_tut_battle", "Son olarak: Düello, diğer oyunculara karşı oyna");
+        add("lesson_tap_now", "Kanca altına bakıyor: şimdi dokun ya da Boşluk'a bas!");
+        add("boost_list_title", "Dükkândan alabileceğin güçlendirmeler");
+        add("boost_list_paused", "Oyun duraklatıldı. Devam etmek için düğmeye bas.");
+        add("gift_next", "Sonraki");
     }
 }

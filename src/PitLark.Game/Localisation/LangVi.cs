@@ -165,5 +165,12 @@ public class LangVi : LangStore
         add("free_x_of_1", "Miễn phí {0}/1");
         add("you_mark", "(Bạn)");
         add("fill_new_name", "Nhập tên người dùng mới.");
+        add("home_tut_classic", "Bắt đầu tại đây: Cổ điển, vàng qua từng màn");
+        add("home_tut_challenge", "Tiếp theo: Thử thách, vượt ải để nhận sao");
+        add("home_tut_battle", "Cuối cùng: Đối đầu, chơi với người chơi khác");
+        add("lesson_tap_now", "Móc đang chỉ vào vàng: chạm ngay hoặc nhấn Space để phóng!");
+        add("boost_list_title", "Vật phẩm hỗ trợ có thể mua trong cửa hàng");
+        add("boost_list_paused", "Trò chơi đang tạm dừng. Nhấn nút bên dưới để chơi tiếp.");
+        add("gift_next", "Quà tiếp");
     }
 }

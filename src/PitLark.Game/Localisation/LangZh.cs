@@ -165,5 +165,12 @@ public class LangZh : LangStore
         add("free_x_of_1", "免费 {0}/1");
         add("you_mark", "(我)");
         add("fill_new_name", "请输入新的用户名。");
+        add("home_tut_classic", "从这里开始：经典模式，一关又一关挖金子");
+        add("home_tut_challenge", "下一步：挑战模式，过关拿星星");
+        add("home_tut_battle", "最后：对战模式，与其他玩家比拼");
+        add("lesson_tap_now", "钩子对准了金子：现在点击（或按空格键）发射！");
+        add("boost_list_title", "可以在商店购买的道具");
+        add("boost_list_paused", "游戏已暂停。按下方按钮继续。");
+        add("gift_next", "下个礼物");
     }
 }

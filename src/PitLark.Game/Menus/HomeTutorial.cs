@@ -15,6 +15,8 @@ public class HomeTutorial : Component
     public List<GameObject> tutButtons = new();
     public GameObject? focusEffect;
     public GameObject? _activeButton;
+    /// <summary>Where the hand points from the lit button's centre, clear of the words at its foot.</summary>
+    public System.Numerics.Vector2 focusOffset;
 
     public override void Start() => Invoke(nameof(showStep), 0.5f);
 
@@ -37,7 +39,7 @@ public class HomeTutorial : Component
         focusEffect.SetActive(true);
         var from = button.GetComponent<RectTransform>();
         var hand = focusEffect.GetComponent<RectTransform>();
-        if (from is not null && hand is not null) hand.AnchoredPosition = from.AnchoredPosition;
+        if (from is not null && hand is not null) hand.AnchoredPosition = from.AnchoredPosition + focusOffset;
         focusEffect.GetComponent<Animator>()?.SetTrigger("start_anim");
     }
 

@@ -34,6 +34,8 @@ public class TitleCanvasHandler : Component
     public const string MENU_ANIMATION = "random_show";
     /// <summary>Text-table key of the video gift's label while it can be taken.</summary>
     public const string TAKE_TEXT = "gift_take";
+    /// <summary>Under a greyed gift: why it is grey; the clock over it says when it comes back.</summary>
+    public const string WAIT_TEXT = "gift_next";
 
     public static TitleCanvasHandler? instance;
 
@@ -298,13 +300,13 @@ public class TitleCanvasHandler : Component
         DayGifNoticeImage?.SetActive(ready);
         var clock = ready ? "" : TimeController.GetCountdownStr(seconds);
         if (countDownTime) countDownTime!.Text = clock;
-        if (sohwText) sohwText!.Text = ready ? Lang.textAnywhere(TAKE_TEXT) : clock;
+        // The clock is drawn once, over the button; the label under it says what the clock counts down to.
+        if (sohwText) sohwText!.Text = Lang.textAnywhere(ready ? TAKE_TEXT : WAIT_TEXT);
     }
 
-    // Only the ready label is a text; a running clock reads the same in every language.
     private void refreshVideoGiftLabel()
     {
-        if (_videoGiftReady && sohwText) sohwText!.Text = Lang.textAnywhere(TAKE_TEXT);
+        if (sohwText) sohwText!.Text = Lang.textAnywhere(_videoGiftReady ? TAKE_TEXT : WAIT_TEXT);
     }
 
     private void hideVideoGift()

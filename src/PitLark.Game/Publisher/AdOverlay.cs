@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitLark.Game.Localisation;
 using PitLark.Platform.Audio;
+using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 using PitLark.Platform.Tweening;
@@ -35,6 +36,7 @@ public abstract class AdOverlay : Component
     {
         if (_closed) return;
         _closed = true;
+        releaseBackKey();
         onClosing();
         if (GameObject) GameObject.Destroy(GameObject);
     }
@@ -44,6 +46,7 @@ public abstract class AdOverlay : Component
     public override void OnDestroy()
     {
         // Destroyed from outside (an engine reset): end as a close, so audio and the service are put right.
+        releaseBackKey();
         if (!_closed)
         {
             _closed = true;
@@ -51,9 +54,22 @@ public abstract class AdOverlay : Component
         }
     }
 
+    public override void Awake() => Input.BackKeyOwner = this;
+
+    private void releaseBackKey()
+    {
+        if (ReferenceEquals(Input.BackKeyOwner, this)) Input.BackKeyOwner = null;
+    }
+
     public override void Update()
     {
         if (_closed) return;
+        // Escape (a gamepad's B) closes the advert as its close button does.
+        if (Input.BackPressedFor(this))
+        {
+            close();
+            return;
+        }
         float dt = GameTime.UnscaledDeltaTime;
         elapsed += dt;
         // After a long stall (a dragged window) the feature picks up again rather than bursting.

@@ -599,11 +599,12 @@ internal sealed class PlayScreenParts
 
     private void buildTutorials(GameObject canvas)
     {
-        // The claw is aimed at a nugget: a tapping hand in a small dark frame says "tap now" in every language.
-        var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(260f, 240f), "ui/panel_dark");
+        // The claw is aimed at a nugget: a tapping hand and the words beside it say "fire now".
+        var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(600f, 240f), "ui/panel_dark");
         var lesson = tutorial.AddComponent<ChallengeTutorial>();
-        var hand = image("TutorialHand", tutorialWindow, Middle, new Vector2(12f, -8f), new Vector2(160f, 170f), "fx/tutorial_hand");
+        var hand = image("TutorialHand", tutorialWindow, Left, new Vector2(110f, -8f), new Vector2(160f, 170f), "fx/tutorial_hand");
         hand.GameObject.AddComponent<Animator>().WithState("fx/tutorial_hand");
+        localised(text("TxtLesson", tutorialWindow, Right, new Vector2(-195f, 0f), new Vector2(370f, 200f), "", 30f), "lesson_tap_now");
         button("BtnTutorialResume", tutorial, Middle, Vector2.Zero, new Vector2(1280f, 720f), "fx/tutorial_arrow", lesson.ClickResume)
             .GetComponent<UIImage>()!.Color = Color.Clear;
         _gm.challengeTutorialPanel = tutorial;
@@ -620,12 +621,17 @@ internal sealed class PlayScreenParts
         ];
         for (int page = 0; page < pages.Length; page++)
         {
-            var (pricePage, priceWindow) = modal("PriceListPanel" + page, canvas, new Vector2(820f, 520f));
+            var (pricePage, priceWindow) = modal("PriceListPanel" + page, canvas, new Vector2(860f, 620f));
             var sheet = pricePage.AddComponent<PriceListTutorial>();
             sheet.priceListIndex = page;
+            // Says what the sheet is and why play stopped, so the pause does not read as a freeze.
+            localised(text("TxtPriceListTitle", priceWindow, Top, new Vector2(0f, -58f), new Vector2(760f, 56f), "", 36f, color: Ink),
+                "boost_list_title");
+            localised(text("TxtPriceListPaused", priceWindow, Bottom, new Vector2(0f, 138f), new Vector2(760f, 44f), "", 24f, color: Ink),
+                "boost_list_paused");
             for (int i = 0; i < pages[page].Length; i++)
             {
-                float y = 180f - 86f * i;
+                float y = 160f - 80f * i;
                 image("PriceIcon" + i, priceWindow, Middle, new Vector2(-340f, y), new Vector2(64f, 64f), pages[page][i]);
                 localised(text("PriceText" + i, priceWindow, Middle, new Vector2(40f, y), new Vector2(680f, 70f), "", 26f, TextAlign.Left, Ink),
                     pageKeys[page][i]);

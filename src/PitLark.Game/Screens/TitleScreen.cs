@@ -73,6 +73,8 @@ public static class TitleScreen
         bottomRow(root, title, localised);
         // The surprise gift flies over the menu, under every panel.
         var surprise = flyingGift(root, title);
+        // The home tutorial points at a card over the menu, under every panel a press may open meanwhile.
+        title.tutorialPanel = tutorial(root, cards, localised);
 
         // Panels, back to front.
         title.languageOptionPanel = languagePanel(root);
@@ -81,8 +83,6 @@ public static class TitleScreen
         surpriseGiftPanel(root, title, surprise);
         title.rewardNotificationPanel = rewardNotice(root, localised);
         matchingPanel(root, modes, localised);
-        title.tutorialPanel = tutorial(root, cards, title);
-        // Over the tutorial: its player's corner opens the account panel.
         title.accountPanel = accountPanel(root, lang, title);
         title.quitPanel = quitPanel(root, localised);
         loadingWindow(root, localised);
@@ -183,12 +183,13 @@ public static class TitleScreen
         // The video gift: ten rubies for a video, five a day, one every few minutes.
         var gift = node("VideoGift", root, BottomLeft, new Vector2(230f, 82f), new Vector2(120f, 130f));
         title.btnEveryDayGift = gift;
-        var giftButton = button("BtnVideoGift", gift, Middle, new Vector2(0f, 10f), new Vector2(110f, 110f), "ui/gift", title.ClickVideoEveryGift);
+        var giftButton = button("BtnVideoGift", gift, Middle, new Vector2(0f, 14f), new Vector2(110f, 110f), "ui/gift", title.ClickVideoEveryGift);
         title.DayGift_Button = giftButton;
         title.showButton = giftButton;
         image("VideoGiftIcon", giftButton.GameObject, BottomLeft, new Vector2(14f, 14f), new Vector2(40f, 40f), "ui/video");
         title.DayGifNoticeImage = noticeDot("VideoGiftNotice", giftButton.GameObject, TopRight);
-        title.sohwText = text("TxtVideoGiftLabel", gift, Bottom, new Vector2(0f, -8f), new Vector2(160f, 32f), "", 22f);
+        // Inside the window at every shape: the label's foot stays above the window's edge.
+        title.sohwText = text("TxtVideoGiftLabel", gift, Bottom, new Vector2(0f, 8f), new Vector2(160f, 32f), "", 22f);
         var left = image("VideoGiftsLeft", giftButton.GameObject, TopLeft, new Vector2(14f, -14f), new Vector2(38f, 38f), "ui/panel_dark");
         title.interTime = text("TxtVideoGiftsLeft", left.GameObject, Middle, Vector2.Zero, new Vector2(38f, 34f), "5", 22f);
         var countdown = node("CountDownTime1", gift, Top, new Vector2(0f, 14f), new Vector2(120f, 30f));
@@ -417,19 +418,21 @@ public static class TitleScreen
 
     // ---- Home tutorial ----
 
+    /// <summary>The words under the lit card, one per tutorial step (classic, challenge, battle).</summary>
+    public static readonly string[] TUTORIAL_HINT_KEYS = ["home_tut_classic", "home_tut_challenge", "home_tut_battle"];
+
     /// <summary>
-    /// Dims the screen and lights one mode card at a time: the lit copies lie over the real cards, so a press on one
-    /// takes that mode and moves the tutorial on. A clear button over the player's corner lets its press through.
+    /// Dims the screen and lights one mode card at a time, saying in words what it points at: the lit copies lie over
+    /// the real cards, so a press on one takes that mode and moves the tutorial on. The dimming takes no press, so
+    /// every other control answers as usual and the step waits for another visit.
     /// </summary>
-    private static GameObject tutorial(GameObject root, GameObject[] cards, TitleCanvasHandler title)
+    private static GameObject tutorial(GameObject root, GameObject[] cards, Func<UIText, string, UIText> localised)
     {
         var panel = fill("TutorialPanel", root);
         var shade = panel.AddComponent<UIImage>();
         shade.Color = new Color(0f, 0f, 0f, 0f);
+        shade.RaycastTarget = false;
         var home = panel.AddComponent<HomeTutorial>();
-        // The player's corner stays in reach, so a player can sign in before the tutorial is done.
-        var corner = button("TutBtnAccount", panel, TopLeft, CORNER_POSITION, CORNER_SIZE, "ui/panel_dark", title.ClickShowAccountPanel);
-        corner.GetComponent<UIImage>()!.Color = new Color(1f, 1f, 1f, 0f);
         var row = node("TutorialCards", panel, Middle, new Vector2(0f, CARD_Y), new Vector2(CARD_SPACING * 2f + CARD_WIDTH, CARD_HEIGHT));
         Action[] takes = [home.ClickClassic, home.ClickChallenge, home.ClickBattle];
         for (int i = 0; i < cards.Length; i++)
@@ -442,6 +445,10 @@ public static class TitleScreen
             var label = cards[i].Transform.Find(cards[i].Name + "Label")!.GameObject.GetComponent<UIText>()!;
             var litLabel = text(lit.GameObject.Name + "Label", lit.GameObject, Top, new Vector2(0f, -40f), new Vector2(CARD_WIDTH - 20f, 56f), "", 40f);
             copyText(label, litLabel);
+            // The words lie across the foot of the lit card, on a dark band that keeps them readable.
+            var band = image("TutHint" + i, lit.GameObject, Bottom, new Vector2(0f, 46f), new Vector2(CARD_WIDTH + 24f, 76f), "ui/panel_dark");
+            localised(text("TxtTutHint" + i, band.GameObject, Middle, Vector2.Zero, new Vector2(CARD_WIDTH + 4f, 68f), "", 23f),
+                TUTORIAL_HINT_KEYS[i]);
             lit.GameObject.SetActive(false);
             home.tutButtons.Add(lit.GameObject);
         }
@@ -451,6 +458,7 @@ public static class TitleScreen
         hand.GameObject.AddComponent<Animator>().WithState("idle").MapTrigger("start_anim", "tap");
         hand.GameObject.SetActive(false);
         home.focusEffect = hand.GameObject;
+        home.focusOffset = new Vector2(10f, 40f);
         panel.SetActive(false);
         return panel;
     }

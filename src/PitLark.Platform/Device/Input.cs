@@ -70,11 +70,24 @@ public static class Input
     public static Touch GetTouch(int index) => _frame.Touches[index];
     public static string InputString => _frame.TypedText;
 
-    /// <summary>The platform back key (Escape on the desktop).</summary>
-    public static bool BackPressed => _frame.KeysPressed.Contains(Key.Escape);
+    /// <summary>The platform back key (Escape on the desktop), unless an overlay over every screen takes it.</summary>
+    public static bool BackPressed => BackKeyOwner is null && _frame.KeysPressed.Contains(Key.Escape);
+
+    /// <summary>
+    /// An overlay above every screen (a full-screen advert) that answers the back key itself: while it is set, the
+    /// screens under it see no back key, so Escape closes what is in front and not a panel hidden behind it.
+    /// </summary>
+    public static object? BackKeyOwner { get; set; }
+
+    /// <summary>The back key as <paramref name="owner"/> sees it: pressed this frame and <paramref name="owner"/> holds it.</summary>
+    public static bool BackPressedFor(object owner) => ReferenceEquals(BackKeyOwner, owner) && _frame.KeysPressed.Contains(Key.Escape);
 
     /// <summary>A text field has the keyboard: letter and space keys are typing, not game controls.</summary>
     public static bool IsTyping => PitLark.Platform.UI.InputField.Focused is not null;
 
-    internal static void Reset() => _frame = new InputFrame();
+    internal static void Reset()
+    {
+        _frame = new InputFrame();
+        BackKeyOwner = null;
+    }
 }

@@ -226,18 +226,37 @@ public sealed class TitleScreenTests : TitleFixture
         Assert.Equal(2, Config.homeTutIndex);
     }
 
-    [Fact]
-    public void The_player_corner_opens_the_account_panel_while_the_home_tutorial_runs()
+    [Theory]
+    [InlineData("BtnAccount", AccountPanels.PANEL)]
+    [InlineData("BtnSettings", "SettingPanel")]
+    [InlineData("BtnDailyReward", "DailyRewardPanel")]
+    [InlineData("BtnLanguage", "LanguageOptionPanel")]
+    [InlineData("BtnQuit", "QuitPanel")]
+    public void On_a_fresh_profile_every_title_control_answers_while_the_home_tutorial_runs(string control, string panel)
     {
         Config.homeTutIndex = 0;
         openTitle(tutorialDone: false);
         host.RunSeconds(3f);
         Assert.True(shown("TutorialPanel"));
-        host.ClickWidget("BtnAccount");
+        host.ClickWidget(control);
         host.Step();
-        Assert.True(shown(PitLark.Game.Screens.AccountPanels.PANEL));
-        Assert.True(shown("TutorialPanel"));
+        Assert.True(shown(panel), control + " opened nothing while the tutorial ran");
+        // The step waits for another time.
         Assert.Equal(0, Config.homeTutIndex);
+    }
+
+    [Fact]
+    public void A_card_the_tutorial_does_not_point_at_still_takes_its_mode_and_the_step_waits()
+    {
+        Config.homeTutIndex = 1;
+        openTitle(tutorialDone: false);
+        host.RunSeconds(3f);
+        Assert.True(shown("TutBtnChallenge"));
+        Assert.Equal(Lang.textAnywhere("home_tut_challenge"), textOf("TxtTutHint1"));
+        host.ClickWidget("BtnClassic");
+        host.Step();
+        Assert.Equal(ScreenNames.CLASSIC, ScreenManager.ActiveScreen);
+        Assert.Equal(1, Config.homeTutIndex);
     }
 
     [Fact]
@@ -393,5 +412,25 @@ public sealed class TitleScreenTests : TitleFixture
         title.setDebugText("a");
         title.setDebugText("b");
         Assert.Equal("ab", textOf("TxtDebug"));
+    }
+
+    [Fact]
+    public void Escape_during_the_video_advert_closes_the_advert_and_not_the_quit_panel_under_it()
+    {
+        openTitle();
+        waitForVideo();
+        int rubies = Config.getRuby();
+        host.ClickWidget("BtnVideoGift");
+        host.Step();
+        Assert.True(AdService.isShowingVideo);
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.False(AdService.isShowingVideo);
+        Assert.False(shown("QuitPanel"));
+        Assert.Equal(rubies, Config.getRuby());
+        // With the advert gone the back key is the title's again.
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(shown("QuitPanel"));
     }
 }
