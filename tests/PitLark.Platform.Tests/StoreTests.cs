@@ -71,6 +71,62 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("fallback", store.GetString("text", "fallback"));
     }
 
+    [Theory]
+    [InlineData(9_999_999_999L, int.MaxValue)]
+    [InlineData(2_147_483_648L, int.MaxValue)]
+    [InlineData(-2_147_483_649L, int.MinValue)]
+    [InlineData(long.MinValue, int.MinValue)]
+    public void An_integer_wider_than_an_int_reads_as_the_nearest_int_with_one_log_line(long stored, int expected)
+    {
+        // Written by something else than the store, as an edited file would hold it.
+        using (var store = new SqliteKeyValueStore(StorePath)) store.SetInt("wide", 0);
+        using (var sql = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            sql.Open();
+            using var command = sql.CreateCommand();
+            command.CommandText = "UPDATE prefs SET value = $v WHERE key = 'wide';";
+            command.Parameters.AddWithValue("$v", stored);
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+
+        using var log = new LogCapture();
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal(expected, reopened.GetInt("wide"));
+        Assert.Equal(expected, reopened.GetInt("wide"));
+        Assert.Single(log.AtLeast(LogLevel.Warning), l => l.Contains("\"wide\"") && l.Contains(stored.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void A_batch_commits_its_writes_in_one_transaction_and_reads_them_back_meanwhile()
+    {
+        using (var store = new SqliteKeyValueStore(StorePath))
+        {
+            store.SetInt("kept", 1);
+            long before = store.Transactions;
+            using (store.Batch())
+            {
+                for (int i = 0; i < 500; i++) store.SetInt("n" + i, i);
+                using (store.Batch())
+                {
+                    store.SetString("inner", "x");
+                    store.DeleteKey("kept");
+                }
+                Assert.Equal(before, store.Transactions);
+                Assert.Equal(499, store.GetInt("n499"));
+                Assert.False(store.HasKey("kept"));
+                store.Flush();
+                Assert.Equal(before, store.Transactions);
+            }
+            Assert.Equal(before + 1, store.Transactions);
+            store.SetInt("after", 2);
+            Assert.Equal(before + 2, store.Transactions);
+        }
+
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal((0, 499, "x", 2), (reopened.GetInt("n0"), reopened.GetInt("n499"), reopened.GetString("inner"), reopened.GetInt("after")));
+        Assert.False(reopened.HasKey("kept"));
+    }
+
     [Fact]
     public void Delete_key_and_delete_all_remove_values_for_good()
     {

@@ -4,6 +4,7 @@ using PitLark.Game.Profile;
 using PitLark.Levels;
 using PitLark.Platform.Resources;
 using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Storage;
 using PitLark.Protocol;
 
 namespace PitLark.Game.Battle;
@@ -89,6 +90,21 @@ public partial class AccountManager
         });
     }
 
+    private (string text, WeeklyRewards? rewards) _freshWeeklyResult;
+
+    /// <summary>How far ahead of the clock a kept time may lie before it counts as written by a wrong clock.</summary>
+    public const int CLOCK_ERROR_SECONDS = 24 * 3600;
+
+    /// <summary>
+    /// The rewards of a weekly result text: those read with the reply when it is the one that just came fresh from the
+    /// server, else read now.
+    /// </summary>
+    public static WeeklyRewards? rewardsOf(string json)
+    {
+        var fresh = instance ? instance!._freshWeeklyResult : default;
+        return fresh.text != null && ReferenceEquals(fresh.text, json) ? fresh.rewards : WeeklyRewards.readReply(json);
+    }
+
     /// <summary>
     /// The result of the last weekly contest: asked of the server at most once an hour (the time is kept before
     /// the request, so a failed one also waits), otherwise the copy kept from the last success.
@@ -96,7 +112,9 @@ public partial class AccountManager
     public void sendBattleWeeklyCupsResultRequest()
     {
         int now = Config.getCurrentTimeStamp();
-        if (Config.isConnectedInternet() && (long)now - lastSendingBattleResultTime > WEEKLY_RESULT_EVERY_SECONDS)
+        long since = (long)now - lastSendingBattleResultTime;
+        // A time more than a day ahead was kept under a wrong clock; waiting for it would stop the weekly results.
+        if (Config.isConnectedInternet() && (since > WEEKLY_RESULT_EVERY_SECONDS || since < -CLOCK_ERROR_SECONDS))
         {
             lastSendingBattleResultTime = now;
             post(WirePaths.GetWeeklyBattleResultFor(UserData.user_id, currentWeeklyCupsId), new Dictionary<string, string>
@@ -107,9 +125,12 @@ public partial class AccountManager
                 _isSendingData = false;
                 var reply = readReply(response);
                 if (!reply.isSuccess) return;
+                // The kept copy and whatever the dashboard credits from it reach the disk together.
+                using var batch = Prefs.Batch();
                 lastWeeklyCupsInfo = response.Text;
+                _freshWeeklyResult = (response.Text, contentOf(response) as WeeklyRewards);
                 onGetBattleResult?.Invoke(true, response.Text);
-            });
+            }, readData: static data => WeeklyRewards.read(data));
             return;
         }
         var kept = lastWeeklyCupsInfo;

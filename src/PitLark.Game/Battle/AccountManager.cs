@@ -158,9 +158,10 @@ public partial class AccountManager : Component
 
     /// <summary>
     /// POSTs a form to the server; the completion runs on the frame loop, and only while this client lives.
-    /// Requests of the signed-in account carry its session token.
+    /// Requests of the signed-in account carry its session token. <paramref name="readData"/>, when given, reads the
+    /// envelope's "data" on the request's thread too; its answer is <see cref="contentOf"/> the response.
     /// </summary>
-    private void post(string path, Dictionary<string, string> form, Action<HttpResponse> done)
+    private void post(string path, Dictionary<string, string> form, Action<HttpResponse> done, Func<JsonNode?, object?>? readData = null)
     {
         var token = isLogined ? UserData.session_token : "";
         // The envelope is read on the request's own thread; the frame loop gets it ready-made.
@@ -169,11 +170,21 @@ public partial class AccountManager : Component
             if (!this) return;
             if (token.Length > 0 && isSignedOutReply(response)) _forgetServerSession(token);
             done(response);
-        }, token, parse: static text => Envelope.TryParse(text));
+        }, token, parse: readData == null
+            ? static text => Envelope.TryParse(text)
+            : text => Envelope.TryParse(text) is { } envelope ? new ReadReply(envelope, envelope.IsSuccess ? readData(envelope.Data) : null) : null);
     }
 
+    /// <summary>An envelope with what a request's own reader made of its "data".</summary>
+    private sealed record ReadReply(Envelope envelope, object? content);
+
+    private static Envelope? envelopeOf(HttpResponse response) => response.Parsed as Envelope ?? (response.Parsed as ReadReply)?.envelope;
+
+    /// <summary>What the request's reader made of the reply's "data" (see <see cref="post"/>), or null.</summary>
+    private static object? contentOf(HttpResponse response) => (response.Parsed as ReadReply)?.content;
+
     private static bool isSignedOutReply(HttpResponse response) =>
-        (response.Parsed as Envelope ?? Envelope.TryParse(response.Text))?.IsSignedOut == true;
+        (envelopeOf(response) ?? Envelope.TryParse(response.Text))?.IsSignedOut == true;
 
     /// <summary>
     /// The server does not know the session <paramref name="token"/> for the account (its data was reset, or this is
@@ -216,7 +227,7 @@ public partial class AccountManager : Component
 
     private static Reply readReplyOf(HttpResponse response)
     {
-        var envelope = response.IsSuccess ? response.Parsed as Envelope : Envelope.TryParse(response.Text);
+        var envelope = response.IsSuccess ? envelopeOf(response) : Envelope.TryParse(response.Text);
         if (response.Error != null)
             return envelope != null && response.StatusCode != 0 ? new Reply(null, envelope) : new Reply(response.Error, null);
         if (envelope == null)

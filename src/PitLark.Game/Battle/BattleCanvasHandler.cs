@@ -108,34 +108,17 @@ public class BattleCanvasHandler : Component
 
     /// <summary>
     /// The last contest's result. A fresh one with rewards credits them all, even when the dashboard has been
-    /// left meanwhile: the server hands each contest's rewards out once.
+    /// left meanwhile: the server hands each contest's rewards out once. The reply was read where it was received;
+    /// the credit is one store transaction.
     /// </summary>
-    public const int MAX_REWARD_RUBIES = 1_000_000;
-
     public void _onBattleWeeklyCupsCallback(bool needUpdate, string json)
     {
-        JsonUtil.TryParse(json, out var root);
-        var data = RankingLines.field(root, ReplyKeys.Data) as JsonObject;
-        if (needUpdate && data?[ReplyKeys.Rewards] is JsonArray rewards)
+        if (needUpdate && AccountManager.rewardsOf(json) is { } rewards)
         {
-            int total = 0, rank = 0;
-            foreach (var reward in rewards)
-            {
-                int rubies = WireJson.IntOr(RankingLines.field(reward, ReplyKeys.RewardRubies), 0);
-                // A reward is a gift: one below 0 or past what a purse holds is not credited.
-                if (rubies is >= 0 and <= MAX_REWARD_RUBIES) total = (int)Math.Min(Config.MAX_STORED_AMOUNT, (long)total + rubies);
-                else Log.Warn($"game server: a weekly reward of {rubies} rubies is outside 0 to {MAX_REWARD_RUBIES}; not credited");
-                // An absent rank counts as before (0, the first tier); one out of range is not counted.
-                var rankSent = RankingLines.field(reward, ReplyKeys.RewardRank);
-                int sent = rankSent == null ? 0 : Served.count(rankSent, ReplyKeys.RewardRank, Served.MAX_RANK, -1);
-                if (sent < 0) continue;
-                rank = sent;
-                Config.addWeeklyCupsAward(rank);
-            }
-            Config.addRuby(total);
+            rewards.credit();
             if (!IsDestroyed)
             {
-                setAwardInfo(total, rank, Served.label(data[ReplyKeys.WeeklyCupsId], ReplyKeys.WeeklyCupsId, ""));
+                setAwardInfo(rewards.total, rewards.lastRank, rewards.weekId);
                 ClickShowRewardValuePanel();
             }
         }

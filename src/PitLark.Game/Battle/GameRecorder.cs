@@ -215,8 +215,8 @@ public class GameRecorder : Component
             form[FormFields.BattleOpponentRecordId] = account ? account!.getOpponentInfo().record_id : _opponent.record_id;
             form[FormFields.BattleOpponentUsername] = account ? account!.getOpponentInfo().username : _opponent.username;
             form[FormFields.BattleResult] = BattleCups.IsWin(currentDollar(), _lastDollar) ? FormFields.ResultWin : FormFields.ResultLose;
-            form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit + cups);
             Config.weeklyTmpCupsToSubmit += cups;
+            form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit);
         }
 
         Http.PostForm(apiURL + WirePaths.SaveRecord + UserData.user_id, form, response =>

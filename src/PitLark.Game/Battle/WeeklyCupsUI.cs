@@ -52,7 +52,8 @@ public class WeeklyCupsUI : Component
     {
         long age = (long)Config.getCurrentTimeStamp() - _lastupdate;
         var kept = _dataString;
-        if (age <= KEPT_SECONDS && kept.Length > 0 && Config.weeklyCups < _min_top_cups)
+        // A time ahead of now was kept under a wrong clock: the list is as old as can be.
+        if (age >= 0 && age <= KEPT_SECONDS && kept.Length > 0 && Config.weeklyCups < _min_top_cups)
         {
             onListReady(kept);
             return;

@@ -123,7 +123,7 @@ public class ChallengeEndPanel : Component
     private void showWin()
     {
         int n = stage;
-        if (n > 4) Prefs.SetInt(KEY_PASS_COUNT, Prefs.GetInt(KEY_PASS_COUNT, 0) + 1);
+        if (n > 4) Prefs.SetInt(KEY_PASS_COUNT, Config.countPlus(Prefs.GetInt(KEY_PASS_COUNT, 0), 1));
 
         _calculateStars1();
 
@@ -327,7 +327,7 @@ public class ChallengeEndPanel : Component
         setShown(AddmasonryAni, true);
         ScreenSound.playCatchedDiamond();
 
-        watchCount = Prefs.GetInt(KEY_WATCH_COUNT, 0) + 1;
+        watchCount = Config.countPlus(Prefs.GetInt(KEY_WATCH_COUNT, 0), 1);
         Prefs.SetInt(KEY_WATCH_COUNT, watchCount);
         watch = watchCount;
         showMarks(watch);

@@ -15,6 +15,12 @@ public static class CalendarDay
 
     public static int today() => of(Clock.Now);
 
+    /// <summary>
+    /// Whether a stored day lies past tomorrow: only a wrong clock can have written it (tomorrow is a time zone
+    /// away), so it is taken as today's.
+    /// </summary>
+    public static bool isClockError(int stored, int today) => stored > today + 1;
+
     /// <summary>The day number a stored value stands for on <paramref name="today"/>; 0 stays 0 (never).</summary>
     public static int fromStored(int stored, DateTime today)
     {

@@ -78,6 +78,12 @@ public class DailyRewards : Component
     {
         ensureTimer();
         int last = CalendarDay.fromStored(Prefs.GetInt(KEY_LAST_REWARD_TIME, 0), timer);
+        if (CalendarDay.isClockError(last, today))
+        {
+            // Claimed under a clock that was wrong: that claim is today's, and the streak goes on tomorrow.
+            last = today;
+            Prefs.SetInt(KEY_LAST_REWARD_TIME, today);
+        }
         lastReward = Prefs.GetInt(KEY_LAST_REWARD, 0);
         int diff = last <= 0 ? int.MaxValue : today - last;
         if (diff == 1 && lastReward != rewards.Count)

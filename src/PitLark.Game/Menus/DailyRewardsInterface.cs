@@ -1,5 +1,6 @@
 using System.Globalization;
 using PitLark.Game.Audio;
+using PitLark.Game.Profile;
 using PitLark.Game.Localisation;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Device;
@@ -122,7 +123,7 @@ public class DailyRewardsInterface : Component
 
     private void countClaim()
     {
-        rewardCount = Prefs.GetInt(TitleCanvasHandler.KEY_REWARD_COUNT, 0) + 1;
+        rewardCount = Config.countPlus(Prefs.GetInt(TitleCanvasHandler.KEY_REWARD_COUNT, 0), 1);
         Prefs.SetInt(TitleCanvasHandler.KEY_REWARD_COUNT, rewardCount);
     }
 

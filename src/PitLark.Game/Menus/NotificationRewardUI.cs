@@ -1,5 +1,6 @@
 using System.Globalization;
 using PitLark.Game.Audio;
+using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
@@ -19,7 +20,7 @@ public class NotificationRewardUI : Component
 
     public override void Start()
     {
-        Day = Prefs.GetInt(KEY_DAY, -1) + 1;
+        Day = Config.countPlus(Prefs.GetInt(KEY_DAY, -1), 1);
         Prefs.SetInt(KEY_DAY, Day);
         if (rewardedTxt) rewardedTxt!.Text = "+" + rewardValue.ToString(CultureInfo.InvariantCulture);
         if (Day >= 0 && Day < rewardListItems.Count) rewardListItems[Day].SetActive(true);

@@ -67,7 +67,7 @@ public class SurprisedGift : Component
     public void ShowGift()
     {
         if (GUISound.instance) GUISound.instance!.playCatchedDiamond();
-        GetCount = Prefs.GetInt(TitleCanvasHandler.KEY_GET_COUNT, TitleCanvasHandler.GIFTS_PER_DAY) - 1;
+        GetCount = Config.countPlus(Prefs.GetInt(TitleCanvasHandler.KEY_GET_COUNT, TitleCanvasHandler.GIFTS_PER_DAY), -1);
         Prefs.SetInt(TitleCanvasHandler.KEY_GET_COUNT, GetCount);
         if (SuprisedButton)
         {

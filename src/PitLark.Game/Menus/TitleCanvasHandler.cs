@@ -111,7 +111,9 @@ public class TitleCanvasHandler : Component
 
     /// <summary>
     /// Once a new day has begun, the day's counters start again: five video gifts, five surprise gifts, and the
-    /// counts of lost games and rating prompts. Days are local calendar dates; a clock set back opens no used day again.
+    /// counts of lost games and rating prompts. Days are local calendar dates; a clock set back a little (to
+    /// yesterday, say, after a time-zone change) opens no used day again. A stored day past tomorrow was written by a
+    /// clock that was wrong: the day starts again today rather than once that date comes round.
     /// </summary>
     public void JudgeDay()
     {
@@ -119,7 +121,7 @@ public class TitleCanvasHandler : Component
         int stored = Prefs.HasKey(KEY_TERDAY) ? CalendarDay.fromStored(Prefs.GetInt(KEY_TERDAY, 0), now) : 0;
         int today = CalendarDay.of(now);
         terday = today;
-        if (today <= stored) return;
+        if (today <= stored && !CalendarDay.isClockError(stored, today)) return;
         Prefs.SetInt(KEY_TERDAY, today);
         Prefs.SetInt(KEY_COUNE, GIFTS_PER_DAY);
         Prefs.SetInt(KEY_GET_COUNT, GIFTS_PER_DAY);
@@ -322,7 +324,7 @@ public class TitleCanvasHandler : Component
         diamondAni?.SetActive(true);
         if (timeController) timeController!.StartCountdown(TimeCtrlKey.VideoEveryGift);
         DayGifNoticeImage?.SetActive(false);
-        int left = Prefs.GetInt(KEY_COUNE, GIFTS_PER_DAY) - 1;
+        int left = Config.countPlus(Prefs.GetInt(KEY_COUNE, GIFTS_PER_DAY), -1);
         Prefs.SetInt(KEY_COUNE, left);
         coune = left;
         if (left < 1) hideVideoGift();

@@ -152,7 +152,7 @@ public partial class GameManager
     /// <summary>Counts a won classic level or challenge stage; every second win asks for an interstitial.</summary>
     private void countWonGame()
     {
-        overGameConut = Prefs.GetInt(KEY_OVER_GAME_COUNT, overGameConut) + 1;
+        overGameConut = Config.countPlus(Prefs.GetInt(KEY_OVER_GAME_COUNT, overGameConut), 1);
         Prefs.SetInt(KEY_OVER_GAME_COUNT, overGameConut);
         if (overGameConut % 2 != 0) return;
         var timers = TimeController.instance;

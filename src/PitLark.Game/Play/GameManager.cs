@@ -285,8 +285,9 @@ public partial class GameManager : Component
     public void addDollar(int dollarNum)
     {
         _fromDollar = _currentDollar;
-        _toDollar = _currentDollar + dollarNum;
-        _currentDollar += dollarNum;
+        // Money fills up at what the profile can carry rather than wrapping.
+        _currentDollar = (int)Math.Min((long)_currentDollar + dollarNum, Config.MAX_STORED_AMOUNT);
+        _toDollar = _currentDollar;
         PlayText.writeMoney(txtDollarShowUp0, dollarNum);
         PlayText.writeMoney(txtDollarShowUp1, dollarNum);
         showUpDollarText();

@@ -8,26 +8,27 @@ namespace PitLark.Game.Profile;
 public static partial class Config
 {
     // ---- Counters and flags ----
+    // Each count saturates at its range: a write past it stores the bound, a stored value past it reads as the bound.
 
     public static int exp
     {
-        get => Prefs.GetInt(KEY_EXP, 0);
-        set => Prefs.SetInt(KEY_EXP, value);
+        get => storedInt(KEY_EXP, 0, -MAX_STORED_AMOUNT, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_EXP, value, -MAX_STORED_AMOUNT, MAX_STORED_AMOUNT);
     }
 
-    public static int getNumOfPlay() => Prefs.GetInt(KEY_NUMBER_OF_PLAY, 0);
-    public static void addNumberOfPlay(int num) => Prefs.SetInt(KEY_NUMBER_OF_PLAY, getNumOfPlay() + num);
+    public static int getNumOfPlay() => storedInt(KEY_NUMBER_OF_PLAY, 0, 0, MAX_STORED_AMOUNT);
+    public static void addNumberOfPlay(int num) => storeInt(KEY_NUMBER_OF_PLAY, (long)getNumOfPlay() + num, 0, MAX_STORED_AMOUNT);
 
     public static int WatchVideocount
     {
-        get => Prefs.GetInt(KEY_WATCH_VIDEO_COUNT, 0);
-        set => Prefs.SetInt(KEY_WATCH_VIDEO_COUNT, value);
+        get => storedInt(KEY_WATCH_VIDEO_COUNT, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_WATCH_VIDEO_COUNT, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static int saveMeCount
     {
-        get => Prefs.GetInt(KEY_SAVE_ME_COUNT, 0);
-        set => Prefs.SetInt(KEY_SAVE_ME_COUNT, value);
+        get => storedInt(KEY_SAVE_ME_COUNT, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_SAVE_ME_COUNT, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static bool isContinue
@@ -38,44 +39,44 @@ public static partial class Config
 
     public static int homeTutIndex
     {
-        get => Prefs.GetInt(KEY_HOME_TUT_INDEX, 0);
-        set => Prefs.SetInt(KEY_HOME_TUT_INDEX, value);
+        get => storedInt(KEY_HOME_TUT_INDEX, 0, 0, MAX_STORED_COUNT);
+        set => storeInt(KEY_HOME_TUT_INDEX, value, 0, MAX_STORED_COUNT);
     }
 
     public static int numOfBattle
     {
-        get => Prefs.GetInt(KEY_NUM_OF_BATTLE, 0);
-        set => Prefs.SetInt(KEY_NUM_OF_BATTLE, value);
+        get => storedInt(KEY_NUM_OF_BATTLE, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_NUM_OF_BATTLE, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static int numOfWin
     {
-        get => Prefs.GetInt(KEY_NUM_OF_WIN, 0);
-        set => Prefs.SetInt(KEY_NUM_OF_WIN, value);
+        get => storedInt(KEY_NUM_OF_WIN, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_NUM_OF_WIN, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static int numOfLose
     {
-        get => Prefs.GetInt(KEY_NUM_OF_LOSE, 0);
-        set => Prefs.SetInt(KEY_NUM_OF_LOSE, value);
+        get => storedInt(KEY_NUM_OF_LOSE, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_NUM_OF_LOSE, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static int weeklyCups
     {
-        get => Prefs.GetInt(KEY_WEEKLY_CUPS, 0);
-        set => Prefs.SetInt(KEY_WEEKLY_CUPS, value);
+        get => storedInt(KEY_WEEKLY_CUPS, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_WEEKLY_CUPS, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static int lifetimeCups
     {
-        get => Prefs.GetInt(KEY_LIFETIME_CUPS, 0);
-        set => Prefs.SetInt(KEY_LIFETIME_CUPS, value);
+        get => storedInt(KEY_LIFETIME_CUPS, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_LIFETIME_CUPS, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static int weeklyTmpCupsToSubmit
     {
-        get => Prefs.GetInt(KEY_TMP_WEEKLY_CUPS, 0);
-        set => Prefs.SetInt(KEY_TMP_WEEKLY_CUPS, value);
+        get => storedInt(KEY_TMP_WEEKLY_CUPS, 0, -MAX_STORED_AMOUNT, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_TMP_WEEKLY_CUPS, value, -MAX_STORED_AMOUNT, MAX_STORED_AMOUNT);
     }
 
     public static bool isShouldUpdate

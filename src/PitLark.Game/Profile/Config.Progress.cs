@@ -12,11 +12,11 @@ public static partial class Config
     // ---- Level and money of the current mode ----
 
     public static int getCurrentLevel() => storedInt(modeKey(KEY_CURRENT_LEVEL), 1, 1, MAX_STORED_LEVEL);
-    public static void setCurrentLevel(int l) => Prefs.SetInt(modeKey(KEY_CURRENT_LEVEL), l);
+    public static void setCurrentLevel(int l) => storeInt(modeKey(KEY_CURRENT_LEVEL), l, 1, MAX_STORED_LEVEL);
     public static void resetCurrentLevel() => setCurrentLevel(1);
 
     public static int getCurrentDollar() => storedInt(modeKey(KEY_CURRENT_DOLLAR), 0, 0, MAX_STORED_AMOUNT);
-    public static void setCurrentDollar(int dollarNum) => Prefs.SetInt(modeKey(KEY_CURRENT_DOLLAR), dollarNum);
+    public static void setCurrentDollar(int dollarNum) => storeInt(modeKey(KEY_CURRENT_DOLLAR), dollarNum, 0, MAX_STORED_AMOUNT);
     public static void resetCurrentDollar() => setCurrentDollar(0);
 
     /// <summary>The highest unlocked challenge stage; it only ever grows.</summary>
@@ -26,7 +26,7 @@ public static partial class Config
         set
         {
             if (value <= maxLevel) return;
-            Prefs.SetInt(KEY_MAX_LEVEL, value);
+            storeInt(KEY_MAX_LEVEL, value, 1, MAX_STORED_LEVEL);
             isShouldUpdate = true;
         }
     }
@@ -37,13 +37,14 @@ public static partial class Config
 
     public static void setRuby(int num)
     {
-        Prefs.SetInt(KEY_RUBY, num);
+        storeInt(KEY_RUBY, num, 0, MAX_STORED_AMOUNT);
         isShouldUpdate = true;
     }
 
+    /// <summary>Adds to the rubies held; the purse fills up at <see cref="MAX_STORED_AMOUNT"/> (and never goes below 0).</summary>
     public static void addRuby(int num)
     {
-        setRuby(getRuby() + num);
+        storeInt(KEY_RUBY, (long)getRuby() + num, 0, MAX_STORED_AMOUNT);
         isShouldUpdate = true;
     }
 
@@ -70,8 +71,8 @@ public static partial class Config
     // ---- Dynamite and skills ----
 
     public static int getItemQuantityBomb() => storedInt(KEY_ITEM_BOMB, 2, 0, MAX_STORED_COUNT);
-    public static void setItemQuantityBomb(int quantityNum) => Prefs.SetInt(KEY_ITEM_BOMB, quantityNum);
-    public static void addItemQuantityBomb(int num) => setItemQuantityBomb(getItemQuantityBomb() + num);
+    public static void setItemQuantityBomb(int quantityNum) => storeInt(KEY_ITEM_BOMB, quantityNum, 0, MAX_STORED_COUNT);
+    public static void addItemQuantityBomb(int num) => storeInt(KEY_ITEM_BOMB, (long)getItemQuantityBomb() + num, 0, MAX_STORED_COUNT);
 
     public static void removeItemQuantityBomb(int num)
     {
@@ -82,19 +83,19 @@ public static partial class Config
     public static int skillRockAmount
     {
         get => storedInt(KEY_SKILL_ROCK, 2, 0, MAX_STORED_COUNT);
-        set => Prefs.SetInt(KEY_SKILL_ROCK, value);
+        set => storeInt(KEY_SKILL_ROCK, value, 0, MAX_STORED_COUNT);
     }
 
     public static int skillGoldAmount
     {
         get => storedInt(KEY_SKILL_GOLD, 2, 0, MAX_STORED_COUNT);
-        set => Prefs.SetInt(KEY_SKILL_GOLD, value);
+        set => storeInt(KEY_SKILL_GOLD, value, 0, MAX_STORED_COUNT);
     }
 
     public static int skillDiamondAmount
     {
         get => storedInt(KEY_SKILL_DIAMOND, 2, 0, MAX_STORED_COUNT);
-        set => Prefs.SetInt(KEY_SKILL_DIAMOND, value);
+        set => storeInt(KEY_SKILL_DIAMOND, value, 0, MAX_STORED_COUNT);
     }
 
     // ---- Challenge stars ----
@@ -103,5 +104,5 @@ public static partial class Config
         storedInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), 1, 0, 3);
 
     public static void setChallengeStar(int stageNum, int numOfStar) =>
-        Prefs.SetInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), numOfStar);
+        storeInt(KEY_CHALLENGE_STAR + stageNum.ToString(System.Globalization.CultureInfo.InvariantCulture), numOfStar, 0, 3);
 }

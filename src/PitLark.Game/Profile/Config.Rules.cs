@@ -41,22 +41,22 @@ public static partial class Config
 
     public static int getRubyFromMaxLevel() => getCurrentLevel();
 
-    public static int getHighScore() => Prefs.GetInt(KEY_HIGH_SCORE, 0);
+    public static int getHighScore() => storedInt(KEY_HIGH_SCORE, 0, 0, MAX_STORED_AMOUNT);
 
     /// <summary>Keeps <paramref name="hc"/> as the best classic score when it beats the stored one in classic mode.</summary>
     public static bool setHighScore(int hc)
     {
         if (gameModePrefix != "mode_0_") return false;
         if (getHighScore() >= hc) return false;
-        Prefs.SetInt(KEY_HIGH_SCORE, hc);
+        storeInt(KEY_HIGH_SCORE, hc, 0, MAX_STORED_AMOUNT);
         isShouldUpdate = true;
         return true;
     }
 
     public static void addWeeklyCups(int cupNum)
     {
-        weeklyCups = weeklyCups + cupNum;
-        lifetimeCups = lifetimeCups + cupNum;
+        storeInt(KEY_WEEKLY_CUPS, (long)weeklyCups + cupNum, 0, MAX_STORED_AMOUNT);
+        storeInt(KEY_LIFETIME_CUPS, (long)lifetimeCups + cupNum, 0, MAX_STORED_AMOUNT);
     }
 
     /// <summary>The counter key of the weekly reward tier that a rank (1 is first place) falls in.</summary>
@@ -72,12 +72,12 @@ public static partial class Config
         return KEY_WEEKLY_AWARD + tier;
     }
 
-    public static int getWeeklyCupsAward(int rankVal) => Prefs.GetInt(weeklyCupsAwardKey(rankVal), 0);
+    public static int getWeeklyCupsAward(int rankVal) => storedInt(weeklyCupsAwardKey(rankVal), 0, 0, MAX_STORED_AMOUNT);
 
     public static void addWeeklyCupsAward(int rankVal)
     {
         string key = weeklyCupsAwardKey(rankVal);
-        Prefs.SetInt(key, Prefs.GetInt(key, 0) + 1);
+        storeInt(key, (long)storedInt(key, 0, 0, MAX_STORED_AMOUNT) + 1, 0, MAX_STORED_AMOUNT);
     }
 
     public static void setRateGiftAvailable(bool val) => setBool(KEY_RATE_FOR_GIFT, val);
@@ -95,8 +95,8 @@ public static partial class Config
 
     public static int lastRewardedVideoAdsNum
     {
-        get => Prefs.GetInt(KEY_LAST_REWARD_VIDEO, 0);
-        set => Prefs.SetInt(KEY_LAST_REWARD_VIDEO, value);
+        get => storedInt(KEY_LAST_REWARD_VIDEO, 0, 0, MAX_STORED_AMOUNT);
+        set => storeInt(KEY_LAST_REWARD_VIDEO, value, 0, MAX_STORED_AMOUNT);
     }
 
     public static void updateRewardedVideoNum() => lastRewardedVideoAdsNum = getNumOfPlay();

@@ -126,18 +126,29 @@ public static partial class Config
 
     private static readonly HashSet<string> reportedKeys = new(StringComparer.Ordinal);
 
-    /// <summary>A stored int, or <paramref name="defaultValue"/> when the stored one is outside its range (said once per key).</summary>
+    /// <summary>
+    /// A stored int, clamped into <paramref name="min"/> to <paramref name="max"/> when the stored one lies outside
+    /// (said once per key): a purse that overflowed is full, not reset.
+    /// </summary>
     internal static int storedInt(string key, int defaultValue, int min, int max)
     {
         int value = Prefs.GetInt(key, defaultValue);
         if (value >= min && value <= max) return value;
+        int clamped = Math.Clamp(value, min, max);
         lock (reportedKeys)
         {
             if (reportedKeys.Add(key))
-                PitLark.Platform.Diagnostics.Log.Warn($"Profile: the stored \"{key}\" is {value}, outside {min} to {max}; using {defaultValue}");
+                PitLark.Platform.Diagnostics.Log.Warn($"Profile: the stored \"{key}\" is {value}, outside {min} to {max}; using {clamped}");
         }
-        return defaultValue;
+        return clamped;
     }
+
+    /// <summary>Stores <paramref name="value"/> saturated at <paramref name="min"/> and <paramref name="max"/>; sums are passed in 64 bits, so none wraps.</summary>
+    internal static void storeInt(string key, long value, int min, int max) =>
+        Prefs.SetInt(key, (int)Math.Clamp(value, min, max));
+
+    /// <summary>A stored count moved by <paramref name="by"/>, saturated at 0 and <see cref="MAX_STORED_AMOUNT"/>.</summary>
+    public static int countPlus(int held, int by) => (int)Math.Clamp((long)held + by, 0, MAX_STORED_AMOUNT);
 
     private static string modeKey(string key) => gameModePrefix + key;
 

@@ -22,4 +22,19 @@ public interface IKeyValueStore : IDisposable
     /// still read back and are written out once the store can take them again.
     /// </summary>
     string? SaveProblem => null;
+
+    /// <summary>
+    /// Groups the writes until the answer is disposed into one transaction: all of them reach the disk together, or
+    /// none does. Reads in between see the writes. Batches nest; the outermost one commits.
+    /// </summary>
+    IDisposable Batch() => NoBatch.Instance;
+
+    /// <summary>Transactions committed to the disk so far (a store in memory commits none).</summary>
+    long Transactions => 0;
+}
+
+internal sealed class NoBatch : IDisposable
+{
+    public static readonly NoBatch Instance = new();
+    public void Dispose() { }
 }

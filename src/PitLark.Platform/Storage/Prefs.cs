@@ -15,4 +15,7 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Flush() => Store.Flush();
+
+    /// <summary>Writes until the answer is disposed go to disk in one transaction (see <see cref="IKeyValueStore.Batch"/>).</summary>
+    public static IDisposable Batch() => Store.Batch();
 }

@@ -8,7 +8,8 @@ namespace PitLark.Platform.Storage;
 /// <summary>
 /// The persistent key-value store in one SQLite file. Every write is its own committed transaction in
 /// WAL mode with synchronous=FULL, so it is on disk when the call returns and survives the process
-/// being killed. Each value keeps its kind: reading a key as another kind gives the default.
+/// being killed; writes inside a <see cref="Batch"/> share one transaction, committed when it ends. Each value
+/// keeps its kind: reading a key as another kind gives the default.
 /// <para>Opening ends one of two ways, decided here. A file that is not a readable database of this store (damaged,
 /// not a database, a table of another shape) is moved aside, the player keeps the copy, and a fresh store is
 /// started in its place. Anything else that stops the store from being opened and written (the folder cannot be
@@ -55,6 +56,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     // Writes that have not reached the file yet, in the order of their keys' last change; null is a deletion.
     private readonly Dictionary<string, Cell?> _unsaved = new(StringComparer.Ordinal);
     private bool _unsavedDeleteAll;
+    // Open batches: while one is, writes wait in _unsaved and the outermost one's end commits them together.
+    private int _batchDepth;
+    private long _transactions;
 
     /// <summary>Opens (or creates) the store at <paramref name="filePath"/>; its folder is created when missing.</summary>
     /// <exception cref="StoreUnavailableException">The store cannot be opened and written there.</exception>
@@ -121,8 +125,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return new SqliteKeyValueStore(Path.Combine(folder, fileName));
     }
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, KindInt, out var cell) && cell.Type == raw.SQLITE_INTEGER ? unchecked((int)cell.Integer) : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!Read(key, KindInt, out var cell) || cell.Type != raw.SQLITE_INTEGER) return defaultValue;
+        if (cell.Integer is >= int.MinValue and <= int.MaxValue) return (int)cell.Integer;
+        // Written by something else than this store (an edited file): the nearest int, not the wrapped low bits.
+        int clamped = cell.Integer < 0 ? int.MinValue : int.MaxValue;
+        lock (_gate)
+        {
+            if (_reportedWide.Add(key)) Log.Warn($"Store: \"{key}\" holds {cell.Integer}, more than an int can; read as {clamped}");
+        }
+        return clamped;
+    }
+
+    private readonly HashSet<string> _reportedWide = new(StringComparer.Ordinal);
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
@@ -176,16 +192,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (HasUnsaved)
+            if (HasUnsaved || _batchDepth > 0)
             {
                 _unsaved[key] = null;
-                SaveUnsaved();
+                if (_batchDepth == 0) SaveUnsaved();
                 return;
             }
             try
             {
                 _delete.Parameters[0].Value = key;
                 _delete.ExecuteNonQuery();
+                _transactions++;
             }
             catch (SqliteException e)
             {
@@ -200,14 +217,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (HasUnsaved)
+            if (HasUnsaved || _batchDepth > 0)
             {
                 _unsaved.Clear();
                 _unsavedDeleteAll = true;
-                SaveUnsaved();
+                if (_batchDepth == 0) SaveUnsaved();
                 return;
             }
-            try { _deleteAll.ExecuteNonQuery(); }
+            try
+            {
+                _deleteAll.ExecuteNonQuery();
+                _transactions++;
+            }
             catch (SqliteException e)
             {
                 _unsavedDeleteAll = true;
@@ -222,6 +243,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            // An open batch commits at its end, not here.
+            if (_batchDepth > 0) return;
             if (HasUnsaved && !SaveUnsaved()) return;
             try { _checkpoint.ExecuteNonQuery(); }
             catch (SqliteException e) { Log.Error($"Store: flush failed: {e.Message}"); }
@@ -238,6 +261,37 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             _disposed = true;
             CloseConnection();
         }
+    }
+
+    public long Transactions
+    {
+        get { lock (_gate) return _transactions; }
+    }
+
+    public IDisposable Batch()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _batchDepth++;
+        }
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (_batchDepth == 0 || --_batchDepth > 0 || _disposed) return;
+            if (HasUnsaved) SaveUnsaved();
+        }
+    }
+
+    private sealed class BatchScope(SqliteKeyValueStore store) : IDisposable
+    {
+        private SqliteKeyValueStore? _store = store;
+
+        public void Dispose() => Interlocked.Exchange(ref _store, null)?.EndBatch();
     }
 
     /// <summary>Limits the open file to <paramref name="pages"/> pages, as a disk filling up during play would.</summary>
@@ -299,15 +353,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (HasUnsaved)
+            if (HasUnsaved || _batchDepth > 0)
             {
                 _unsaved[key] = value;
-                SaveUnsaved();
+                if (_batchDepth == 0) SaveUnsaved();
                 return;
             }
             try
             {
                 Upsert(key, value);
+                _transactions++;
             }
             catch (SqliteException e)
             {
@@ -373,6 +428,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                     }
                 }
                 Execute("COMMIT;");
+                _transactions++;
             }
             catch (SqliteException)
             {

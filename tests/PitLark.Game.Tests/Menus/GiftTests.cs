@@ -128,6 +128,21 @@ public sealed class GiftTests : TitleFixture
     }
 
     [Fact]
+    public void A_claim_under_a_clock_a_year_ahead_counts_as_today_and_the_streak_goes_on_tomorrow()
+    {
+        openTitle();
+        host.ClickWidget("BtnDailyReward");
+        claim();
+        // Claimed a year ahead, then the clock was put right.
+        Prefs.SetInt("LastRewardTime", CalendarDay.of(clock.Now.AddDays(365)));
+        comeBack(0);
+        Assert.Equal(0, checkIn.availableReward);
+        Assert.Equal(CalendarDay.of(clock.Now), stored("LastRewardTime"));
+        comeBack(1);
+        Assert.Equal(2, checkIn.availableReward);
+    }
+
+    [Fact]
     public void Doubling_day_six_by_video_adds_ten_bombs_and_shows_ten()
     {
         clock.Now = new DateTime(2025, 6, 10, 12, 0, 0);

@@ -60,6 +60,31 @@ public sealed class TitleScreenTests : TitleFixture
         Assert.Equal(5, stored("coune"));
     }
 
+    [Theory]
+    [InlineData(1, 0)]   // tomorrow: a time zone away, the day stays used
+    [InlineData(2, 5)]   // past tomorrow: a wrong clock wrote it
+    [InlineData(365, 5)]
+    public void A_stored_day_past_tomorrow_is_a_clock_error_and_the_day_starts_again_today(int daysAhead, int giftsAfter)
+    {
+        clock.Now = new DateTime(2026, 3, 1, 9, 0, 0);
+        Prefs.SetInt("terday", CalendarDay.of(clock.Now.AddDays(daysAhead)));
+        Prefs.SetInt("coune", 0);
+        Prefs.SetInt("GetCount", 0);
+
+        openTitle();
+        Assert.Equal((giftsAfter, giftsAfter), (stored("coune"), stored("GetCount")));
+        if (giftsAfter == 0) return;
+        Assert.Equal(CalendarDay.of(clock.Now), stored("terday"));
+
+        // Reset to today, the day is used up as any other and opens again tomorrow, not on the wrong date.
+        Prefs.SetInt("coune", 0);
+        openTitle();
+        Assert.Equal(0, stored("coune"));
+        clock.Now = clock.Now.AddDays(1);
+        openTitle();
+        Assert.Equal(5, stored("coune"));
+    }
+
     [Fact]
     public void A_day_of_the_year_stored_by_an_older_build_still_counts_as_that_day()
     {

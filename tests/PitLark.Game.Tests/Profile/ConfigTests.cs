@@ -35,15 +35,18 @@ public class ConfigTests : ProfileFixture
     }
 
     [Theory]
-    [InlineData("ruby_total", -5, 50)]
-    [InlineData("ruby_total", int.MinValue, 50)]
+    [InlineData("ruby_total", -5, 0)]
+    [InlineData("ruby_total", int.MinValue, 0)]
+    [InlineData("ruby_total", 2_000_999_989, Config.MAX_STORED_AMOUNT)]
     [InlineData("mode_0_current_level", 0, 1)]
-    [InlineData("mode_0_current_level", int.MaxValue, 1)]
+    [InlineData("mode_0_current_level", int.MaxValue, Config.MAX_STORED_LEVEL)]
     [InlineData("mode_0_current_dollar", -1, 0)]
     [InlineData("max_level", -3, 1)]
-    [InlineData("item_bomb_num", 2_000_000_000, 2)]
-    [InlineData("challenge_star_4", 7, 1)]
-    public void A_stored_number_outside_its_range_reads_as_the_default_with_one_log_line(string key, int stored, int expected)
+    [InlineData("item_bomb_num", 2_000_000_000, Config.MAX_STORED_COUNT)]
+    [InlineData("challenge_star_4", 7, 3)]
+    [InlineData("gm_exp", int.MinValue, -Config.MAX_STORED_AMOUNT)]
+    [InlineData("weekly_cups", -9, 0)]
+    public void A_stored_number_outside_its_range_reads_clamped_into_it_with_one_log_line(string key, int stored, int expected)
     {
         Config.setClassicMode();
         Prefs.SetInt(key, stored);
@@ -59,6 +62,8 @@ public class ConfigTests : ProfileFixture
                 "mode_0_current_dollar" => Config.getCurrentDollar(),
                 "max_level" => Config.maxLevel,
                 "item_bomb_num" => Config.getItemQuantityBomb(),
+                "gm_exp" => Config.exp,
+                "weekly_cups" => Config.weeklyCups,
                 _ => Config.getChallengeStar(4),
             };
             Assert.Equal(expected, read());
@@ -69,6 +74,82 @@ public class ConfigTests : ProfileFixture
             PitLark.Platform.Diagnostics.Log.Sink = sink;
         }
         Assert.Single(lines, l => l.Contains(key));
+    }
+
+    [Fact]
+    public void Rubies_stored_wider_than_an_int_read_as_a_full_purse_not_the_wrapped_low_bits()
+    {
+        var folder = Directory.CreateTempSubdirectory("pitlark-wide-");
+        var path = Path.Combine(folder.FullName, "prefs.db");
+        var memory = Prefs.Store;
+        try
+        {
+            using (var store = new SqliteKeyValueStore(path)) store.SetInt("ruby_total", 0);
+            using (var sql = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                sql.Open();
+                using var command = sql.CreateCommand();
+                command.CommandText = "UPDATE prefs SET value = 9999999999 WHERE key = 'ruby_total';";
+                command.ExecuteNonQuery();
+            }
+            using var reopened = new SqliteKeyValueStore(path);
+            Prefs.Store = reopened;
+            // 9,999,999,999 wraps to 1,410,065,407 in 32 bits.
+            Assert.Equal(Config.MAX_STORED_AMOUNT, Config.getRuby());
+            Config.addRuby(5);
+            Assert.Equal(Config.MAX_STORED_AMOUNT, Config.getRuby());
+        }
+        finally
+        {
+            Prefs.Store = memory;
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private const int FULL = Config.MAX_STORED_AMOUNT, FULL_COUNT = Config.MAX_STORED_COUNT;
+
+    /// <summary>Each stored sum: what is held, the change, and what it reads as afterwards (at its bound, never wrapped).</summary>
+    public static TheoryData<string, int, Action, Func<int>, int> Sums => new()
+    {
+        { "rubies plus a reward past the purse", 1_999_999_990, () => Config.addRuby(999_999), Config.getRuby, FULL },
+        { "rubies plus the largest int", FULL, () => Config.addRuby(int.MaxValue), Config.getRuby, FULL },
+        { "rubies minus more than held", 10, () => Config.addRuby(int.MinValue), Config.getRuby, 0 },
+        { "rubies set past the purse", 0, () => Config.setRuby(int.MaxValue), Config.getRuby, FULL },
+        { "money set past what a run carries", 0, () => Config.setCurrentDollar(int.MaxValue), Config.getCurrentDollar, FULL },
+        { "best score past the bound", 0, () => Config.setHighScore(int.MaxValue), Config.getHighScore, FULL },
+        { "dynamite", FULL_COUNT - 1, () => Config.addItemQuantityBomb(int.MaxValue), Config.getItemQuantityBomb, FULL_COUNT },
+        { "gold skill", FULL_COUNT, () => Config.skillGoldAmount += 5, () => Config.skillGoldAmount, FULL_COUNT },
+        { "rock skill", FULL_COUNT, () => Config.skillRockAmount += 2, () => Config.skillRockAmount, FULL_COUNT },
+        { "diamond skill", FULL_COUNT, () => Config.skillDiamondAmount += 1, () => Config.skillDiamondAmount, FULL_COUNT },
+        { "games played", FULL, () => Config.addNumberOfPlay(int.MaxValue), Config.getNumOfPlay, FULL },
+        { "experience up", FULL, () => Config.exp += 2, () => Config.exp, FULL },
+        { "experience down", -FULL, () => Config.exp -= 1, () => Config.exp, -FULL },
+        { "battles", FULL, () => Config.numOfBattle += 1, () => Config.numOfBattle, FULL },
+        { "wins", FULL, () => Config.numOfWin += 1, () => Config.numOfWin, FULL },
+        { "losses", FULL, () => Config.numOfLose += 1, () => Config.numOfLose, FULL },
+        { "videos watched", FULL, () => Config.WatchVideocount += 1, () => Config.WatchVideocount, FULL },
+        { "paid continues", FULL, () => Config.saveMeCount = Config.saveMeCount + 1, () => Config.saveMeCount, FULL },
+        { "weekly cups", FULL - 1, () => Config.addWeeklyCups(int.MaxValue), () => Config.weeklyCups, FULL },
+        { "lifetime cups", FULL, () => Config.addWeeklyCups(3), () => Config.lifetimeCups, FULL },
+        { "cups not yet reported", -FULL, () => Config.weeklyTmpCupsToSubmit += -2, () => Config.weeklyTmpCupsToSubmit, -FULL },
+        { "first-place rewards", FULL, () => Config.addWeeklyCupsAward(1), () => Config.getWeeklyCupsAward(1), FULL },
+        { "a day counter past the top", int.MaxValue, () => Prefs.SetInt("n", Config.countPlus(Prefs.GetInt("n"), 1)), () => Prefs.GetInt("n"), FULL },
+        { "a day counter past the bottom", int.MinValue, () => Prefs.SetInt("n", Config.countPlus(Prefs.GetInt("n"), -1)), () => Prefs.GetInt("n"), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sums))]
+    public void Every_stored_sum_saturates_at_its_range(string sum, int held, Action change, Func<int> read, int expected)
+    {
+        Config.setClassicMode();
+        // Each sum's key holds the starting value (the table's reads name the key they read).
+        foreach (var key in new[] { "ruby_total", "mode_0_current_dollar", "high_score", "item_bomb_num", "skill_gold_amount",
+                     "skill_rock_amount", "skill_diamond_amount", "number_of_play", "gm_exp", "num_of_battle", "num_of_win",
+                     "num_of_lose", "Watch_Video_count", "save_me_count", "weekly_cups", "lifetime_cups", "tmp_weekly_cups",
+                     "weekly_award_0", "n" })
+            Prefs.SetInt(key, held);
+        change();
+        Assert.True(expected == read(), $"{sum}: expected {expected}, read {read()}");
     }
 
     [Theory]
