@@ -1,3 +1,4 @@
+using PitLark.Platform.Device;
 using Raylib_cs;
 
 namespace PitLark.Desktop.Input;
@@ -6,6 +7,7 @@ namespace PitLark.Desktop.Input;
 internal static class DeviceInput
 {
     private const int MaxGamepads = 4;
+    private const float StickThreshold = 0.5f;
 
     public static void ReadKeys(InputMapper mapper)
     {
@@ -17,6 +19,12 @@ internal static class DeviceInput
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) mapper.HoldGamepad(GamepadFace.A);
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) mapper.HoldGamepad(GamepadFace.B);
+            // The d-pad and the left stick move the menus' focus; they are keys of their own, so they never fire the claw.
+            float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) || y < -StickThreshold) mapper.Held.Add(Key.PadUp);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) || y > StickThreshold) mapper.Held.Add(Key.PadDown);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || x < -StickThreshold) mapper.Held.Add(Key.PadLeft);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || x > StickThreshold) mapper.Held.Add(Key.PadRight);
         }
     }
 

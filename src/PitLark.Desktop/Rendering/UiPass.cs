@@ -100,9 +100,12 @@ internal sealed class UiPass
         if (field is not null && field.IsFocused && !Planning) AddSelection(list, field, view, alpha);
 
         var children = node.Transform.Children;
+        bool focused = control is not null && rect is not null && !Planning && FocusNavigation.FocusVisible
+            && ReferenceEquals(FocusNavigation.Focused, control);
         if (children.Count == 0)
         {
             if (field is not null && field.IsFocused && !Planning) AddCaret(list, field, view, alpha);
+            if (focused) AddFocusRing(list, rect!, view);
             return;
         }
         bool clip = rect is not null && control is ScrollView && control.Enabled;
@@ -111,6 +114,37 @@ internal sealed class UiPass
             Visit(list, children[i].GameObject, view, alpha, dim);
         if (clip) PopClip(list);
         if (field is not null && field.IsFocused && !Planning) AddCaret(list, field, view, alpha);
+        if (focused) AddFocusRing(list, rect!, view);
+    }
+
+    private static readonly PitLark.Platform.Objects.Color FocusLight = PitLark.Platform.Objects.Color.FromBytes(255, 236, 120);
+    private static readonly PitLark.Platform.Objects.Color FocusDark = PitLark.Platform.Objects.Color.FromBytes(40, 22, 8, 220);
+
+    /// <summary>The keyboard focus: a bright frame with a dark edge round the control, readable on light and dark art.</summary>
+    private static void AddFocusRing(DrawList list, RectTransform rect, in CanvasView view)
+    {
+        var r = view.ToPixels(rect.CanvasRect);
+        float t = MathF.Max(2f, MathF.Round(view.Scale * 4f));
+        // A gentle pulse says it is alive without drawing the eye away.
+        float beat = 0.75f + 0.25f * MathF.Sin((float)GameTime.UnscaledTime * 6f);
+        Frame(list, new Rectangle(r.X - t * 2f, r.Y - t * 2f, r.Width + t * 4f, r.Height + t * 4f), t, FocusDark, 1f);
+        Frame(list, new Rectangle(r.X - t, r.Y - t, r.Width + t * 2f, r.Height + t * 2f), t, FocusLight, beat);
+    }
+
+    private static void Frame(DrawList list, Rectangle r, float t, PitLark.Platform.Objects.Color colour, float alpha)
+    {
+        var tint = DrawList.Premultiply(colour, alpha);
+        Span<Rectangle> sides =
+        [
+            new(r.X, r.Y, r.Width, t), new(r.X, r.Y + r.Height - t, r.Width, t),
+            new(r.X, r.Y + t, t, r.Height - t * 2f), new(r.X + r.Width - t, r.Y + t, t, r.Height - t * 2f),
+        ];
+        foreach (var side in sides)
+        {
+            ref var op = ref list.Add(DrawOp.Rect);
+            op.Dest = side;
+            op.Tint = tint;
+        }
     }
 
     private static readonly PitLark.Platform.Objects.Color SelectionColour = PitLark.Platform.Objects.Color.FromBytes(90, 150, 255, 110);

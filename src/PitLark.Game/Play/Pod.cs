@@ -48,6 +48,8 @@ public class Pod : Component
     private Vector3 _Origin;
     private int _itemDollar;
     private bool _isWorking = false;
+    /// <summary>The claw swings and takes the player's keys (Space and Down fire it).</summary>
+    public bool isWorking => _isWorking;
     private bool _flagRod;
     public float leftMargin;
     public float bottomMargin;

@@ -55,9 +55,17 @@ public class PlayCanvasHandler : Component
         if (!SingleInstance.Claim(ref instance, this)) return;
         _startLevel = Config.getCurrentLevel();
         _startDollar = Config.getCurrentDollar();
+        // While the claw runs, the keys are play's; a panel over stopped play takes the menus' keys.
+        FocusNavigation.KeysBelongToPlay = keysBelongToPlay;
     }
 
-    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
+    private static bool keysBelongToPlay() => Pod.instance != null && Pod.instance.isWorking && GameTime.TimeScale > 0f;
+
+    public override void OnDestroy()
+    {
+        if (instance == this && FocusNavigation.KeysBelongToPlay == keysBelongToPlay) FocusNavigation.KeysBelongToPlay = null;
+        SingleInstance.Release(ref instance, this);
+    }
 
     public override void Start()
     {

@@ -9,6 +9,8 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     PageUp, PageDown, Home, End, LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
     Delete,
+    /// <summary>A gamepad's d-pad or stick: they move the menus' focus and never drive play.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
 }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, bool Began, bool Ended);

@@ -43,7 +43,21 @@ public static class EventSystem
         else if (input.PointerDown && _pressed is not null) Move(point);
         if (input.PointerReleased) Release(point);
         InputField.Focused?.HandleInput(input);
+        FocusNavigation.Process(input);
     }
+
+    /// <summary>Presses a control from the keyboard or a gamepad, as a click on it would.</summary>
+    public static void Press(Selectable control)
+    {
+        if (control.IsDestroyed) return;
+        SelectedControl = control.GameObject;
+        if (control is InputField field && field.IsInteractable) field.Focus();
+        else if (control is Slider) return;
+        else Activate(control);
+    }
+
+    /// <summary>The control a press on <paramref name="widget"/> goes to.</summary>
+    public static Selectable? OwnerOf(GameObject widget) => FindSelectable(widget);
 
     private static void Press(Vector2 point)
     {
@@ -214,5 +228,6 @@ public static class EventSystem
         SelectedControl = null;
         PointerCanvasPosition = Vector2.Zero;
         InputField.Reset();
+        FocusNavigation.Reset();
     }
 }

@@ -295,4 +295,37 @@ public class ControlsTests : PlayControlsFixture
 
     private static void TextResources_override(int level, params string[] records) =>
         PitLark.Platform.Resources.TextResources.Override("classic/" + level, "bg1|padding-for-length" + string.Concat(records));
+
+    [Fact]
+    public void In_play_the_d_pad_aims_nothing_and_moves_the_focus_only_on_the_pause_panel()
+    {
+        playClassic(2, FAR_ROCK);
+        Assert.True(pod.getIsWorkingStatus());
+        foreach (var pad in new[] { Key.PadDown, Key.PadLeft, Key.PadUp, Key.PadRight, Key.Tab })
+        {
+            host.PressKey(pad);
+            host.Step(2);
+        }
+        Assert.Equal(PodState.ROTATION, pod.podState);
+        Assert.False(FocusNavigation.FocusVisible);
+
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.True(shown("PausedPanel"));
+        host.PressKey(Key.PadDown);
+        host.Step(2);
+        Assert.True(FocusNavigation.FocusVisible);
+        var reachable = FocusNavigation.Reachable();
+        Assert.Contains(reachable, c => c.GameObject.Name == "BtnContinue");
+        FocusNavigation.Focus(reachable.First(c => c.GameObject.Name == "BtnContinue"));
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        Assert.False(shown("PausedPanel"));
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(pod.getIsWorkingStatus());
+        // Back in play, Down fires the claw again.
+        host.PressKey(Key.Down);
+        host.Step(2);
+        Assert.NotEqual(PodState.ROTATION, pod.podState);
+    }
 }
