@@ -33,6 +33,8 @@ public static class FormFields
     public const string BattleOpponentUsername = "battle_opponent_username";
     public const string BattleResult = "battle_result";
     public const string BattleCups = "battle_cups";
+    /// <summary>The play's record (its inputs by simulation step), optional; the server re-plays it before it counts the battle.</summary>
+    public const string PlayRecord = "play_record";
 
     // Classic targets
     public const string Rand = "rand";

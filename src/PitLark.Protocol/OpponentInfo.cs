@@ -12,19 +12,26 @@ public sealed record OpponentInfo
     public string username { get; init; } = "";
     public string avatar_url { get; init; } = "";
     public int user_exp { get; init; }
+    /// <summary>The opponent's play record; empty when the play has none (then only its money is shown).</summary>
+    public string play_record { get; init; } = "";
 
     public static readonly OpponentInfo Empty = new();
 
-    public JsonObject ToJson() => new()
+    public JsonObject ToJson()
     {
-        [ReplyKeys.RecordId] = record_id,
-        [ReplyKeys.ReplayData] = replay_data,
-        [ReplyKeys.UserId] = user_id,
-        [ReplyKeys.ChallIndex] = chall_index,
-        [ReplyKeys.Username] = username,
-        [ReplyKeys.AvatarUrl] = avatar_url,
-        [ReplyKeys.UserExp] = user_exp,
-    };
+        var o = new JsonObject
+        {
+            [ReplyKeys.RecordId] = record_id,
+            [ReplyKeys.ReplayData] = replay_data,
+            [ReplyKeys.UserId] = user_id,
+            [ReplyKeys.ChallIndex] = chall_index,
+            [ReplyKeys.Username] = username,
+            [ReplyKeys.AvatarUrl] = avatar_url,
+            [ReplyKeys.UserExp] = user_exp,
+        };
+        if (play_record.Length > 0) o[ReplyKeys.PlayRecord] = play_record;
+        return o;
+    }
 
     /// <summary>
     /// Copies the opponent object one to one: the text keys read as text (numbers as written), "user_exp"
@@ -45,6 +52,7 @@ public sealed record OpponentInfo
             username = WireJson.Text(o[ReplyKeys.Username]) ?? "",
             avatar_url = WireJson.Text(o[ReplyKeys.AvatarUrl]) ?? "",
             user_exp = WireJson.IntOr(o[ReplyKeys.UserExp], 0),
+            play_record = WireJson.Text(o[ReplyKeys.PlayRecord]) ?? "",
         };
     }
 }

@@ -5,7 +5,8 @@ namespace PitLark.Protocol;
 /// <summary>
 /// Checks that a trace could have been written by a real play of a stage: the exact format, a first entry
 /// "0.0,0,rubies", times that never decrease and stay within the stage's clock, money that never decreases
-/// and never exceeds what the stage can pay, and one end entry, the last.
+/// and never exceeds what the stage can pay, no money before the clock has moved, rubies that are only ever
+/// spent, and one end entry, the last.
 /// </summary>
 public static class ReplayTraceValidator
 {
@@ -34,6 +35,8 @@ public static class ReplayTraceValidator
                 continue;
             }
             if (e.Money < previous.Money) return at + "the money goes down";
+            if (e.Time == 0f && e.Money != 0) return at + "money at time 0.0";
+            if (e.Rubies > previous.Rubies) return at + "the rubies rise during play";
             if (e.Money > limits.MaxMoney) return at + "more money than the stage can pay";
         }
         if (!entries[^1].IsEnd) return "the trace has no end entry";

@@ -35,6 +35,8 @@ public static class ReplyKeys
     public const string RecordId = "record_id";
     public const string ReplayData = "replay_data";
     public const string ChallIndex = "chall_index";
+    /// <summary>The opponent's play record, when the play has one: the game replays it beside the player's own play.</summary>
+    public const string PlayRecord = "play_record";
 
     // Battle report
     public const string WeeklyCups = "weekly_cups";

@@ -11,6 +11,7 @@ using PitLark.Server.Battles;
 using PitLark.Server.Config;
 using PitLark.Server.Http;
 using PitLark.Server.Storage;
+using PitLark.Server.Verification;
 using PitLark.Server.Weekly;
 
 namespace PitLark.Server;
@@ -107,8 +108,13 @@ public static class GameServerHost
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Config")));
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<Matchmaker>();
-        builder.Services.AddSingleton(sp => Handouts.LoadAsync(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>())
-            .GetAwaiter().GetResult());
+        builder.Services.AddSingleton(sp => Handouts.LoadAsync(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<IOptions<GameServerOptions>>().Value).GetAwaiter().GetResult());
+        builder.Services.AddSingleton<VerificationPool>();
+        builder.Services.TryAddSingletonReplayer();
+        builder.Services.AddSingleton<PlayVerifier>();
+        builder.Services.AddSingleton<TicketExpiryWorker>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<TicketExpiryWorker>());
         builder.Services.AddSingleton<WeeklySettlement>();
         builder.Services.AddSingleton<TopRows>();
         builder.Services.AddHostedService<WeeklySettlementWorker>();
@@ -188,6 +194,11 @@ public static class GameServerHost
             await GhostPool.SeedAsync(store, app.Services.GetRequiredService<StageCatalog>(),
                 app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds(),
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Ghosts"), ct);
+    }
+
+    private static void TryAddSingletonReplayer(this IServiceCollection services)
+    {
+        if (!services.Any(d => d.ServiceType == typeof(IPlayReplayer))) services.AddSingleton<IPlayReplayer, NoReplayer>();
     }
 
     private static void TryAddSingletonTimeProvider(this IServiceCollection services)

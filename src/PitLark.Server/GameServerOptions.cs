@@ -46,6 +46,45 @@ public sealed class GameServerOptions
     /// <summary>Seed the store with the built-in ghost pool when it holds no ghosts.</summary>
     public bool SeedGhosts { get; set; } = true;
 
+    /// <summary>
+    /// Count battle reports that carry no play record, as older clients send them. They are marked unverified
+    /// and never handed out as opponents.
+    /// </summary>
+    public bool AcceptUnverifiedPlays { get; set; }
+
+    /// <summary>
+    /// Key of the opponent tickets (32 bytes, base64), the same on every instance. Empty: a key made once and
+    /// kept in the database.
+    /// </summary>
+    public string TicketKey { get; set; } = "";
+
+    /// <summary>A handed-out battle not reported within this time counts as a loss.</summary>
+    public int TicketLifetimeMinutes { get; set; } = 30;
+
+    /// <summary>How often the background worker closes expired tickets.</summary>
+    public int TicketExpiryCheckSeconds { get; set; } = 30;
+
+    /// <summary>Plays re-played at once: the CPU cores verification may use. 0: half the machine's cores.</summary>
+    public int VerificationWorkers { get; set; }
+
+    /// <summary>Plays waiting for a worker beyond which a report is refused as busy.</summary>
+    public int VerificationQueueLimit { get; set; } = 256;
+
+    /// <summary>Make bot ghosts for stages with fewer recent verified plays than <see cref="FreshPlaysPerStage"/>.</summary>
+    public bool GhostWorker { get; set; } = true;
+
+    /// <summary>Recent verified plays a stage should offer as opponents.</summary>
+    public int FreshPlaysPerStage { get; set; } = 3;
+
+    /// <summary>How far back a play counts as recent.</summary>
+    public int FreshPlaysWindowHours { get; set; } = 24;
+
+    /// <summary>How often the ghost worker looks at the stages, and how many ghosts it may make in one pass.</summary>
+    public int GhostWorkerPeriodSeconds { get; set; } = 600;
+    public int GhostsPerPass { get; set; } = 30;
+
+    public int EffectiveVerificationWorkers => VerificationWorkers > 0 ? VerificationWorkers : Math.Max(1, Environment.ProcessorCount / 2);
+
     public string ResolveSqliteConnectionString()
     {
         if (!string.IsNullOrWhiteSpace(ConnectionString)) return ConnectionString;

@@ -35,6 +35,9 @@ public class ReplayTraceValidatorTests
     [InlineData("0.0,0,15|5.0,3001,15|40.0,END,END", "more money than the stage can pay")]
     [InlineData("0.0,0,15|5.0,END,END|6.0,100,15", "not the last")]
     [InlineData("0.0,0,15|5,100,15|40.0,END,END", "entry 2")]
+    [InlineData("0.0,0,10|0.0,2974,10|0.2,END,END", "entry 2: money at time 0.0")]
+    [InlineData("0.0,0,10|3.0,50,9|4.0,60,10|40.0,END,END", "entry 3: the rubies rise")]
+    [InlineData("0.0,0,10|3.0,50,11|40.0,END,END", "entry 2: the rubies rise")]
     public void Impossible_traces_are_refused(string trace, string expected)
     {
         var problem = ReplayTraceValidator.Check(trace, Stage);

@@ -33,6 +33,7 @@ public class CrashTests
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "PitLark.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
                 "--data-folder", folder, "--GameServer:SeedGhosts=false", "--GameServer:SignInPermitsPerWindow=1000",
+                "--GameServer:AcceptUnverifiedPlays=true", "--GameServer:GhostWorker=false",
                 "--Logging:LogLevel:Default=Warning" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -75,7 +76,8 @@ public class CrashTests
                         var match = await Post(http, WirePaths.GetRecordFor(id, 1), Form(("ruby", 10)), token);
                         var opponent = OpponentInfo.FromJson(match["data"])!;
                         money = money % 900 + 30;
-                        var reply = await Post(http, WirePaths.SaveRecord + id, Form(("replay_data", Trace(money)), ("chall_index", 1),
+                        // A play of one second: the server counts a battle only once it could have been played.
+                        var reply = await Post(http, WirePaths.SaveRecord + id, Form(("replay_data", $"0.0,0,10|0.5,{money},10|1.0,END,END"), ("chall_index", 1),
                             ("battle_opponent_record_id", opponent.record_id), ("battle_user_id", id)), token);
                         if ((int)reply["errorcode"]! == 1)
                             answered.Add((id, long.Parse((string)reply["data"]!["record_id"]!), (int)reply["data"]!["battle_cups"]!));

@@ -146,25 +146,25 @@ public abstract class ServerBehaviour
         Assert.Equal(1, Code(report));
         Assert.Equal((8, 8), ((int)report["data"]!["weekly_cups"]!, (int)report["data"]!["lifetime_cups"]!));
 
-        // Bob is matched with Ann's play, not the ghost, and loses.
-        var bob = await s.RegisterAsync("Bob");
-        var match = OpponentInfo.FromJson((await s.MatchAsync(bob))["data"])!;
-        Assert.Equal((ann.Id, "Ann"), (match.user_id, match.username));
-        Assert.Equal(Trace(500), match.replay_data);
-        var lost = await s.ReportAsync(bob, Trace(100), 1, match.record_id, claimedCups: 50);
-        Assert.Equal(0, (int)lost["data"]!["weekly_cups"]!);
-
-        // Ann herself never meets her own play.
-        for (int i = 0; i < 5; i++)
-            Assert.NotEqual(ann.Id, OpponentInfo.FromJson((await s.MatchAsync(ann))["data"])!.user_id);
-
         var ranking = await s.PostAsync(WirePaths.GetWeeklyCupsFor(8, ann.Id), Form(("user_id", ann.Id)));
         Assert.Equal(1, (int)ranking["data"]!["me"]!["rank"]!);
         Assert.Equal(8, (int)ranking["data"]!["me"]!["weekly_cups"]!);
         var rows = ranking["data"]!["rows"]!.AsArray();
-        Assert.Equal(2, rows.Count);
+        Assert.Single(rows);
         Assert.Equal(("Ann", 1, 8), ((string)rows[0]!["username"]!, (int)rows[0]!["rank"]!, (int)rows[0]!["weekly_cups"]!));
-        foreach (var key in new[] { "rank", "avatar_url", "username", "weekly_cups", "user_id" }) Assert.NotNull(rows[1]![key]);
+        foreach (var key in new[] { "rank", "avatar_url", "username", "weekly_cups", "user_id" }) Assert.NotNull(rows[0]![key]);
+
+        // Ann's play came without a record: it counted, but Bob meets the ghost, never it.
+        var bob = await s.RegisterAsync("Bob");
+        var match = OpponentInfo.FromJson((await s.MatchAsync(bob))["data"])!;
+        Assert.StartsWith(GhostPool.UserIdPrefix, match.user_id);
+        var lost = await s.ReportAsync(bob, Trace(100), 1, match.record_id, claimedCups: 50);
+        Assert.Equal(0, (int)lost["data"]!["weekly_cups"]!);
+
+        // Asking for an opponent while a battle is open loses it: four of five hand-outs cost 2 cups each.
+        for (int i = 0; i < 5; i++)
+            Assert.NotEqual(ann.Id, OpponentInfo.FromJson((await s.MatchAsync(ann))["data"])!.user_id);
+        Assert.Equal(0, (await s.Store.GetCupsAsync(ann.Id, Weekly.ContestCalendar.ContestAt(s.Clock.Now))).Weekly);
     }
 
     [SkippableFact]
@@ -182,22 +182,22 @@ public abstract class ServerBehaviour
         // Another player's hand-out, or one changed by hand, is not this player's.
         var bob = await s.RegisterAsync("Bob");
         Assert.Equal(0, Code(await s.ReportAsync(bob, Trace(600), 1, ghost.record_id)));
-        var forged = ghost.record_id.Split('.');
-        forged[2] = "0";
-        Assert.Equal(0, Code(await s.ReportAsync(ann, Trace(600), 1, string.Join('.', forged))));
+        var forged = ghost.record_id.ToCharArray();
+        forged[20] = forged[20] == 'A' ? 'B' : 'A';
+        Assert.Equal(0, Code(await s.ReportAsync(ann, Trace(600), 1, new string(forged))));
         // 2 + (600 - 500) / 20 + 17 = 19 + 5 = 24 cups, counted once.
         Assert.Equal((24, 24), await s.Store.GetCupsAsync(ann.Id, Weekly.ContestCalendar.ContestAt(s.Clock.Now)));
         Assert.Equal(24, (int)never["data"]!["weekly_cups"]!);
     }
 
     [SkippableFact]
-    public async Task An_opponent_handed_out_more_than_a_day_ago_is_no_longer_reported()
+    public async Task An_opponent_handed_out_longer_ago_than_a_ticket_lives_is_no_longer_reported()
     {
         await using var s = await Start();
         await s.AddGhostAsync(0);
         var ann = await s.RegisterAsync("Ann");
         var ghost = OpponentInfo.FromJson((await s.MatchAsync(ann))["data"])!;
-        s.Clock.Now = s.Clock.Now.Add(Handouts.Lifetime).AddMinutes(1);
+        s.Clock.Now = s.Clock.Now.Add(s.Service<Handouts>().Lifetime).AddMinutes(1);
         var late = await s.ReportAsync(ann, Trace(600), 1, ghost.record_id);
         Assert.Equal((0, BattleEndpoints.UnknownBattle), (Code(late), (string)late["message"]!));
     }

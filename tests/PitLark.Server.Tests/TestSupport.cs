@@ -87,6 +87,10 @@ public sealed class TestServer : IAsyncDisposable
             {
                 o.SeedGhosts = false;
                 o.SettlementCheckSeconds = 3600;
+                o.TicketExpiryCheckSeconds = 3600;
+                o.GhostWorker = false;
+                // Most tests report traces made by hand, as a client without play records does; the verification tests turn this off.
+                o.AcceptUnverifiedPlays = true;
                 if (pg != null)
                 {
                     o.Database = DatabaseKind.Postgres;
@@ -136,12 +140,34 @@ public sealed class TestServer : IAsyncDisposable
     public Task<JsonObject> MatchAsync(Player p, int maxLevel = 1) =>
         PostAsync(WirePaths.GetRecordFor(p.Id, maxLevel), Form((FormFields.Ruby, 10)), p.Token);
 
-    public Task<JsonObject> ReportAsync(Player p, string trace, int stage, string? opponentRecordId, int claimedCups = 0) =>
-        PostAsync(WirePaths.SaveRecord + p.Id, opponentRecordId == null
+    /// <summary>
+    /// Reports a play as the game does. A battle is first played: the clock moves on by the trace's length, unless
+    /// <paramref name="playFirst"/> is false.
+    /// </summary>
+    public Task<JsonObject> ReportAsync(Player p, string trace, int stage, string? opponentRecordId, int claimedCups = 0, string? record = null,
+        bool playFirst = true)
+    {
+        if (opponentRecordId != null && playFirst) PlayFor(trace);
+        var form = opponentRecordId == null
             ? Form((FormFields.ReplayData, trace), (FormFields.ChallIndex, stage))
             : Form((FormFields.ReplayData, trace), (FormFields.ChallIndex, stage), (FormFields.BattleUserId, p.Id),
                 (FormFields.BattleUsername, p.Name), (FormFields.BattleOpponentRecordId, opponentRecordId),
-                (FormFields.BattleOpponentUsername, "x"), (FormFields.BattleResult, "win"), (FormFields.BattleCups, claimedCups)), p.Token);
+                (FormFields.BattleOpponentUsername, "x"), (FormFields.BattleResult, "win"), (FormFields.BattleCups, claimedCups));
+        if (record != null) form = [.. form, new(FormFields.PlayRecord, record)];
+        return PostAsync(WirePaths.SaveRecord + p.Id, form, p.Token);
+    }
+
+    private readonly object _clockLock = new();
+
+    /// <summary>Moves the clock on by the play's length, as if it had just been played.</summary>
+    public void PlayFor(string trace)
+    {
+        var entries = ReplayTraceReader.ReadLenient(trace);
+        double seconds = entries.Count == 0 ? 0 : entries[^1].Time;
+        lock (_clockLock) Clock.Now = Clock.Now.AddSeconds(seconds);
+    }
+
+    public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;
 
     /// <summary>Adds one ghost of stage 1 with the given final money.</summary>
     public async Task AddGhostAsync(int money, int stage = 1)

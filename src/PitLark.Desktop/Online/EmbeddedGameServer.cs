@@ -21,7 +21,13 @@ public sealed class EmbeddedGameServer : IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
-            var server = await GameServerHost.StartAsync(new EmbeddedServerOptions { DataFolder = dataFolder, Port = port }).ConfigureAwait(false);
+            var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+            {
+                DataFolder = dataFolder,
+                Port = port,
+                // The game does not send its play records yet; its battles count unverified on its own server.
+                Configure = o => o.AcceptUnverifiedPlays = true,
+            }).ConfigureAwait(false);
             // The start's garbage (migrations, the ghost pool, routing) would otherwise keep the heap ~15 MB larger for
             // the whole run, since steady play allocates too little to shrink it again. One compacting collection
             // hands it back; it pauses the game once, for about 5 ms.

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using PitLark.Protocol;
 using PitLark.Server.Http;
 using PitLark.Server.Storage;
+using PitLark.Server.Verification;
 using PitLark.Server.Weekly;
 
 namespace PitLark.Server.Battles;
@@ -15,6 +16,8 @@ public static class BattleEndpoints
     public const string PlayRefused = "This play could not be accepted.";
     public const string AlreadyReported = "This battle has already been counted.";
     public const string UnknownBattle = "This battle is not known.";
+    public const string BattleLost = "This battle ended unreported and counted as lost.";
+    public const string TooSoon = "This battle was reported sooner than it can be played.";
 
     public static void MapBattleEndpoints(this IEndpointRouteBuilder app)
     {
@@ -24,7 +27,7 @@ public static class BattleEndpoints
     }
 
     private static async Task<IResult> Match(string userId, string maxLevel, HttpContext http, IGameStore store, Sessions sessions,
-        Matchmaker matchmaker, Handouts handouts)
+        Matchmaker matchmaker, Handouts handouts, TimeProvider clock)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -35,20 +38,28 @@ public static class BattleEndpoints
         if (await matchmaker.ExperienceAsync(userId, ct) is not { } exp) return Reply.SignedOut();
         var record = await matchmaker.FindAsync(userId, exp, level, ct);
         if (record == null) return Reply.Fail(NoOpponent);
+        var (ticket, text) = handouts.Issue(userId, record);
+        // A battle still open is lost now: asking for another opponent is no way round a strong one.
+        await store.OpenTicketAsync(new NewTicket(ticket.Nonce, userId, ticket.RecordId, ticket.Stage, ticket.OpponentMoney, ticket.IssuedAtMs,
+            ticket.ExpiresAt(handouts.Lifetime)), ContestCalendar.ContestAt(clock.GetUtcNow()), BattleCups.Loss, CancellationToken.None);
         return Reply.Ok(new OpponentInfo
         {
-            record_id = handouts.Issue(userId, record),
+            record_id = text,
             replay_data = record.Trace,
             user_id = record.UserId,
             chall_index = record.Stage.ToString(CultureInfo.InvariantCulture),
             username = record.Username,
             avatar_url = record.AvatarUrl,
             user_exp = record.UserExp,
+            play_record = record.PlayRecord ?? "",
         }.ToJson());
     }
 
+    /// <summary>Seconds by which one instance's clock may lead another's, so a play reported on time is never early.</summary>
+    public const double PaceAllowanceSeconds = 2;
+
     private static async Task<IResult> Report(string? userId, HttpContext http, IGameStore store, Sessions sessions, StageCatalog stages,
-        Handouts handouts, Matchmaker matchmaker, TopRows top, TimeProvider clock, ILogger<StageCatalog> log)
+        Handouts handouts, Matchmaker matchmaker, TopRows top, TimeProvider clock, PlayVerifier verifier, ILogger<PlayVerifier> log)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -56,38 +67,64 @@ public static class BattleEndpoints
         if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
         var stage = form.Int(FormFields.ChallIndex) is { } n ? stages.Find(n) : null;
         if (stage == null) return Reply.Fail(UnknownStage);
+        var now = clock.GetUtcNow();
+        long contest = ContestCalendar.ContestAt(now);
+        bool battle = form.Has(FormFields.BattleOpponentRecordId);
+        async Task<IResult> refuse(string? reason, string detail, string message)
+        {
+            if (reason != null)
+            {
+                log.LogWarning("Refused a play of stage {Stage} by {UserId}: {Reason}, {Detail}", stage.Number, userId, reason, detail);
+                await store.AddFlaggedPlayAsync(userId, stage.Number, reason, detail, now.ToUnixTimeSeconds(), CancellationToken.None);
+            }
+            if (!battle) return Reply.Fail(message);
+            var (weeklyNow, lifetimeNow) = await store.GetCupsAsync(userId, contest, ct);
+            return Reply.Fail(message, new JsonObject { [ReplyKeys.WeeklyCups] = weeklyNow, [ReplyKeys.LifetimeCups] = lifetimeNow });
+        }
+
         var trace = form.Text(FormFields.ReplayData);
         var problem = ReplayTraceValidator.Check(trace, stage.Limits, out var entries);
-        if (problem != null)
-        {
-            log.LogWarning("Refused a play of stage {Stage} by {UserId}: {Problem}", stage.Number, userId, problem);
-            return Reply.Fail(PlayRefused);
-        }
+        if (problem != null) return await refuse(FlagReasons.Trace, problem, PlayRefused);
         var me = await store.FindAccountAsync(userId, ct);
         if (me == null) return Reply.SignedOut();
-        var now = clock.GetUtcNow();
-        bool battle = form.Has(FormFields.BattleOpponentRecordId);
-        var record = new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, trace, ReplayTrace.FinalMoney(entries),
-            entries[0].Rubies, battle, IsGhost: false, now.ToUnixTimeSeconds());
         if (!battle)
         {
-            long id = await store.AddRecordAsync(record, ct);
+            long id = await store.AddRecordAsync(new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, trace,
+                ReplayTrace.FinalMoney(entries), entries[0].Rubies, IsBattle: false, IsGhost: false, now.ToUnixTimeSeconds()), ct);
             return Reply.Ok(new JsonObject { [ReplyKeys.RecordId] = id.ToString(CultureInfo.InvariantCulture) });
         }
         var reporter = form.Text(FormFields.BattleUserId);
         if (reporter.Length > 0 && reporter != userId) return Reply.Fail(Sessions.NotSignedIn);
         // The client's own "battle_cups" and "battle_result" are not read: the cups come from the opponent the server handed out.
-        var ticket = handouts.Read(userId, form.Text(FormFields.BattleOpponentRecordId));
-        long contest = ContestCalendar.ContestAt(now);
-        if (ticket == null || ticket.Stage != stage.Number)
+        var ticketText = form.Text(FormFields.BattleOpponentRecordId);
+        var ticket = handouts.Read(userId, ticketText);
+        if (ticket == null) return await refuse(FlagReasons.Ticket, "a ticket this server did not hand out, or one expired", UnknownBattle);
+        if (ticket.Stage != stage.Number)
+            return await refuse(FlagReasons.Stage, "reported stage " + stage.Number.ToString(CultureInfo.InvariantCulture) + ", handed out "
+                + ticket.Stage.ToString(CultureInfo.InvariantCulture), UnknownBattle);
+        switch (await store.TicketStateAsync(ticket.Nonce, userId, ct))
         {
-            var (weeklyNow, lifetimeNow) = await store.GetCupsAsync(userId, contest, ct);
-            return Reply.Fail(UnknownBattle, new JsonObject { [ReplyKeys.WeeklyCups] = weeklyNow, [ReplyKeys.LifetimeCups] = lifetimeNow });
+            case TicketState.Reported: return await refuse(null, "", AlreadyReported);
+            case TicketState.Abandoned: return await refuse(null, "", BattleLost);
+            case TicketState.Unknown: return await refuse(FlagReasons.Ticket, "the battle is not in the store", UnknownBattle);
         }
-        var outcome = await store.ReportBattleAsync(record, ticket.Nonce, ticket.RecordId, ticket.OpponentMoney, contest, BattleCups.For, ct);
+        // A play cannot be reported sooner than it takes to play it.
+        double played = (now.ToUnixTimeMilliseconds() - ticket.IssuedAtMs) / 1000.0;
+        double length = entries[^1].Time;
+        if (played + PaceAllowanceSeconds < length)
+            return await refuse(FlagReasons.TooSoon, "reported " + played.ToString("0.0", CultureInfo.InvariantCulture) + " s after the hand-out, a play of "
+                + length.ToString("0.0", CultureInfo.InvariantCulture) + " s", TooSoon);
+
+        var record = form.Text(FormFields.PlayRecord);
+        var verdict = await verifier.VerifyAsync(ticketText, ticket, trace, record, ct);
+        if (!verdict.Counts) return await refuse(verdict.Reason, verdict.Detail ?? "", verdict.Message);
+        ReplayTraceReader.TryRead(verdict.Trace, out var counted, out _);
+        var outcome = await store.ReportBattleAsync(new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, verdict.Trace,
+            ReplayTrace.FinalMoney(counted), counted[0].Rubies, IsBattle: true, IsGhost: false, now.ToUnixTimeSeconds(), verdict.Verified,
+            verdict.Verified ? record : null), ticket.Nonce, contest, BattleCups.For, CancellationToken.None);
         if (outcome.Cups != null)
         {
-            matchmaker.NotePlay(stage.Number);
+            if (verdict.Verified) matchmaker.NotePlay(stage.Number);
             top.Forget();
         }
         var data = new JsonObject
@@ -95,7 +132,7 @@ public static class BattleEndpoints
             [ReplyKeys.WeeklyCups] = outcome.WeeklyCups,
             [ReplyKeys.LifetimeCups] = outcome.LifetimeCups,
         };
-        if (outcome.Cups is not { } cups) return Reply.Fail(AlreadyReported, data);
+        if (outcome.Cups is not { } cups) return Reply.Fail(outcome.State == TicketState.Abandoned ? BattleLost : AlreadyReported, data);
         data[FormFields.BattleCups] = cups;
         data[ReplyKeys.RecordId] = outcome.RecordId.ToString(CultureInfo.InvariantCulture);
         return Reply.Ok(data);

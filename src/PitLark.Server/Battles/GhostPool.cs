@@ -46,7 +46,7 @@ public static class GhostPool
         ReplayTraceReader.TryRead(g.Trace, out var entries, out _);
         return new NewRecord(UserIdPrefix + g.Stage.ToString(CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture),
             g.Username, g.AvatarUrl, g.UserExp, g.Stage, g.Trace, ReplayTrace.FinalMoney(entries), entries.Count > 0 ? entries[0].Rubies : 0,
-            IsBattle: true, IsGhost: true, now);
+            IsBattle: true, IsGhost: true, now, Verified: true);
     }
 
     /// <summary>Fills an empty store's ghosts from the built-in pool.</summary>

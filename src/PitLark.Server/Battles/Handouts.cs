@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using PitLark.Server.Storage;
@@ -6,60 +6,116 @@ using PitLark.Server.Storage;
 namespace PitLark.Server.Battles;
 
 /// <summary>
-/// An opponent handed to a player travels as its "record_id": the record, its stage, the opponent's final
-/// money, when it was handed out and a random nonce, signed with the server's key for that player. The
-/// battle request therefore writes nothing; the report checks the signature, and the nonce, stored when
-/// the report is counted, makes a second report of the same battle count nothing.
+/// An opponent handed to a player travels as its "record_id", a ticket: the record, its stage, the opponent's
+/// final money, when it was handed out and a random nonce, sealed with AES-GCM under the server's key and
+/// bound to the player. The client can neither read nor change it. The nonce names the open battle in the
+/// store, which closes it once: counted by its report, or lost when it expires or the player asks for another.
 /// </summary>
 public sealed class Handouts
 {
     public const string SecretName = "handout-key";
-    /// <summary>A battle is reported at the end of one stage; a day is far more than any play needs.</summary>
-    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(1);
+    public const int KeyBytes = 32;
+    private const int PayloadBytes = 8 + 4 + 4 + 8 + 8;
+    private const int IvBytes = 12;
+    private const int TagBytes = 16;
 
     private readonly byte[] _key;
     private readonly TimeProvider _clock;
 
-    public Handouts(byte[] key, TimeProvider clock)
+    public Handouts(byte[] key, TimeProvider clock, TimeSpan lifetime)
     {
+        if (key.Length != KeyBytes) throw new ArgumentException($"the ticket key must be {KeyBytes} bytes", nameof(key));
         _key = key;
         _clock = clock;
+        Lifetime = lifetime;
     }
 
-    /// <summary>The key is made once and kept in the database, so every instance signs and checks alike.</summary>
-    public static async Task<Handouts> LoadAsync(IGameStore store, TimeProvider clock, CancellationToken ct = default)
+    /// <summary>How long a handed-out battle stays open.</summary>
+    public TimeSpan Lifetime { get; }
+
+    /// <summary>
+    /// The key of the settings when one is set, so every instance seals alike; otherwise one made once and kept
+    /// in the database.
+    /// </summary>
+    public static async Task<Handouts> LoadAsync(IGameStore store, TimeProvider clock, GameServerOptions options, CancellationToken ct = default)
     {
-        var key = await store.GetOrAddSecretAsync(SecretName, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), ct);
-        return new Handouts(Convert.FromBase64String(key), clock);
+        var text = options.TicketKey is { Length: > 0 } configured
+            ? configured
+            : await store.GetOrAddSecretAsync(SecretName, Convert.ToBase64String(RandomNumberGenerator.GetBytes(KeyBytes)), ct);
+        byte[] key;
+        try
+        {
+            key = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException($"{GameServerOptions.Section}:{nameof(GameServerOptions.TicketKey)} must be {KeyBytes} bytes in base64");
+        }
+        if (key.Length != KeyBytes)
+            throw new InvalidOperationException($"{GameServerOptions.Section}:{nameof(GameServerOptions.TicketKey)} must be {KeyBytes} bytes in base64");
+        return new Handouts(key, clock, TimeSpan.FromMinutes(Math.Max(1, options.TicketLifetimeMinutes)));
     }
 
-    public sealed record Ticket(long RecordId, int Stage, int OpponentMoney, string Nonce);
-
-    public string Issue(string userId, StoredRecord record)
+    /// <param name="IssuedAtMs">Unix time in milliseconds.</param>
+    public sealed record Ticket(string Nonce, long RecordId, int Stage, int OpponentMoney, long IssuedAtMs)
     {
-        var payload = string.Join('.', record.Id.ToString(CultureInfo.InvariantCulture), record.Stage.ToString(CultureInfo.InvariantCulture),
-            record.FinalMoney.ToString(CultureInfo.InvariantCulture), _clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
-            Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant());
-        return payload + "." + Sign(userId, payload);
+        public long ExpiresAt(TimeSpan lifetime) => (IssuedAtMs + (long)lifetime.TotalMilliseconds) / 1000;
     }
 
-    /// <summary>The ticket, when <paramref name="text"/> was handed to <paramref name="userId"/> by this server within its lifetime.</summary>
+    /// <summary>A new ticket for <paramref name="record"/>, and the text that carries it.</summary>
+    public (Ticket Ticket, string Text) Issue(string userId, StoredRecord record)
+    {
+        var nonce = RandomNumberGenerator.GetBytes(8);
+        var ticket = new Ticket(Convert.ToHexString(nonce).ToLowerInvariant(), record.Id, record.Stage, record.FinalMoney,
+            _clock.GetUtcNow().ToUnixTimeMilliseconds());
+        Span<byte> plain = stackalloc byte[PayloadBytes];
+        BinaryPrimitives.WriteInt64BigEndian(plain, ticket.RecordId);
+        BinaryPrimitives.WriteInt32BigEndian(plain[8..], ticket.Stage);
+        BinaryPrimitives.WriteInt32BigEndian(plain[12..], ticket.OpponentMoney);
+        BinaryPrimitives.WriteInt64BigEndian(plain[16..], ticket.IssuedAtMs);
+        nonce.CopyTo(plain[24..]);
+        var sealedBytes = new byte[IvBytes + PayloadBytes + TagBytes];
+        var iv = sealedBytes.AsSpan(0, IvBytes);
+        RandomNumberGenerator.Fill(iv);
+        using var aes = new AesGcm(_key, TagBytes);
+        aes.Encrypt(iv, plain, sealedBytes.AsSpan(IvBytes, PayloadBytes), sealedBytes.AsSpan(IvBytes + PayloadBytes), Encoding.UTF8.GetBytes(userId));
+        return (ticket, Base64Url(sealedBytes));
+    }
+
+    /// <summary>
+    /// The ticket, when <paramref name="text"/> was sealed for <paramref name="userId"/> by this server and has not
+    /// expired; otherwise null.
+    /// </summary>
     public Ticket? Read(string userId, string text)
     {
-        var parts = text.Split('.');
-        if (parts.Length != 6 || text.Length > 200) return null;
-        var payload = string.Join('.', parts[..5]);
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(userId, payload)), Encoding.ASCII.GetBytes(parts[5])))
+        if (text.Length is 0 or > 200) return null;
+        byte[] sealedBytes;
+        try
+        {
+            sealedBytes = Convert.FromBase64String(text.Replace('-', '+').Replace('_', '/') + new string('=', (4 - text.Length % 4) % 4));
+        }
+        catch (FormatException)
+        {
             return null;
-        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var record)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var stage)
-            || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var money)
-            || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var issued))
+        }
+        if (sealedBytes.Length != IvBytes + PayloadBytes + TagBytes) return null;
+        Span<byte> plain = stackalloc byte[PayloadBytes];
+        try
+        {
+            using var aes = new AesGcm(_key, TagBytes);
+            aes.Decrypt(sealedBytes.AsSpan(0, IvBytes), sealedBytes.AsSpan(IvBytes, PayloadBytes), sealedBytes.AsSpan(IvBytes + PayloadBytes),
+                plain, Encoding.UTF8.GetBytes(userId));
+        }
+        catch (AuthenticationTagMismatchException)
+        {
             return null;
-        var age = _clock.GetUtcNow() - DateTimeOffset.FromUnixTimeSeconds(issued);
-        return age < TimeSpan.FromMinutes(-5) || age > Lifetime ? null : new Ticket(record, stage, money, parts[4]);
+        }
+        var ticket = new Ticket(Convert.ToHexString(plain[24..]).ToLowerInvariant(), BinaryPrimitives.ReadInt64BigEndian(plain),
+            BinaryPrimitives.ReadInt32BigEndian(plain[8..]), BinaryPrimitives.ReadInt32BigEndian(plain[12..]),
+            BinaryPrimitives.ReadInt64BigEndian(plain[16..]));
+        var age = _clock.GetUtcNow() - DateTimeOffset.FromUnixTimeMilliseconds(ticket.IssuedAtMs);
+        return age < TimeSpan.FromMinutes(-5) || age > Lifetime ? null : ticket;
     }
 
-    private string Sign(string userId, string payload) =>
-        Convert.ToHexString(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(userId + "\n" + payload)))[..32].ToLowerInvariant();
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -42,12 +42,32 @@ public interface IGameStore : IAsyncDisposable
     Task<string> GetOrAddSecretAsync(string name, string candidate, CancellationToken ct = default);
 
     /// <summary>
-    /// Counts a battle once: when no report with <paramref name="nonce"/> was counted yet, stores the play and adds
-    /// the cups <paramref name="cupsFor"/> gives (player's money, opponent's money) to the contest and the lifetime
-    /// total, all in one transaction. A second report of the same battle stores nothing and moves no cups.
+    /// Opens a handed-out battle. The player's battles still open are lost first (each moves
+    /// <paramref name="lossCups"/>), all in one transaction; answers how many were.
     /// </summary>
-    Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long opponentRecordId, int opponentMoney, long contestId,
-        Func<int, int, int> cupsFor, CancellationToken ct = default);
+    Task<int> OpenTicketAsync(NewTicket ticket, long contestId, int lossCups, CancellationToken ct = default);
+
+    /// <summary>Loses open battles that expired by <paramref name="now"/> (unix seconds), at most <paramref name="limit"/>; answers how many.</summary>
+    Task<int> ExpireTicketsAsync(long now, long contestId, int lossCups, int limit, CancellationToken ct = default);
+
+    Task<TicketState> TicketStateAsync(string nonce, string userId, CancellationToken ct = default);
+
+    /// <summary>
+    /// Counts a battle once: when the player's battle <paramref name="nonce"/> is still open, closes it, stores the
+    /// play and adds the cups <paramref name="cupsFor"/> gives (player's money, opponent's money from the ticket)
+    /// to the contest and the lifetime total, all in one transaction. A battle already reported or lost stores
+    /// nothing and moves no cups; the outcome's state says which.
+    /// </summary>
+    Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct = default);
+
+    Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default);
+
+    /// <summary>Refused plays, newest first; <paramref name="beforeId"/> pages back.</summary>
+    Task<IReadOnlyList<FlaggedPlay>> FlaggedPlaysAsync(int limit, long? beforeId = null, CancellationToken ct = default);
+
+    /// <summary>Per stage, the verified human battle plays and ghosts stored since <paramref name="since"/> (unix seconds).</summary>
+    Task<IReadOnlyDictionary<int, int>> FreshOpponentsAsync(long since, CancellationToken ct = default);
 
     Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default);
 

@@ -123,5 +123,35 @@ public static class Migrations
             delta INTEGER NOT NULL);
         CREATE INDEX weekly_histogram_moves_rank ON weekly_histogram_moves (contest_id, cups);
         """,
+        // Handed-out battles are kept until reported or lost; plays say whether the server re-played them; refusals are kept.
+        $"""
+        DROP TABLE battle_reports;
+        CREATE TABLE battle_tickets (
+            nonce TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            record_id BIGINT NOT NULL,
+            stage INTEGER NOT NULL,
+            opponent_money INTEGER NOT NULL,
+            issued_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            state INTEGER NOT NULL,
+            closed_at BIGINT);
+        CREATE INDEX battle_tickets_open ON battle_tickets (user_id, state);
+        CREATE INDEX battle_tickets_expiry ON battle_tickets (state, expires_at);
+        ALTER TABLE records ADD COLUMN verified INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE records ADD COLUMN play_record TEXT;
+        UPDATE records SET verified = 1 WHERE is_ghost = 1;
+        DROP INDEX records_match;
+        CREATE INDEX records_match ON records (stage, is_ghost, is_battle, verified, id);
+        CREATE INDEX records_recent ON records (created_at);
+        CREATE TABLE flagged_plays (
+            id {d.IdentityKey},
+            user_id TEXT NOT NULL,
+            stage INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            detail TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE INDEX flagged_plays_time ON flagged_plays (created_at);
+        """,
     ];
 }

@@ -186,17 +186,18 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- Records and matching ----
 
-    private const string RecordColumns = "id, user_id, username, avatar_url, user_exp, stage, trace, final_money, is_ghost";
+    private const string RecordColumns = "id, user_id, username, avatar_url, user_exp, stage, trace, final_money, is_ghost, play_record";
 
     private static StoredRecord ReadRecord(DbDataReader r) =>
-        new(L(r, 0), S(r, 1), S(r, 2), S(r, 3), I(r, 4), I(r, 5), S(r, 6), I(r, 7), I(r, 8) != 0);
+        new(L(r, 0), S(r, 1), S(r, 2), S(r, 3), I(r, 4), I(r, 5), S(r, 6), I(r, 7), I(r, 8) != 0, r.IsDBNull(9) ? null : r.GetString(9));
 
     private static async Task<long> InsertRecordAsync(DbConnection c, DbTransaction? tx, NewRecord r, CancellationToken ct) =>
         Convert.ToInt64(await ScalarAsync(c, tx, ct,
-            "INSERT INTO records (user_id, username, avatar_url, user_exp, stage, trace, final_money, rubies, is_battle, is_ghost, created_at) " +
-            "VALUES (@u, @name, @avatar, @exp, @stage, @trace, @money, @rubies, @battle, @ghost, @at) RETURNING id",
+            "INSERT INTO records (user_id, username, avatar_url, user_exp, stage, trace, final_money, rubies, is_battle, is_ghost, created_at, " +
+            "verified, play_record) VALUES (@u, @name, @avatar, @exp, @stage, @trace, @money, @rubies, @battle, @ghost, @at, @verified, @record) RETURNING id",
             ("u", r.UserId), ("name", r.Username), ("avatar", r.AvatarUrl), ("exp", r.UserExp), ("stage", r.Stage), ("trace", r.Trace),
-            ("money", r.FinalMoney), ("rubies", r.Rubies), ("battle", r.IsBattle ? 1 : 0), ("ghost", r.IsGhost ? 1 : 0), ("at", r.CreatedAt)));
+            ("money", r.FinalMoney), ("rubies", r.Rubies), ("battle", r.IsBattle ? 1 : 0), ("ghost", r.IsGhost ? 1 : 0), ("at", r.CreatedAt),
+            ("verified", r.Verified ? 1 : 0), ("record", r.PlayRecord)));
 
     public async Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default)
     {
@@ -213,9 +214,10 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<RecordSummary>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        // Only plays the server re-played become opponents.
         return await QueryAsync(c, null, ct, r => new RecordSummary(L(r, 0), S(r, 1), I(r, 2)),
-            "SELECT id, user_id, user_exp FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND (@u = '' OR user_id <> @u) " +
-            "ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit));
+            "SELECT id, user_id, user_exp FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND verified = 1 " +
+            "AND (@u = '' OR user_id <> @u) ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit));
     }
 
     public async Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default)
@@ -228,8 +230,13 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<long>> GhostIdsAsync(int stage, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return await QueryAsync(c, null, ct, r => L(r, 0), "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY id", ("s", stage));
+        // The newest: the ghost worker keeps adding fresh ones.
+        return await QueryAsync(c, null, ct, r => L(r, 0), "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY id DESC LIMIT @n",
+            ("s", stage), ("n", GhostChoice));
     }
+
+    /// <summary>How many of a stage's newest ghosts an opponent is chosen among.</summary>
+    public const int GhostChoice = 60;
 
     public async Task<int> CountGhostsAsync(CancellationToken ct = default)
     {
@@ -255,26 +262,107 @@ public abstract class SqlGameStore : IGameStore
         return (string)(await ScalarAsync(c, null, ct, "SELECT value FROM server_secrets WHERE name = @n", ("n", name)))!;
     }
 
-    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long opponentRecordId, int opponentMoney, long contestId,
-        Func<int, int, int> cupsFor, CancellationToken ct = default)
+    // ---- Battles ----
+
+    private const int TicketOpen = (int)TicketState.Open, TicketReported = (int)TicketState.Reported, TicketAbandoned = (int)TicketState.Abandoned;
+
+    public async Task<int> OpenTicketAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await _d.BeginWriteAsync(c, null, ct);
-        // The nonce's key makes a concurrent second report wait for the first and then find it counted.
-        bool first = (await QueryAsync(c, tx, ct, r => L(r, 0),
-            "INSERT INTO battle_reports (nonce, user_id, record_id, created_at) VALUES (@n, @u, @r, @at) ON CONFLICT (nonce) DO NOTHING RETURNING record_id",
-            ("n", nonce), ("u", record.UserId), ("r", opponentRecordId), ("at", record.CreatedAt))).Count == 1;
+        // The rows are locked by the update itself, so a concurrent report or expiry of the same battle waits and then finds it closed.
+        var lost = await QueryAsync(c, tx, ct, r => S(r, 0),
+            "UPDATE battle_tickets SET state = @lost, closed_at = @at WHERE user_id = @u AND state = @open RETURNING nonce",
+            ("lost", TicketAbandoned), ("at", t.IssuedAtMs / 1000), ("u", t.UserId), ("open", TicketOpen));
+        foreach (var _ in lost) await AddCupsAsync(c, tx, t.UserId, contestId, lossCups, ct);
+        await ExecAsync(c, tx, ct,
+            "INSERT INTO battle_tickets (nonce, user_id, record_id, stage, opponent_money, issued_at, expires_at, state) " +
+            "VALUES (@n, @u, @r, @s, @m, @at, @exp, @open)",
+            ("n", t.Nonce), ("u", t.UserId), ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("at", t.IssuedAtMs),
+            ("exp", t.ExpiresAt), ("open", TicketOpen));
+        await tx.CommitAsync(ct);
+        return lost.Count;
+    }
+
+    public async Task<int> ExpireTicketsAsync(long now, long contestId, int lossCups, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var due = await QueryAsync(c, null, ct, r => (Nonce: S(r, 0), User: S(r, 1)),
+            "SELECT nonce, user_id FROM battle_tickets WHERE state = @open AND expires_at <= @now ORDER BY expires_at LIMIT @n",
+            ("open", TicketOpen), ("now", now), ("n", limit));
+        int expired = 0;
+        foreach (var (nonce, user) in due)
+        {
+            await using var tx = await _d.BeginWriteAsync(c, null, ct);
+            // Closed only if still open: a report or another instance may have been first.
+            if (await ExecAsync(c, tx, ct, "UPDATE battle_tickets SET state = @lost, closed_at = @now WHERE nonce = @n AND state = @open",
+                    ("lost", TicketAbandoned), ("now", now), ("n", nonce), ("open", TicketOpen)) == 1)
+            {
+                await AddCupsAsync(c, tx, user, contestId, lossCups, ct);
+                expired++;
+            }
+            await tx.CommitAsync(ct);
+        }
+        return expired;
+    }
+
+    public async Task<TicketState> TicketStateAsync(string nonce, string userId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var state = await ScalarAsync(c, null, ct, "SELECT state FROM battle_tickets WHERE nonce = @n AND user_id = @u", ("n", nonce), ("u", userId));
+        return state == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(state, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await _d.BeginWriteAsync(c, null, ct);
+        // The update takes the battle's row, so a concurrent second report waits for the first and then finds it closed.
+        var open = await QueryAsync(c, tx, ct, r => I(r, 0),
+            "UPDATE battle_tickets SET state = @done, closed_at = @at WHERE nonce = @n AND user_id = @u AND state = @open RETURNING opponent_money",
+            ("done", TicketReported), ("at", record.CreatedAt), ("n", nonce), ("u", record.UserId), ("open", TicketOpen));
         int? cups = null;
         long recordId = 0;
-        if (first)
+        var state = TicketState.Reported;
+        if (open.Count == 1)
         {
-            cups = cupsFor(record.FinalMoney, opponentMoney);
+            cups = cupsFor(record.FinalMoney, open[0]);
             recordId = await InsertRecordAsync(c, tx, record, ct);
             await AddCupsAsync(c, tx, record.UserId, contestId, cups.Value, ct);
         }
+        else
+        {
+            var known = await ScalarAsync(c, tx, ct, "SELECT state FROM battle_tickets WHERE nonce = @n AND user_id = @u", ("n", nonce), ("u", record.UserId));
+            state = known == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(known, System.Globalization.CultureInfo.InvariantCulture);
+        }
         var (weekly, lifetime) = await ReadCupsAsync(c, tx, record.UserId, contestId, ct);
         await tx.CommitAsync(ct);
-        return new BattleOutcome(recordId, cups, weekly, lifetime);
+        return new BattleOutcome(recordId, cups, weekly, lifetime, state);
+    }
+
+    public async Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await ExecAsync(c, null, ct, "INSERT INTO flagged_plays (user_id, stage, reason, detail, created_at) VALUES (@u, @s, @r, @d, @at)",
+            ("u", userId), ("s", stage), ("r", reason), ("d", detail.Length > 500 ? detail[..500] : detail), ("at", now));
+    }
+
+    public async Task<IReadOnlyList<FlaggedPlay>> FlaggedPlaysAsync(int limit, long? beforeId = null, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await QueryAsync(c, null, ct, r => new FlaggedPlay(L(r, 0), S(r, 1), I(r, 2), S(r, 3), S(r, 4), L(r, 5)),
+            "SELECT id, user_id, stage, reason, detail, created_at FROM flagged_plays WHERE id < @before ORDER BY id DESC LIMIT @n",
+            ("before", beforeId ?? long.MaxValue), ("n", limit));
+    }
+
+    public async Task<IReadOnlyDictionary<int, int>> FreshOpponentsAsync(long since, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await QueryAsync(c, null, ct, r => (Stage: I(r, 0), Count: I(r, 1)),
+            "SELECT stage, COUNT(*) FROM records WHERE created_at >= @since AND is_battle = 1 AND (is_ghost = 1 OR verified = 1) GROUP BY stage",
+            ("since", since));
+        return rows.ToDictionary(r => r.Stage, r => r.Count);
     }
 
     /// <summary>

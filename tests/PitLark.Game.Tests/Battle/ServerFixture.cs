@@ -15,8 +15,22 @@ public abstract class ServerFixture : BattleFixture
         server = GameServerHost.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = _folder,
-            Configure = o => o.SeedGhosts = false,
+            Configure = o =>
+            {
+                o.SeedGhosts = false;
+                o.GhostWorker = false;
+                o.AcceptUnverifiedPlays = true;
+            },
+            // The host's frames run faster than the wall clock; the server counts a battle once its play has had time to be played.
+            Clock = new HostClock(() => host),
         }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The wall clock at the start, moved on by the host's game frames.</summary>
+    private sealed class HostClock(Func<PitLark.Platform.Hosting.HeadlessHost> host) : TimeProvider
+    {
+        private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => _start.AddSeconds(host().Frames * (double)host().FrameSeconds);
     }
 
     protected string serverAddress => server.BaseAddress.ToString();
