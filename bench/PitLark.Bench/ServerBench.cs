@@ -23,6 +23,8 @@ namespace PitLark.Bench;
 public static class ServerBench
 {
     const int RateClients = 64;
+    /// <summary>Writers of a flood: as many as a busy server's players reporting at once.</summary>
+    const int FloodClients = 256;
     const double WarmUpSeconds = 3, RateSeconds = 8;
 
     static int Setting(string name, int fallback) =>
@@ -87,42 +89,120 @@ public static class ServerBench
             players.Add(new Player((string)reply["data"]!["user_id"]!, (string)reply["data"]!["session_token"]!));
         });
         var all = players.ToArray();
-        int Level(int i) => 1 + i % 250;
 
         // Side by side: the same server, the same clients, one request kind at a time.
-        double hello = await Rate(RateClients, async i => (await http.GetAsync("hello")).EnsureSuccessStatusCode());
-        double battle = await Rate(RateClients, async i =>
+        var kinds = new Endpoints(http, all);
+        var quiet = new Dictionary<string, double>();
+        foreach (var (name, run) in kinds.Measured)
+            quiet[name] = await run();
+        double hello = quiet["hello"];
+        Console.WriteLine($"{label}: requests per second with {RateClients} concurrent clients, {RateSeconds} s each (after {WarmUpSeconds} s of the same)");
+        foreach (var (name, rate) in quiet)
+            Console.WriteLine($"  {name,-16} {rate,9:0}  ({rate / hello:0.00} x hello)");
+        Target("battle request >= 0.5 x hello", quiet["battle request"] / hello, 0.5);
+        Target("battle report >= 0.25 x hello", quiet["battle report"] / hello, 0.25);
+
+        // The same endpoints while other clients write as fast as they can.
+        foreach (var (flood, floodName) in new (Func<int, CancellationToken, Task>, string)[]
+                 { (kinds.BattleFlood, "a battle flood (request and report)"), (kinds.LogScoreFlood, "a logscore/ flood") })
         {
-            var p = all[i % all.Length];
-            Check(await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token));
-        });
-        // Reports need hand-outs: each is matched first, outside the measured span.
-        var handed = new ConcurrentQueue<(Player, OpponentInfo)>();
-        int wanted = (int)(RateSeconds * battle * 1.5) + 1000;
-        await Parallel.ForEachAsync(Enumerable.Range(0, wanted), new ParallelOptions { MaxDegreeOfParallelism = RateClients }, async (i, _) =>
-        {
-            var p = all[i % all.Length];
-            var reply = await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token);
-            handed.Enqueue((p, OpponentInfo.FromJson(reply["data"])!));
-        });
-        double report = await Rate(RateClients, async i =>
-        {
-            if (!handed.TryDequeue(out var h)) return;
-            Check(await Report(http, h.Item1, h.Item2, i));
-        }, warmUp: false);
-        double ranking = await Rate(RateClients, async i =>
-        {
-            var p = all[i % all.Length];
-            Check(await Post(http, WirePaths.GetWeeklyCupsFor(0, p.Id), [("user_id", p.Id)], null));
-        });
-        Console.WriteLine($"{label}: requests per second with {RateClients} concurrent clients, {RateSeconds} s each");
-        Console.WriteLine($"  hello            {hello,9:0}");
-        Console.WriteLine($"  battle request   {battle,9:0}  ({battle / hello:0.00} x hello; target >= 0.5)");
-        Console.WriteLine($"  battle report    {report,9:0}  ({report / hello:0.00} x hello)");
-        Console.WriteLine($"  weekly ranking   {ranking,9:0}  ({ranking / hello:0.00} x hello)");
+            using var stop = new CancellationTokenSource();
+            long floodDone = 0;
+            var floodStart = Stopwatch.GetTimestamp();
+            var floodTasks = Enumerable.Range(0, FloodClients).Select(n => Task.Run(async () =>
+            {
+                int i = n;
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        await flood(i += FloodClients, stop.Token);
+                        Interlocked.Increment(ref floodDone);
+                    }
+                    catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+                    catch (TaskCanceledException) when (stop.IsCancellationRequested) { }
+                }
+            })).ToArray();
+            Console.WriteLine($"{label}: beside {floodName} of {FloodClients} clients");
+            foreach (var (name, run) in kinds.Measured)
+            {
+                if (flood == kinds.BattleFlood && name == "battle report") continue; // the flood itself
+                if (flood == kinds.LogScoreFlood && name == "logscore") continue;
+                double rate = await run();
+                Console.WriteLine($"  {name,-16} {rate,9:0}  ({rate / quiet[name]:0.00} x its rate alone)  " +
+                    Verdict(rate / quiet[name] >= 0.5) + " (>= 0.5)");
+            }
+            stop.Cancel();
+            await Task.WhenAll(floodTasks);
+            Console.WriteLine($"  the flood itself {floodDone / Stopwatch.GetElapsedTime(floodStart).TotalSeconds,9:0} per second");
+        }
 
         await Soak(label, http, server, all, soakSeconds);
         await RankAmongMillion(label, http, server, postgres, folder, rankPlayers);
+    }
+
+    static string Verdict(bool met) => met ? "met" : "MISSED";
+
+    static void Target(string what, double value, double atLeast) =>
+        Console.WriteLine($"  target {what}: {value:0.00}  {Verdict(value >= atLeast)}");
+
+    static int Level(int i) => 1 + i % 250;
+
+    /// <summary>The measured endpoints, each a rate over <see cref="RateSeconds"/>, and the floods.</summary>
+    sealed class Endpoints(HttpClient http, Player[] all)
+    {
+        public IEnumerable<(string Name, Func<Task<double>> Run)> Measured =>
+        [
+            ("hello", () => Rate(RateClients, async i => (await http.GetAsync("hello")).EnsureSuccessStatusCode())),
+            ("battle request", () => Rate(RateClients, async i =>
+            {
+                var p = all[i % all.Length];
+                Check(await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token));
+            })),
+            ("battle report", ReportRate),
+            ("weekly ranking", () => Rate(RateClients, async i =>
+            {
+                var p = all[i % all.Length];
+                Check(await Post(http, WirePaths.GetWeeklyCupsFor(0, p.Id), [("user_id", p.Id)], null));
+            })),
+            ("logscore", () => Rate(RateClients, i => LogScore(i, CancellationToken.None))),
+        ];
+
+        /// <summary>Reports need hand-outs: they are matched first, outside the measured span, for as many as can be reported.</summary>
+        async Task<double> ReportRate()
+        {
+            var handed = new ConcurrentQueue<(Player, OpponentInfo)>();
+            int wanted = 60_000;
+            await Parallel.ForEachAsync(Enumerable.Range(0, wanted), new ParallelOptions { MaxDegreeOfParallelism = RateClients }, async (i, _) =>
+            {
+                var p = all[i % all.Length];
+                var reply = await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token);
+                handed.Enqueue((p, OpponentInfo.FromJson(reply["data"])!));
+            });
+            long empty = 0;
+            double rate = await Rate(RateClients, async i =>
+            {
+                if (!handed.TryDequeue(out var h)) { Interlocked.Increment(ref empty); await Task.Delay(1); return; }
+                Check(await Report(http, h.Item1, h.Item2, i));
+            }, warmUp: false);
+            if (empty > 0) Console.WriteLine($"  (the report measure ran out of hand-outs: the rate is at least {rate:0})");
+            return rate;
+        }
+
+        public async Task BattleFlood(int i, CancellationToken ct)
+        {
+            var p = all[i % all.Length];
+            var match = await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token, ct);
+            if ((int)match["errorcode"]! == 0) return;
+            await Report(http, p, OpponentInfo.FromJson(match["data"])!, i, ct);
+        }
+
+        public Task LogScoreFlood(int i, CancellationToken ct) => LogScore(i, ct);
+
+        async Task LogScore(int i, CancellationToken ct) =>
+            Check(await Post(http, WirePaths.LogScore, [("rnd", (i % 100_000).ToString(CultureInfo.InvariantCulture)),
+                ("device_id", "bench-device-" + (i % 5000).ToString(CultureInfo.InvariantCulture)), ("challenge_id", Level(i).ToString(CultureInfo.InvariantCulture)),
+                ("earn_coin", "1200"), ("target_coin", "1000"), ("win_status", "1"), ("gameversion", "1.0.0"), ("mode", "1")], null, ct));
     }
 
     static void Check(JsonObject reply)
@@ -130,14 +210,14 @@ public static class ServerBench
         if ((int)reply["errorcode"]! == 0) throw new InvalidOperationException("refused: " + reply.ToJsonString());
     }
 
-    static Task<JsonObject> Report(HttpClient http, Player p, OpponentInfo o, int i)
+    static Task<JsonObject> Report(HttpClient http, Player p, OpponentInfo o, int i, CancellationToken ct = default)
     {
         var w = new ReplayTraceWriter();
         w.Add(0f, 0, 10);
         w.Add(5f, 10 + i % 40, 10);
         w.End(30f);
         return Post(http, WirePaths.SaveRecord + p.Id, [("replay_data", w.ToString()), ("chall_index", o.chall_index),
-            ("battle_user_id", p.Id), ("battle_opponent_record_id", o.record_id), ("battle_result", "win"), ("battle_cups", "0")], p.Token);
+            ("battle_user_id", p.Id), ("battle_opponent_record_id", o.record_id), ("battle_result", "win"), ("battle_cups", "0")], p.Token, ct);
     }
 
     /// <summary>Requests per second over <see cref="RateSeconds"/>, after a warm-up of the same work.</summary>
@@ -163,13 +243,33 @@ public static class ServerBench
         return done;
     }
 
-    /// <summary>Every client plays battles (request, then report) without pause; every answered report must be stored.</summary>
+    /// <summary>
+    /// Every client plays battles (request, then report) without pause; a few more ask for hello and the ranking
+    /// beside them. Every answered report must be stored.
+    /// </summary>
     static async Task Soak(string label, HttpClient http, RunningGameServer server, Player[] players, int seconds)
     {
+        const int Probes = 8;
         long serverErrors = 0, refused = 0, battles = 0;
         var answered = new ConcurrentBag<long>();
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        var latencies = new ConcurrentBag<double>();
+        var times = new[] { "battle request", "battle report", "hello", "weekly ranking" }.ToDictionary(k => k, _ => new ConcurrentBag<double>());
+        async Task<T> Timed<T>(string kind, Func<Task<T>> call)
+        {
+            var t = Stopwatch.GetTimestamp();
+            var result = await call();
+            times[kind].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            return result;
+        }
+        var probes = Enumerable.Range(0, Probes).Select(n => Task.Run(async () =>
+        {
+            var p = players[n];
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                await Timed("hello", async () => (await http.GetAsync("hello")).EnsureSuccessStatusCode());
+                await Timed("weekly ranking", () => Post(http, WirePaths.GetWeeklyCupsFor(0, p.Id), [("user_id", p.Id)], null));
+            }
+        }));
         await Task.WhenAll(players.Select(async (p, n) =>
         {
             int i = n;
@@ -178,11 +278,9 @@ public static class ServerBench
                 i += players.Length;
                 try
                 {
-                    var t = Stopwatch.GetTimestamp();
-                    var match = await Post(http, WirePaths.GetRecordFor(p.Id, 1 + i % 250), [("ruby", "10")], p.Token);
+                    var match = await Timed("battle request", () => Post(http, WirePaths.GetRecordFor(p.Id, 1 + i % 250), [("ruby", "10")], p.Token));
                     if ((int)match["errorcode"]! == 0) { Interlocked.Increment(ref refused); continue; }
-                    var reply = await Report(http, p, OpponentInfo.FromJson(match["data"])!, i);
-                    latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    var reply = await Timed("battle report", () => Report(http, p, OpponentInfo.FromJson(match["data"])!, i));
                     if ((int)reply["errorcode"]! == 0) { Interlocked.Increment(ref refused); continue; }
                     answered.Add(long.Parse((string)reply["data"]!["record_id"]!, CultureInfo.InvariantCulture));
                     Interlocked.Increment(ref battles);
@@ -192,15 +290,21 @@ public static class ServerBench
                     Interlocked.Increment(ref serverErrors);
                 }
             }
-        }));
+        }).Concat(probes));
         var store = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
         long lost = 0;
         foreach (var chunk in answered.Chunk(5000))
             lost += chunk.Length - await CountRecords(store, chunk);
-        var sorted = latencies.Order().ToArray();
         Console.WriteLine($"{label}: soak, {players.Length} concurrent clients for {seconds} s: {battles} battles ({battles / (double)seconds:0}/s), " +
-            $"battle p50 {sorted[sorted.Length / 2]:0.0} ms p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} ms, " +
-            $"{serverErrors} server errors, {refused} refusals, {lost} lost reports");
+            $"{serverErrors} server errors, {refused} refusals, {lost} lost reports  {Verdict(serverErrors == 0 && lost == 0)} (none of either)");
+        foreach (var (kind, bag) in times)
+        {
+            var sorted = bag.Order().ToArray();
+            if (sorted.Length == 0) continue;
+            double p50 = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
+            Console.WriteLine($"  {kind,-16} p50 {p50,7:0.0} ms  p99 {p99,7:0.0} ms  ({sorted.Length} requests)" +
+                (kind == "battle report" ? $"  target p99 <= 300 ms: {Verdict(p99 <= 300)}" : ""));
+        }
     }
 
     static async Task<int> CountRecords(IGameStore store, long[] ids)
@@ -234,20 +338,20 @@ public static class ServerBench
         times.Sort();
         Console.WriteLine($"{label}: weekly rank of one player among {count:N0} (filled in {fill.Elapsed.TotalSeconds:0.0} s), over HTTP: " +
             $"p50 {times[times.Count / 2]:0.00} ms, p95 {times[(int)(times.Count * 0.95)]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms " +
-            $"(target <= 5 ms; last rank {rank:N0})");
+            $"(last rank {rank:N0}); target p99 <= 5 ms: {Verdict(times[(int)(times.Count * 0.99)] <= 5)}");
     }
 
     sealed class ServerError(string message) : Exception(message);
 
-    static async Task<JsonObject> Post(HttpClient http, string path, (string, string)[] form, string? token)
+    static async Task<JsonObject> Post(HttpClient http, string path, (string, string)[] form, string? token, CancellationToken ct = default)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
         };
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
+        using var response = await http.SendAsync(request, ct);
         if ((int)response.StatusCode >= 500) throw new ServerError($"{path}: {(int)response.StatusCode}");
-        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync(ct))!.AsObject();
     }
 }
