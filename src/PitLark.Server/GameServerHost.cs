@@ -100,13 +100,15 @@ public static class GameServerHost
             var o = sp.GetRequiredService<IOptions<GameServerOptions>>().Value;
             return o.Database == DatabaseKind.Postgres
                 ? new PostgresGameStore(o.ConnectionString ?? throw new InvalidOperationException(
-                    $"{GameServerOptions.Section}:{nameof(GameServerOptions.ConnectionString)} must be set for PostgreSQL"))
-                : new SqliteGameStore(o.ResolveSqliteConnectionString());
+                    $"{GameServerOptions.Section}:{nameof(GameServerOptions.ConnectionString)} must be set for PostgreSQL"), o.StoreSettings())
+                : new SqliteGameStore(o.ResolveSqliteConnectionString(), o.StoreSettings());
         });
         builder.Services.AddSingleton(sp => StageCatalog.LoadBuiltIn(sp.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Stages")));
         builder.Services.AddSingleton(sp => ClassicTargets.Load(sp.GetRequiredService<IOptions<GameServerOptions>>().Value.ClassicTargetsFile,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Config")));
         builder.Services.AddSingleton<Sessions>();
+        builder.Services.AddSingleton<WriteLimits>();
+        builder.Services.AddSingleton<Passwords>();
         builder.Services.AddSingleton<Matchmaker>();
         builder.Services.AddSingleton(sp => Handouts.LoadAsync(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IOptions<GameServerOptions>>().Value).GetAwaiter().GetResult());
@@ -119,6 +121,8 @@ public static class GameServerHost
         builder.Services.AddSingleton<TopRows>();
         builder.Services.AddHostedService<WeeklySettlementWorker>();
         builder.Services.AddHostedService<HistogramFoldWorker>();
+        builder.Services.AddSingleton<SweepWorker>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<SweepWorker>());
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
         builder.Services.AddOpenApi();
         builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = new RequestTimeoutPolicy
@@ -188,6 +192,8 @@ public static class GameServerHost
     {
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync(ct);
+        // Accounts made before names had skeletons get theirs, once.
+        while (await store.FillNameSkeletonsAsync(NameSkeleton.Of, 1000, ct) > 0) { }
         app.Services.GetRequiredService<Handouts>(); // its key, from the migrated store
         var options = app.Services.GetRequiredService<IOptions<GameServerOptions>>().Value;
         if (options.SeedGhosts)

@@ -21,6 +21,16 @@ public sealed class GameServerOptions
 
     public string SqliteFileName { get; set; } = "pitlark-server.db";
 
+    /// <summary>SQLite's sync of each commit: FULL (an answered write survives a power loss) or NORMAL (a crash only).</summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
+
+    /// <summary>PostgreSQL connections of each instance for reads and, separately, for writes.</summary>
+    public int PostgresReadPoolSize { get; set; } = 40;
+    public int PostgresWritePoolSize { get; set; } = 40;
+
+    /// <summary>Attempts at one database call when PostgreSQL fails transiently.</summary>
+    public int PostgresAttempts { get; set; } = 3;
+
     /// <summary>A JSON array of classic money targets that replaces the game's own table.</summary>
     public string? ClassicTargetsFile { get; set; }
 
@@ -34,11 +44,36 @@ public sealed class GameServerOptions
     public int SignInPermitsPerWindow { get; set; } = 20;
     public int SignInWindowSeconds { get; set; } = 60;
 
+    /// <summary>Wrong passwords for one account, from any address and any instance, before its sign-ins wait out the window.</summary>
+    public int SignInFailuresPerAccount { get; set; } = 10;
+    public int SignInAccountWindowSeconds { get; set; } = 900;
+
+    /// <summary>PBKDF2-HMAC-SHA512 iterations of new password hashes; older hashes are renewed at sign-in.</summary>
+    public int PasswordIterations { get; set; } = Accounts.Passwords.OwaspIterations;
+
+    /// <summary>Password hashes computed at once; 0: a quarter of the cores.</summary>
+    public int PasswordHashConcurrency { get; set; }
+
     /// <summary>
     /// Addresses of the reverse proxies or load balancers in front of the server. Only their
     /// X-Forwarded-For is believed, so rate limits count each player's own address; empty: none.
     /// </summary>
     public List<string> KnownProxies { get; set; } = new();
+
+    /// <summary>Hourly allowances of writes, each 0 for none: plays and profile saves per account, score logs per client address.</summary>
+    public int PlaysPerAccountPerHour { get; set; } = 240;
+    public int SavesPerAccountPerHour { get; set; } = 360;
+    public int ScoreLogsPerAddressPerHour { get; set; } = 1200;
+
+    /// <summary>Score logs and plays that are not battles are deleted after this many days (0 keeps them).</summary>
+    public int ScoreLogDays { get; set; } = 30;
+    public int PlayDays { get; set; } = 30;
+
+    /// <summary>How often old score logs and plays are swept.</summary>
+    public int SweepSeconds { get; set; } = 600;
+
+    /// <summary>Memory the matchmaker may keep plays (with their traces) and players' experience in, in bytes.</summary>
+    public long MatchmakerCacheBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>How often the background worker checks for a finished week to settle.</summary>
     public int SettlementCheckSeconds { get; set; } = 60;
@@ -84,6 +119,14 @@ public sealed class GameServerOptions
     public int GhostsPerPass { get; set; } = 30;
 
     public int EffectiveVerificationWorkers => VerificationWorkers > 0 ? VerificationWorkers : Math.Max(1, Environment.ProcessorCount / 2);
+
+    public Storage.StoreSettings StoreSettings() => new()
+    {
+        SqliteSynchronous = SqliteSynchronous,
+        PostgresReadPoolSize = PostgresReadPoolSize,
+        PostgresWritePoolSize = PostgresWritePoolSize,
+        PostgresAttempts = PostgresAttempts,
+    };
 
     public string ResolveSqliteConnectionString()
     {

@@ -343,14 +343,15 @@ public abstract class ServerBehaviour
         var legend = ann["data"]!["legends"]!.AsArray().Single()!;
         Assert.Equal(("Ann", 44, contest), ((string)legend["username"]!, (int)legend["weekly_cups"]!, (string)legend["weekly_cups_id"]!));
         var leaders = ann["data"]!["weekly_ranks"]!.AsArray();
-        // Bob and Cat tie for second; Dan's 2 cups make him fourth.
-        Assert.Equal([1, 2, 2, 4], leaders.Select(l => (int)l!["rank"]!).ToArray());
+        // Bob and Cat tie on cups; Bob reached them first. Dan's 2 cups make him fourth.
+        Assert.Equal([1, 2, 3, 4], leaders.Select(l => (int)l!["rank"]!).ToArray());
+        Assert.Equal(["Ann", "Bob", "Cat", "Dan"], leaders.Select(l => (string)l!["username"]!).ToArray());
 
         var again = await s.PostAsync(WirePaths.GetWeeklyBattleResultFor(players[0].Id, "0"), Form(("user_exp", 0)), players[0].Token);
         Assert.Null(again["data"]!["rewards"]);
         Assert.NotNull(again["data"]!["legends"]);
         var cat = await s.PostAsync(WirePaths.GetWeeklyBattleResultFor(players[2].Id, "0"), Form(("user_exp", 0)), players[2].Token);
-        Assert.Equal((60, 2), ((int)cat["data"]!["rewards"]![0]!["reward_rubies"]!, (int)cat["data"]!["rewards"]![0]!["reward_rank"]!));
+        Assert.Equal((60, 3), ((int)cat["data"]!["rewards"]![0]!["reward_rubies"]!, (int)cat["data"]!["rewards"]![0]!["reward_rank"]!));
 
         // The new week starts empty.
         var ranking = await s.PostAsync(WirePaths.GetWeeklyCupsFor(0, players[0].Id), Form(("user_id", players[0].Id)));
@@ -396,7 +397,8 @@ public abstract class ServerBehaviour
         long contest = Weekly.ContestCalendar.ContestAt(s.Clock.Now);
         async Task<int[]> ranks() => await Task.WhenAll(players.Select(async p => (await s.Store.GetRankingAsync(contest, p.Id, 20)).MyRank));
         var before = await ranks();
-        Assert.Equal(new[] { 2, 4, 2, 5, 1 }, before);
+        // A and C have equal cups; A reached them first.
+        Assert.Equal(new[] { 2, 4, 3, 5, 1 }, before);
         await s.Store.FoldHistogramAsync();
         Assert.Equal(before, await ranks());
         Assert.Equal(0, await s.Store.FoldHistogramAsync());

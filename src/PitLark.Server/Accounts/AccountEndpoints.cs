@@ -14,11 +14,10 @@ public static class AccountEndpoints
     public const string NameTaken = "This user name is taken. Please choose another.";
     public const string IdTaken = "This account id is taken.";
     public const string BadUserId = "The account id is not valid.";
+    public const string TooManyGuesses = "Too many wrong passwords for this account. Please wait a few minutes and try again.";
+    public const string Busy = "The server is busy. Please try again in a moment.";
 
-    private static readonly PasswordHasher<Account> Hasher = new();
-
-    /// <summary>Verified against when the name is unknown, so both answers take the same time.</summary>
-    private static readonly Lazy<string> DecoyHash = new(() => Hasher.HashPassword(null!, Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
+    private static IResult TooMany(string message) => Reply.Json(Envelope.Fail(message).ToJson(), StatusCodes.Status429TooManyRequests);
 
     public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
     {
@@ -36,23 +35,39 @@ public static class AccountEndpoints
 
     private static long Now(TimeProvider clock) => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private static async Task<IResult> Login(string gameId, HttpContext http, IGameStore store, Sessions sessions)
+    /// <summary>
+    /// Wrong passwords are counted per account name, whatever the address and the instance; past the allowance
+    /// the name's sign-ins wait out the window. The name is compared in its one form (NFC, case-folded).
+    /// </summary>
+    private static async Task<IResult> Login(string gameId, HttpContext http, IGameStore store, Sessions sessions, Passwords passwords,
+        TimeProvider clock, Microsoft.Extensions.Options.IOptions<GameServerOptions> options)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var username = form.Text(FormFields.Username).Trim();
         var password = form.Text(FormFields.UserPass);
         var ct = http.RequestAborted;
-        var account = username.Length is > 0 and <= AccountRules.MaxUsernameLength && password.Length <= AccountRules.MaxPasswordLength
-            ? await store.FindAccountByNameAsync(username, ct)
-            : null;
-        var result = Hasher.VerifyHashedPassword(account!, account?.PasswordHash ?? DecoyHash.Value, password);
-        if (account?.PasswordHash == null || result == PasswordVerificationResult.Failed)
+        bool readable = username.Length is > 0 and <= AccountRules.MaxUsernameLength && password.Length <= AccountRules.MaxPasswordLength;
+        var key = SqlGameStore.NameKey(username);
+        var o = options.Value;
+        long now = Now(clock);
+        if (readable && o.SignInFailuresPerAccount > 0
+            && await store.SignInFailuresAsync(key, now - Math.Max(1, o.SignInAccountWindowSeconds), ct) >= o.SignInFailuresPerAccount)
+            return TooMany(TooManyGuesses);
+        var account = readable ? await store.FindAccountByNameAsync(username, ct) : null;
+        var (outcome, newHash) = await passwords.VerifyAsync(account?.PasswordHash, password, ct);
+        if (outcome == Passwords.Outcome.Busy) return TooMany(Busy);
+        if (account == null || outcome == Passwords.Outcome.Wrong)
+        {
+            if (readable) await store.AddSignInFailureAsync(key, now, ct);
             return Reply.Fail(WrongCredentials);
+        }
+        if (newHash != null) await store.SetPasswordHashAsync(account.Id, newHash, ct);
         return Reply.Ok(AccountJson.For(account, await sessions.IssueAsync(account.Id, ct)));
     }
 
-    private static async Task<IResult> Register(string gameId, HttpContext http, IGameStore store, Sessions sessions, TimeProvider clock)
+    private static async Task<IResult> Register(string gameId, HttpContext http, IGameStore store, Sessions sessions, Passwords passwords,
+        TimeProvider clock)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -65,7 +80,8 @@ public static class AccountEndpoints
         if (!AccountRules.IsUserId(userId)) return Reply.Fail(BadUserId);
         var ct = http.RequestAborted;
         if (await store.FindAccountByNameAsync(username, ct) != null) return Reply.Fail(NameTaken);
-        var account = NewAccount(userId, username, FormFields.AccountTypeRegistered, clock) with { PasswordHash = Hasher.HashPassword(null!, password) };
+        if (await passwords.HashAsync(password, ct) is not { } hash) return TooMany(Busy);
+        var account = NewAccount(userId, username, FormFields.AccountTypeRegistered, clock) with { PasswordHash = hash };
         if (!await store.CreateAccountAsync(account, ct))
             return Reply.Fail(await store.FindAccountAsync(userId, ct) != null ? IdTaken : NameTaken);
         return Reply.Ok(AccountJson.For(account, await sessions.IssueAsync(account.Id, ct)));
@@ -131,12 +147,13 @@ public static class AccountEndpoints
         return account == null ? Reply.SignedOut() : Reply.Ok(AccountJson.For(account, Sessions.BearerToken(http)));
     }
 
-    private static async Task<IResult> Save(string? userId, HttpContext http, IGameStore store, Sessions sessions)
+    private static async Task<IResult> Save(string? userId, HttpContext http, IGameStore store, Sessions sessions, WriteLimits limits)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
         if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
+        if (!limits.TryTake(WriteKind.Save, userId)) return WriteLimits.Refusal();
         int?[] values =
         [
             form.Int(FormFields.TotalRuby), form.Int(FormFields.MaxLevelChallenge), form.Int(FormFields.HighscoreClassic),

@@ -59,12 +59,14 @@ public static class BattleEndpoints
     public const double PaceAllowanceSeconds = 2;
 
     private static async Task<IResult> Report(string? userId, HttpContext http, IGameStore store, Sessions sessions, StageCatalog stages,
-        Handouts handouts, Matchmaker matchmaker, TopRows top, TimeProvider clock, PlayVerifier verifier, ILogger<PlayVerifier> log)
+        Handouts handouts, Matchmaker matchmaker, TopRows top, TimeProvider clock, PlayVerifier verifier, WriteLimits limits,
+        ILogger<PlayVerifier> log)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
         if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
+        if (!limits.TryTake(WriteKind.Play, userId)) return WriteLimits.Refusal();
         var stage = form.Int(FormFields.ChallIndex) is { } n ? stages.Find(n) : null;
         if (stage == null) return Reply.Fail(UnknownStage);
         var now = clock.GetUtcNow();

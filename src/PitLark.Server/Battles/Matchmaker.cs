@@ -10,7 +10,7 @@ namespace PitLark.Server.Battles;
 /// kept in memory, and a battle request seldom reaches the database. Plays stored by this instance are seen
 /// at once, those of other instances within <see cref="CandidateAge"/>.
 /// </summary>
-public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvider clock)
+public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvider clock, Microsoft.Extensions.Options.IOptions<GameServerOptions> options)
 {
     /// <summary>How many of the highest opened stages are played.</summary>
     public const int StageWindow = 3;
@@ -20,14 +20,22 @@ public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvid
     /// <summary>New plays become opponents within this time.</summary>
     public static readonly TimeSpan CandidateAge = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan GhostAge = TimeSpan.FromMinutes(5);
-    private const int RecordCacheLimit = 100_000;
+    /// <summary>Fixed cost of one kept entry beyond its texts: the record, the table's slot, the queue's.</summary>
+    private const long EntryBytes = 160;
 
     private sealed record Cached<T>(T Value, DateTimeOffset At);
 
     private readonly ConcurrentDictionary<int, Cached<IReadOnlyList<RecordSummary>>> _candidates = new();
     private readonly ConcurrentDictionary<int, Cached<IReadOnlyList<long>>> _ghosts = new();
-    private readonly ConcurrentDictionary<long, StoredRecord> _records = new();
-    private readonly ConcurrentDictionary<string, Cached<int>> _experience = new(StringComparer.Ordinal);
+    // Plays take the budget but an eighth, which the players' experience takes.
+    private readonly ByteBudgetCache<long, StoredRecord> _records = new(options.Value.MatchmakerCacheBytes - options.Value.MatchmakerCacheBytes / 8,
+        (_, r) => EntryBytes + ByteBudgetCache<long, StoredRecord>.TextBytes(r.Trace) + ByteBudgetCache<long, StoredRecord>.TextBytes(r.UserId)
+            + ByteBudgetCache<long, StoredRecord>.TextBytes(r.Username) + ByteBudgetCache<long, StoredRecord>.TextBytes(r.AvatarUrl));
+    private readonly ByteBudgetCache<string, Cached<int>> _experience = new(options.Value.MatchmakerCacheBytes / 8,
+        (id, _) => EntryBytes + ByteBudgetCache<string, Cached<int>>.TextBytes(id));
+
+    /// <summary>What the kept plays and experience hold, in bytes; stays within the MatchmakerCacheBytes setting.</summary>
+    public long CachedBytes => _records.Bytes + _experience.Bytes;
     /// <summary>Experience only steers the choice, so a minute-old value serves.</summary>
     public static readonly TimeSpan ExperienceAge = TimeSpan.FromMinutes(1);
 
@@ -35,11 +43,10 @@ public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvid
     public async Task<int?> ExperienceAsync(string userId, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        if (_experience.TryGetValue(userId, out var cached) && now - cached.At < ExperienceAge) return cached.Value;
+        if (_experience.TryGet(userId, out var cached) && now - cached.At < ExperienceAge) return cached.Value;
         var account = await store.FindAccountAsync(userId, ct);
         if (account == null) return null;
-        if (_experience.Count >= RecordCacheLimit) _experience.Clear();
-        _experience[userId] = new(account.UserExp, now);
+        _experience.Set(userId, new(account.UserExp, now));
         return account.UserExp;
     }
 
@@ -84,11 +91,11 @@ public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvid
 
     private async Task<StoredRecord?> RecordAsync(long id, CancellationToken ct)
     {
-        if (_records.TryGetValue(id, out var known)) return known;
+        if (_records.TryGet(id, out var known)) return known;
         var record = await store.FindRecordAsync(id, ct);
         if (record == null) return null;
-        if (_records.Count >= RecordCacheLimit) _records.Clear();
-        return _records[id] = record;
+        _records.Set(id, record);
+        return record;
     }
 
     private static RecordSummary? Choose(IReadOnlyList<RecordSummary> records, string userId, int userExp)

@@ -31,10 +31,11 @@ public static class ConfigEndpoints
         return Reply.Json(new JsonObject { [ReplyKeys.Errno] = ReplyKeys.ErrnoSuccess, [ReplyKeys.Info] = info });
     }
 
-    private static async Task<IResult> LogScore(HttpContext http, IGameStore store, TimeProvider clock)
+    private static async Task<IResult> LogScore(HttpContext http, IGameStore store, TimeProvider clock, WriteLimits limits)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
+        if (!limits.TryTake(WriteKind.ScoreLog, WriteLimits.Address(http))) return WriteLimits.Refusal();
         var device = form.Text(FormFields.DeviceId);
         var version = form.Text(FormFields.GameVersion);
         int? level = form.Int(FormFields.ChallengeId), earned = form.Int(FormFields.EarnCoin), target = form.Int(FormFields.TargetCoin),

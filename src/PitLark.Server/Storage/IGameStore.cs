@@ -14,13 +14,22 @@ public interface IGameStore : IAsyncDisposable
     Task<Account?> FindAccountAsync(string userId, CancellationToken ct = default);
     Task<Account?> FindAccountByNameAsync(string username, CancellationToken ct = default);
 
-    /// <summary>False when the id or the name (ignoring case) is taken.</summary>
+    /// <summary>False when the id or the name (ignoring case) is taken, or another name looks like it.</summary>
     Task<bool> CreateAccountAsync(Account account, CancellationToken ct = default);
 
     Task SaveProfileAsync(string userId, ProfileSave save, CancellationToken ct = default);
 
-    /// <summary>False when another account has the name (ignoring case).</summary>
+    /// <summary>False when another account has the name (ignoring case) or one that looks like it.</summary>
     Task<bool> RenameAsync(string userId, string username, CancellationToken ct = default);
+
+    Task SetPasswordHashAsync(string userId, string passwordHash, CancellationToken ct = default);
+
+    /// <summary>Gives up to <paramref name="batch"/> accounts made before names had skeletons theirs; answers how many.</summary>
+    Task<int> FillNameSkeletonsAsync(Func<string, string> skeletonOf, int batch, CancellationToken ct = default);
+
+    /// <summary>Wrong passwords given for the name since <paramref name="since"/>, by any client of any instance.</summary>
+    Task<int> SignInFailuresAsync(string nameKey, long since, CancellationToken ct = default);
+    Task AddSignInFailureAsync(string nameKey, long at, CancellationToken ct = default);
 
     Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default);
     Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default);
@@ -91,4 +100,12 @@ public interface IGameStore : IAsyncDisposable
     Task<WeeklyResult> ClaimWeeklyResultAsync(string userId, int legends, long now, CancellationToken ct = default);
 
     Task AddScoreLogAsync(ScoreLog log, CancellationToken ct = default);
+
+    /// <summary>
+    /// Deletes up to <paramref name="batch"/> score logs made before <paramref name="logsBefore"/>, as many plays
+    /// that are neither battles nor ghosts made before <paramref name="playsBefore"/> (seconds since 1970; 0 deletes
+    /// none of that kind) and as many wrong passwords counted before <paramref name="failuresBefore"/>; answers how
+    /// many rows went.
+    /// </summary>
+    Task<int> SweepAsync(long logsBefore, long playsBefore, long failuresBefore, int batch, CancellationToken ct = default);
 }

@@ -153,5 +153,26 @@ public static class Migrations
             created_at BIGINT NOT NULL);
         CREATE INDEX flagged_plays_time ON flagged_plays (created_at);
         """,
+        // Equal cups rank by who reached the count first: the histogram move that reached it.
+        """
+        ALTER TABLE weekly_cups ADD COLUMN reached_by BIGINT NOT NULL DEFAULT 0;
+        DROP INDEX weekly_cups_rank;
+        CREATE INDEX weekly_cups_rank ON weekly_cups (contest_id, cups DESC, reached_by, user_id);
+        """,
+        // Old score logs and plays that are not battles are swept by age.
+        """
+        CREATE INDEX score_logs_age ON score_logs (created_at);
+        CREATE INDEX records_sweep ON records (created_at) WHERE is_battle = 0 AND is_ghost = 0;
+        """,
+        // Look-alike names are refused by their skeleton; wrong passwords are counted per account, for every instance.
+        """
+        ALTER TABLE accounts ADD COLUMN name_skeleton TEXT;
+        CREATE INDEX accounts_skeleton ON accounts (name_skeleton);
+        CREATE TABLE sign_in_failures (
+            name_key TEXT NOT NULL,
+            at BIGINT NOT NULL);
+        CREATE INDEX sign_in_failures_key ON sign_in_failures (name_key, at);
+        CREATE INDEX sign_in_failures_age ON sign_in_failures (at);
+        """,
     ];
 }

@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace PitLark.Server.Storage;
 
 /// <summary>What differs between the two databases; the statements themselves are shared.</summary>
-public abstract class SqlDialect
+public abstract class SqlDialect : IAsyncDisposable
 {
     /// <summary>Column type of a generated 64-bit key.</summary>
     public abstract string IdentityKey { get; }
@@ -11,11 +11,25 @@ public abstract class SqlDialect
     /// <summary>Appended to a SELECT that must lock the rows it reads until the transaction ends.</summary>
     public abstract string ForUpdate { get; }
 
-    public abstract DbConnection CreateConnection();
+    /// <summary>The hidden column that names a row of a table without a key of its own.</summary>
+    public abstract string RowId { get; }
 
     /// <summary>Only one writer at a time (SQLite): statements of one write transaction see no one else's.</summary>
     public abstract bool SingleWriter { get; }
 
-    /// <summary>Begins a transaction that writes; under <paramref name="exclusiveKey"/> only one instance at a time.</summary>
-    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, long? exclusiveKey, CancellationToken ct);
+    /// <summary>
+    /// Runs <paramref name="work"/> on a connection that only reads; never waits for a writer. A transient failure
+    /// of the database runs it again, a bounded number of times.
+    /// </summary>
+    public abstract Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside a write transaction and commits it before answering; under
+    /// <paramref name="exclusiveKey"/> only one instance at a time. An exception from the work undoes all it did.
+    /// The work may run again after a transient failure, so it must not act outside the database.
+    /// </summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey,
+        CancellationToken ct);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -10,16 +10,21 @@ public abstract class SqlGameStore : IGameStore
 
     protected SqlGameStore(SqlDialect dialect) => _d = dialect;
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public virtual ValueTask DisposeAsync() => _d.DisposeAsync();
 
     // ---- Plumbing ----
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var c = _d.CreateConnection();
-        await c.OpenAsync(ct);
-        return c;
-    }
+    private Task<T> ReadAsync<T>(CancellationToken ct, Func<DbConnection, CancellationToken, Task<T>> work) => _d.ReadAsync(work, ct);
+
+    private Task<T> WriteAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey = null) =>
+        _d.WriteAsync(work, exclusiveKey, ct);
+
+    private Task WriteAsync(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task> work, long? exclusiveKey = null) =>
+        _d.WriteAsync(async (c, tx, ct) =>
+        {
+            await work(c, tx, ct);
+            return true;
+        }, exclusiveKey, ct);
 
     private static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
@@ -67,10 +72,8 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- Schema ----
 
-    public async Task MigrateAsync(CancellationToken ct = default)
+    public Task MigrateAsync(CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, Migrations.MigrationLock, ct);
         await ExecAsync(c, tx, ct, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY)");
         var current = Convert.ToInt32(await ScalarAsync(c, tx, ct, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
         var steps = Migrations.Steps(_d);
@@ -79,15 +82,13 @@ public abstract class SqlGameStore : IGameStore
             await ExecAsync(c, tx, ct, steps[v]);
             await ExecAsync(c, tx, ct, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
         }
-        await tx.CommitAsync(ct);
-    }
+    }, Migrations.MigrationLock);
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         try
         {
-            await using var c = await OpenAsync(ct);
-            return Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT 1")) == 1;
+            return await ReadAsync(ct, async (c, ct) => Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT 1")) == 1);
         }
         catch (DbException)
         {
@@ -109,35 +110,44 @@ public abstract class SqlGameStore : IGameStore
         LifetimeCups = I(r, 14), CreatedAt = L(r, 15),
     };
 
-    public static string NameKey(string username) => username.Trim().ToLowerInvariant();
+    public static string NameKey(string username) => Accounts.NameSkeleton.Key(username);
 
-    public async Task<Account?> FindAccountAsync(string userId, CancellationToken ct = default)
+    /// <summary>Writes that claim a name take this lock, so two look-alikes registered at once cannot both win.</summary>
+    private static long NameLock(string skeleton)
     {
-        await using var c = await OpenAsync(ct);
+        ulong h = 14695981039346656037;
+        foreach (char ch in skeleton) h = (h ^ ch) * 1099511628211;
+        return (long)(h >> 1) | 0x1L << 60;
+    }
+
+    private static async Task<bool> LookAlikeTakenAsync(DbConnection c, DbTransaction tx, string skeleton, string? exceptUserId, CancellationToken ct) =>
+        await ScalarAsync(c, tx, ct, "SELECT 1 FROM accounts WHERE name_skeleton = @s AND id <> @u LIMIT 1",
+            ("s", skeleton), ("u", exceptUserId ?? "")) != null;
+
+    public Task<Account?> FindAccountAsync(string userId, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
+    {
         var found = await QueryAsync(c, null, ct, ReadAccount, $"SELECT {AccountColumns} FROM accounts WHERE id = @id", ("id", userId));
         return found.Count == 0 ? null : found[0];
-    }
+    });
 
-    public async Task<Account?> FindAccountByNameAsync(string username, CancellationToken ct = default)
+    public Task<Account?> FindAccountByNameAsync(string username, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
     {
-        await using var c = await OpenAsync(ct);
         var found = await QueryAsync(c, null, ct, ReadAccount, $"SELECT {AccountColumns} FROM accounts WHERE username_key = @k", ("k", NameKey(username)));
         return found.Count == 0 ? null : found[0];
-    }
+    });
 
     public async Task<bool> CreateAccountAsync(Account a, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        var skeleton = Accounts.NameSkeleton.Of(a.Username);
         try
         {
-            await ExecAsync(c, null, ct,
-                $"INSERT INTO accounts ({AccountColumns}, username_key) VALUES (@id, @name, @hash, @email, @type, @avatar, @exp, @ruby, @maxl, @high, " +
-                "@sr, @sg, @sd, @push, @life, @at, @key)",
+            return await WriteAsync(ct, async (c, tx, ct) => !await LookAlikeTakenAsync(c, tx, skeleton, null, ct) && await ExecAsync(c, tx, ct,
+                $"INSERT INTO accounts ({AccountColumns}, username_key, name_skeleton) VALUES (@id, @name, @hash, @email, @type, @avatar, @exp, @ruby, " +
+                "@maxl, @high, @sr, @sg, @sd, @push, @life, @at, @key, @skeleton)",
                 ("id", a.Id), ("name", a.Username), ("hash", a.PasswordHash), ("email", a.Email), ("type", a.AccountType),
                 ("avatar", a.AvatarUrl), ("exp", a.UserExp), ("ruby", a.TotalRuby), ("maxl", a.MaxLevelChallenge),
                 ("high", a.HighscoreClassic), ("sr", a.SkillRock), ("sg", a.SkillGold), ("sd", a.SkillDiamond), ("push", a.PushId),
-                ("life", a.LifetimeCups), ("at", a.CreatedAt), ("key", NameKey(a.Username)));
-            return true;
+                ("life", a.LifetimeCups), ("at", a.CreatedAt), ("key", NameKey(a.Username)), ("skeleton", skeleton)) == 1, NameLock(skeleton));
         }
         catch (DbException e) when (IsUniqueViolation(e))
         {
@@ -145,25 +155,22 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task SaveProfileAsync(string userId, ProfileSave s, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, ct,
+    public Task SaveProfileAsync(string userId, ProfileSave s, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
             "UPDATE accounts SET total_ruby = @ruby, max_level_challenge = @maxl, highscore_classic = @high, user_exp = @exp, " +
             "skill_rock = @sr, skill_gold = @sg, skill_diamond = @sd, avatar_url = COALESCE(@avatar, avatar_url), " +
             "push_id = COALESCE(@push, push_id) WHERE id = @id",
             ("ruby", s.TotalRuby), ("maxl", s.MaxLevelChallenge), ("high", s.HighscoreClassic), ("exp", s.UserExp),
-            ("sr", s.SkillRock), ("sg", s.SkillGold), ("sd", s.SkillDiamond), ("avatar", s.AvatarUrl), ("push", s.PushId), ("id", userId));
-    }
+            ("sr", s.SkillRock), ("sg", s.SkillGold), ("sd", s.SkillDiamond), ("avatar", s.AvatarUrl), ("push", s.PushId), ("id", userId)));
 
     public async Task<bool> RenameAsync(string userId, string username, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        var skeleton = Accounts.NameSkeleton.Of(username);
         try
         {
-            await ExecAsync(c, null, ct, "UPDATE accounts SET username = @name, username_key = @key WHERE id = @id",
-                ("name", username), ("key", NameKey(username)), ("id", userId));
-            return true;
+            return await WriteAsync(ct, async (c, tx, ct) => !await LookAlikeTakenAsync(c, tx, skeleton, userId, ct) && await ExecAsync(c, tx, ct,
+                "UPDATE accounts SET username = @name, username_key = @key, name_skeleton = @skeleton WHERE id = @id",
+                ("name", username), ("key", NameKey(username)), ("skeleton", skeleton), ("id", userId)) >= 0, NameLock(skeleton));
         }
         catch (DbException e) when (IsUniqueViolation(e))
         {
@@ -171,18 +178,31 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, ct, "INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@t, @u, @at)",
-            ("t", tokenHash), ("u", userId), ("at", now));
-    }
+    public Task SetPasswordHashAsync(string userId, string passwordHash, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "UPDATE accounts SET password_hash = @h WHERE id = @id", ("h", passwordHash), ("id", userId)));
 
-    public async Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default)
+    public Task<int> FillNameSkeletonsAsync(Func<string, string> skeletonOf, int batch, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        return (string?)await ScalarAsync(c, null, ct, "SELECT user_id FROM sessions WHERE token_hash = @t", ("t", tokenHash));
-    }
+        var names = await QueryAsync(c, tx, ct, r => (Id: S(r, 0), Name: S(r, 1)),
+            "SELECT id, username FROM accounts WHERE name_skeleton IS NULL LIMIT @n", ("n", batch));
+        foreach (var (id, name) in names)
+            await ExecAsync(c, tx, ct, "UPDATE accounts SET name_skeleton = @s WHERE id = @id", ("s", skeletonOf(name)), ("id", id));
+        return names.Count;
+    });
+
+    public Task<int> SignInFailuresAsync(string nameKey, long since, CancellationToken ct = default) =>
+        ReadAsync(ct, async (c, ct) => Convert.ToInt32(await ScalarAsync(c, null, ct,
+            "SELECT COUNT(*) FROM sign_in_failures WHERE name_key = @k AND at >= @t", ("k", nameKey), ("t", since))));
+
+    public Task AddSignInFailureAsync(string nameKey, long at, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "INSERT INTO sign_in_failures (name_key, at) VALUES (@k, @t)", ("k", nameKey), ("t", at)));
+
+    public Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@t, @u, @at)",
+            ("t", tokenHash), ("u", userId), ("at", now)));
+
+    public Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default) =>
+        ReadAsync(ct, async (c, ct) => (string?)await ScalarAsync(c, null, ct, "SELECT user_id FROM sessions WHERE token_hash = @t", ("t", tokenHash)));
 
     // ---- Records and matching ----
 
@@ -199,77 +219,55 @@ public abstract class SqlGameStore : IGameStore
             ("money", r.FinalMoney), ("rubies", r.Rubies), ("battle", r.IsBattle ? 1 : 0), ("ghost", r.IsGhost ? 1 : 0), ("at", r.CreatedAt),
             ("verified", r.Verified ? 1 : 0), ("record", r.PlayRecord)));
 
-    public async Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        return await InsertRecordAsync(c, null, record, ct);
-    }
+    public Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => InsertRecordAsync(c, tx, record, ct));
 
-    public async Task<bool> HasRecordAsync(long recordId, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        return await ScalarAsync(c, null, ct, "SELECT 1 FROM records WHERE id = @id", ("id", recordId)) != null;
-    }
+    public Task<bool> HasRecordAsync(long recordId, CancellationToken ct = default) =>
+        ReadAsync(ct, async (c, ct) => await ScalarAsync(c, null, ct, "SELECT 1 FROM records WHERE id = @id", ("id", recordId)) != null);
 
-    public async Task<IReadOnlyList<RecordSummary>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
+    public Task<IReadOnlyList<RecordSummary>> RecentRecordsAsync(int stage, string excludeUserId, int limit, CancellationToken ct = default) =>
         // Only plays the server re-played become opponents.
-        return await QueryAsync(c, null, ct, r => new RecordSummary(L(r, 0), S(r, 1), I(r, 2)),
+        ReadAsync<IReadOnlyList<RecordSummary>>(ct, async (c, ct) => await QueryAsync(c, null, ct, r => new RecordSummary(L(r, 0), S(r, 1), I(r, 2)),
             "SELECT id, user_id, user_exp FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND verified = 1 " +
-            "AND (@u = '' OR user_id <> @u) ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit));
-    }
+            "AND (@u = '' OR user_id <> @u) ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit)));
 
-    public async Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default)
+    public Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
     {
-        await using var c = await OpenAsync(ct);
         var found = await QueryAsync(c, null, ct, ReadRecord, $"SELECT {RecordColumns} FROM records WHERE id = @id", ("id", recordId));
         return found.Count == 0 ? null : found[0];
-    }
+    });
 
-    public async Task<IReadOnlyList<long>> GhostIdsAsync(int stage, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
+    public Task<IReadOnlyList<long>> GhostIdsAsync(int stage, CancellationToken ct = default) =>
         // The newest: the ghost worker keeps adding fresh ones.
-        return await QueryAsync(c, null, ct, r => L(r, 0), "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY id DESC LIMIT @n",
-            ("s", stage), ("n", GhostChoice));
-    }
+        ReadAsync<IReadOnlyList<long>>(ct, async (c, ct) => await QueryAsync(c, null, ct, r => L(r, 0),
+            "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY id DESC LIMIT @n", ("s", stage), ("n", GhostChoice)));
 
     /// <summary>How many of a stage's newest ghosts an opponent is chosen among.</summary>
     public const int GhostChoice = 60;
 
-    public async Task<int> CountGhostsAsync(CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        return Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT COUNT(*) FROM records WHERE is_ghost = 1"));
-    }
+    public Task<int> CountGhostsAsync(CancellationToken ct = default) =>
+        ReadAsync(ct, async (c, ct) => Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT COUNT(*) FROM records WHERE is_ghost = 1")));
 
-    public async Task AddGhostsAsync(IReadOnlyList<NewRecord> ghosts, CancellationToken ct = default)
+    public Task AddGhostsAsync(IReadOnlyList<NewRecord> ghosts, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, Migrations.MigrationLock, ct);
         // Under the lock, so instances starting together seed the pool once.
         if (Convert.ToInt32(await ScalarAsync(c, tx, ct, "SELECT COUNT(*) FROM records WHERE is_ghost = 1")) == 0)
             foreach (var g in ghosts) await InsertRecordAsync(c, tx, g, ct);
-        await tx.CommitAsync(ct);
-    }
+    }, Migrations.MigrationLock);
 
-    public async Task<string> GetOrAddSecretAsync(string name, string candidate, CancellationToken ct = default)
+    public Task<string> GetOrAddSecretAsync(string name, string candidate, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, ct, "INSERT INTO server_secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING",
+        await ExecAsync(c, tx, ct, "INSERT INTO server_secrets (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING",
             ("n", name), ("v", candidate));
-        return (string)(await ScalarAsync(c, null, ct, "SELECT value FROM server_secrets WHERE name = @n", ("n", name)))!;
-    }
+        return (string)(await ScalarAsync(c, tx, ct, "SELECT value FROM server_secrets WHERE name = @n", ("n", name)))!;
+    });
 
     // ---- Battles ----
 
     private const int TicketOpen = (int)TicketState.Open, TicketReported = (int)TicketState.Reported, TicketAbandoned = (int)TicketState.Abandoned;
 
-    public async Task<int> OpenTicketAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct = default)
+    public Task<int> OpenTicketAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, null, ct);
         // The rows are locked by the update itself, so a concurrent report or expiry of the same battle waits and then finds it closed.
         var lost = await QueryAsync(c, tx, ct, r => S(r, 0),
             "UPDATE battle_tickets SET state = @lost, closed_at = @at WHERE user_id = @u AND state = @open RETURNING nonce",
@@ -280,44 +278,40 @@ public abstract class SqlGameStore : IGameStore
             "VALUES (@n, @u, @r, @s, @m, @at, @exp, @open)",
             ("n", t.Nonce), ("u", t.UserId), ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("at", t.IssuedAtMs),
             ("exp", t.ExpiresAt), ("open", TicketOpen));
-        await tx.CommitAsync(ct);
         return lost.Count;
-    }
+    });
 
     public async Task<int> ExpireTicketsAsync(long now, long contestId, int lossCups, int limit, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        var due = await QueryAsync(c, null, ct, r => (Nonce: S(r, 0), User: S(r, 1)),
+        var due = await ReadAsync(ct, (c, ct) => QueryAsync(c, null, ct, r => (Nonce: S(r, 0), User: S(r, 1)),
             "SELECT nonce, user_id FROM battle_tickets WHERE state = @open AND expires_at <= @now ORDER BY expires_at LIMIT @n",
-            ("open", TicketOpen), ("now", now), ("n", limit));
+            ("open", TicketOpen), ("now", now), ("n", limit)));
         int expired = 0;
         foreach (var (nonce, user) in due)
         {
-            await using var tx = await _d.BeginWriteAsync(c, null, ct);
             // Closed only if still open: a report or another instance may have been first.
-            if (await ExecAsync(c, tx, ct, "UPDATE battle_tickets SET state = @lost, closed_at = @now WHERE nonce = @n AND state = @open",
-                    ("lost", TicketAbandoned), ("now", now), ("n", nonce), ("open", TicketOpen)) == 1)
-            {
-                await AddCupsAsync(c, tx, user, contestId, lossCups, ct);
+            if (await WriteAsync(ct, async (c, tx, ct) =>
+                {
+                    if (await ExecAsync(c, tx, ct, "UPDATE battle_tickets SET state = @lost, closed_at = @now WHERE nonce = @n AND state = @open",
+                            ("lost", TicketAbandoned), ("now", now), ("n", nonce), ("open", TicketOpen)) != 1)
+                        return false;
+                    await AddCupsAsync(c, tx, user, contestId, lossCups, ct);
+                    return true;
+                }))
                 expired++;
-            }
-            await tx.CommitAsync(ct);
         }
         return expired;
     }
 
-    public async Task<TicketState> TicketStateAsync(string nonce, string userId, CancellationToken ct = default)
+    public Task<TicketState> TicketStateAsync(string nonce, string userId, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
     {
-        await using var c = await OpenAsync(ct);
         var state = await ScalarAsync(c, null, ct, "SELECT state FROM battle_tickets WHERE nonce = @n AND user_id = @u", ("n", nonce), ("u", userId));
         return state == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(state, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    });
 
-    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
-        CancellationToken ct = default)
+    public Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, null, ct);
         // The update takes the battle's row, so a concurrent second report waits for the first and then finds it closed.
         var open = await QueryAsync(c, tx, ct, r => I(r, 0),
             "UPDATE battle_tickets SET state = @done, closed_at = @at WHERE nonce = @n AND user_id = @u AND state = @open RETURNING opponent_money",
@@ -337,37 +331,33 @@ public abstract class SqlGameStore : IGameStore
             state = known == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(known, System.Globalization.CultureInfo.InvariantCulture);
         }
         var (weekly, lifetime) = await ReadCupsAsync(c, tx, record.UserId, contestId, ct);
-        await tx.CommitAsync(ct);
         return new BattleOutcome(recordId, cups, weekly, lifetime, state);
-    }
+    });
 
-    public async Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, ct, "INSERT INTO flagged_plays (user_id, stage, reason, detail, created_at) VALUES (@u, @s, @r, @d, @at)",
-            ("u", userId), ("s", stage), ("r", reason), ("d", detail.Length > 500 ? detail[..500] : detail), ("at", now));
-    }
+    public Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
+            "INSERT INTO flagged_plays (user_id, stage, reason, detail, created_at) VALUES (@u, @s, @r, @d, @at)",
+            ("u", userId), ("s", stage), ("r", reason), ("d", detail.Length > 500 ? detail[..500] : detail), ("at", now)));
 
-    public async Task<IReadOnlyList<FlaggedPlay>> FlaggedPlaysAsync(int limit, long? beforeId = null, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        return await QueryAsync(c, null, ct, r => new FlaggedPlay(L(r, 0), S(r, 1), I(r, 2), S(r, 3), S(r, 4), L(r, 5)),
+    public Task<IReadOnlyList<FlaggedPlay>> FlaggedPlaysAsync(int limit, long? beforeId = null, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyList<FlaggedPlay>>(ct, async (c, ct) => await QueryAsync(c, null, ct,
+            r => new FlaggedPlay(L(r, 0), S(r, 1), I(r, 2), S(r, 3), S(r, 4), L(r, 5)),
             "SELECT id, user_id, stage, reason, detail, created_at FROM flagged_plays WHERE id < @before ORDER BY id DESC LIMIT @n",
-            ("before", beforeId ?? long.MaxValue), ("n", limit));
-    }
+            ("before", beforeId ?? long.MaxValue), ("n", limit)));
 
-    public async Task<IReadOnlyDictionary<int, int>> FreshOpponentsAsync(long since, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        var rows = await QueryAsync(c, null, ct, r => (Stage: I(r, 0), Count: I(r, 1)),
-            "SELECT stage, COUNT(*) FROM records WHERE created_at >= @since AND is_battle = 1 AND (is_ghost = 1 OR verified = 1) GROUP BY stage",
-            ("since", since));
-        return rows.ToDictionary(r => r.Stage, r => r.Count);
-    }
+    public Task<IReadOnlyDictionary<int, int>> FreshOpponentsAsync(long since, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyDictionary<int, int>>(ct, async (c, ct) =>
+        {
+            var rows = await QueryAsync(c, null, ct, r => (Stage: I(r, 0), Count: I(r, 1)),
+                "SELECT stage, COUNT(*) FROM records WHERE created_at >= @since AND is_battle = 1 AND (is_ghost = 1 OR verified = 1) GROUP BY stage",
+                ("since", since));
+            return rows.ToDictionary(r => r.Stage, r => r.Count);
+        });
 
     /// <summary>
     /// Cups never go below 0; the contest's histogram moves the player from his old count to the new, as
-    /// move rows that concurrent reports append without touching each other's rows.
+    /// move rows that concurrent reports append without touching each other's rows. A new count remembers the
+    /// move that reached it (ids only grow), which orders equal counts by who reached them first.
     /// </summary>
     private async Task AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups, CancellationToken ct)
     {
@@ -377,27 +367,21 @@ public abstract class SqlGameStore : IGameStore
         int old = Convert.ToInt32(await ScalarAsync(c, tx, ct,
             "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u" + _d.ForUpdate, ("c", contestId), ("u", userId)));
         int now = (int)Math.Clamp((long)old + cups, 0, int.MaxValue);
-        if (now != old)
-            await ExecAsync(c, tx, ct, "UPDATE weekly_cups SET cups = @n WHERE contest_id = @c AND user_id = @u",
-                ("n", now), ("c", contestId), ("u", userId));
         await ExecAsync(c, tx, ct, "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u",
             ("d", cups), ("u", userId));
-        if (isNew) await AddToBucketAsync(c, tx, contestId, now, +1, ct);
-        else if (now != old)
-        {
-            await AddToBucketAsync(c, tx, contestId, old, -1, ct);
-            await AddToBucketAsync(c, tx, contestId, now, +1, ct);
-        }
+        if (!isNew && now == old) return;
+        if (!isNew) await AddToBucketAsync(c, tx, contestId, old, -1, ct);
+        long reached = await AddToBucketAsync(c, tx, contestId, now, +1, ct);
+        await ExecAsync(c, tx, ct, "UPDATE weekly_cups SET cups = @n, reached_by = @r WHERE contest_id = @c AND user_id = @u",
+            ("n", now), ("r", reached), ("c", contestId), ("u", userId));
     }
 
-    private static Task AddToBucketAsync(DbConnection c, DbTransaction tx, long contestId, int cups, int delta, CancellationToken ct) =>
-        ExecAsync(c, tx, ct,
-            "INSERT INTO weekly_histogram_moves (contest_id, cups, delta) VALUES (@c, @k, @d)", ("c", contestId), ("k", cups), ("d", delta));
+    private static async Task<long> AddToBucketAsync(DbConnection c, DbTransaction tx, long contestId, int cups, int delta, CancellationToken ct) =>
+        Convert.ToInt64(await ScalarAsync(c, tx, ct,
+            "INSERT INTO weekly_histogram_moves (contest_id, cups, delta) VALUES (@c, @k, @d) RETURNING id", ("c", contestId), ("k", cups), ("d", delta)));
 
-    public async Task<int> FoldHistogramAsync(CancellationToken ct = default)
+    public Task<int> FoldHistogramAsync(CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, null, ct);
         int moved;
         if (_d.SingleWriter)
         {
@@ -415,9 +399,8 @@ public abstract class SqlGameStore : IGameStore
                 "INSERT INTO weekly_histogram (contest_id, cups, players) SELECT contest_id, cups, SUM(delta) FROM moved GROUP BY contest_id, cups " +
                 "ON CONFLICT (contest_id, cups) DO UPDATE SET players = weekly_histogram.players + excluded.players", []);
         }
-        await tx.CommitAsync(ct);
         return moved;
-    }
+    });
 
     private static async Task<(int, int)> ReadCupsAsync(DbConnection c, DbTransaction? tx, string userId, long contestId, CancellationToken ct)
     {
@@ -426,62 +409,60 @@ public abstract class SqlGameStore : IGameStore
         return (weekly == null ? 0 : Convert.ToInt32(weekly), lifetime == null ? 0 : Convert.ToInt32(lifetime));
     }
 
-    public async Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        return await ReadCupsAsync(c, null, userId, contestId, ct);
-    }
+    public Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default) =>
+        ReadAsync(ct, (c, ct) => ReadCupsAsync(c, null, userId, contestId, ct));
 
     // ---- Weekly contest ----
+
+    /// <summary>
+    /// The order of the week, the same in the ranking and at settlement: more cups first; equal cups by who
+    /// reached that count first; then by user id. Every place is held by one player.
+    /// </summary>
+    private const string RankOrder = "w.cups DESC, w.reached_by, w.user_id";
 
     private static async Task<List<RankingLine>> TopAsync(DbConnection c, DbTransaction? tx, long contestId, int rows, bool positiveOnly, CancellationToken ct)
     {
         var raw = await QueryAsync(c, tx, ct, r => (User: S(r, 0), Cups: I(r, 1), Name: S(r, 2), Avatar: S(r, 3)),
             "SELECT w.user_id, w.cups, a.username, a.avatar_url FROM weekly_cups w JOIN accounts a ON a.id = w.user_id " +
-            "WHERE w.contest_id = @c" + (positiveOnly ? " AND w.cups > 0" : "") + " ORDER BY w.cups DESC, w.user_id DESC LIMIT @n",
+            "WHERE w.contest_id = @c" + (positiveOnly ? " AND w.cups > 0" : "") + " ORDER BY " + RankOrder + " LIMIT @n",
             ("c", contestId), ("n", rows));
-        // Competition ranking: equal cups share a rank, the next rank counts everyone above.
         var lines = new List<RankingLine>(raw.Count);
         for (int i = 0; i < raw.Count; i++)
-        {
-            int rank = i > 0 && raw[i].Cups == raw[i - 1].Cups ? lines[i - 1].Rank : i + 1;
-            lines.Add(new RankingLine(rank, raw[i].User, raw[i].Name, raw[i].Avatar, raw[i].Cups));
-        }
+            lines.Add(new RankingLine(i + 1, raw[i].User, raw[i].Name, raw[i].Avatar, raw[i].Cups));
         return lines;
     }
 
-    public async Task<Ranking> GetRankingAsync(long contestId, string? userId, int rows, CancellationToken ct = default)
+    public Task<Ranking> GetRankingAsync(long contestId, string? userId, int rows, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
     {
-        await using var c = await OpenAsync(ct);
         var (myRank, myCups) = await MyLineAsync(c, contestId, userId, ct);
         return new Ranking(myRank, myCups, rows == 0 ? [] : await TopAsync(c, null, contestId, rows, positiveOnly: false, ct));
-    }
+    });
 
-    /// <summary>The player's cups and rank (1 + everyone with more cups), in one round trip; (0, 0) when he has not played.</summary>
+    /// <summary>
+    /// The player's cups and rank (1 + everyone with more cups + those who reached his count before him), in one
+    /// round trip; (0, 0) when he has not played.
+    /// </summary>
     private static async Task<(int Rank, int Cups)> MyLineAsync(DbConnection c, long contestId, string? userId, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(userId)) return (0, 0);
         var line = await QueryAsync(c, null, ct, r => (Cups: I(r, 0), Above: L(r, 1)),
             "SELECT w.cups, COALESCE((SELECT SUM(h.players) FROM weekly_histogram h WHERE h.contest_id = @c AND h.cups > w.cups), 0) + " +
-            "COALESCE((SELECT SUM(m.delta) FROM weekly_histogram_moves m WHERE m.contest_id = @c AND m.cups > w.cups), 0) " +
+            "COALESCE((SELECT SUM(m.delta) FROM weekly_histogram_moves m WHERE m.contest_id = @c AND m.cups > w.cups), 0) + " +
+            "(SELECT COUNT(*) FROM weekly_cups t WHERE t.contest_id = @c AND t.cups = w.cups AND " +
+            "(t.reached_by < w.reached_by OR (t.reached_by = w.reached_by AND t.user_id < w.user_id))) " +
             "FROM weekly_cups w WHERE w.contest_id = @c AND w.user_id = @u", ("c", contestId), ("u", userId));
         return line.Count == 0 ? (0, 0) : ((int)(1 + line[0].Above), line[0].Cups);
     }
 
-    public async Task<IReadOnlyList<long>> UnsettledContestsAsync(long currentContestId, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        return await QueryAsync(c, null, ct, r => L(r, 0),
+    public Task<IReadOnlyList<long>> UnsettledContestsAsync(long currentContestId, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyList<long>>(ct, async (c, ct) => await QueryAsync(c, null, ct, r => L(r, 0),
             "SELECT contest_id FROM (SELECT contest_id FROM weekly_histogram WHERE contest_id < @c " +
             "UNION SELECT contest_id FROM weekly_histogram_moves WHERE contest_id < @c) AS played " +
-            "WHERE contest_id NOT IN (SELECT contest_id FROM settlements) ORDER BY contest_id", ("c", currentContestId));
-    }
+            "WHERE contest_id NOT IN (SELECT contest_id FROM settlements) ORDER BY contest_id", ("c", currentContestId)));
 
-    public async Task<bool> SettleAsync(long contestId, RewardTable rewards, int leaders, long now, Func<Task>? beforeCommit = null,
-        CancellationToken ct = default)
+    public Task<bool> SettleAsync(long contestId, RewardTable rewards, int leaders, long now, Func<Task>? beforeCommit = null,
+        CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, Migrations.SettlementLock, ct);
         if (await ScalarAsync(c, tx, ct, "SELECT 1 FROM settlements WHERE contest_id = @c", ("c", contestId)) != null)
             return false;
         var ranked = await TopAsync(c, tx, contestId, Math.Max(rewards.LastRewardedRank, leaders), positiveOnly: true, ct);
@@ -505,14 +486,12 @@ public abstract class SqlGameStore : IGameStore
         }
         await ExecAsync(c, tx, ct, "INSERT INTO settlements (contest_id, settled_at) VALUES (@c, @at)", ("c", contestId), ("at", now));
         if (beforeCommit != null) await beforeCommit();
-        await tx.CommitAsync(ct);
         return true;
-    }
+    }, Migrations.SettlementLock);
 
-    public async Task<WeeklyResult> ClaimWeeklyResultAsync(string userId, int legends, long now, CancellationToken ct = default)
+    public Task<WeeklyResult> ClaimWeeklyResultAsync(string userId, int legends, long now, CancellationToken ct = default) =>
+        WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await _d.BeginWriteAsync(c, null, ct);
         var handed = await QueryAsync(c, tx, ct, r => new Reward(L(r, 0), I(r, 1), I(r, 2)),
             "UPDATE rewards SET claimed_at = @at WHERE user_id = @u AND claimed_at IS NULL RETURNING contest_id, rank, rubies",
             ("at", now), ("u", userId));
@@ -523,17 +502,30 @@ public abstract class SqlGameStore : IGameStore
             "SELECT contest_id, user_id, username, avatar_url, weekly_cups FROM legends ORDER BY contest_id DESC LIMIT @n", ("n", legends));
         var leaderRows = lastId == null ? new List<RankingLine>() : await QueryAsync(c, tx, ct, r => new RankingLine(I(r, 0), S(r, 1), S(r, 2), S(r, 3), I(r, 4)),
             "SELECT rank, user_id, username, avatar_url, weekly_cups FROM leaders WHERE contest_id = @c ORDER BY rank, user_id", ("c", lastId));
-        await tx.CommitAsync(ct);
         return new WeeklyResult(handed, lastId, legendRows, leaderRows);
-    }
+    });
 
-    public async Task AddScoreLogAsync(ScoreLog log, CancellationToken ct = default)
+    public Task<int> SweepAsync(long logsBefore, long playsBefore, long failuresBefore, int batch, CancellationToken ct = default) =>
+        WriteAsync(ct, async (c, tx, ct) =>
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, ct,
+        int gone = await ExecAsync(c, tx, ct,
+            "DELETE FROM sign_in_failures WHERE rowid IN (SELECT rowid FROM sign_in_failures WHERE at < @t LIMIT @n)".Replace("rowid", _d.RowId),
+            ("t", failuresBefore), ("n", batch));
+        if (logsBefore > 0)
+            gone += await ExecAsync(c, tx, ct,
+                "DELETE FROM score_logs WHERE id IN (SELECT id FROM score_logs WHERE created_at < @t ORDER BY id LIMIT @n)",
+                ("t", logsBefore), ("n", batch));
+        if (playsBefore > 0)
+            gone += await ExecAsync(c, tx, ct,
+                "DELETE FROM records WHERE id IN (SELECT id FROM records WHERE is_battle = 0 AND is_ghost = 0 AND created_at < @t " +
+                "ORDER BY created_at LIMIT @n)", ("t", playsBefore), ("n", batch));
+        return gone;
+    });
+
+    public Task AddScoreLogAsync(ScoreLog log, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
             "INSERT INTO score_logs (device_id, challenge_id, earn_coin, target_coin, won, game_version, mode, created_at) " +
             "VALUES (@d, @ch, @e, @t, @w, @v, @m, @at)",
             ("d", log.DeviceId), ("ch", log.ChallengeId), ("e", log.EarnCoin), ("t", log.TargetCoin), ("w", log.Won ? 1 : 0),
-            ("v", log.GameVersion), ("m", log.Mode), ("at", log.CreatedAt));
-    }
+            ("v", log.GameVersion), ("m", log.Mode), ("at", log.CreatedAt)));
 }

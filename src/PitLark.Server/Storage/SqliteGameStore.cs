@@ -4,17 +4,21 @@ using Microsoft.Data.Sqlite;
 namespace PitLark.Server.Storage;
 
 /// <summary>
-/// The embedded store: one SQLite file in write-ahead-log mode. Writers take the file's write lock when they
-/// begin (BEGIN IMMEDIATE), so transactions never fail on a lock upgrade, and work that must happen once
-/// runs inside that lock.
+/// The embedded store: one SQLite file in write-ahead-log mode. Every write goes through the one
+/// <see cref="SqliteWriter"/>, which commits what has queued up together; readers use pooled connections of
+/// their own and never wait for it.
 /// </summary>
-public sealed class SqliteGameStore(string connectionString) : SqlGameStore(new SqliteDialect(connectionString))
+public sealed class SqliteGameStore(string connectionString, StoreSettings? settings = null)
+    : SqlGameStore(new SqliteDialect(connectionString, settings ?? new StoreSettings()))
 {
     private sealed class SqliteDialect : SqlDialect
     {
+        private static readonly HashSet<string> SyncModes = new(StringComparer.OrdinalIgnoreCase) { "OFF", "NORMAL", "FULL", "EXTRA" };
         private readonly string _connectionString;
+        private readonly string _synchronous;
+        private readonly Lazy<SqliteWriter> _writer;
 
-        public SqliteDialect(string connectionString)
+        public SqliteDialect(string connectionString, StoreSettings settings)
         {
             var builder = new SqliteConnectionStringBuilder(connectionString)
             {
@@ -24,31 +28,47 @@ public sealed class SqliteGameStore(string connectionString) : SqlGameStore(new 
                 DefaultTimeout = 30,
             };
             _connectionString = builder.ToString();
+            _synchronous = SyncModes.Contains(settings.SqliteSynchronous) ? settings.SqliteSynchronous.ToUpperInvariant()
+                : throw new ArgumentException($"SQLite's synchronous setting must be one of {string.Join(", ", SyncModes)}, not \"{settings.SqliteSynchronous}\"");
+            _writer = new Lazy<SqliteWriter>(() =>
+            {
+                var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+                c.Open();
+                Pragmas(c, $"PRAGMA journal_mode=WAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous={_synchronous};");
+                return new SqliteWriter(c);
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
         public override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
         public override bool SingleWriter => true;
+        public override string RowId => "rowid";
         public override string ForUpdate => "";
 
-        public override DbConnection CreateConnection() => new OpenedSqlite(_connectionString);
-
-        public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, long? exclusiveKey, CancellationToken ct)
+        public override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
         {
-            await Task.CompletedTask;
-            return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+            _ = _writer.Value; // the file is in write-ahead-log mode before anyone reads it
+            await using var c = new SqliteConnection(_connectionString);
+            await c.OpenAsync(ct);
+            Pragmas(c, "PRAGMA busy_timeout=5000; PRAGMA query_only=ON;");
+            return await work(c, ct);
         }
-    }
 
-    /// <summary>Sets the per-connection pragmas every time a pooled connection opens.</summary>
-    private sealed class OpenedSqlite(string connectionString) : SqliteConnection(connectionString)
-    {
-        public override async Task OpenAsync(CancellationToken cancellationToken)
+        public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey,
+            CancellationToken ct) =>
+            // One writer: whatever must happen once already does. Other processes on the same file wait at BEGIN IMMEDIATE.
+            _writer.Value.RunAsync(work, ct);
+
+        /// <summary>Per connection (readers' every time a pooled one opens); the log mode is the file's.</summary>
+        private static void Pragmas(SqliteConnection c, string pragmas)
         {
-            await base.OpenAsync(cancellationToken);
-            using var pragma = CreateCommand();
-            // WAL with NORMAL sync keeps every committed write through a process crash.
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
-            await pragma.ExecuteNonQueryAsync(cancellationToken);
+            using var pragma = c.CreateCommand();
+            pragma.CommandText = pragmas;
+            pragma.ExecuteNonQuery();
+        }
+
+        public override async ValueTask DisposeAsync()
+        {
+            if (_writer.IsValueCreated) await _writer.Value.DisposeAsync();
         }
     }
 }

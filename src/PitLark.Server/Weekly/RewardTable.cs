@@ -2,7 +2,8 @@ namespace PitLark.Server.Weekly;
 
 /// <summary>
 /// Rubies granted by final weekly rank, one step per reward tier the game counts: first place, 2-3, 4-10,
-/// 11-20, 21-50 and 51-100. Only players with more than 0 cups are ranked; equal cups share a rank.
+/// 11-20, 21-50 and 51-100. Only players with more than 0 cups are ranked; each place is held by one player, so
+/// exactly the table's places are paid.
 /// </summary>
 public sealed class RewardTable
 {

@@ -1,0 +1,18 @@
+namespace PitLark.Server.Storage;
+
+/// <summary>How a store uses its database; the defaults serve the embedded server.</summary>
+public sealed record StoreSettings
+{
+    /// <summary>
+    /// SQLite's sync of each commit: FULL keeps every answered write through a power loss, NORMAL only through a
+    /// crash of the process.
+    /// </summary>
+    public string SqliteSynchronous { get; init; } = "FULL";
+
+    /// <summary>PostgreSQL connections for reading; writers have a pool of their own, so neither queues behind the other.</summary>
+    public int PostgresReadPoolSize { get; init; } = 40;
+    public int PostgresWritePoolSize { get; init; } = 40;
+
+    /// <summary>Attempts at one database call when PostgreSQL fails transiently (a lost connection, a serialization failure).</summary>
+    public int PostgresAttempts { get; init; } = 3;
+}
