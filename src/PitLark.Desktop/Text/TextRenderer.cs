@@ -51,6 +51,8 @@ public sealed class TextRenderer : IDisposable
         MaxBytes = maxBytes;
         MaxEntries = maxEntries;
         _alphaType = alphaType;
+        // The break rules and dictionaries load beside the window's opening rather than in the first text.
+        LineBreaker.WarmUpInBackground();
     }
 
     public long MaxBytes { get; }
