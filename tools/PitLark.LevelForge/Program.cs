@@ -15,6 +15,7 @@ static class Cli
                PitLark.LevelForge bottrace --level N [--stage]
                PitLark.LevelForge plot [--out FILE]
                PitLark.LevelForge ghosts [--stages 1-250] [--jobs N] [--content DIR]
+               PitLark.LevelForge battlecheck [--battles 40] [--stages 1-250] [--jobs N] [--seed N] [--content DIR]
         botcheck plays the classic levels and challenge stages with the bot on the real play screens and checks
         them against the difficulty curve: every level's increment in with margin, the seconds it takes near
         the curve, every stage won with the stars it is planned for; --fix regenerates what lies off the curve
@@ -25,6 +26,9 @@ static class Cli
         Both write their lines to bot-report.csv beside the tool; plot draws the curve from it.
         ghosts plays every challenge stage in battle mode with the bot at three skills and writes the recorded
         plays to ghosts/N.txt beside the stages: the game server's opponents when no player's play fits.
+        battlecheck plays --battles battles per band of 25 stages, the full-skill bot and the weak bot against the
+        stages' ghosts in battle mode, and prints per band the full-skill bot's median share of the field's money,
+        its ties and median winning margin, and the weak bot's ties and wins; validate plays a few per band.
         """;
 
     public static int Run(string[] args)
@@ -34,7 +38,9 @@ static class Cli
         string? contentDir = null, levelsText = null, stagesText = null, outPath = null;
         bool report = false, bot = false, fix = false, child = false, weak = false, stage = false;
         // Bot plays are heavy: six processes at most unless asked for more.
-        int level = 1, to = 300, jobs = Math.Clamp(Environment.ProcessorCount, 1, 6);
+        int level = 1, to = 300, jobs = Math.Clamp(Environment.ProcessorCount, 1, 6), battles = -1;
+        string? playsText = null;
+        bool jobsGiven = false;
         float skill = 1f;
         for (int i = 1; i < args.Length; i++)
         {
@@ -65,6 +71,7 @@ static class Cli
                     stage = true;
                     break;
                 case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out jobs) && jobs > 0:
+                    jobsGiven = true;
                     i++;
                     break;
                 case "--to" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out to) && to > 0:
@@ -73,6 +80,12 @@ static class Cli
                 case "--skill" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out skill)
                     && skill > 0f && skill <= 1f:
                     i++;
+                    break;
+                case "--battles" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out battles) && battles >= 0:
+                    i++;
+                    break;
+                case BattleCheck.PlaysFlag when i + 1 < args.Length:
+                    playsText = args[++i];
                     break;
                 case "--report":
                     report = true;
@@ -117,6 +130,9 @@ static class Cli
             case "validate":
             {
                 int result = Validate(files, report);
+                if (result == 0 && battles != 0)
+                    result = BattleCheck.Run(files, battles < 0 ? BattleCheck.ValidatePerBand : battles,
+                        Enumerable.Range(1, Targets.ChallengeStages).ToList(), BattleCheck.DefaultJobs, seed, Console.Out);
                 return bot ? Math.Max(result, BotCommands.Check(files, levels, stages, jobs, fix: false, weak: true, seed, contentDir)) : result;
             }
             case "preview":
@@ -146,6 +162,11 @@ static class Cli
             }
             case "botrun":
                 return BotCommands.RunGame(files, to, skill);
+            case "battlecheck" when child:
+                return BattleCheck.Child(files, BattleCheck.ParsePlays(playsText ?? ""));
+            case "battlecheck":
+                return BattleCheck.Run(files, battles < 0 ? BattleCheck.DefaultPerBand : battles, stages,
+                    jobsGiven ? jobs : BattleCheck.DefaultJobs, seed, Console.Out);
             case "ghosts" when child:
                 return GhostForge.Child(files, stages);
             case "ghosts":
