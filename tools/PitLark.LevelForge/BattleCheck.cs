@@ -17,7 +17,7 @@ namespace PitLark.LevelForge;
 /// </summary>
 public static class BattleCheck
 {
-    public const int DefaultPerBand = 40;
+    public const int DefaultPerBand = 100;
     /// <summary>What validate plays: enough to catch a stage band gone flat, quick enough for every run.</summary>
     public const int ValidatePerBand = 3;
     /// <summary>The weaker player of the check, as a new player plays.</summary>
@@ -121,7 +121,7 @@ public static class BattleCheck
             .Concat(battles.Select(b => new Play(b.Stage, WeakSkill, b.WeakSeed, 0))).Distinct().ToList();
         var played = PlayAll(files, plays, jobs);
         var outcome = Score(battles, played, pools, s => FieldMoney(File.ReadAllText(files.ChallengePath(s))));
-        Print(output, outcome, played.Count, watch.Elapsed, jobs);
+        Print(output, outcome, played.Count, watch.Elapsed, Math.Max(1, jobs));
         return outcome.Good ? 0 : 1;
     }
 
@@ -170,8 +170,16 @@ public static class BattleCheck
 
     public const string PlaysFlag = "--plays";
 
+    /// <summary>Plays every play, in child processes of this tool, or in this process when <paramref name="jobs"/> is 0.</summary>
     static Dictionary<(int, float, int), int> PlayAll(ContentFiles files, List<Play> plays, int jobs)
     {
+        if (jobs <= 0)
+        {
+            var here = new Dictionary<(int, float, int), int>();
+            foreach (var p in plays)
+                here[(p.Stage, p.Skill, p.Seed)] = GhostMoney(GhostForge.Play(p.Stage, File.ReadAllText(files.ChallengePath(p.Stage)), p.Skill, p.Seed));
+            return here;
+        }
         jobs = Math.Clamp(jobs, 1, Math.Max(1, plays.Count));
         // Interleaved shares keep the long late stages spread over every process.
         var ordered = plays.OrderBy(p => p.Stage).ToList();

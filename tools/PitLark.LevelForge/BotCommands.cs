@@ -38,8 +38,12 @@ public static class BotCommands
         if (l.SecondsToTarget > Difficulty.StageLatestBotShare * l.File) return $"the bot reached the target only by second {l.SecondsToTarget:0.0} of {l.File}";
         if (MathF.Abs(l.SecondsToTarget - aim) > Difficulty.StageTolerance(l.Level, l.File))
             return $"the bot reached the target by second {l.SecondsToTarget:0.0}, the curve asks {aim:0.0}";
+        if (l.Share > BattleCheck.MostShare)
+            return $"the bot took {l.Share:0.00} of the field's money by the clock; a battle needs more than the best play can take";
         int stars = Stars.For(l.Money - l.Target), planned = Difficulty.PlansThreeStars(l.Level, seed) ? 3 : 2;
-        if (stars != planned) return $"the bot earned {stars} stars, the stage is planned for {planned}";
+        // A deep field leaves the best play more than 700 over a target where the curve puts it, so a stage
+        // planned for two stars gives the full-skill bot three; fewer than planned is what would be wrong.
+        if (stars < planned) return $"the bot earned {stars} stars, the stage is planned for {planned}";
         return null;
     }
 
@@ -53,7 +57,8 @@ public static class BotCommands
         {
             if (l.SecondsToTarget > Difficulty.StageLatestBotShare * l.File) d += 100;
             if (Stars.For(l.Money - l.Target) < 2) d += 60;
-            if ((Stars.For(l.Money - l.Target) == 3) != Difficulty.PlansThreeStars(l.Level, seed)) d += 20;
+            if (l.Share > BattleCheck.MostShare) d += 40 + 100 * (l.Share - BattleCheck.MostShare);
+            if (Stars.For(l.Money - l.Target) < 3 && Difficulty.PlansThreeStars(l.Level, seed)) d += 20;
         }
         return d;
     }
@@ -72,6 +77,12 @@ public static class BotCommands
             int file = kind == LevelKind.Classic ? PitLark.Levels.LevelPlan.classicFileNumber(n) : n;
             var text = File.ReadAllText(kind == LevelKind.Classic ? files.ClassicPath(file) : files.ChallengePath(file));
             int current = variants.Get(kind, n);
+            if (kind == LevelKind.Stage && fix)
+            {
+                (current, var stageLine) = FixStage(n, text, current, seed);
+                Console.WriteLine(current.ToString(CultureInfo.InvariantCulture) + ";" + stageLine.ToCsv());
+                continue;
+            }
             var line = Play(kind, n, text, skill);
             if (fix && OffCurve(kind, line, seed) is not null)
             {
@@ -80,8 +91,7 @@ public static class BotCommands
                 {
                     if (v == current) continue;
                     var candidate = Generator.Make(kind, n, seed, variant: v);
-                    if ((kind == LevelKind.Classic ? Validator.CheckClassicText(n, candidate) : Validator.CheckChallengeText(n, candidate)).Count > 0)
-                        continue;
+                    if (Validator.CheckClassicText(n, candidate).Count > 0) continue;
                     var tried = Play(kind, n, candidate, skill);
                     if (Distance(kind, tried, seed) < Distance(kind, bestLine, seed)) (bestVariant, bestLine) = (v, tried);
                     if (OffCurve(kind, tried, seed) is null) break;
@@ -91,6 +101,23 @@ public static class BotCommands
             Console.WriteLine(current.ToString(CultureInfo.InvariantCulture) + ";" + line.ToCsv());
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A stage's target set from the full-skill bot's play of it (<see cref="BotCheck.Retarget"/>); where the play
+    /// then lies off the curve, the other variants are made and retargeted the same way and the nearest kept.
+    /// </summary>
+    static (int Variant, BotCheck.Line Line) FixStage(int n, string text, int current, int seed)
+    {
+        (int Variant, BotCheck.Line Line)? best = null;
+        foreach (int v in new[] { current }.Concat(Enumerable.Range(0, MaxVariant + 1).Where(v => v != current)))
+        {
+            var (retargeted, line) = BotCheck.Retarget(n, v == current ? text : Generator.Make(LevelKind.Stage, n, seed, variant: v));
+            if (Validator.CheckChallengeText(n, retargeted).Count > 0) continue;
+            if (best is null || Distance(LevelKind.Stage, line, seed) < Distance(LevelKind.Stage, best.Value.Line, seed)) best = (v, line);
+            if (OffCurve(LevelKind.Stage, line, seed) is null) break;
+        }
+        return best ?? (current, Play(LevelKind.Stage, n, text, 1f));
     }
 
     public static BotCheck.Line Play(LevelKind kind, int n, string text, float skill) =>
@@ -140,15 +167,25 @@ public static class BotCommands
         var changedStages = new List<int>();
         foreach (var r in results)
         {
-            if (r.Variant == variants.Get(kind, r.Line.Level)) continue;
-            if (kind == LevelKind.Stage) changedStages.Add(r.Line.Level);
-            var text = Generator.Make(kind, r.Line.Level, seed, variant: r.Variant);
-            File.WriteAllText(kind == LevelKind.Classic ? files.ClassicPath(r.Line.Level) : files.ChallengePath(r.Line.Level), text);
-            variants.Of(kind)[r.Line.Level] = r.Variant;
+            int n = r.Line.Level;
+            if (kind == LevelKind.Stage)
+            {
+                var stageText = BotCheck.WithTarget(Generator.Make(kind, n, seed, variant: r.Variant), r.Line.Target);
+                if (stageText == File.ReadAllText(files.ChallengePath(n))) continue;
+                File.WriteAllText(files.ChallengePath(n), stageText);
+                variants.Of(kind)[n] = r.Variant;
+                variants.StageTargets[n] = r.Line.Target;
+                changedStages.Add(n);
+                changed++;
+                continue;
+            }
+            if (r.Variant == variants.Get(kind, n)) continue;
+            File.WriteAllText(files.ClassicPath(n), Generator.Make(kind, n, seed, variant: r.Variant));
+            variants.Of(kind)[n] = r.Variant;
             changed++;
         }
         variants.Save(files);
-        Console.WriteLine($"{changed} {(kind == LevelKind.Classic ? "classic levels" : "challenge stages")} regenerated as another variant");
+        Console.WriteLine($"{changed} {(kind == LevelKind.Classic ? "classic levels regenerated as another variant" : "challenge stages regenerated or given the target of the bot's play")}");
         // A new stage needs ghosts that played it.
         if (changedStages.Count > 0) GhostForge.Generate(files, changedStages, GhostForge.DefaultJobs);
         return 0;

@@ -32,9 +32,11 @@ public static class Generator
     public static string Make(LevelKind kind, int n, int seed, Variants? variants = null, int? variant = null)
     {
         int v = variant ?? variants?.Get(kind, n) ?? 0;
-        return LevelText.Write(kind == LevelKind.Classic
-            ? Classic(n, seed, ClassicLayouts(seed)[n - 1], v)
-            : Challenge(n, seed, StageLayouts(seed)[n - 1], v));
+        if (kind == LevelKind.Classic) return LevelText.Write(Classic(n, seed, ClassicLayouts(seed)[n - 1], v));
+        var text = LevelText.Write(Challenge(n, seed, StageLayouts(seed)[n - 1], v));
+        // The bot check's target, taken from the bot's play of this variant, stands over the estimate's.
+        return variant is null && variants is not null && variants.StageTargets.TryGetValue(n, out int target)
+            ? BotCheck.WithTarget(text, target) : text;
     }
 
     public static List<Layout> StageLayouts(int seed) => LayoutSequence(seed, "challenge-layout", Targets.ChallengeStages);
@@ -217,9 +219,10 @@ public static class Generator
                 destroy = valuable.Take(Math.Min(valuable.Count, rng.Range(2, 7))).ToList();
             }
             bool Destroyed(PlacedItem i) => destroy.Contains(i);
+            Deepen(builder, rng, timer, Destroyed);
+            timer = PickClock(builder, stage, threeStars, Destroyed, timer);
+            aimSeconds = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * timer);
             int Target() => Math.Max(300, (int)MathF.Floor(ValueBudget.Best(builder.Items, aimSeconds, Destroyed).Money / 50f) * 50);
-            var (lo, hi) = threeStars ? (Stars.ThreeStarSurplus + 150, Stars.ThreeStarSurplus + 700) : (Stars.TwoStarSurplus + 100, Stars.ThreeStarSurplus - 150);
-            ShapeSurplus(builder, rng, h, timer, Destroyed, Target, lo, hi);
             Decorate(builder, rng, stage >= 8 ? 0.08f + 0.25f * h : 0f, stage, destroy);
             int target = Target();
 
@@ -246,36 +249,58 @@ public static class Generator
     }
 
     /// <summary>
-    /// Trims the catches the estimate only reaches after the target, or adds slow deep ones, until what the
-    /// clock still holds past the target lies between <paramref name="lo"/> and <paramref name="hi"/>.
+    /// The share of the field's money the bot may take by the clock, as the estimate sees it: what is left over
+    /// makes a battle a contest of who takes the most in time.
     /// </summary>
-    static void ShapeSurplus(FieldBuilder b, Rng rng, float h, int timer, Func<PlacedItem, bool> destroyed, Func<int> target, int lo, int hi)
+    public const float DeepShare = 0.66f;
+
+    /// <summary>Estimated seconds that hold as much play as <paramref name="botSeconds"/> of the bot's (the fit of the curve).</summary>
+    static float BotSpan(float botSeconds) => MathF.Max(0f, (botSeconds - Difficulty.EstimateOffset) / Difficulty.EstimateSlope);
+
+    /// <summary>
+    /// Adds catches deep down and far out, behind the target's quick money, until the clock leaves some of them
+    /// for the next play or the field has no room left.
+    /// </summary>
+    static void Deepen(FieldBuilder b, Rng rng, int timer, Func<PlacedItem, bool> destroyed)
     {
+        int[] reserve = [GOLD_100, GOLD_250, GOLD_250, GOLD_500, GOLD_500, GOLD_1000, MYSTERY_BOX];
         int misses = 0;
-        for (int step = 0; step < 60; step++)
+        for (int step = 0; step < 80 && misses <= 12; step++)
         {
-            int t = target();
-            int surplus = ValueBudget.Best(b.Items, timer, destroyed).Money - t;
-            if (surplus < lo)
-            {
-                int template = rng.Pick(new[] { GOLD_500, GOLD_1000, GOLD_250 });
-                if (b.PlaceInBand(template, -4.8f, -2.5f) is null && ++misses > 6) return;
-                continue;
-            }
-            if (surplus <= hi) return;
-            // Drop a catch worth no more than the excess, one the target does not lean on.
-            var spare = b.Items.Where(i => !destroyed(i) && ValueBudget.Money(i) > 0 && ValueBudget.Money(i) <= surplus - lo + 50
-                && !FieldRules.IsMouse(i)).ToList();
-            if (spare.Count == 0) return;
-            var victim = rng.Pick(spare);
-            int at = b.Items.IndexOf(victim);
-            b.Items.RemoveAt(at);
-            if (target() < t - 50)
-            {
-                b.Items.Insert(at, victim);
-                if (++misses > 12) return;
-            }
+            int field = b.Items.Where(i => !destroyed(i)).Sum(ValueBudget.Money);
+            if (ValueBudget.Best(b.Items, BotSpan(timer), destroyed).Money <= DeepShare * field) return;
+            int t = rng.Pick(reserve);
+            if (b.PlaceInBand(t, -4.8f, t is GOLD_100 or MYSTERY_BOX ? 0.5f : -1f,
+                    t == MYSTERY_BOX ? new JsonObject { ["boxType"] = 0, ["dollar"] = rng.Range(5, 30) * 10 } : null) is null)
+                misses++;
         }
+    }
+
+    static readonly int[] ClockChoices = [35, 40, 45, 50, 55, 60, 65, 70, 75, 80, 90];
+
+    /// <summary>
+    /// The clock the field is made for: the longest that leaves the bot no more than <see cref="DeepShare"/> of the
+    /// field's money, with a surplus over the target that suits the star plan (well over 700 for three stars,
+    /// 300 to 700 for two). The target is what the bot brings in the curve's share of that clock.
+    /// </summary>
+    static int PickClock(FieldBuilder b, int stage, bool threeStars, Func<PlacedItem, bool> destroyed, int wanted)
+    {
+        int field = Math.Max(1, b.Items.Where(i => !destroyed(i)).Sum(ValueBudget.Money));
+        var (lo, hi) = threeStars ? (Stars.ThreeStarSurplus + 150, int.MaxValue) : (Stars.TwoStarSurplus + 100, Stars.ThreeStarSurplus - 150);
+        int best = wanted;
+        float bestMiss = float.MaxValue;
+        foreach (int clock in ClockChoices)
+        {
+            float aim = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * clock);
+            int target = Math.Max(300, (int)MathF.Floor(ValueBudget.Best(b.Items, aim, destroyed).Money / 50f) * 50);
+            int take = ValueBudget.Best(b.Items, BotSpan(clock), destroyed).Money;
+            int surplus = take - target;
+            float miss = MathF.Max(0f, take / (float)field - DeepShare) * 20f
+                + (surplus < lo ? (lo - surplus) / 200f : surplus > hi ? (surplus - hi) / 200f : 0f)
+                + MathF.Abs(clock - wanted) / 100f;
+            if (miss < bestMiss) (best, bestMiss) = (clock, miss);
+        }
+        return best;
     }
 
     /// <summary>Stage 1's tutorial stops the swing on two lines; gold waits on both, mirrored for either turning sense.</summary>

@@ -21,8 +21,11 @@ namespace PitLark.LevelForge;
 /// </summary>
 public static class GhostForge
 {
-    /// <summary>One ghost per skill: a strong player, a good one and a casual one.</summary>
-    public static readonly float[] Skills = [1f, 0.8f, 0.6f];
+    /// <summary>
+    /// One ghost per skill: a strong player, a good one and a casual one. None plays as well as the full-skill bot,
+    /// which would only tie a ghost of its own play.
+    /// </summary>
+    public static readonly float[] Skills = [0.8f, 0.6f, 0.45f];
     public const int StartRubies = 10;
     public static int DefaultJobs => Math.Clamp(Environment.ProcessorCount, 1, 6);
 

@@ -8,7 +8,8 @@ public enum LevelKind { Classic, Stage }
 /// <summary>
 /// The generator variant the bot check chose for each level and stage it had redone (a fresh random stream
 /// for the same place on the curve), kept in level-variants.txt beside the tool so that generate reproduces
-/// the shipped files. Levels not listed use variant 0.
+/// the shipped files. Levels not listed use variant 0. A stage's line may end with the target the bot check set
+/// from the full-skill bot's play of it, which replaces the generator's estimate.
 /// </summary>
 public sealed class Variants
 {
@@ -16,6 +17,8 @@ public sealed class Variants
 
     public readonly Dictionary<int, int> Classic = [];
     public readonly Dictionary<int, int> Stage = [];
+    /// <summary>Stage targets set from the bot's play, by stage.</summary>
+    public readonly Dictionary<int, int> StageTargets = [];
 
     public Dictionary<int, int> Of(LevelKind kind) => kind == LevelKind.Classic ? Classic : Stage;
 
@@ -45,21 +48,25 @@ public sealed class Variants
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             LevelKind? kind = f.Length > 0 ? f[0] switch { "classic" => LevelKind.Classic, "challenge" => LevelKind.Stage, _ => null } : null;
             int last = kind == LevelKind.Classic ? Targets.ClassicLevels : Targets.ChallengeStages;
-            if (f.Length != 3 || kind is null
+            int target = 0;
+            if (f.Length is not (3 or 4) || kind is null
                 || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
                 || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int variant)
-                || n < 1 || n > last || variant < 0)
-                throw new FormatException($"{path}:{lineNo}: expected \"classic|challenge <number> <variant>\", found \"{raw}\"");
+                || n < 1 || n > last || variant < 0
+                || f.Length == 4 && (kind != LevelKind.Stage || !int.TryParse(f[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out target) || target <= 0))
+                throw new FormatException($"{path}:{lineNo}: expected \"classic <number> <variant>\" or \"challenge <number> <variant> [<target>]\", found \"{raw}\"");
             table.Of(kind.Value)[n] = variant;
+            if (target > 0) table.StageTargets[n] = target;
         }
         return table;
     }
 
     public void Save(ContentFiles files)
     {
-        var lines = new List<string> { "# kind, number, generator variant: the levels and stages the bot check had redone (written by botcheck --fix)" };
-        foreach (var kind in new[] { LevelKind.Classic, LevelKind.Stage })
-            lines.AddRange(Of(kind).Where(kv => kv.Value != 0).OrderBy(kv => kv.Key).Select(kv => $"{Word(kind)} {kv.Key} {kv.Value}"));
+        var lines = new List<string> { "# kind, number, generator variant[, stage target from the bot's play]: the levels and stages the bot check had redone (written by botcheck --fix)" };
+        lines.AddRange(Classic.Where(kv => kv.Value != 0).OrderBy(kv => kv.Key).Select(kv => $"{Word(LevelKind.Classic)} {kv.Key} {kv.Value}"));
+        foreach (int n in Stage.Where(kv => kv.Value != 0).Select(kv => kv.Key).Union(StageTargets.Keys).Order())
+            lines.Add($"{Word(LevelKind.Stage)} {n} {Get(LevelKind.Stage, n)}" + (StageTargets.TryGetValue(n, out int t) ? $" {t}" : ""));
         File.WriteAllLines(PathFor(files), lines);
     }
 }

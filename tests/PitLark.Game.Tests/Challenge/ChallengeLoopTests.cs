@@ -43,7 +43,8 @@ public class ChallengeLoopTests : ChallengeStageFixture
     {
         var origin = new Vector2(pod.getOrigin().X, pod.getOrigin().Y);
         float deadline = host.Frames / 60f + maxSeconds;
-        while (!gm.isEndedGame() && host.Frames / 60f < deadline)
+        // A deep field outlasts the clock: the last seconds are left to run out.
+        while (!gm.isEndedGame() && gm.getRemainTimeSeconds() > 4 && host.Frames / 60f < deadline)
         {
             var target = gm.getRodItems()
                 .Where(r => r && r.GameObject.ActiveInHierarchy && r.Tag != Config.TAG_ROCK && r.Tag != Config.TAG_BOOM)
@@ -54,7 +55,7 @@ public class ChallengeLoopTests : ChallengeStageFixture
                 .FirstOrDefault();
             if (target is null) break;
             fireAt(target.Value);
-            waitForReturn(30f);
+            Assert.True(host.RunUntil(() => pod.podState == PodState.ROTATION || gm.isEndedGame(), 30f), "the claw did not come back");
         }
         Assert.True(host.RunUntil(() => gm.isEndedGame(), maxSeconds), "the stage did not end");
     }
@@ -99,7 +100,8 @@ public class ChallengeLoopTests : ChallengeStageFixture
 
         // The start panel: the goal, the bought item, and the hand on play.
         Assert.Equal("#1", widgetText("TxtChallengeLevel").Text);
-        Assert.Equal("Collect 2100 coins in 60 seconds", widgetText("TxtChallengeInfo").Text);
+        var stage = ChallengeSetting.instance!;
+        Assert.Equal($"Collect {stage.earningRequired} coins in {stage.timerVal} seconds", widgetText("TxtChallengeInfo").Text);
         Assert.True(shown("ItemStrength"));
         host.RunSeconds(0.6f);
         Assert.True(shown("StartFocusEffect"));
@@ -178,7 +180,7 @@ public class ChallengeLoopTests : ChallengeStageFixture
         host.RunSeconds(0.55f);
 
         // No pause at the tutorial angles, no price list: the clock runs out untouched.
-        Assert.False(host.RunUntil(() => shown("ChallengeTutorialPanel") || shown("PriceListPanel0") || GameTime.TimeScale == 0f, 59f));
+        Assert.False(host.RunUntil(() => shown("ChallengeTutorialPanel") || shown("PriceListPanel0") || GameTime.TimeScale == 0f, ChallengeSetting.instance!.timerVal - 1f));
         Assert.True(host.RunUntil(() => shown("SaveMeChallengePanel"), 3f), "the stage should have been lost");
         giveUp();
         Assert.True(shown("TxtChallengeEndFail"));
