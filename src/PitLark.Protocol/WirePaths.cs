@@ -19,6 +19,8 @@ public static class WirePaths
     public const string GetWeeklyBattleResult = "getweekly_battle_result/";
     public const string GetConfigClassic = "get_config_classic/";
     public const string LogScore = "logscore/";
+    /// <summary>Sign-out: "logout/" + user id, with the session to end.</summary>
+    public const string Logout = "logout/";
 
     /// <summary>The publisher configuration endpoint, a GET with the query keys below.</summary>
     public const string PublisherConfig = "/capi/config";

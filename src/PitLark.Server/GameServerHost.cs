@@ -4,12 +4,16 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using PitLark.Server.Accounts;
+using PitLark.Server.Admin;
 using PitLark.Server.Battles;
 using PitLark.Server.Config;
 using PitLark.Server.Http;
+using PitLark.Server.Settings;
 using PitLark.Server.Storage;
 using PitLark.Server.Verification;
 using PitLark.Server.Weekly;
@@ -42,6 +46,9 @@ public sealed class RunningGameServer(WebApplication app, Uri baseAddress) : IAs
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>Where a damaged database found at start was moved, or null when it was sound.</summary>
+    public string? DatabaseSetAside { get; init; }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
@@ -56,6 +63,11 @@ public static class GameServerHost
     /// <summary>Starts a server on loopback; answers once it accepts requests.</summary>
     public static async Task<RunningGameServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
     {
+        var chosen = new GameServerOptions { DataFolder = options.DataFolder, Metrics = false };
+        options.Configure?.Invoke(chosen);
+        string? setAside = null, problem = null;
+        if (chosen.Database == DatabaseKind.Sqlite && string.IsNullOrWhiteSpace(chosen.ConnectionString))
+            setAside = SqliteRepair.SetAsideIfDamaged(Path.Combine(chosen.ResolveDataFolder(), chosen.SqliteFileName), out problem);
         var app = Build([], builder =>
         {
             // A rule, not only the minimum: the settings file's own levels would otherwise win.
@@ -65,10 +77,16 @@ public static class GameServerHost
             builder.Services.Configure<GameServerOptions>(o =>
             {
                 o.DataFolder = options.DataFolder;
+                // A server of one player: no figures to scrape.
+                o.Metrics = false;
                 options.Configure?.Invoke(o);
             });
             if (options.Clock != null) builder.Services.AddSingleton(options.Clock);
         });
+        if (setAside != null)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Storage").LogWarning(
+                "The server database was damaged ({Problem}); it was moved to {SetAside} and a fresh one made. The profile and the account on this computer are kept.",
+                problem, setAside);
         try
         {
             await PrepareAsync(app, ct);
@@ -80,7 +98,7 @@ public static class GameServerHost
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningGameServer(app, new Uri(address.TrimEnd('/') + "/"));
+        return new RunningGameServer(app, new Uri(address.TrimEnd('/') + "/")) { DatabaseSetAside = setAside };
     }
 
     /// <summary>The whole service: settings, store, endpoints. <paramref name="customise"/> runs before the services are built.</summary>
@@ -93,7 +111,20 @@ public static class GameServerHost
             ["--connection-string"] = $"{GameServerOptions.Section}:{nameof(GameServerOptions.ConnectionString)}",
             ["--data-folder"] = $"{GameServerOptions.Section}:{nameof(GameServerOptions.DataFolder)}",
         });
-        builder.Services.AddOptions<GameServerOptions>().Bind(builder.Configuration.GetSection(GameServerOptions.Section));
+        // Console logs through the full console provider, so Logging:Console:FormatterName=json (or systemd) is honoured.
+        builder.Logging.AddConsole();
+        // The slim builder pins the simple formatter after the settings are read; the setting wins again here.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o =>
+        {
+            if (builder.Configuration["Logging:Console:FormatterName"] is { Length: > 0 } formatter) o.FormatterName = formatter;
+        });
+        builder.Services.PostConfigure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(o => o.TimestampFormat = o.TimestampFormat?.TrimEnd());
+        // The request's own scope (its id and path) is in every line it logs; trace ids add nothing here.
+        builder.Logging.Configure(o => o.ActivityTrackingOptions = ActivityTrackingOptions.None);
+        var settings = new SettingsValidation<GameServerOptions>(builder.Configuration, GameServerOptions.Section, o => o.Problems());
+        builder.Services.AddSingleton<IConfigureOptions<GameServerOptions>>(settings);
+        builder.Services.AddSingleton<IValidateOptions<GameServerOptions>>(settings);
+        builder.Services.AddOptions<GameServerOptions>().ValidateOnStart();
         builder.Services.TryAddSingletonTimeProvider();
         builder.Services.AddSingleton<IGameStore>(sp =>
         {
@@ -109,6 +140,10 @@ public static class GameServerHost
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<WriteLimits>();
         builder.Services.AddSingleton<Passwords>();
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<OperatorAuth>();
+        builder.Services.AddSingleton<SessionSweepWorker>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<SessionSweepWorker>());
         builder.Services.AddSingleton<Matchmaker>();
         builder.Services.AddSingleton(sp => Handouts.LoadAsync(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IOptions<GameServerOptions>>().Value).GetAwaiter().GetResult());
@@ -123,21 +158,49 @@ public static class GameServerHost
         builder.Services.AddHostedService<HistogramFoldWorker>();
         builder.Services.AddSingleton<SweepWorker>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<SweepWorker>());
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics =>
+        {
+            // The meters are listened to only when metrics are served (the game's own server serves none).
+            ((IDeferredMeterProviderBuilder)metrics).Configure((sp, m) =>
+            {
+                if (!sp.GetRequiredService<IOptions<GameServerOptions>>().Value.Metrics) return;
+                m.AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                    "Microsoft.AspNetCore.Routing", "Microsoft.AspNetCore.Diagnostics", "Microsoft.AspNetCore.RateLimiting", "System.Runtime");
+            });
+            metrics.AddPrometheusExporter();
+        });
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
         builder.Services.AddOpenApi();
-        builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = new RequestTimeoutPolicy
-        {
-            Timeout = TimeSpan.FromSeconds(builder.Configuration.GetValue($"{GameServerOptions.Section}:{nameof(GameServerOptions.RequestTimeoutSeconds)}", 15)),
-        });
+        builder.Services.AddRequestTimeouts();
+        builder.Services.AddOptions<RequestTimeoutOptions>().Configure<IOptions<GameServerOptions>>((o, s) =>
+            o.DefaultPolicy = new RequestTimeoutPolicy { Timeout = TimeSpan.FromSeconds(s.Value.RequestTimeoutSeconds) });
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = async (context, ct) =>
             {
+                if (context.HttpContext.Request.Path.StartsWithSegments("/admin"))
+                {
+                    context.HttpContext.Response.ContentType = "text/html; charset=utf-8";
+                    await context.HttpContext.Response.WriteAsync(Html.Page("Too many attempts", null,
+                        "<p class=\"error\">Too many sign-in attempts from this address. Please wait a minute and try again.</p>"), ct);
+                    return;
+                }
                 context.HttpContext.Response.ContentType = "application/json; charset=utf-8";
                 await context.HttpContext.Response.WriteAsync(
                     PitLark.Protocol.Envelope.Fail("Too many attempts. Please wait a minute and try again.").ToString(), ct);
             };
+            o.AddPolicy(AdminEndpoints.SignInPolicy, http =>
+            {
+                var s = http.RequestServices.GetRequiredService<IOptions<GameServerOptions>>().Value;
+                return RateLimitPartition.GetFixedWindowLimiter("operator " + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown"),
+                    _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = s.OperatorSignInPermitsPerWindow,
+                        Window = TimeSpan.FromSeconds(s.SignInWindowSeconds),
+                        QueueLimit = 0,
+                    });
+            });
             o.AddPolicy(SignInPolicy, http =>
             {
                 var s = http.RequestServices.GetRequiredService<IOptions<GameServerOptions>>().Value;
@@ -149,16 +212,18 @@ public static class GameServerHost
                 });
             });
         });
-        builder.WebHost.ConfigureKestrel((context, k) =>
+        builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<GameServerOptions>>((k, s) =>
         {
-            k.Limits.MaxRequestBodySize = context.Configuration.GetValue(
-                $"{GameServerOptions.Section}:{nameof(GameServerOptions.MaxRequestBodyBytes)}", 64 * 1024);
+            // Requests are held to the setting as they are read; the connection's own limit is at least 64 KB, so a body
+            // refused unread is drained and the connection kept.
+            k.Limits.MaxRequestBodySize = Math.Max(s.Value.MaxRequestBodyBytes, 64 * 1024);
             k.AddServerHeader = false;
         });
         customise?.Invoke(builder);
 
         var app = builder.Build();
-        var proxies = app.Services.GetRequiredService<IOptions<GameServerOptions>>().Value.KnownProxies;
+        var serverOptions = app.Services.GetRequiredService<IOptions<GameServerOptions>>().Value;
+        var proxies = serverOptions.KnownProxies;
         if (proxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
@@ -168,22 +233,34 @@ public static class GameServerHost
                 forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseExceptionHandler(error => error.Run(async http =>
+        var requestFailures = new QuietFailures(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Requests"),
+            app.Services.GetRequiredService<TimeProvider>());
+        app.UseExceptionHandler(new ExceptionHandlerOptions
         {
-            http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            http.Response.ContentType = "application/json; charset=utf-8";
-            await http.Response.WriteAsync(PitLark.Protocol.Envelope.Fail("The server could not answer. Please try again.").ToString());
-        }));
+            // A failing database or a full disk fails every request alike: one line a minute says so, not a stack per request.
+            SuppressDiagnosticsCallback = context => context.Exception is System.Data.Common.DbException or IOException,
+            ExceptionHandler = async http =>
+            {
+                if (http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error is { } e and (System.Data.Common.DbException or IOException))
+                    lock (requestFailures) requestFailures.Failed("Answering requests", e);
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                http.Response.ContentType = "application/json; charset=utf-8";
+                await http.Response.WriteAsync(PitLark.Protocol.Envelope.Fail("The server could not answer. Please try again.").ToString());
+            },
+        });
         app.UseRequestLog();
+        app.UseAdminHeaders();
         app.UseRateLimiter();
         app.UseRequestTimeouts();
         app.MapHealthChecks("/health");
-        app.MapOpenApi();
+        if (serverOptions.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
+        if (serverOptions.OpenApi) app.MapOpenApi();
         app.MapGet("/hello", () => Results.Text("hello")).WithTags("Health").WithSummary("A minimal answer, for load measurements");
         app.MapAccountEndpoints();
         app.MapBattleEndpoints();
         app.MapWeeklyEndpoints();
         app.MapConfigEndpoints();
+        app.MapAdminEndpoints();
         return app;
     }
 

@@ -299,7 +299,7 @@ public abstract class ServerBehaviour
     [SkippableFact]
     public async Task Configuration_classic_targets_score_log_and_health_answer()
     {
-        await using var s = await Start();
+        await using var s = await Start(o => o.OpenApi = true);
         var targets = JsonNode.Parse(await (await s.Http.PostAsync(WirePaths.GetConfigClassic, new FormUrlEncodedContent(Form(("rand", 7))))).Content.ReadAsStringAsync())!.AsArray();
         Assert.True(targets.Count >= 250);
         Assert.Equal(650, (int)targets[1]!);

@@ -153,6 +153,8 @@ public partial class AccountManager
     /// <summary>Signs out and erases every stored value of the game: the player starts again from the defaults.</summary>
     public void logout()
     {
+        // The server ends the session too, so the token left on this device signs no one in; the answer is not awaited.
+        if (isLogined && UserData.session_token.Length > 0) post(WirePaths.Logout + UserData.user_id, new Dictionary<string, string>(), static _ => { });
         UserData.isLogined = false;
         updateUIUsername();
         Prefs.DeleteAll();

@@ -31,6 +31,7 @@ public static class AccountEndpoints
         own.MapPost("/" + WirePaths.GetUserData + "{userId?}", Restore).WithSummary("The account and its saved profile");
         own.MapPost("/" + WirePaths.SaveData + "{userId?}", Save).WithSummary("Save the profile");
         own.MapPost("/" + WirePaths.UpdateUsername + "{userId?}", Rename).WithSummary("Change the user name");
+        own.MapPost("/" + WirePaths.Logout + "{userId?}", Logout).WithSummary("Sign out: the request's session ends");
     }
 
     private static long Now(TimeProvider clock) => clock.GetUtcNow().ToUnixTimeSeconds();
@@ -40,7 +41,7 @@ public static class AccountEndpoints
     /// the name's sign-ins wait out the window. The name is compared in its one form (NFC, case-folded).
     /// </summary>
     private static async Task<IResult> Login(string gameId, HttpContext http, IGameStore store, Sessions sessions, Passwords passwords,
-        TimeProvider clock, Microsoft.Extensions.Options.IOptions<GameServerOptions> options)
+        TimeProvider clock, Microsoft.Extensions.Options.IOptions<GameServerOptions> options, ServerMetrics metrics)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -60,8 +61,10 @@ public static class AccountEndpoints
         if (account == null || outcome == Passwords.Outcome.Wrong)
         {
             if (readable) await store.AddSignInFailureAsync(key, now, ct);
+            metrics.SignInFailed("player");
             return Reply.Fail(WrongCredentials);
         }
+        if (await store.PlayerAsync(account.Id, ct) is { BannedAt: not null }) return Reply.Fail(Sessions.Banned);
         if (newHash != null) await store.SetPasswordHashAsync(account.Id, newHash, ct);
         return Reply.Ok(AccountJson.For(account, await sessions.IssueAsync(account.Id, ct)));
     }
@@ -183,6 +186,18 @@ public static class AccountEndpoints
         if (!await store.RenameAsync(userId, username, ct)) return Reply.Fail(NameTaken, account.Username);
         return Reply.Ok(username);
     }
+
+    /// <summary>Always answers success: a session that is not live is ended already.</summary>
+    private static async Task<IResult> Logout(string? userId, HttpContext http, Sessions sessions)
+    {
+        var (form, refusal) = await FormReader.ReadAsync(http);
+        if (form == null) return refusal!;
+        if (!string.IsNullOrEmpty(userId)) await sessions.EndAsync(http, userId, http.RequestAborted);
+        return Reply.Ok(null, "Signed out.");
+    }
+
+    /// <summary>A password hash as sign-in checks it.</summary>
+    public static string HashPassword(string password) => Hasher.HashPassword(null!, password);
 
     private static Account NewAccount(string id, string username, int type, TimeProvider clock) => new()
     {

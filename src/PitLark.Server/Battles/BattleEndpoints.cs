@@ -27,7 +27,7 @@ public static class BattleEndpoints
     }
 
     private static async Task<IResult> Match(string userId, string maxLevel, HttpContext http, IGameStore store, Sessions sessions,
-        Matchmaker matchmaker, Handouts handouts, TimeProvider clock)
+        Matchmaker matchmaker, Handouts handouts, TimeProvider clock, ServerMetrics metrics)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
@@ -39,6 +39,7 @@ public static class BattleEndpoints
         var record = await matchmaker.FindAsync(userId, exp, level, ct);
         if (record == null) return Reply.Fail(NoOpponent);
         var (ticket, text) = handouts.Issue(userId, record);
+        metrics.Matched(record.IsGhost);
         // A battle still open is lost now: asking for another opponent is no way round a strong one.
         await store.OpenTicketAsync(new NewTicket(ticket.Nonce, userId, ticket.RecordId, ticket.Stage, ticket.OpponentMoney, ticket.IssuedAtMs,
             ticket.ExpiresAt(handouts.Lifetime)), ContestCalendar.ContestAt(clock.GetUtcNow()), BattleCups.Loss, CancellationToken.None);
@@ -60,20 +61,29 @@ public static class BattleEndpoints
 
     private static async Task<IResult> Report(string? userId, HttpContext http, IGameStore store, Sessions sessions, StageCatalog stages,
         Handouts handouts, Matchmaker matchmaker, TopRows top, TimeProvider clock, PlayVerifier verifier, WriteLimits limits,
-        ILogger<PlayVerifier> log)
+        ILogger<PlayVerifier> log, ServerMetrics metrics)
     {
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
+        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct))
+        {
+            metrics.Refused("signed_out");
+            return Reply.SignedOut();
+        }
         if (!limits.TryTake(WriteKind.Play, userId)) return WriteLimits.Refusal();
         var stage = form.Int(FormFields.ChallIndex) is { } n ? stages.Find(n) : null;
-        if (stage == null) return Reply.Fail(UnknownStage);
+        if (stage == null)
+        {
+            metrics.Refused("unknown_stage");
+            return Reply.Fail(UnknownStage);
+        }
         var now = clock.GetUtcNow();
         long contest = ContestCalendar.ContestAt(now);
         bool battle = form.Has(FormFields.BattleOpponentRecordId);
         async Task<IResult> refuse(string? reason, string detail, string message)
         {
+            metrics.Refused(reason ?? (message == BattleLost ? "battle_lost" : "already_counted"));
             if (reason != null)
             {
                 log.LogWarning("Refused a play of stage {Stage} by {UserId}: {Reason}, {Detail}", stage.Number, userId, reason, detail);
@@ -93,10 +103,15 @@ public static class BattleEndpoints
         {
             long id = await store.AddRecordAsync(new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, trace,
                 ReplayTrace.FinalMoney(entries), entries[0].Rubies, IsBattle: false, IsGhost: false, now.ToUnixTimeSeconds()), ct);
+            metrics.Counted(battle: false);
             return Reply.Ok(new JsonObject { [ReplyKeys.RecordId] = id.ToString(CultureInfo.InvariantCulture) });
         }
         var reporter = form.Text(FormFields.BattleUserId);
-        if (reporter.Length > 0 && reporter != userId) return Reply.Fail(Sessions.NotSignedIn);
+        if (reporter.Length > 0 && reporter != userId)
+        {
+            metrics.Refused("wrong_reporter");
+            return Reply.Fail(Sessions.NotSignedIn);
+        }
         // The client's own "battle_cups" and "battle_result" are not read: the cups come from the opponent the server handed out.
         var ticketText = form.Text(FormFields.BattleOpponentRecordId);
         var ticket = handouts.Read(userId, ticketText);
@@ -118,7 +133,9 @@ public static class BattleEndpoints
                 + length.ToString("0.0", CultureInfo.InvariantCulture) + " s", TooSoon);
 
         var record = form.Text(FormFields.PlayRecord);
+        long verifying = System.Diagnostics.Stopwatch.GetTimestamp();
         var verdict = await verifier.VerifyAsync(ticketText, ticket, trace, record, ct);
+        metrics.Verified(System.Diagnostics.Stopwatch.GetElapsedTime(verifying));
         if (!verdict.Counts) return await refuse(verdict.Reason, verdict.Detail ?? "", verdict.Message);
         ReplayTraceReader.TryRead(verdict.Trace, out var counted, out _);
         var outcome = await store.ReportBattleAsync(new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, verdict.Trace,
@@ -134,7 +151,12 @@ public static class BattleEndpoints
             [ReplyKeys.WeeklyCups] = outcome.WeeklyCups,
             [ReplyKeys.LifetimeCups] = outcome.LifetimeCups,
         };
-        if (outcome.Cups is not { } cups) return Reply.Fail(outcome.State == TicketState.Abandoned ? BattleLost : AlreadyReported, data);
+        if (outcome.Cups is not { } cups)
+        {
+            metrics.Refused(outcome.State == TicketState.Abandoned ? "battle_lost" : "already_counted");
+            return Reply.Fail(outcome.State == TicketState.Abandoned ? BattleLost : AlreadyReported, data);
+        }
+        metrics.Counted(battle: true);
         data[FormFields.BattleCups] = cups;
         data[ReplyKeys.RecordId] = outcome.RecordId.ToString(CultureInfo.InvariantCulture);
         return Reply.Ok(data);

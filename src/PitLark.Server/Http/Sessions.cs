@@ -1,20 +1,22 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Options;
 using PitLark.Server.Storage;
 
 namespace PitLark.Server.Http;
 
 /// <summary>
 /// Session tokens: random, handed to the client once, sent back as "Authorization: Bearer". Only their
-/// SHA-256 is stored, so the database does not hold anything that signs a player in.
+/// SHA-256 is stored, so the database does not hold anything that signs a player in. A session ends when it
+/// has been unused for the idle time, when it reaches its maximum age, at sign-out, at a password reset and
+/// while its account is banned. Every request reads the session from the database, so an ended session is
+/// refused at once by every instance; use renews it, written at most once a <see cref="RenewEvery"/>.
 /// </summary>
-public sealed class Sessions(IGameStore store, TimeProvider clock)
+public sealed class Sessions(IGameStore store, TimeProvider clock, IOptions<GameServerOptions> options)
 {
     public const string NotSignedIn = "Please sign in again.";
-    private const int CacheLimit = 200_000;
-
-    // A session never changes owner and is never withdrawn, so a known one needs no second look-up.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
+    public const string Banned = "This account has been suspended.";
+    public static readonly TimeSpan RenewEvery = TimeSpan.FromMinutes(10);
 
     public async Task<string> IssueAsync(string userId, CancellationToken ct)
     {
@@ -32,25 +34,95 @@ public sealed class Sessions(IGameStore store, TimeProvider clock)
         return token.Length is > 0 and <= 128 ? token : null;
     }
 
-    /// <summary>True only when the request's token belongs to <paramref name="userId"/>.</summary>
-    public async Task<bool> IsAsync(HttpContext http, string userId, CancellationToken ct)
+    /// <summary>True only when the request's token is a live session of <paramref name="userId"/>, whose account is not banned.</summary>
+    public async Task<bool> IsAsync(HttpContext http, string userId, CancellationToken ct) =>
+        await CheckAsync(http, userId, ct) == SessionCheck.Live;
+
+    /// <summary>What the request's token is for <paramref name="userId"/>; a live one is renewed.</summary>
+    public async Task<SessionCheck> CheckAsync(HttpContext http, string userId, CancellationToken ct)
     {
         var token = BearerToken(http);
-        if (token == null || string.IsNullOrEmpty(userId)) return false;
+        if (token == null || string.IsNullOrEmpty(userId)) return SessionCheck.None;
         var hash = Hash(token);
-        if (!_known.TryGetValue(hash, out var owner))
-        {
-            owner = await store.FindSessionUserAsync(hash, ct);
-            if (owner != null)
-            {
-                if (_known.Count >= CacheLimit) _known.Clear();
-                _known[hash] = owner;
-            }
-        }
-        return owner != null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(owner), Encoding.UTF8.GetBytes(userId));
+        var row = await store.FindSessionAsync(hash, ct);
+        if (row == null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(row.UserId), Encoding.UTF8.GetBytes(userId)))
+            return SessionCheck.None;
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var o = options.Value;
+        if (now - row.LastUsedAt >= (long)TimeSpan.FromDays(o.SessionIdleDays).TotalSeconds
+            || now - row.CreatedAt >= (long)TimeSpan.FromDays(o.SessionMaxAgeDays).TotalSeconds)
+            return SessionCheck.None;
+        if (row.BannedAt != null) return SessionCheck.Banned;
+        if (now - row.LastUsedAt >= (long)RenewEvery.TotalSeconds) await store.TouchSessionAsync(hash, now, ct);
+        return SessionCheck.Live;
+    }
+
+    /// <summary>Ends the request's own session, when it is one of <paramref name="userId"/>.</summary>
+    public async Task EndAsync(HttpContext http, string userId, CancellationToken ct)
+    {
+        var token = BearerToken(http);
+        if (token == null) return;
+        var hash = Hash(token);
+        if (await store.FindSessionAsync(hash, ct) is { } row && row.UserId == userId) await store.DeleteSessionAsync(hash, ct);
     }
 
     public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
+
+public enum SessionCheck
+{
+    /// <summary>No token, an unknown one, another account's, or one that has ended.</summary>
+    None,
+    Live,
+    /// <summary>A live session of a banned account.</summary>
+    Banned,
+}
+
+/// <summary>Deletes ended sessions now and then, so the table holds only live ones.</summary>
+public sealed class SessionSweepWorker(IGameStore store, TimeProvider clock, IOptions<GameServerOptions> options, ILogger<SessionSweepWorker> log)
+    : BackgroundService
+{
+    public static readonly TimeSpan Period = TimeSpan.FromHours(1);
+
+    public Task<int> SweepAsync(CancellationToken ct = default)
+    {
+        var now = clock.GetUtcNow();
+        var o = options.Value;
+        return store.SweepSessionsAsync((now - TimeSpan.FromDays(o.SessionIdleDays)).ToUnixTimeSeconds(),
+            (now - TimeSpan.FromDays(o.SessionMaxAgeDays)).ToUnixTimeSeconds(),
+            (now - TimeSpan.FromMinutes(o.OperatorSessionIdleMinutes)).ToUnixTimeSeconds(), ct);
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var failures = new QuietFailures(log, clock);
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                int swept = await SweepAsync(stoppingToken);
+                if (swept > 0) log.LogInformation("Swept {Count} ended sessions", swept);
+                failures.Recovered("Sweeping ended sessions");
+                await Task.Delay(Period, clock, stoppingToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                failures.Failed("Sweeping ended sessions", e);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMinutes(1), clock, stoppingToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
 }

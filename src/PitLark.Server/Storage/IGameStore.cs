@@ -4,10 +4,13 @@ namespace PitLark.Server.Storage;
 /// Everything the server keeps. Every write is committed before its call returns, so a reply that was
 /// sent never describes something a crash can take back.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public interface IGameStore : IAdminStore, IAsyncDisposable
 {
-    /// <summary>Brings the schema to the current version; safe to run from several instances at once.</summary>
-    Task MigrateAsync(CancellationToken ct = default);
+    /// <summary>
+    /// Brings the schema to the current version and answers the versions before and after; safe to run from
+    /// several instances at once. A schema newer than this build's is a <see cref="SchemaTooNewException"/>.
+    /// </summary>
+    Task<(int Before, int After)> MigrateAsync(CancellationToken ct = default);
 
     Task<bool> PingAsync(CancellationToken ct = default);
 
@@ -31,8 +34,6 @@ public interface IGameStore : IAsyncDisposable
     Task<int> SignInFailuresAsync(string nameKey, long since, CancellationToken ct = default);
     Task AddSignInFailureAsync(string nameKey, long at, CancellationToken ct = default);
 
-    Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default);
-    Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default);
 
     Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default);
 

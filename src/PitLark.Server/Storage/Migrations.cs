@@ -1,5 +1,14 @@
 namespace PitLark.Server.Storage;
 
+/// <summary>The database was made or upgraded by a newer build; this one must not write to it.</summary>
+public sealed class SchemaTooNewException(int found, int known)
+    : Exception($"the database's schema is version {found}, newer than this build's {known}: it was upgraded by a newer build. " +
+                "Run that build (or newer), or restore a backup made before the upgrade.")
+{
+    public int Found { get; } = found;
+    public int Known { get; } = known;
+}
+
 /// <summary>The schema, one numbered step at a time; a step once shipped is never changed, only followed.</summary>
 public static class Migrations
 {
@@ -173,6 +182,33 @@ public static class Migrations
             at BIGINT NOT NULL);
         CREATE INDEX sign_in_failures_key ON sign_in_failures (name_key, at);
         CREATE INDEX sign_in_failures_age ON sign_in_failures (at);
+        """,
+        // Sessions end when unused or old; accounts can be banned; operators have accounts, sessions and an audit log.
+        $"""
+        ALTER TABLE sessions ADD COLUMN last_used_at BIGINT NOT NULL DEFAULT 0;
+        UPDATE sessions SET last_used_at = created_at;
+        CREATE INDEX sessions_user ON sessions (user_id);
+        CREATE INDEX sessions_last_used ON sessions (last_used_at);
+        ALTER TABLE accounts ADD COLUMN banned_at BIGINT;
+        ALTER TABLE accounts ADD COLUMN ban_reason TEXT NOT NULL DEFAULT '';
+        CREATE INDEX accounts_banned ON accounts (banned_at);
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE operator_sessions (
+            token_hash TEXT PRIMARY KEY,
+            operator TEXT NOT NULL REFERENCES operators(name) ON DELETE CASCADE,
+            csrf_token TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL);
+        CREATE TABLE audit_log (
+            id {d.IdentityKey},
+            at BIGINT NOT NULL,
+            operator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            target TEXT NOT NULL,
+            detail TEXT NOT NULL);
         """,
     ];
 }

@@ -4,7 +4,7 @@ using PitLark.Server.Weekly;
 namespace PitLark.Server.Storage;
 
 /// <summary>The store's statements, shared by SQLite and PostgreSQL; <see cref="SqlDialect"/> holds the differences.</summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     private readonly SqlDialect _d;
 
@@ -72,16 +72,18 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- Schema ----
 
-    public Task MigrateAsync(CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
+    public Task<(int Before, int After)> MigrateAsync(CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
         await ExecAsync(c, tx, ct, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY)");
         var current = Convert.ToInt32(await ScalarAsync(c, tx, ct, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
         var steps = Migrations.Steps(_d);
+        if (current > steps.Count) throw new SchemaTooNewException(current, steps.Count);
         for (int v = current; v < steps.Count; v++)
         {
             await ExecAsync(c, tx, ct, steps[v]);
             await ExecAsync(c, tx, ct, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
         }
+        return (current, Math.Max(current, steps.Count));
     }, Migrations.MigrationLock);
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
@@ -197,13 +199,6 @@ public abstract class SqlGameStore : IGameStore
     public Task AddSignInFailureAsync(string nameKey, long at, CancellationToken ct = default) =>
         WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "INSERT INTO sign_in_failures (name_key, at) VALUES (@k, @t)", ("k", nameKey), ("t", at)));
 
-    public Task CreateSessionAsync(string tokenHash, string userId, long now, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "INSERT INTO sessions (token_hash, user_id, created_at) VALUES (@t, @u, @at)",
-            ("t", tokenHash), ("u", userId), ("at", now)));
-
-    public Task<string?> FindSessionUserAsync(string tokenHash, CancellationToken ct = default) =>
-        ReadAsync(ct, async (c, ct) => (string?)await ScalarAsync(c, null, ct, "SELECT user_id FROM sessions WHERE token_hash = @t", ("t", tokenHash)));
-
     // ---- Records and matching ----
 
     private const string RecordColumns = "id, user_id, username, avatar_url, user_exp, stage, trace, final_money, is_ghost, play_record";
@@ -229,7 +224,8 @@ public abstract class SqlGameStore : IGameStore
         // Only plays the server re-played become opponents.
         ReadAsync<IReadOnlyList<RecordSummary>>(ct, async (c, ct) => await QueryAsync(c, null, ct, r => new RecordSummary(L(r, 0), S(r, 1), I(r, 2)),
             "SELECT id, user_id, user_exp FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND verified = 1 " +
-            "AND (@u = '' OR user_id <> @u) ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit)));
+            "AND (@u = '' OR user_id <> @u) AND user_id NOT IN (SELECT id FROM accounts WHERE banned_at IS NOT NULL) " +
+            "ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit)));
 
     public Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
     {
@@ -423,7 +419,7 @@ public abstract class SqlGameStore : IGameStore
     private static async Task<List<RankingLine>> TopAsync(DbConnection c, DbTransaction? tx, long contestId, int rows, bool positiveOnly, CancellationToken ct)
     {
         var raw = await QueryAsync(c, tx, ct, r => (User: S(r, 0), Cups: I(r, 1), Name: S(r, 2), Avatar: S(r, 3)),
-            "SELECT w.user_id, w.cups, a.username, a.avatar_url FROM weekly_cups w JOIN accounts a ON a.id = w.user_id " +
+            "SELECT w.user_id, w.cups, a.username, a.avatar_url FROM weekly_cups w JOIN accounts a ON a.id = w.user_id AND a.banned_at IS NULL " +
             "WHERE w.contest_id = @c" + (positiveOnly ? " AND w.cups > 0" : "") + " ORDER BY " + RankOrder + " LIMIT @n",
             ("c", contestId), ("n", rows));
         var lines = new List<RankingLine>(raw.Count);
@@ -449,7 +445,8 @@ public abstract class SqlGameStore : IGameStore
             "SELECT w.cups, COALESCE((SELECT SUM(h.players) FROM weekly_histogram h WHERE h.contest_id = @c AND h.cups > w.cups), 0) + " +
             "COALESCE((SELECT SUM(m.delta) FROM weekly_histogram_moves m WHERE m.contest_id = @c AND m.cups > w.cups), 0) + " +
             "(SELECT COUNT(*) FROM weekly_cups t WHERE t.contest_id = @c AND t.cups = w.cups AND " +
-            "(t.reached_by < w.reached_by OR (t.reached_by = w.reached_by AND t.user_id < w.user_id))) " +
+            "(t.reached_by < w.reached_by OR (t.reached_by = w.reached_by AND t.user_id < w.user_id)) " +
+            "AND t.user_id NOT IN (SELECT id FROM accounts WHERE banned_at IS NOT NULL)) " +
             "FROM weekly_cups w WHERE w.contest_id = @c AND w.user_id = @u", ("c", contestId), ("u", userId));
         return line.Count == 0 ? (0, 0) : ((int)(1 + line[0].Above), line[0].Cups);
     }

@@ -3,7 +3,7 @@ using PitLark.Server.Storage;
 namespace PitLark.Server.Weekly;
 
 /// <summary>Settles every finished week that has not been settled; any instance may run it, one wins each week.</summary>
-public sealed class WeeklySettlement(IGameStore store, TimeProvider clock, ILogger<WeeklySettlement> log)
+public sealed class WeeklySettlement(IGameStore store, TimeProvider clock, ILogger<WeeklySettlement> log, ServerMetrics? metrics = null)
 {
     public const int Leaders = 10;
     public const int Legends = 20;
@@ -15,14 +15,23 @@ public sealed class WeeklySettlement(IGameStore store, TimeProvider clock, ILogg
     {
         var now = clock.GetUtcNow();
         int settled = 0;
-        foreach (var contest in await store.UnsettledContestsAsync(ContestCalendar.ContestAt(now), ct))
+        try
         {
-            if (await store.SettleAsync(contest, Rewards, Leaders, now.ToUnixTimeSeconds(), ct: ct))
+            foreach (var contest in await store.UnsettledContestsAsync(ContestCalendar.ContestAt(now), ct))
             {
-                settled++;
-                log.LogInformation("Settled weekly contest {ContestId}", contest);
+                if (await store.SettleAsync(contest, Rewards, Leaders, now.ToUnixTimeSeconds(), ct: ct))
+                {
+                    settled++;
+                    log.LogInformation("Settled weekly contest {ContestId}", contest);
+                }
             }
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            metrics?.Settlement("failed");
+            throw;
+        }
+        metrics?.Settlement(settled > 0 ? "settled" : "none");
         return settled;
     }
 }
@@ -34,15 +43,17 @@ public sealed class WeeklySettlementWorker(WeeklySettlement settlement, TimeProv
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.SettlementCheckSeconds));
+        var failures = new Http.QuietFailures(log, clock);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
                 await settlement.SettleFinishedAsync(stoppingToken);
+                failures.Recovered("Weekly settlement");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogError(e, "Weekly settlement failed; it is tried again in {Seconds} s", period.TotalSeconds);
+                failures.Failed("Weekly settlement", e);
             }
             try
             {
@@ -57,18 +68,20 @@ public sealed class WeeklySettlementWorker(WeeklySettlement settlement, TimeProv
 }
 
 /// <summary>Folds the ranking histogram's move rows into it every second, so rank queries read few rows.</summary>
-public sealed class HistogramFoldWorker(IGameStore store, ILogger<HistogramFoldWorker> log) : BackgroundService
+public sealed class HistogramFoldWorker(IGameStore store, ILogger<HistogramFoldWorker> log, TimeProvider clock) : BackgroundService
 {
     public static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        var failures = new Http.QuietFailures(log, clock);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
                 await Task.Delay(Period, stoppingToken);
                 await store.FoldHistogramAsync(stoppingToken);
+                failures.Recovered("Folding the weekly histogram");
             }
             catch (OperationCanceledException)
             {
@@ -76,7 +89,7 @@ public sealed class HistogramFoldWorker(IGameStore store, ILogger<HistogramFoldW
             }
             catch (Exception e)
             {
-                log.LogWarning(e, "Folding the weekly histogram failed; it is tried again");
+                failures.Failed("Folding the weekly histogram", e);
             }
         }
     }
