@@ -300,14 +300,14 @@ public static class AdminEndpoints
 
     private static async Task<IResult> Flagged(HttpContext http, IGameStore store)
     {
-        var rows = await store.FlaggedPlaysAsync(200, http.RequestAborted);
+        var rows = await store.FlaggedPlaysAsync(200, ct: http.RequestAborted);
         var body = new StringBuilder();
         if (rows.Count == 0) body.Append("<p id=\"no-flagged\">No play has been flagged.</p>");
         else
         {
             body.Append("<div class=\"scroll\"><table id=\"flagged\"><tr><th>When</th><th>Player</th><th class=\"num\">Stage</th><th>Reason</th><th>Detail</th></tr>");
             foreach (var f in rows)
-                body.Append($"<tr><td>{E(Time(f.At))}</td><td><a href=\"/admin/players/{Uri.EscapeDataString(f.UserId)}\">{E(f.UserId)}</a></td>")
+                body.Append($"<tr><td>{E(Time(f.CreatedAt))}</td><td><a href=\"/admin/players/{Uri.EscapeDataString(f.UserId)}\">{E(f.UserId)}</a></td>")
                     .Append($"<td class=\"num\">{f.Stage}</td><td>{E(f.Reason)}</td><td>{E(f.Detail)}</td></tr>");
             body.Append("</table></div>");
         }

@@ -15,8 +15,6 @@ public sealed record PlayerSummary(string Id, string Username, string AccountTyp
 /// <summary>A line of a week's table: rank, player, cups and the rubies the rank pays (paid, once settled).</summary>
 public sealed record WeekLine(int Rank, string UserId, string Username, int Cups, int Rubies, bool Claimed);
 
-public sealed record FlaggedPlay(long Id, string UserId, int Stage, string Reason, string Detail, long At);
-
 /// <summary>Counts for the console's summary.</summary>
 public sealed record StoreFigures(int SchemaVersion, long Accounts, long Banned, long Sessions, long Plays, long ScoreLogs,
     long? LastSettledContest);
@@ -45,7 +43,6 @@ public interface IAdminStore
     Task<bool> DeleteAccountAsync(string userId, CancellationToken ct = default);
     Task<IReadOnlyList<WeekLine>> WeekTableAsync(long contestId, Weekly.RewardTable rewards, int rows, CancellationToken ct = default);
     Task<bool> IsSettledAsync(long contestId, CancellationToken ct = default);
-    Task<IReadOnlyList<FlaggedPlay>> FlaggedPlaysAsync(int limit, CancellationToken ct = default);
     Task<StoreFigures> FiguresAsync(CancellationToken ct = default);
 
     // ---- Operators ----
