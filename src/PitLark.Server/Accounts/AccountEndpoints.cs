@@ -196,9 +196,6 @@ public static class AccountEndpoints
         return Reply.Ok(null, "Signed out.");
     }
 
-    /// <summary>A password hash as sign-in checks it.</summary>
-    public static string HashPassword(string password) => Hasher.HashPassword(null!, password);
-
     private static Account NewAccount(string id, string username, int type, TimeProvider clock) => new()
     {
         Id = id,

@@ -234,14 +234,16 @@ public static class AdminEndpoints
         return Back(id, "unbanned");
     }
 
-    private static async Task<IResult> ResetPassword(HttpContext http, IGameStore store, TimeProvider clock, string id)
+    private static async Task<IResult> ResetPassword(HttpContext http, IGameStore store, TimeProvider clock, Passwords passwords, string id)
     {
         var op = Op(http);
         var p = await store.PlayerAsync(id, http.RequestAborted);
         if (p == null) return NoPlayer(http);
         // Letters and digits without look-alikes, so it can be read out to the player.
         var password = RandomNumberGenerator.GetString("abcdefghjkmnpqrstuvwxyz23456789", 14);
-        await store.ResetPasswordAsync(id, AccountEndpoints.HashPassword(password), http.RequestAborted);
+        var hash = await passwords.HashAsync(password, http.RequestAborted);
+        if (hash == null) return Result(Page("Busy", op, "<p class=\"error\">The server is busy hashing passwords. Nothing was changed; please try again.</p>"), 503);
+        await store.ResetPasswordAsync(id, hash, http.RequestAborted);
         await store.AuditAsync(Now(clock), op.Name, "password reset", id, "sessions ended", http.RequestAborted);
         var body = $"<p class=\"notice\">The password of <strong>{E(p.Username)}</strong> is now:</p><p class=\"secret\" id=\"new-password\">{E(password)}</p>" +
             "<p>It is shown this once and kept nowhere in the clear. Give it to the player; every session of his has ended.</p>" +

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
+using PitLark.Server.Accounts;
 using PitLark.Server.Http;
 using PitLark.Server.Storage;
 
@@ -15,24 +15,17 @@ public sealed record OperatorContext(string Name, string CsrfToken, string Token
 /// came over HTTPS), stored only as its hash, with a CSRF token of its own that every form sends back. Player
 /// sessions never open the console: it reads only its own cookie.
 /// </summary>
-public sealed class OperatorAuth(IGameStore store, TimeProvider clock, IOptions<GameServerOptions> options)
+public sealed class OperatorAuth(IGameStore store, TimeProvider clock, IOptions<GameServerOptions> options, Passwords passwords)
 {
     public const string CookieName = "pitlark_admin";
     public const string LoginCookieName = "pitlark_admin_login";
     public const string CsrfField = "csrf";
     public static readonly TimeSpan MaxAge = TimeSpan.FromHours(12);
-    private static readonly PasswordHasher<string> Hasher = new();
-
-    /// <summary>Checked against when the name is unknown, so both refusals take the same time.</summary>
-    private static readonly Lazy<string> Decoy = new(() => Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
-
-    public static string Hash(string password) => Hasher.HashPassword("", password);
-
     public async Task<bool> CheckPasswordAsync(string name, string password, CancellationToken ct)
     {
         var hash = OperatorCommand.IsName(name) && password.Length <= 256 ? await store.OperatorPasswordHashAsync(name, ct) : null;
-        var result = Hasher.VerifyHashedPassword("", hash ?? Decoy.Value, password);
-        return hash != null && result != PasswordVerificationResult.Failed;
+        var (outcome, _) = await passwords.VerifyAsync(hash, password, ct);
+        return hash != null && outcome is Passwords.Outcome.Right or Passwords.Outcome.RightRehashed;
     }
 
     public async Task SignInAsync(HttpContext http, string name, CancellationToken ct)

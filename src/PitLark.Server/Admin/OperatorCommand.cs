@@ -46,7 +46,8 @@ public static class OperatorCommand
         var password = ReadPassword(name, input, output);
         if (password == null) return await Refuse(error, "the two passwords differ; nothing was changed.");
         if (password.Length < MinPasswordLength) return await Refuse(error, $"an operator's password has at least {MinPasswordLength} characters.");
-        var hash = OperatorAuth.Hash(password);
+        var hash = await app.Services.GetRequiredService<Accounts.Passwords>().HashAsync(password, CancellationToken.None)
+            ?? throw new InvalidOperationException("no turn to hash the password");
         if (sub == "add")
         {
             if (!await store.AddOperatorAsync(name, hash, now)) return await Refuse(error, $"there is an operator {name} already.");
