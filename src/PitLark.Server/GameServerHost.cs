@@ -152,6 +152,8 @@ public static class GameServerHost
         builder.Services.AddSingleton<PlayVerifier>();
         builder.Services.AddSingleton<TicketExpiryWorker>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TicketExpiryWorker>());
+        builder.Services.AddSingleton<GhostWorker>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<GhostWorker>());
         builder.Services.AddSingleton<WeeklySettlement>();
         builder.Services.AddSingleton<TopRows>();
         builder.Services.AddHostedService<WeeklySettlementWorker>();

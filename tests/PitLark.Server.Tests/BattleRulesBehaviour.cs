@@ -123,6 +123,29 @@ public abstract class BattleRulesBehaviour
     }
 
     [SkippableFact]
+    public async Task Stages_short_of_fresh_plays_get_ghosts_of_the_bot_from_the_background_worker()
+    {
+        await using var s = await Start(o =>
+        {
+            o.FreshPlaysPerStage = 1;
+            o.GhostsPerPass = 2;
+        });
+        var worker = s.Service<GhostWorker>();
+        Assert.Equal(2, await worker.FillAsync()); // stages 1 and 2
+        Assert.Equal(2, await worker.FillAsync()); // then 3 and 4
+        var ann = await s.RegisterAsync("Ann");
+        var match = OpponentInfo.FromJson((await s.MatchAsync(ann, maxLevel: 1))["data"])!;
+        Assert.StartsWith(GhostPool.UserIdPrefix + "1_w", match.user_id);
+        Assert.Null(ReplayTraceValidator.Check(match.replay_data, s.Service<StageCatalog>().Find(1)!.Limits, out var entries));
+        Assert.True(ReplayTrace.FinalMoney(entries) > 0, match.replay_data);
+        Assert.True(AccountRules.IsAvatar(match.avatar_url) && match.username.Length > 0);
+        // A day later the ghosts are no longer fresh: the first stages get new ones.
+        s.Clock.Now = s.Clock.Now.AddHours(25);
+        Assert.Equal(2, await worker.FillAsync());
+        Assert.Equal(2, (await s.Store.GhostIdsAsync(1)).Count);
+    }
+
+    [SkippableFact]
     public async Task Flagged_plays_page_back_newest_first()
     {
         await using var s = await Start();

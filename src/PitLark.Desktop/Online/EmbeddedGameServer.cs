@@ -25,8 +25,13 @@ public sealed class EmbeddedGameServer : IDisposable
             {
                 DataFolder = dataFolder,
                 Port = port,
-                // The game does not send its play records yet; its battles count unverified on its own server.
-                Configure = o => o.AcceptUnverifiedPlays = true,
+                Configure = o =>
+                {
+                    // The game does not send its play records yet; its battles count unverified on its own server.
+                    o.AcceptUnverifiedPlays = true;
+                    // The engine is one per process for now, and it is the window's.
+                    o.GhostWorker = false;
+                },
             }).ConfigureAwait(false);
             // The start's garbage (migrations, the ghost pool, routing) would otherwise keep the heap ~15 MB larger for
             // the whole run, since steady play allocates too little to shrink it again. One compacting collection
