@@ -67,6 +67,9 @@ public static class ServerBench
             Configure = o =>
             {
                 o.SignInPermitsPerWindow = 1_000_000;
+                o.GhostWorker = false;
+                // The bench's plays are made up, without records.
+                o.AcceptUnverifiedPlays = true;
                 if (postgres != null)
                 {
                     o.Database = DatabaseKind.Postgres;
@@ -168,25 +171,32 @@ public static class ServerBench
             ("logscore", () => Rate(RateClients, i => LogScore(i, CancellationToken.None))),
         ];
 
-        /// <summary>Reports need hand-outs: they are matched first, outside the measured span, for as many as can be reported.</summary>
+        /// <summary>
+        /// Reports need hand-outs, and a player has one open battle at a time: each round matches every player outside
+        /// the measured span, then reports them all.
+        /// </summary>
         async Task<double> ReportRate()
         {
-            var handed = new ConcurrentQueue<(Player, OpponentInfo)>();
-            int wanted = 60_000;
-            await Parallel.ForEachAsync(Enumerable.Range(0, wanted), new ParallelOptions { MaxDegreeOfParallelism = RateClients }, async (i, _) =>
+            double seconds = 0;
+            long reports = 0;
+            for (int round = 0; seconds < RateSeconds; round++)
             {
-                var p = all[i % all.Length];
-                var reply = await Post(http, WirePaths.GetRecordFor(p.Id, Level(i)), [("ruby", "10")], p.Token);
-                handed.Enqueue((p, OpponentInfo.FromJson(reply["data"])!));
-            });
-            long empty = 0;
-            double rate = await Rate(RateClients, async i =>
-            {
-                if (!handed.TryDequeue(out var h)) { Interlocked.Increment(ref empty); await Task.Delay(1); return; }
-                Check(await Report(http, h.Item1, h.Item2, i));
-            }, warmUp: false);
-            if (empty > 0) Console.WriteLine($"  (the report measure ran out of hand-outs: the rate is at least {rate:0})");
-            return rate;
+                var handed = new ConcurrentQueue<(Player, OpponentInfo, int)>();
+                await Parallel.ForEachAsync(Enumerable.Range(0, all.Length), new ParallelOptions { MaxDegreeOfParallelism = RateClients }, async (i, _) =>
+                {
+                    var reply = await Post(http, WirePaths.GetRecordFor(all[i].Id, Level(i)), [("ruby", "10")], all[i].Token);
+                    handed.Enqueue((all[i], OpponentInfo.FromJson(reply["data"])!, i));
+                });
+                var t = Stopwatch.GetTimestamp();
+                await Task.WhenAll(Enumerable.Range(0, RateClients).Select(async _ =>
+                {
+                    while (handed.TryDequeue(out var h)) Check(await Report(http, h.Item1, h.Item2, h.Item3));
+                }));
+                if (round == 0) continue; // warm-up
+                seconds += Stopwatch.GetElapsedTime(t).TotalSeconds;
+                reports += all.Length;
+            }
+            return reports / seconds;
         }
 
         public async Task BattleFlood(int i, CancellationToken ct)
@@ -212,10 +222,11 @@ public static class ServerBench
 
     static Task<JsonObject> Report(HttpClient http, Player p, OpponentInfo o, int i, CancellationToken ct = default)
     {
+        // A play of one second: the server counts a battle only once it could have been played.
         var w = new ReplayTraceWriter();
         w.Add(0f, 0, 10);
-        w.Add(5f, 10 + i % 40, 10);
-        w.End(30f);
+        w.Add(0.5f, 10 + i % 40, 10);
+        w.End(1f);
         return Post(http, WirePaths.SaveRecord + p.Id, [("replay_data", w.ToString()), ("chall_index", o.chall_index),
             ("battle_user_id", p.Id), ("battle_opponent_record_id", o.record_id), ("battle_result", "win"), ("battle_cups", "0")], p.Token, ct);
     }

@@ -30,7 +30,11 @@ public sealed class BattleInWindowTests : IDisposable
         var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(_folder, "server"),
-            Configure = o => o.SeedGhosts = false,
+            Configure = o =>
+            {
+                o.SeedGhosts = false;
+                o.GhostWorker = false;
+            },
         });
         var store = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
         await store.AddRecordAsync(new NewRecord("ghost-Digger", "Digger", "6", 0, 1, "0.0,0,0|8.0,120,0|20.5,300,0|58.0,END,END", 300, 0,

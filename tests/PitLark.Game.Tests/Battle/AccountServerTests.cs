@@ -22,7 +22,11 @@ public sealed class EmbeddedServer : IAsyncLifetime
         Server = await GameServerHost.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = _folder,
-            Configure = o => o.SignInPermitsPerWindow = 10_000,
+            Configure = o =>
+            {
+                o.SignInPermitsPerWindow = 10_000;
+                o.GhostWorker = false;
+            },
         });
     }
 
