@@ -39,6 +39,7 @@ public static class ServerBench
         int rankPlayers = Setting("PITLARK_BENCH_RANK_PLAYERS", 1_000_000);
         Console.WriteLine($"server: {Environment.ProcessorCount} cores, {clients} soak clients for {soakSeconds} s, rank among {rankPlayers:N0} players");
         await OneDatabase("SQLite", null, clients, soakSeconds, rankPlayers);
+        await SyncCost(clients);
         var pg = Environment.GetEnvironmentVariable("PITLARK_BENCH_POSTGRES") is { Length: > 0 } a ? a
             : Environment.GetEnvironmentVariable("PITLARK_TEST_POSTGRES");
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (set PITLARK_BENCH_POSTGRES to a connection string)");
@@ -56,6 +57,20 @@ public static class ServerBench
 
     sealed record Player(string Id, string Token);
 
+    /// <summary>
+    /// The load comes from one machine and a few thousand accounts, so the per-client allowances are lifted; the
+    /// bench's plays carry no play record, so they are counted unverified.
+    /// </summary>
+    static void Unlimited(GameServerOptions o)
+    {
+        o.SignInPermitsPerWindow = 1_000_000;
+        o.PlaysPerAccountPerHour = 0;
+        o.SavesPerAccountPerHour = 0;
+        o.ScoreLogsPerAddressPerHour = 0;
+        o.AcceptUnverifiedPlays = true;
+        o.GhostWorker = false;
+    }
+
     static async Task OneDatabase(string label, string? postgres, int clients, int soakSeconds, int rankPlayers)
     {
         var folder = Directory.CreateTempSubdirectory("pitlark-server-bench").FullName;
@@ -66,10 +81,7 @@ public static class ServerBench
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
             Configure = o =>
             {
-                o.SignInPermitsPerWindow = 1_000_000;
-                o.GhostWorker = false;
-                // The bench's plays are made up, without records.
-                o.AcceptUnverifiedPlays = true;
+                Unlimited(o);
                 if (postgres != null)
                 {
                     o.Database = DatabaseKind.Postgres;
@@ -85,13 +97,7 @@ public static class ServerBench
             BaseAddress = server.BaseAddress,
             Timeout = TimeSpan.FromSeconds(60),
         };
-        var players = new ConcurrentBag<Player>();
-        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, ct) =>
-        {
-            var reply = await Post(http, WirePaths.FacebookLoginRegister, [("account_type", "2"), ("platform", "other")], null);
-            players.Add(new Player((string)reply["data"]!["user_id"]!, (string)reply["data"]!["session_token"]!));
-        });
-        var all = players.ToArray();
+        var all = await Register(http, clients);
 
         // Side by side: the same server, the same clients, one request kind at a time.
         var kinds = new Endpoints(http, all);
@@ -172,31 +178,33 @@ public static class ServerBench
         ];
 
         /// <summary>
-        /// Reports need hand-outs, and a player has one open battle at a time: each round matches every player outside
-        /// the measured span, then reports them all.
+        /// Reports need hand-outs, and a player holds one open battle at a time: in rounds, every player is handed one
+        /// (not measured), then all are reported (measured), until the reports have taken the measured span.
         /// </summary>
-        async Task<double> ReportRate()
+        public async Task<double> ReportRate()
         {
-            double seconds = 0;
             long reports = 0;
-            for (int round = 0; seconds < RateSeconds; round++)
+            var spent = TimeSpan.Zero;
+            int round = 0;
+            var options = new ParallelOptions { MaxDegreeOfParallelism = RateClients };
+            while (spent.TotalSeconds < RateSeconds + WarmUpSeconds)
             {
-                var handed = new ConcurrentQueue<(Player, OpponentInfo, int)>();
-                await Parallel.ForEachAsync(Enumerable.Range(0, all.Length), new ParallelOptions { MaxDegreeOfParallelism = RateClients }, async (i, _) =>
+                var handed = new ConcurrentBag<(Player, OpponentInfo, int)>();
+                int r = round++;
+                await Parallel.ForEachAsync(Enumerable.Range(0, all.Length), options, async (i, _) =>
                 {
-                    var reply = await Post(http, WirePaths.GetRecordFor(all[i].Id, Level(i)), [("ruby", "10")], all[i].Token);
-                    handed.Enqueue((all[i], OpponentInfo.FromJson(reply["data"])!, i));
+                    var p = all[i];
+                    var reply = await Post(http, WirePaths.GetRecordFor(p.Id, Level(i + r)), [("ruby", "10")], p.Token);
+                    handed.Add((p, OpponentInfo.FromJson(reply["data"])!, i));
                 });
                 var t = Stopwatch.GetTimestamp();
-                await Task.WhenAll(Enumerable.Range(0, RateClients).Select(async _ =>
-                {
-                    while (handed.TryDequeue(out var h)) Check(await Report(http, h.Item1, h.Item2, h.Item3));
-                }));
-                if (round == 0) continue; // warm-up
-                seconds += Stopwatch.GetElapsedTime(t).TotalSeconds;
-                reports += all.Length;
+                await Parallel.ForEachAsync(handed, options, async (h, _) => Check(await Report(http, h.Item1, h.Item2, h.Item3)));
+                var took = Stopwatch.GetElapsedTime(t);
+                if (r == 0) continue; // the warm-up round
+                spent += took;
+                reports += handed.Count;
             }
-            return reports / seconds;
+            return reports / spent.TotalSeconds;
         }
 
         public async Task BattleFlood(int i, CancellationToken ct)
@@ -215,6 +223,41 @@ public static class ServerBench
                 ("earn_coin", "1200"), ("target_coin", "1000"), ("win_status", "1"), ("gameversion", "1.0.0"), ("mode", "1")], null, ct));
     }
 
+    /// <summary>What synchronous=FULL (an answered report survives a power loss) costs against NORMAL (a crash only).</summary>
+    static async Task SyncCost(int clients)
+    {
+        var rates = new Dictionary<string, double>();
+        foreach (var mode in new[] { "NORMAL", "FULL" })
+        {
+            await using var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+            {
+                DataFolder = Directory.CreateTempSubdirectory("pitlark-server-bench").FullName,
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
+                Configure = o =>
+                {
+                    Unlimited(o);
+                    o.SqliteSynchronous = mode;
+                },
+            });
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = RateClients + 16 }) { BaseAddress = server.BaseAddress };
+            var players = await Register(http, clients);
+            rates[mode] = await new Endpoints(http, players).ReportRate();
+        }
+        Console.WriteLine($"SQLite: battle reports per second with synchronous=NORMAL {rates["NORMAL"]:0}, FULL {rates["FULL"]:0} " +
+            $"(FULL costs {100 * (1 - rates["FULL"] / rates["NORMAL"]):0} %)");
+    }
+
+    static async Task<Player[]> Register(HttpClient http, int count)
+    {
+        var players = new ConcurrentBag<Player>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, ct) =>
+        {
+            var reply = await Post(http, WirePaths.FacebookLoginRegister, [("account_type", "2"), ("platform", "other")], null);
+            players.Add(new Player((string)reply["data"]!["user_id"]!, (string)reply["data"]!["session_token"]!));
+        });
+        return players.ToArray();
+    }
+
     static void Check(JsonObject reply)
     {
         if ((int)reply["errorcode"]! == 0) throw new InvalidOperationException("refused: " + reply.ToJsonString());
@@ -222,11 +265,11 @@ public static class ServerBench
 
     static Task<JsonObject> Report(HttpClient http, Player p, OpponentInfo o, int i, CancellationToken ct = default)
     {
-        // A play of one second: the server counts a battle only once it could have been played.
         var w = new ReplayTraceWriter();
+        // A short play, so it may be reported at once.
         w.Add(0f, 0, 10);
         w.Add(0.5f, 10 + i % 40, 10);
-        w.End(1f);
+        w.End(1.5f);
         return Post(http, WirePaths.SaveRecord + p.Id, [("replay_data", w.ToString()), ("chall_index", o.chall_index),
             ("battle_user_id", p.Id), ("battle_opponent_record_id", o.record_id), ("battle_result", "win"), ("battle_cups", "0")], p.Token, ct);
     }
