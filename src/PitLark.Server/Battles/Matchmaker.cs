@@ -30,7 +30,8 @@ public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvid
     // Plays take the budget but an eighth, which the players' experience takes.
     private readonly ByteBudgetCache<long, StoredRecord> _records = new(options.Value.MatchmakerCacheBytes - options.Value.MatchmakerCacheBytes / 8,
         (_, r) => EntryBytes + ByteBudgetCache<long, StoredRecord>.TextBytes(r.Trace) + ByteBudgetCache<long, StoredRecord>.TextBytes(r.UserId)
-            + ByteBudgetCache<long, StoredRecord>.TextBytes(r.Username) + ByteBudgetCache<long, StoredRecord>.TextBytes(r.AvatarUrl));
+            + ByteBudgetCache<long, StoredRecord>.TextBytes(r.Username) + ByteBudgetCache<long, StoredRecord>.TextBytes(r.AvatarUrl)
+            + ByteBudgetCache<long, StoredRecord>.TextBytes(r.PlayRecord));
     private readonly ByteBudgetCache<string, Cached<int>> _experience = new(options.Value.MatchmakerCacheBytes / 8,
         (id, _) => EntryBytes + ByteBudgetCache<string, Cached<int>>.TextBytes(id));
 

@@ -26,11 +26,19 @@ public abstract partial class SqlGameStore : IGameStore
             return true;
         }, exclusiveKey, ct);
 
-    private static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    /// <summary>A command for <paramref name="sql"/>: on a connection that keeps its commands, the one prepared before.</summary>
+    private static Command Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        var kept = PreparedCommands.Of(c);
+        DbCommand cmd;
+        if (kept == null || !kept.TryGetValue(sql, out cmd!))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            kept?.Add(sql, cmd);
+        }
+        else cmd.Parameters.Clear();
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -38,19 +46,25 @@ public abstract partial class SqlGameStore : IGameStore
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new Command(cmd, Owned: kept == null);
+    }
+
+    /// <summary>Disposes the command unless its connection keeps it.</summary>
+    private readonly record struct Command(DbCommand Db, bool Owned) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Owned ? Db.DisposeAsync() : ValueTask.CompletedTask;
     }
 
     private static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object?)[] args)
     {
         await using var cmd = Cmd(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        return await cmd.Db.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object?)[] args)
     {
         await using var cmd = Cmd(c, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync(ct);
+        var v = await cmd.Db.ExecuteScalarAsync(ct);
         return v is DBNull ? null : v;
     }
 
@@ -58,7 +72,7 @@ public abstract partial class SqlGameStore : IGameStore
         string sql, params (string, object?)[] args)
     {
         await using var cmd = Cmd(c, tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var r = await cmd.Db.ExecuteReaderAsync(ct);
         var list = new List<T>();
         while (await r.ReadAsync(ct)) list.Add(read(r));
         return list;
@@ -312,22 +326,17 @@ public abstract partial class SqlGameStore : IGameStore
         var open = await QueryAsync(c, tx, ct, r => I(r, 0),
             "UPDATE battle_tickets SET state = @done, closed_at = @at WHERE nonce = @n AND user_id = @u AND state = @open RETURNING opponent_money",
             ("done", TicketReported), ("at", record.CreatedAt), ("n", nonce), ("u", record.UserId), ("open", TicketOpen));
-        int? cups = null;
-        long recordId = 0;
-        var state = TicketState.Reported;
         if (open.Count == 1)
         {
-            cups = cupsFor(record.FinalMoney, open[0]);
-            recordId = await InsertRecordAsync(c, tx, record, ct);
-            await AddCupsAsync(c, tx, record.UserId, contestId, cups.Value, ct);
+            int cups = cupsFor(record.FinalMoney, open[0]);
+            long recordId = await InsertRecordAsync(c, tx, record, ct);
+            var (weeklyNow, lifetimeNow) = await AddCupsAsync(c, tx, record.UserId, contestId, cups, ct);
+            return new BattleOutcome(recordId, cups, weeklyNow, lifetimeNow, TicketState.Reported);
         }
-        else
-        {
-            var known = await ScalarAsync(c, tx, ct, "SELECT state FROM battle_tickets WHERE nonce = @n AND user_id = @u", ("n", nonce), ("u", record.UserId));
-            state = known == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(known, System.Globalization.CultureInfo.InvariantCulture);
-        }
+        var known = await ScalarAsync(c, tx, ct, "SELECT state FROM battle_tickets WHERE nonce = @n AND user_id = @u", ("n", nonce), ("u", record.UserId));
+        var state = known == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(known, System.Globalization.CultureInfo.InvariantCulture);
         var (weekly, lifetime) = await ReadCupsAsync(c, tx, record.UserId, contestId, ct);
-        return new BattleOutcome(recordId, cups, weekly, lifetime, state);
+        return new BattleOutcome(0, null, weekly, lifetime, state);
     });
 
     public Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default) =>
@@ -355,21 +364,42 @@ public abstract partial class SqlGameStore : IGameStore
     /// move rows that concurrent reports append without touching each other's rows. A new count remembers the
     /// move that reached it (ids only grow), which orders equal counts by who reached them first.
     /// </summary>
-    private async Task AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups, CancellationToken ct)
+    private async Task<(int Weekly, int Lifetime)> AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups,
+        CancellationToken ct)
     {
-        bool isNew = (await QueryAsync(c, tx, ct, r => I(r, 0),
-            "INSERT INTO weekly_cups (contest_id, user_id, cups) VALUES (@c, @u, 0) ON CONFLICT (contest_id, user_id) DO NOTHING RETURNING cups",
-            ("c", contestId), ("u", userId))).Count == 1;
-        int old = Convert.ToInt32(await ScalarAsync(c, tx, ct,
-            "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u" + _d.ForUpdate, ("c", contestId), ("u", userId)));
+        bool isNew;
+        int old;
+        if (_d.SingleWriter)
+        {
+            // Nobody else writes inside this transaction: one read tells whether the player has a line yet.
+            var found = await ScalarAsync(c, tx, ct, "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u", ("c", contestId), ("u", userId));
+            isNew = found == null;
+            old = isNew ? 0 : Convert.ToInt32(found);
+        }
+        else
+        {
+            // The line is made first, so a concurrent report of the same player waits on it and then reads the count after this one.
+            isNew = (await QueryAsync(c, tx, ct, r => I(r, 0),
+                "INSERT INTO weekly_cups (contest_id, user_id, cups) VALUES (@c, @u, 0) ON CONFLICT (contest_id, user_id) DO NOTHING RETURNING cups",
+                ("c", contestId), ("u", userId))).Count == 1;
+            old = Convert.ToInt32(await ScalarAsync(c, tx, ct,
+                "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u" + _d.ForUpdate, ("c", contestId), ("u", userId)));
+        }
         int now = (int)Math.Clamp((long)old + cups, 0, int.MaxValue);
-        await ExecAsync(c, tx, ct, "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u",
+        var lifetime = await ScalarAsync(c, tx, ct,
+            "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u RETURNING lifetime_cups",
             ("d", cups), ("u", userId));
-        if (!isNew && now == old) return;
+        var totals = (now, lifetime == null ? 0 : Convert.ToInt32(lifetime));
+        if (!isNew && now == old) return totals;
         if (!isNew) await AddToBucketAsync(c, tx, contestId, old, -1, ct);
         long reached = await AddToBucketAsync(c, tx, contestId, now, +1, ct);
-        await ExecAsync(c, tx, ct, "UPDATE weekly_cups SET cups = @n, reached_by = @r WHERE contest_id = @c AND user_id = @u",
-            ("n", now), ("r", reached), ("c", contestId), ("u", userId));
+        if (isNew && _d.SingleWriter)
+            await ExecAsync(c, tx, ct, "INSERT INTO weekly_cups (contest_id, user_id, cups, reached_by) VALUES (@c, @u, @n, @r)",
+                ("c", contestId), ("u", userId), ("n", now), ("r", reached));
+        else
+            await ExecAsync(c, tx, ct, "UPDATE weekly_cups SET cups = @n, reached_by = @r WHERE contest_id = @c AND user_id = @u",
+                ("n", now), ("r", reached), ("c", contestId), ("u", userId));
+        return totals;
     }
 
     private static async Task<long> AddToBucketAsync(DbConnection c, DbTransaction tx, long contestId, int cups, int delta, CancellationToken ct) =>

@@ -42,9 +42,21 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly Thread _thread;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private readonly SqliteCommand _savepoint, _release, _rollback;
+
     public SqliteWriter(SqliteConnection connection)
     {
         _connection = connection;
+        PreparedCommands.Keep(connection);
+        SqliteCommand command(string sql)
+        {
+            var cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            return cmd;
+        }
+        _savepoint = command("SAVEPOINT w");
+        _release = command("RELEASE w");
+        _rollback = command("ROLLBACK TO w");
         _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer" };
         _thread.Start();
     }
@@ -104,20 +116,20 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     w.Failed(new OperationCanceledException(w.Cancellation));
                     continue;
                 }
-                tx.Save("w");
+                Run(_savepoint, tx);
                 try
                 {
                     // SQLite's calls complete synchronously, so this waits for nothing but the statements themselves.
                     w.RunAsync(_connection, tx).GetAwaiter().GetResult();
-                    tx.Release("w");
+                    Run(_release, tx);
                     ran.Add(w);
                 }
                 catch (Exception e)
                 {
                     try
                     {
-                        tx.Rollback("w");
-                        tx.Release("w");
+                        Run(_rollback, tx);
+                        Run(_release, tx);
                     }
                     catch (SqliteException)
                     {
@@ -140,10 +152,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
         foreach (var w in ran) w.Committed();
     }
 
+    private static void Run(SqliteCommand cmd, SqliteTransaction tx)
+    {
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await _stopped.Task;
+        PreparedCommands.Forget(_connection);
+        foreach (var cmd in new[] { _savepoint, _release, _rollback }) cmd.Dispose();
         await _connection.DisposeAsync();
     }
 }
