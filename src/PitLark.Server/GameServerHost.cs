@@ -220,7 +220,19 @@ public static class GameServerHost
             // refused unread is drained and the connection kept.
             k.Limits.MaxRequestBodySize = Math.Max(s.Value.MaxRequestBodyBytes, 64 * 1024);
             k.AddServerHeader = false;
+            if (s.Value.LoadCertificate() is { } certificate)
+                k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
+        // The slim builder leaves HTTPS out unless asked for.
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        // No address given: loopback only, over HTTPS when a certificate is configured.
+        if (string.IsNullOrWhiteSpace(builder.Configuration["urls"]))
+        {
+            var section = builder.Configuration.GetSection(GameServerOptions.Section);
+            bool https = !string.IsNullOrWhiteSpace(section[nameof(GameServerOptions.CertificateFile)]);
+            int port = section.GetValue<int?>(nameof(GameServerOptions.Port)) ?? (https ? GameServerOptions.DefaultHttpsPort : GameServerOptions.DefaultHttpPort);
+            builder.WebHost.UseUrls((https ? "https://" : "http://") + IPAddress.Loopback + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         customise?.Invoke(builder);
 
         var app = builder.Build();

@@ -204,6 +204,36 @@ public sealed class GameServerOptions
     public RequestLogging RequestLogging { get; set; } = RequestLogging.All;
 
     /// <summary>Rules between settings, beyond each one's own kind and range.</summary>
+    /// <summary>
+    /// A certificate to serve HTTPS with: a PKCS #12 file (.pfx, .p12, with <see cref="CertificatePassword"/>) or a
+    /// PEM certificate with its key in <see cref="CertificateKeyFile"/> (or in the same file). Without one, plain HTTP.
+    /// </summary>
+    public string? CertificateFile { get; set; }
+    public string? CertificateKeyFile { get; set; }
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>The loopback port served when no address (--urls) is given: 5080, or 5443 with a certificate.</summary>
+    public int? Port { get; set; }
+
+    public const int DefaultHttpPort = 5080, DefaultHttpsPort = 5443;
+
+    /// <summary>The configured certificate, or null when none is.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate()
+    {
+        if (string.IsNullOrWhiteSpace(CertificateFile)) return null;
+        var extension = Path.GetExtension(CertificateFile).ToLowerInvariant();
+        if (extension is ".pfx" or ".p12")
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(CertificateFile,
+                string.IsNullOrEmpty(CertificatePassword) ? null : CertificatePassword);
+        var key = string.IsNullOrWhiteSpace(CertificateKeyFile) ? CertificateFile : CertificateKeyFile;
+        using var pem = string.IsNullOrEmpty(CertificatePassword)
+            ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(CertificateFile, key)
+            : System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromEncryptedPemFile(CertificateFile, CertificatePassword, key);
+        // A certificate made from PEM keeps its key only in memory, which TLS on some systems cannot use: exported and loaded again.
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(pem.Export(
+            System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
+    }
+
     public IEnumerable<string> Problems()
     {
         if (Database == DatabaseKind.Postgres && string.IsNullOrWhiteSpace(ConnectionString))
@@ -215,6 +245,22 @@ public sealed class GameServerOptions
             yield return $"{Section}:{nameof(TicketKey)} is not 32 bytes in base64; it accepts an empty value or a key such as the output of `openssl rand -base64 32`.";
         if (SqliteSynchronous is not ("FULL" or "NORMAL"))
             yield return $"{Section}:{nameof(SqliteSynchronous)} is \"{SqliteSynchronous}\"; it accepts FULL or NORMAL.";
+        if (!string.IsNullOrWhiteSpace(CertificateFile))
+        {
+            string? problem = null;
+            try
+            {
+                LoadCertificate()?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                problem = e.Message;
+            }
+            if (problem != null)
+                yield return $"{Section}:{nameof(CertificateFile)} \"{CertificateFile}\" could not be loaded ({problem}); it accepts a .pfx/.p12 file or a PEM certificate and key.";
+        }
+        if (Port is < 0 or > 65535)
+            yield return $"{Section}:{nameof(Port)} is {Port}; it accepts a port from 0 to 65535.";
         if (string.IsNullOrWhiteSpace(SqliteFileName) || SqliteFileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             yield return $"{Section}:{nameof(SqliteFileName)} is \"{SqliteFileName}\"; it accepts a file name.";
     }
