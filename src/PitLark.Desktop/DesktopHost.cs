@@ -14,6 +14,7 @@ using PitLark.Platform.Camera;
 using PitLark.Platform.Device;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Hosting;
+using PitLark.Platform.Net;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
@@ -100,9 +101,10 @@ public sealed class DesktopHost : IDisposable
         DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
         Prefs.Store = _store;
         // The address first, so the game's client and the play screens know it; a server inside the game starts
-        // once the first frame is drawn.
+        // when online play is first needed (the account panel, the battle dashboard, a signed-in player's save).
         _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
         GameServices.gameServerAddress = _server.Address;
+        if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
         SetUpDevice();
         var startScreen = ChooseStartScreen();
         PlaceWindow();
@@ -309,7 +311,6 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"Start-up: first frame drawn {FirstFrameMilliseconds:0} ms after launch ({ahead} pictures painted " +
                          $"while the window opened, in {_renderer.PaintAheadMilliseconds:0} ms; {_renderer.PaintedPictures - ahead} more " +
                          $"in the first frame; {_renderer.PaintMilliseconds:0} ms painting and uploading in it).");
-                _server?.StartEmbedded();
             }
             if (last) break;
         }

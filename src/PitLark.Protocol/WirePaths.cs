@@ -21,6 +21,8 @@ public static class WirePaths
     public const string LogScore = "logscore/";
     /// <summary>Sign-out: "logout/" + user id, with the session to end.</summary>
     public const string Logout = "logout/";
+    /// <summary>Answers whether the server and its database are up (GET).</summary>
+    public const string Health = "health";
 
     /// <summary>The publisher configuration endpoint, a GET with the query keys below.</summary>
     public const string PublisherConfig = "/capi/config";

@@ -21,6 +21,7 @@ public sealed class EmbeddedGameServer : IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
             {
                 DataFolder = dataFolder,
@@ -33,6 +34,7 @@ public sealed class EmbeddedGameServer : IDisposable
                     o.GhostWorker = false;
                 },
             }).ConfigureAwait(false);
+            Log.Info($"Game server: the one inside the game takes requests at {server.BaseAddress} (started in {clock.ElapsedMilliseconds} ms).");
             // The start's garbage (migrations, the ghost pool, routing) would otherwise keep the heap ~15 MB larger for
             // the whole run, since steady play allocates too little to shrink it again. One compacting collection
             // hands it back; it pauses the game once, for about 5 ms.

@@ -40,8 +40,9 @@ public sealed class GameServerLink : IDisposable
 
     /// <summary>
     /// Starts the server inside the game, when there is to be one (once; later calls do nothing). It starts on the
-    /// thread pool; the host calls this once the first frame is drawn, so the start-up competes with nothing on screen.
-    /// Requests the game sends it before it listens wait for it rather than fail.
+    /// thread pool; the host has it start when online play is first needed (see <see cref="GameServerStatus.StartOnDemand"/>),
+    /// so a player who only plays offline never pays for it. Requests the game sends it before it listens wait for it
+    /// rather than fail.
     /// </summary>
     public void StartEmbedded()
     {
@@ -147,6 +148,7 @@ public sealed class GameServerLink : IDisposable
                 _reachable = reachable;
             }
             DeviceInfo.InternetReachable = reachable;
+            GameServerStatus.Report(reachable);
             _ = Task.Delay(RecheckEvery, _stop.Token).ContinueWith(t => { if (!t.IsCanceled) Check(); }, TaskScheduler.Default);
         });
     }

@@ -3,6 +3,7 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Device;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Json;
+using PitLark.Platform.Net;
 using PitLark.Platform.Resources;
 using PitLark.Platform.Storage;
 using PitLark.Protocol;
@@ -45,6 +46,15 @@ public partial class AccountManager
     private void _loadClassicTarget()
     {
         if (_classicTargets == null) _buildLocalClassicTargets();
+        // The table the game carries serves until online play starts the server; the server's own follows then.
+        GameServerStatus.WhenStarted(() =>
+        {
+            if (this) _downloadClassicTarget();
+        });
+    }
+
+    private void _downloadClassicTarget()
+    {
         if (!Config.isConnectedInternet() || string.IsNullOrEmpty(apiURL)) return;
 
         post(WirePaths.GetConfigClassic, new Dictionary<string, string>

@@ -164,9 +164,11 @@ public partial class AccountManager : Component
     private void post(string path, Dictionary<string, string> form, Action<HttpResponse> done, Func<JsonNode?, object?>? readData = null)
     {
         var token = isLogined ? UserData.session_token : "";
+        GameServerStatus.Need();
         // The envelope is read on the request's own thread; the frame loop gets it ready-made.
         Http.PostForm(apiURL + path, form, response =>
         {
+            GameServerStatus.Report(response);
             if (!this) return;
             if (token.Length > 0 && isSignedOutReply(response)) _forgetServerSession(token);
             done(response);
@@ -182,6 +184,16 @@ public partial class AccountManager : Component
 
     /// <summary>What the request's reader made of the reply's "data" (see <see cref="post"/>), or null.</summary>
     private static object? contentOf(HttpResponse response) => (response.Parsed as ReadReply)?.content;
+
+    /// <summary>
+    /// Asks the server whether it is there (its health), for the status the dashboard shows; the answer goes to
+    /// <see cref="GameServerStatus"/>. Sent only once online play has been asked for.
+    /// </summary>
+    public void checkServer()
+    {
+        if (!GameServerStatus.Started || string.IsNullOrEmpty(apiURL)) return;
+        Http.GetText(apiURL + WirePaths.Health, GameServerStatus.Report, maxBytes: 64 << 10);
+    }
 
     private static bool isSignedOutReply(HttpResponse response) =>
         (envelopeOf(response) ?? Envelope.TryParse(response.Text))?.IsSignedOut == true;

@@ -57,7 +57,12 @@ public class AccountPanel : Component
 
     public override void OnDestroy() => SingleInstance.Release(ref instance, this);
 
-    public override void OnEnable() => _refresh();
+    public override void OnEnable()
+    {
+        // Signing in, the profile and its restore are online play: the server starts now if it waits to be.
+        GameServerStatus.Need();
+        _refresh();
+    }
 
     public override void Update()
     {

@@ -41,8 +41,11 @@ public class BattleCanvasHandler : Component
     /// <summary>The dashboard's own Battle button and matching panel.</summary>
     public BattleSelectModeUI? battleSelectMode;
 
-    public static readonly Color ONLINE_COLOR = new(0f, 1f, 0f, 1f);
-    public static readonly Color OFFLINE_COLOR = new(1f, 0f, 0f, 1f);
+    public static readonly Color ONLINE_COLOR = ServerStatusText.ONLINE_COLOR;
+    public static readonly Color OFFLINE_COLOR = ServerStatusText.OFFLINE_COLOR;
+
+    /// <summary>While the dashboard is open, the server is asked whether it is there this often (and at once).</summary>
+    public const float SERVER_CHECK_SECONDS = 30f;
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 
@@ -59,6 +62,8 @@ public class BattleCanvasHandler : Component
         if (GUISound.instance) GUISound.instance!.playBattleMusic();
         if (BattleList.getBattle(0) == null) setShown(introTextOb, true);
 
+        // The dashboard is online play: the server starts now if it waits to be.
+        GameServerStatus.Need();
         bool online = Config.isConnectedInternet();
         setShown(loadingPanel, online);
         var account = AccountManager.instance;
@@ -73,11 +78,14 @@ public class BattleCanvasHandler : Component
         }
         else setShown(loadingPanel, false);
 
-        if (onlineTxt)
-        {
-            onlineTxt!.Text = online ? "Online" : "Offline";
-            onlineTxt.Color = online ? ONLINE_COLOR : OFFLINE_COLOR;
-        }
+        // The status follows every reply of the server; between them it is asked now and then.
+        if (onlineTxt && onlineTxt!.GetComponent<ServerStatusText>() is { } status) status.refresh();
+        if (account) InvokeRepeating(nameof(_checkServer), 0f, SERVER_CHECK_SECONDS);
+    }
+
+    public void _checkServer()
+    {
+        if (AccountManager.instance) AccountManager.instance!.checkServer();
     }
 
     public override void Update()

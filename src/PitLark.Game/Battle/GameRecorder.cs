@@ -219,8 +219,10 @@ public class GameRecorder : Component
             form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit);
         }
 
+        GameServerStatus.Need();
         Http.PostForm(apiURL + WirePaths.SaveRecord + UserData.user_id, form, response =>
         {
+            GameServerStatus.Report(response);
             if (!this || response.Error != null || !battle) return;
             if (response.Parsed is not JsonNode root || root[ReplyKeys.Data] is not JsonObject data)
             {

@@ -108,6 +108,8 @@ public class LangAr : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "إذا استسلمت فستبدأ <color=red>من البداية</color>");
         add("week", "الأسبوع");
         add("guest", "[ ضيف ]");
+        add("server_online", "متصل");
+        add("server_offline", "غير متصل");
         add("level_x", "المستوى {0}");
         add("push_enable_notification", "فعّل الإشعارات ولا تفوّت ياقوتك المجاني أبدًا!");
         add("push_free_rubies", "ياقوت مجاني بانتظارك!");

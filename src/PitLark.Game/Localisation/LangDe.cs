@@ -108,6 +108,8 @@ public class LangDe : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Wenn du aufgibst, beginnst du wieder <color=red>von vorn</color>");
         add("week", "Woche");
         add("guest", "[ Gast ]");
+        add("server_online", "Verbunden");
+        add("server_offline", "Nicht verbunden");
         add("level_x", "Stufe {0}");
         add("push_enable_notification", "Schalte Benachrichtigungen ein und verpasse nie deine Gratis-Rubine!");
         add("push_free_rubies", "Gratis-Rubine warten auf dich!");

@@ -108,6 +108,8 @@ public class LangEn : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "If you give up, you will start from <color=red>Beginning</color>");
         add("week", "Week");
         add("guest", "[ Guest ]");
+        add("server_online", "Online");
+        add("server_offline", "Offline");
         add("level_x", "Lv.{0}");
         add("push_enable_notification", "Turn on notifications and never miss your free rubies!");
         add("push_free_rubies", "Free rubies are waiting for you!");

@@ -108,6 +108,8 @@ public class LangEs : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Si te rindes, empezarás <color=red>desde el principio</color>");
         add("week", "Semana");
         add("guest", "[ Invitado ]");
+        add("server_online", "En línea");
+        add("server_offline", "Sin conexión");
         add("level_x", "Nv. {0}");
         add("push_enable_notification", "¡Activa las notificaciones y no te pierdas tus rubíes gratis!");
         add("push_free_rubies", "¡Tienes rubíes gratis esperándote!");

@@ -108,6 +108,8 @@ public class LangHu : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Ha feladod, <color=red>elölről</color> kezded");
         add("week", "Hét");
         add("guest", "[ Vendég ]");
+        add("server_online", "Elérhető");
+        add("server_offline", "Nem elérhető");
         add("level_x", "{0}. szint");
         add("push_enable_notification", "Kapcsold be az értesítéseket, és ne maradj le az ingyen rubinokról!");
         add("push_free_rubies", "Ingyen rubinok várnak rád!");

@@ -108,6 +108,8 @@ public class LangId : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Jika menyerah, kamu akan mulai <color=red>dari awal</color>");
         add("week", "Minggu");
         add("guest", "[ Tamu ]");
+        add("server_online", "Daring");
+        add("server_offline", "Luring");
         add("level_x", "Tk. {0}");
         add("push_enable_notification", "Nyalakan notifikasi dan jangan lewatkan rubi gratismu!");
         add("push_free_rubies", "Rubi gratis menunggumu!");

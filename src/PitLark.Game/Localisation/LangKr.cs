@@ -108,6 +108,8 @@ public class LangKr : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "포기하면 <color=red>처음</color>부터 다시 시작합니다");
         add("week", "주");
         add("guest", "[ 게스트 ]");
+        add("server_online", "온라인");
+        add("server_offline", "오프라인");
         add("level_x", "레벨 {0}");
         add("push_enable_notification", "알림을 켜고 무료 루비를 놓치지 마세요!");
         add("push_free_rubies", "무료 루비가 기다리고 있어요!");

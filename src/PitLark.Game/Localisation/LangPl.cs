@@ -108,6 +108,8 @@ public class LangPl : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Jeśli się poddasz, zaczniesz <color=red>od początku</color>");
         add("week", "Tydzień");
         add("guest", "[ Gość ]");
+        add("server_online", "Połączono");
+        add("server_offline", "Bez połączenia");
         add("level_x", "Poz. {0}");
         add("push_enable_notification", "Włącz powiadomienia i nie przegap darmowych rubinów!");
         add("push_free_rubies", "Czekają na ciebie darmowe rubiny!");

@@ -108,6 +108,8 @@ public class LangPt : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Se desistir, você vai recomeçar <color=red>do início</color>");
         add("week", "Semana");
         add("guest", "[ Convidado ]");
+        add("server_online", "Conectado");
+        add("server_offline", "Desconectado");
         add("level_x", "Nv. {0}");
         add("push_enable_notification", "Ative as notificações e não perca seus rubis grátis!");
         add("push_free_rubies", "Rubis grátis esperando por você!");

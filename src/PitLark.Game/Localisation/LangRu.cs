@@ -108,6 +108,8 @@ public class LangRu : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Если сдадитесь, начнёте <color=red>с самого начала</color>");
         add("week", "Неделя");
         add("guest", "[ Гость ]");
+        add("server_online", "В сети");
+        add("server_offline", "Не в сети");
         add("level_x", "Ур. {0}");
         add("push_enable_notification", "Включите уведомления и не пропускайте бесплатные рубины!");
         add("push_free_rubies", "Вас ждут бесплатные рубины!");

@@ -108,6 +108,8 @@ public class LangTh : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "ถ้ายอมแพ้ คุณจะต้องเริ่ม<color=red>ใหม่ตั้งแต่ต้น</color>");
         add("week", "สัปดาห์");
         add("guest", "[ ผู้เยี่ยมชม ]");
+        add("server_online", "ออนไลน์");
+        add("server_offline", "ออฟไลน์");
         add("level_x", "เลเวล {0}");
         add("push_enable_notification", "เปิดการแจ้งเตือน แล้วไม่พลาดทับทิมฟรีอีกเลย!");
         add("push_free_rubies", "ทับทิมฟรีรอคุณอยู่!");

@@ -108,6 +108,8 @@ public class LangTr : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Pes edersen <color=red>en baştan</color> başlarsın");
         add("week", "Hafta");
         add("guest", "[ Misafir ]");
+        add("server_online", "Çevrimiçi");
+        add("server_offline", "Çevrimdışı");
         add("level_x", "Sv. {0}");
         add("push_enable_notification", "Bildirimleri aç, bedava yakutlarını asla kaçırma!");
         add("push_free_rubies", "Bedava yakutlar seni bekliyor!");

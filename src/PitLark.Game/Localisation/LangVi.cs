@@ -108,6 +108,8 @@ public class LangVi : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "Nếu bỏ cuộc, bạn sẽ phải chơi lại từ <color=red>Đầu</color>");
         add("week", "Tuần");
         add("guest", "[ Khách ]");
+        add("server_online", "Trực tuyến");
+        add("server_offline", "Ngoại tuyến");
         add("level_x", "Cấp {0}");
         add("push_enable_notification", "Bật thông báo để không bỏ lỡ hồng ngọc miễn phí!");
         add("push_free_rubies", "Hồng ngọc miễn phí đang chờ bạn!");

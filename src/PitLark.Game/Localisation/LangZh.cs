@@ -108,6 +108,8 @@ public class LangZh : LangStore
         add("if_you_give_up_you_will_start_from_beginning", "如果你放弃了，你就会<color=red>重新开始</color>！");
         add("week", "周");
         add("guest", "[ 游客 ]");
+        add("server_online", "在线");
+        add("server_offline", "离线");
         add("level_x", "{0}级");
         add("push_enable_notification", "打开通知，不错过任何免费红宝石！");
         add("push_free_rubies", "免费红宝石在等你！");

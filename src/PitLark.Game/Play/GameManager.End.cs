@@ -205,7 +205,8 @@ public partial class GameManager
 
     private void _sendLogScore(bool win, int mode)
     {
-        if (Config.isConnectedInternet()) processLogScore(win, mode);
+        // A score report is no reason to start a server that waits for online play.
+        if (Config.isConnectedInternet() && GameServerStatus.Started) processLogScore(win, mode);
     }
 
     /// <summary>Sends the score report; without a server address nothing goes out, and a failure is ignored.</summary>

@@ -54,6 +54,7 @@ public static class BattleScreen
         image("CupsIcon", purse.GameObject, Left, new Vector2(44, 0), new Vector2(58, 58), "ui/cup");
         dash.totalCupsTxt = text("TotalCups", purse.GameObject, Right, new Vector2(-96, 0), new Vector2(160, 60), "0", 38, TextAlign.Right, Ink);
         dash.onlineTxt = text("OnlineText", root, TopRight, new Vector2(-149, -116), new Vector2(250, 30), "", 22);
+        dash.onlineTxt.GameObject.AddComponent<ServerStatusText>().statusTxt = dash.onlineTxt;
 
         recentBattles(root, dash, lang);
         var select = battleButton(root, dash, lang);

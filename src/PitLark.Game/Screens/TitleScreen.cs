@@ -151,6 +151,10 @@ public static class TitleScreen
         localised(text("TxtAccountLabel", corner.GameObject, Left, new Vector2(160f, -18f), new Vector2(170f, 30f), "", 20f, TextAlign.Left, Cream),
             "account");
         title.BattNoticeImage = noticeDot("AchievementNotice", corner.GameObject, TopRight);
+        // Whether the game server answers; the title itself never asks it.
+        var status = text("TxtServerStatus", root, TopLeft, CORNER_POSITION + new Vector2(14f, -58f), new Vector2(CORNER_SIZE.X - 28f, 26f), "", 19f,
+            TextAlign.Left);
+        status.GameObject.AddComponent<ServerStatusText>().statusTxt = status;
     }
 
     private static void purseAndSettings(GameObject root, TitleCanvasHandler title, Func<UIText, string, UIText> localised)

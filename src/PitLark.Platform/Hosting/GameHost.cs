@@ -72,6 +72,7 @@ public class GameHost
         Application.Reset();
         ScreenManager.Reset(keepScreens);
         Net.Http.Reset();
+        Net.GameServerStatus.Reset();
         Audio.AudioSystem.Reset();
         Clipboard.Reset();
         Sprite.Reset();

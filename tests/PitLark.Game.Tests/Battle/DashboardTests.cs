@@ -3,6 +3,7 @@ using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Device;
 using PitLark.Platform.Net;
+using PitLark.Platform.Storage;
 using PitLark.Platform.Screens;
 
 namespace PitLark.Game.Tests.Battle;
@@ -202,16 +203,60 @@ public class DashboardTests : DashboardFixture
     }
 
     [Theory]
-    [InlineData(true, "Online", 0f, 1f)]
-    [InlineData(false, "Offline", 1f, 0f)]
-    public void The_connection_shows_as_online_in_green_or_offline_in_red_and_offline_nothing_is_loading(bool online, string text, float red, float green)
+    [InlineData("en", true, "Online")]
+    [InlineData("en", false, "Offline")]
+    [InlineData("es", true, "En línea")]
+    [InlineData("es", false, "Sin conexión")]
+    public void The_status_says_whether_the_server_answers_in_the_players_language(string language, bool live, string shown)
     {
-        DeviceInfo.InternetReachable = online;
+        using var server = scriptedServer();
+        Prefs.SetString("lang_code", language);
+        startClient(live ? server.BaseUrl : "http://127.0.0.1:" + PitLark.Tests.Shared.LoopbackServer.FreePort() + "/");
+        openDashboard();
+        // Until the server has said anything, it is not counted as there.
+        Assert.Equal(AccountManager.text("server_offline"), dash.onlineTxt!.Text);
+
+        Assert.True(host.WaitFor(() => GameServerStatus.Answers != null), "the dashboard should ask the server");
+        host.Step();
+        Assert.Equal(shown, dash.onlineTxt!.Text);
+        var colour = live ? ServerStatusText.ONLINE_COLOR : ServerStatusText.OFFLINE_COLOR;
+        Assert.Equal(colour, dash.onlineTxt.Color);
+    }
+
+    [Fact]
+    public void The_status_follows_the_replies_and_the_dashboard_asks_again_every_30_seconds()
+    {
+        bool up = true;
+        using var server = new PitLark.Tests.Shared.LoopbackServer
+        {
+            Handler = (c, _) => PitLark.Tests.Shared.LoopbackServer.Reply(c, up ? 200 : 503, up ? envelope("{}") : "down"),
+        };
+        startClient(server.BaseUrl);
+        openDashboard();
+        Assert.True(host.WaitFor(() => GameServerStatus.IsOnline));
+        host.Step();
+        Assert.Equal("Online", dash.onlineTxt!.Text);
+        int asked = server.Requests.Count;
+
+        // Nothing is asked again within the 30 s; then the next check finds the server gone.
+        up = false;
+        host.RunGameSeconds(BattleCanvasHandler.SERVER_CHECK_SECONDS - 1f);
+        Assert.Equal(asked, server.Requests.Count);
+        host.RunGameSeconds(1.5f);
+        Assert.True(host.WaitFor(() => GameServerStatus.Answers == false));
+        host.Step();
+        Assert.Equal("Offline", dash.onlineTxt.Text);
+        Assert.Equal(asked + 1, server.Requests.Count);
+    }
+
+    [Fact]
+    public void Without_a_network_nothing_is_loading()
+    {
+        DeviceInfo.InternetReachable = false;
         startClient();
         openDashboard();
-        Assert.Equal(text, dash.onlineTxt!.Text);
-        Assert.Equal((red, green, 0f, 1f), (dash.onlineTxt.Color.R, dash.onlineTxt.Color.G, dash.onlineTxt.Color.B, dash.onlineTxt.Color.A));
-        if (!online) Assert.False(isShown(dash.loadingPanel));
+        Assert.False(isShown(dash.loadingPanel));
+        Assert.Equal("Offline", dash.onlineTxt!.Text);
     }
 
     // ---- Matching from the dashboard ----

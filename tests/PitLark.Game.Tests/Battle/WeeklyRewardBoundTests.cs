@@ -29,7 +29,9 @@ public sealed class WeeklyRewardBoundTests(ITestOutputHelper output) : Dashboard
             // The client's own first request (the classic targets) settled first: the next reply is the weekly result.
             Assert.True(host.WaitFor(() => Http.PendingCount == 0));
             openDashboard();
-            Assert.True(SpinWait.SpinUntil(() => Http.ReadyCount > 0, TimeSpan.FromSeconds(15)), "the weekly result should arrive");
+            // The weekly result and the status check are both in: the next frame takes them.
+            Assert.True(SpinWait.SpinUntil(() => Http.PendingCount > 0 && Http.ReadyCount == Http.PendingCount, TimeSpan.FromSeconds(15)),
+                "the weekly result should arrive");
 
             long before = store.Transactions;
             var frame = Stopwatch.StartNew();
