@@ -265,4 +265,25 @@ public sealed class PostgresAbuseTests : AbuseBehaviour
 
     protected override Task<TestServer> StartAgainAsync(TestServer before, ManualClock clock) =>
         TestServer.StartAsync(Kind, postgres: _schema, clock: clock);
+
+    [SkippableFact]
+    public async Task Connections_the_database_drops_are_retried_without_an_error_to_the_client()
+    {
+        await using var s = await Start();
+        var ann = await s.RegisterAsync("Ann");
+        var save = Form(("total_ruby", 5), ("max_level_challenge", 1), ("highscore_classic", 0), ("user_exp", 0), ("skill_rock", 0),
+            ("skill_gold", 0), ("skill_diamond", 0));
+        Assert.Equal(1, Code(await s.PostAsync(WirePaths.SaveData + ann.Id, save, ann.Token)));
+        // Every pooled connection of the server is ended by the database, as a restart or a failover would.
+        await using (var admin = new Npgsql.NpgsqlConnection(TestPostgres.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var kill = new Npgsql.NpgsqlCommand(
+                "SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name LIKE 'pitlark-server %' AND pid <> pg_backend_pid() " +
+                "AND query NOT LIKE '%pg_terminate_backend%'", admin);
+            Assert.True(Convert.ToInt32(await kill.ExecuteScalarAsync()) > 0);
+        }
+        Assert.Equal(1, Code(await s.PostAsync(WirePaths.SaveData + ann.Id, save, ann.Token)));
+        Assert.Equal(1, Code(await s.PostAsync(WirePaths.GetUserData + ann.Id, Form(("user_id", ann.Id)), ann.Token)));
+    }
 }
