@@ -47,7 +47,6 @@ public static class AdminEndpoints
             return await next(context);
         });
         admin.MapGet("", Summary);
-        admin.MapGet("/", Summary);
         admin.MapPost("/logout", Logout);
         admin.MapGet("/players", Players);
         admin.MapGet("/players/{id}", Player);
@@ -215,7 +214,7 @@ public static class AdminEndpoints
     private static IResult NoPlayer(HttpContext http) =>
         Result(Page("No such player", Op(http), "<p>There is no account with this id (it may have been deleted).</p>"), StatusCodes.Status404NotFound);
 
-    private static async Task<IResult> Ban(HttpContext http, IGameStore store, TimeProvider clock, string id)
+    private static async Task<IResult> Ban(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, string id)
     {
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var reason = form["reason"].ToString().Trim();
@@ -223,14 +222,16 @@ public static class AdminEndpoints
         if (await store.PlayerAsync(id, http.RequestAborted) == null) return NoPlayer(http);
         if (await store.SetBannedAsync(id, Now(clock), reason, http.RequestAborted))
             await store.AuditAsync(Now(clock), Op(http).Name, "banned", id, reason, http.RequestAborted);
+        top.Forget();
         return Back(id, "banned");
     }
 
-    private static async Task<IResult> Unban(HttpContext http, IGameStore store, TimeProvider clock, string id)
+    private static async Task<IResult> Unban(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, string id)
     {
         if (await store.PlayerAsync(id, http.RequestAborted) == null) return NoPlayer(http);
         if (await store.SetBannedAsync(id, null, "", http.RequestAborted))
             await store.AuditAsync(Now(clock), Op(http).Name, "unbanned", id, "", http.RequestAborted);
+        top.Forget();
         return Back(id, "unbanned");
     }
 

@@ -32,8 +32,8 @@ public abstract partial class SqlGameStore
 
     public Task<int> SweepSessionsAsync(long unusedSince, long begunBefore, long operatorUnusedSince, CancellationToken ct = default) =>
         WriteAsync(ct, async (c, tx, ct) =>
-            await ExecAsync(c, tx, ct, "DELETE FROM sessions WHERE last_used_at < @u OR created_at < @b", ("u", unusedSince), ("b", begunBefore))
-            + await ExecAsync(c, tx, ct, "DELETE FROM operator_sessions WHERE last_used_at < @u", ("u", operatorUnusedSince)));
+            await ExecAsync(c, tx, ct, "DELETE FROM sessions WHERE last_used_at <= @u OR created_at <= @b", ("u", unusedSince), ("b", begunBefore))
+            + await ExecAsync(c, tx, ct, "DELETE FROM operator_sessions WHERE last_used_at <= @u", ("u", operatorUnusedSince)));
 
     // ---- Moderation ----
 
