@@ -103,6 +103,8 @@ public sealed class DesktopHost : IDisposable
         // The address first, so the game's client and the play screens know it; a server inside the game starts
         // when online play is first needed (the account panel, the battle dashboard, a signed-in player's save).
         _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
+        var store = _store;
+        _server.StoredLink = () => PitLark.Game.Battle.UserData.storedLink(store);
         GameServices.gameServerAddress = _server.Address;
         if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
         SetUpDevice();

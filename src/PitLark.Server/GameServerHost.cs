@@ -49,6 +49,31 @@ public sealed class RunningGameServer(WebApplication app, Uri baseAddress) : IAs
     /// <summary>Where a damaged database found at start was moved, or null when it was sound.</summary>
     public string? DatabaseSetAside { get; init; }
 
+    /// <summary>
+    /// After a damaged database was set aside: the account the game on this computer is signed in to is made
+    /// again under its id, name and session, so the player stays signed in; the game saves its profile to it.
+    /// False when the account or its name is there already, or the values are not an account's.
+    /// </summary>
+    public async Task<bool> ReadmitAsync(string userId, string username, string accountType, string avatarUrl, string sessionToken,
+        CancellationToken ct = default)
+    {
+        if (DatabaseSetAside == null || !PitLark.Protocol.AccountRules.IsUserId(userId) || sessionToken.Length is 0 or > 128) return false;
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var name = PitLark.Protocol.AccountRules.CleanUsername(username, out _) ?? "Miner";
+        var account = new Account
+        {
+            Id = userId,
+            Username = name,
+            AccountType = accountType.Length is > 0 and <= 8 ? accountType : "2",
+            AvatarUrl = PitLark.Protocol.AccountRules.IsAvatar(avatarUrl) ? avatarUrl : "0",
+            MaxLevelChallenge = 1,
+            CreatedAt = app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds(),
+        };
+        if (!await store.CreateAccountAsync(account, ct)) return false;
+        await store.CreateSessionAsync(Http.Sessions.Hash(sessionToken), userId, account.CreatedAt, ct);
+        return true;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

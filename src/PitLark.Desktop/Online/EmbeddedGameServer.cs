@@ -16,7 +16,9 @@ public sealed class EmbeddedGameServer : IDisposable
 
     private EmbeddedGameServer(Task<RunningGameServer?> starting) => _starting = starting;
 
-    public static EmbeddedGameServer Start(string dataFolder, int port) => new(Task.Run(async () =>
+    /// <param name="storedLink">The account the game is signed in to, re-admitted when the database had to be made afresh.</param>
+    public static EmbeddedGameServer Start(string dataFolder, int port,
+        Func<(string userId, string username, string accountType, string avatarUrl, string sessionToken)?>? storedLink = null) => new(Task.Run(async () =>
     {
         try
         {
@@ -34,6 +36,8 @@ public sealed class EmbeddedGameServer : IDisposable
                     o.GhostWorker = false;
                 },
             }).ConfigureAwait(false);
+            if (server.DatabaseSetAside != null && storedLink?.Invoke() is { } link)
+                await server.ReadmitAsync(link.userId, link.username, link.accountType, link.avatarUrl, link.sessionToken).ConfigureAwait(false);
             Log.Info($"Game server: the one inside the game takes requests at {server.BaseAddress} (started in {clock.ElapsedMilliseconds} ms).");
             // The start's garbage (migrations, the ghost pool, routing) would otherwise keep the heap ~15 MB larger for
             // the whole run, since steady play allocates too little to shrink it again. One compacting collection

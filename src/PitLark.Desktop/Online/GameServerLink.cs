@@ -26,6 +26,9 @@ public sealed class GameServerLink : IDisposable
     private readonly TaskCompletionSource _embeddedStarted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly IDisposable? _hold;
 
+    /// <summary>The account the game is signed in to, read from its store (see <see cref="EmbeddedGameServer.Start"/>).</summary>
+    public Func<(string userId, string username, string accountType, string avatarUrl, string sessionToken)?>? StoredLink { get; set; }
+
     private GameServerLink(string address, (string Folder, int Port)? embeddedAt)
     {
         Address = address;
@@ -47,7 +50,7 @@ public sealed class GameServerLink : IDisposable
     public void StartEmbedded()
     {
         if (_embeddedAt is not { } at || _embedded is not null || _stop.IsCancellationRequested) return;
-        _embedded = EmbeddedGameServer.Start(at.Folder, at.Port);
+        _embedded = EmbeddedGameServer.Start(at.Folder, at.Port, StoredLink);
         _embedded.Started.ContinueWith(_ => _embeddedStarted.TrySetResult(), TaskScheduler.Default);
     }
 

@@ -17,6 +17,19 @@ public static class UserData
     internal const string KEY_USER_EXP = "user_exp";
     internal const string KEY_SESSION_TOKEN = "u_session_token";
 
+    /// <summary>
+    /// The account this device is signed in to, read straight from <paramref name="store"/> (any thread): the game's
+    /// own server re-admits it when it had to start a fresh database. None when signed out.
+    /// </summary>
+    public static (string userId, string username, string accountType, string avatarUrl, string sessionToken)? storedLink(IKeyValueStore store)
+    {
+        if (store.GetInt(KEY_IS_LOGINED, 0) != 1) return null;
+        var id = store.GetString(KEY_USER_ID, "");
+        var token = store.GetString(KEY_SESSION_TOKEN, "");
+        if (id.Length == 0 || token.Length == 0) return null;
+        return (id, store.GetString(KEY_USERNAME, GUEST_NAME), store.GetString(KEY_ACCOUNT_TYPE, ""), store.GetString(KEY_AVATAR_URL, "0"), token);
+    }
+
     public const string GUEST_NAME = "[ GUEST ]";
     public const string PLACEHOLDER_EMAIL = "guest@pitlark.invalid";
 
