@@ -20,6 +20,12 @@ internal sealed class TextTextures : IDisposable
 {
     private const float MinShrunkPixels = 8f;
 
+    /// <summary>
+    /// The smallest size, in canvas units (pixels of a 720-line window), a label shrinks to; past it the label wraps
+    /// onto another line and grows out of its box rather than become unreadable.
+    /// </summary>
+    public const float MinReadableUnits = 14f;
+
     /// <summary>The smallest size, of the set one, a wrapping text shrinks to so as to stay on one line.</summary>
     private const float OneLineShrink = 0.78f;
     private const float OutlineFraction = 0.075f;
@@ -163,8 +169,10 @@ internal sealed class TextTextures : IDisposable
             if (across < 1f && across >= OneLineShrink && oneLine.Height * across <= boxHeight)
                 key = BaseKey(text, MathF.Floor(fontPixels * across * 0.98f), boxWidth);
         }
-        // Shrink until the layout fits the box; measuring shapes the text but paints nothing.
-        for (int attempt = 0; attempt < 12 && key.FontSize > MinShrunkPixels; attempt++)
+        // Shrink until the layout fits the box, but never below a readable size; measuring shapes the text but
+        // paints nothing.
+        float floor = MathF.Min(fontPixels, MathF.Max(MinShrunkPixels, MinReadableUnits * fontPixels / MathF.Max(1f, text.FontSize)));
+        for (int attempt = 0; attempt < 12 && key.FontSize > floor; attempt++)
         {
             using var layout = TextLayout.Build(_fonts, key);
             float fit = MathF.Min(boxHeight / MathF.Max(1f, layout.Height), text.Wrap ? 1f : boxWidth / MathF.Max(1f, layout.Width));
@@ -173,7 +181,13 @@ internal sealed class TextTextures : IDisposable
             if (fit >= 0.999f) break;
             // Wrapped text reflows as it shrinks, so its height falls faster than its size: step gently.
             float factor = text.Wrap ? MathF.Max(MathF.Sqrt(fit), 0.8f) : fit * 0.98f;
-            key = BaseKey(text, MathF.Max(MinShrunkPixels, MathF.Floor(key.FontSize * factor)), boxWidth);
+            key = BaseKey(text, MathF.Max(floor, MathF.Floor(key.FontSize * factor)), boxWidth);
+        }
+        if (!text.Wrap && key.FontSize <= floor)
+        {
+            // Still too wide at the smallest readable size: a one-line label takes a second line instead.
+            using var layout = TextLayout.Build(_fonts, key);
+            if (layout.Width > boxWidth + 0.5f) key = key with { MaxWidth = boxWidth };
         }
         return key;
     }
@@ -206,7 +220,7 @@ internal sealed class TextTextures : IDisposable
             HorizontalOf(text.Alignment),
             MaxWidth: text.Wrap ? MathF.Max(1f, boxWidth) : 0f,
             Bold: text.Bold,
-            OutlineWidth: outline is null ? 0f : MathF.Max(1f, fontPixels * OutlineFraction),
+            OutlineWidth: outline is null ? 0f : MathF.Max(0.5f, fontPixels * OutlineFraction),
             OutlineColor: outline is { } o ? new SKColor(ToByte(o.R), ToByte(o.G), ToByte(o.B), ToByte(o.A)) : default);
     }
 
