@@ -64,6 +64,10 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options;
         _sinceLaunch = sinceLaunch;
+        // Log lines and reports read the same whatever the system's language: the player's language is the game's
+        // own setting, not the number format of the process (the system's language is still read for the first start).
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         _scripted = new ScriptedInput(options.Script, _mapper, _shotsThisFrame.Add);
     }
 

@@ -23,8 +23,11 @@ public sealed class DesktopOptions
           --screenshot FILE      with --frames: save a PNG of the last frame to FILE
           --script STEPS         feed scripted input, e.g. "wait:200,key:Space,wait:120"
                                  steps: wait:N  key:K  hold:K  release:K  tap:X:Y (0..1 of the window)
-                                        click:WIDGET  shot:FILE
-          --report-widgets       beside each screenshot, write NAME.widgets.json: the texts shown and where
+                                        click:WIDGET  type:TEXT (into the focused field)  shot:FILE
+                                 keys: Space Enter Escape Tab Up Down Left Right, letters, D0..D9, F1..F12,
+                                       PadUp PadDown PadLeft PadRight (a gamepad's d-pad)
+          --report-widgets       beside each screenshot, write NAME.widgets.json: the texts shown, every
+                                 pressable widget (named, with or without a text) and where they are
           --list-screens         print the names of the screens and exit
           --verbose              include the graphics library's own log lines
           --help                 show this text

@@ -24,6 +24,9 @@ public sealed class InputScript
     public IReadOnlyList<ScriptStep> Steps => _steps;
     public bool Finished => _next >= _steps.Length && _waitLeft == 0;
 
+    /// <summary>Every step a script may hold, as it is written before its colon.</summary>
+    public static readonly IReadOnlyList<string> StepNames = ["wait", "key", "hold", "release", "tap", "click", "type", "shot"];
+
     public static InputScript Parse(string text)
     {
         var steps = new List<ScriptStep>();
@@ -43,7 +46,7 @@ public sealed class InputScript
                 "click" => value.Length > 0 ? new ScriptStep(ScriptAction.Click, Text: value) : throw Bad(raw, "click needs a widget name"),
                 "shot" => value.Length > 0 ? new ScriptStep(ScriptAction.Shot, Text: value) : throw Bad(raw, "shot needs a file name"),
                 "type" => value.Length > 0 ? new ScriptStep(ScriptAction.Type, Text: value) : throw Bad(raw, "type needs a text"),
-                _ => throw Bad(raw, "steps are wait, key, hold, release, tap, click, type and shot"),
+                _ => throw Bad(raw, "steps are " + string.Join(", ", StepNames)),
             });
         }
         if (steps.Count == 0) throw new OptionsException("--script has no steps");

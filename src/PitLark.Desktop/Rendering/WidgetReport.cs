@@ -5,8 +5,18 @@ using PitLark.Platform.UI;
 
 namespace PitLark.Desktop.Rendering;
 
-/// <summary>One shown text widget: its name, text and rectangle in window pixels from the top-left.</summary>
-public sealed record WidgetEntry(string Name, string Text, float X, float Y, float Width, float Height);
+/// <summary>
+/// One shown widget: its name, text and rectangle in window pixels from the top-left. <see cref="Kind"/> is "text"
+/// for a text, or "button", "toggle", "field" or "slider" for a pressable widget (whose text is its label's, if
+/// any); <see cref="Reachable"/> says a press could reach it now (nothing covers it), <see cref="Picture"/> names
+/// its picture, and <see cref="Scrolled"/> marks a widget inside a scroll view, which may lie out of view.
+/// </summary>
+public sealed record WidgetEntry(string Name, string Text, float X, float Y, float Width, float Height,
+    string Kind = "text", bool Reachable = false, string Picture = "", bool Scrolled = false)
+{
+    /// <summary>A pressable widget's label text ("" for a picture button); texts keep theirs in <see cref="Text"/>.</summary>
+    public string Label { get; init; } = "";
+}
 
 /// <summary>
 /// The text widgets on screen, written beside a screenshot, so a test or a bug report can say what the pixels
@@ -21,16 +31,31 @@ public static class WidgetReport
     public static List<WidgetEntry> Collect()
     {
         var list = new List<WidgetEntry>();
+        var reachable = FocusNavigation.Reachable().ToHashSet();
         foreach (var obj in World.AllObjects)
         {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            if (obj.GetComponent<UIText>() is not { Enabled: true } text || obj.GetComponent<RectTransform>() is not { } rect) continue;
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy || obj.GetComponent<RectTransform>() is not { } rect) continue;
             var canvas = rect.Canvas;
             if (canvas is null) continue;
             var r = new CanvasView(canvas.ScaleFactor, Display.Height).ToPixels(rect.CanvasRect);
-            list.Add(new WidgetEntry(obj.Name, text.Text, r.X, r.Y, r.Width, r.Height));
+            bool scrolled = InScrollView(obj);
+            if (obj.GetComponent<UIText>() is { Enabled: true } text)
+                list.Add(new WidgetEntry(obj.Name, text.Text, r.X, r.Y, r.Width, r.Height, Scrolled: scrolled));
+            var control = obj.GetComponent<Selectable>();
+            string? kind = control switch { Button => "button", Toggle => "toggle", InputField => "field", Slider => "slider", _ => null };
+            if (kind is null || !control!.Enabled) continue;
+            var label = obj.GetComponentsInChildren<UIText>().FirstOrDefault(t => t.Enabled && t.GameObject.ActiveInHierarchy)?.Text ?? "";
+            list.Add(new WidgetEntry(obj.Name, "", r.X, r.Y, r.Width, r.Height, kind, reachable.Contains(control),
+                obj.GetComponent<UIImage>()?.Picture ?? "", scrolled) { Label = label });
         }
         return list;
+    }
+
+    private static bool InScrollView(GameObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+            if (o.GetComponent<ScrollView>() is not null) return true;
+        return false;
     }
 
     public static void Write(string screenshot)

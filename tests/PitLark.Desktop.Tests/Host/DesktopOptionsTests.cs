@@ -44,4 +44,11 @@ public class DesktopOptionsTests
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
+
+    [Fact]
+    public void The_help_names_every_script_step()
+    {
+        foreach (var step in PitLark.Desktop.Input.InputScript.StepNames)
+            Assert.Contains(step + ":", DesktopOptions.Usage);
+    }
 }

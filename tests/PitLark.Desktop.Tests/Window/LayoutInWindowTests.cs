@@ -23,7 +23,7 @@ public sealed class LayoutInWindowTests : IDisposable
         ScreenNames.STAGE_SELECT,
     ];
 
-    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1024, 768), (2560, 1080)];
+    private static readonly (int Width, int Height)[] Shapes = [(1280, 720), (1024, 768), (2560, 1080), (800, 600)];
 
     /// <summary>Two texts overlap when more than this share of the smaller one's box lies under the other.</summary>
     private const float OverlapShare = 0.2f;
@@ -64,7 +64,9 @@ public sealed class LayoutInWindowTests : IDisposable
                 faults.Add($"{name}: exit code {result.ExitCode}\n{result.Output}");
                 return;
             }
-            foreach (var fault in Overlaps(WidgetReport.Read(WidgetReport.PathFor(shot)))) faults.Add($"{name}: {fault}");
+            var widgets = WidgetReport.Read(WidgetReport.PathFor(shot));
+            foreach (var fault in Overlaps(widgets).Concat(OutOfWindow(widgets, width, height)).Concat(CloseButtonsOverlapping(widgets)))
+                faults.Add($"{name}: {fault}");
             foreach (var item in WidgetReport.Read(WidgetReport.ItemsPathFor(shot)))
                 if (item.X < -1 || item.Y < -1 || item.X + item.Width > width + 1 || item.Y + item.Height > height + 1)
                     faults.Add($"{name}: {item.Name} at ({item.X:0},{item.Y:0}) {item.Width:0}x{item.Height:0} leaves the window");
@@ -87,6 +89,31 @@ public sealed class LayoutInWindowTests : IDisposable
                 float smaller = MathF.Min(a.Width * a.Height, b.Width * b.Height);
                 if (across * down > OverlapShare * smaller)
                     yield return $"\"{a.Name}\" ({a.Text}) and \"{b.Name}\" ({b.Text}) overlap";
+            }
+    }
+
+    /// <summary>Pressable widgets a press could reach, and texts outside scroll views, that stick out of the window.</summary>
+    internal static IEnumerable<string> OutOfWindow(List<WidgetEntry> widgets, int width, int height)
+    {
+        foreach (var w in widgets)
+        {
+            bool counts = w.Kind == "text" ? w.Text.Trim().Length > 0 && !w.Scrolled : w.Reachable;
+            if (!counts || w.Width <= 0 || w.Height <= 0) continue;
+            if (w.X < -1 || w.Y < -1 || w.X + w.Width > width + 1 || w.Y + w.Height > height + 1)
+                yield return $"{w.Kind} \"{w.Name}\" ({w.Text}) at ({w.X:0},{w.Y:0}) {w.Width:0}x{w.Height:0} leaves the window";
+        }
+    }
+
+    /// <summary>Close buttons a press could reach that lie over one another.</summary>
+    internal static IEnumerable<string> CloseButtonsOverlapping(List<WidgetEntry> widgets)
+    {
+        var closes = widgets.Where(w => w.Reachable && w.Picture == "ui/close").ToList();
+        for (int i = 0; i < closes.Count; i++)
+            for (int j = i + 1; j < closes.Count; j++)
+            {
+                var (a, b) = (closes[i], closes[j]);
+                if (MathF.Min(a.X + a.Width, b.X + b.Width) > MathF.Max(a.X, b.X) && MathF.Min(a.Y + a.Height, b.Y + b.Height) > MathF.Max(a.Y, b.Y))
+                    yield return $"close buttons \"{a.Name}\" and \"{b.Name}\" overlap";
             }
     }
 
