@@ -43,6 +43,8 @@ public sealed class InputMapper
     public void HoldGamepad(GamepadFace button)
     {
         if (GamepadKeys.TryGetValue(button, out var key)) _held.Add(key);
+        // A also presses the menus' focused control, on play screens too, where Space stays the claw's.
+        if (button == GamepadFace.A) _held.Add(Key.Enter);
     }
 
     /// <summary>

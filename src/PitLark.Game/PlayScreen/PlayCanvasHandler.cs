@@ -59,7 +59,21 @@ public class PlayCanvasHandler : Component
         FocusNavigation.KeysBelongToPlay = keysBelongToPlay;
     }
 
-    private static bool keysBelongToPlay() => Pod.instance != null && Pod.instance.isWorking && GameTime.TimeScale > 0f;
+    /// <summary>
+    /// The keys drive the claw unless a panel lies over the field: whatever covers the pause button's place is
+    /// then a panel's full-screen shade (pause, offers, results, lessons), and the menus take the keys.
+    /// </summary>
+    private static bool keysBelongToPlay()
+    {
+        if (Pod.instance == null || !GameManager.instance) return false;
+        var pause = GameManager.instance!.pauseButton?.GetComponent<RectTransform>();
+        if (pause is null) return Pod.instance.isWorking;
+        var hit = EventSystem.Raycast(pause.CanvasRect.Center);
+        if (hit is null || hit.GameObject == GameManager.instance.pauseButton) return true;
+        var cover = hit.Rect.CanvasRect;
+        var view = Canvas.SizeFor(PitLark.Platform.Camera.Display.Aspect);
+        return !(cover.Width >= view.X * 0.9f && cover.Height >= view.Y * 0.9f);
+    }
 
     public override void OnDestroy()
     {

@@ -49,7 +49,13 @@ public static class FocusNavigation
             if (EventSystem.SelectedControl?.GetComponent<Selectable>() is { } chosen) Focused = chosen;
             return;
         }
-        if (KeysBelongToPlay?.Invoke() == true) return;
+        // Nothing to do in a frame without keys while no focus is shown (asking whether play has the keys walks widgets).
+        if (!FocusVisible && input.KeysPressed.Count == 0 && _repeatKey == Key.None) return;
+        if (KeysBelongToPlay?.Invoke() == true)
+        {
+            FocusVisible = false;
+            return;
+        }
 
         // A field that has the keyboard keeps its own keys (typing, the caret, Tab between fields).
         var typing = InputField.Focused;
@@ -76,7 +82,9 @@ public static class FocusNavigation
             return;
         }
         if (typing is not null) return;
-        bool press = input.KeysPressed.Contains(Key.Enter) || input.KeysPressed.Contains(Key.Space);
+        // On a play screen Space stays the claw's key even over a panel (a player firing through a banner must not
+        // press its buttons); Enter, and a gamepad's A which also sends Enter, press there.
+        bool press = input.KeysPressed.Contains(Key.Enter) || (KeysBelongToPlay is null && input.KeysPressed.Contains(Key.Space));
         if (press && !FocusVisible)
         {
             // The first press of a player without a mouse shows where the focus is rather than pressing blind.

@@ -35,14 +35,14 @@ public class InputMapperTests
     }
 
     [Theory]
-    [InlineData(GamepadFace.A, Key.Space)]
+    [InlineData(GamepadFace.A, Key.Space, Key.Enter)]
     [InlineData(GamepadFace.B, Key.Escape)]
-    public void Gamepad_face_buttons_stand_for_fire_and_back(GamepadFace button, Key expected)
+    public void Gamepad_face_buttons_stand_for_fire_press_and_back(GamepadFace button, params Key[] expected)
     {
         _frame.BeginFrame();
         _mapper.HoldGamepad(button);
         _mapper.Apply(_frame, default, 720);
-        Assert.Equal([expected], _frame.KeysPressed);
+        Assert.Equal(expected.Order(), _frame.KeysPressed.Order());
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class InputMapperTests
         _mapper.Apply(_frame, default, 720);
 
         var f = Frame(held: Key.Space);
-        Assert.Empty(f.KeysReleased);
+        Assert.DoesNotContain(Key.Space, f.KeysReleased);
         Assert.Empty(f.KeysPressed);
         Assert.Contains(Key.Space, f.KeysDown);
     }

@@ -16,7 +16,7 @@ public sealed class BattleInWindowTests : IDisposable
     }
 
     private static WidgetEntry Widget(List<WidgetEntry> widgets, string name) =>
-        widgets.SingleOrDefault(w => w.Name == name) ?? throw new Xunit.Sdk.XunitException($"no widget {name} on the screen: "
+        widgets.SingleOrDefault(w => w.Name == name && w.Kind == "text") ?? throw new Xunit.Sdk.XunitException($"no widget {name} on the screen: "
             + string.Join(", ", widgets.Select(w => w.Name)));
 
     private static int Count(Picture shot, WidgetEntry w, Func<SkiaSharp.SKColor, bool> test) =>
