@@ -19,8 +19,8 @@ public sealed record BotPlay(int Stage, string Username, string AvatarUrl, int U
 /// </summary>
 public static class BotGhosts
 {
-    /// <summary>The bot's skills: a strong player, a good one and a casual one.</summary>
-    public static readonly float[] Skills = [1f, 0.8f, 0.6f];
+    /// <summary>The bot's skills, those of the built-in pool: a good player, a fair one and a casual one.</summary>
+    public static readonly float[] Skills = [0.8f, 0.6f, 0.45f];
     public const int StartRubies = 10;
     public const float FrameSeconds = 1f / 30f;
 
