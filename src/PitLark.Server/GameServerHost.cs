@@ -255,7 +255,9 @@ public static class GameServerHost
         {
             var section = builder.Configuration.GetSection(GameServerOptions.Section);
             bool https = !string.IsNullOrWhiteSpace(section[nameof(GameServerOptions.CertificateFile)]);
-            int port = section.GetValue<int?>(nameof(GameServerOptions.Port)) ?? (https ? GameServerOptions.DefaultHttpsPort : GameServerOptions.DefaultHttpPort);
+            // A port that is not a number is refused with the other settings; here it only must not throw.
+            int port = int.TryParse(section[nameof(GameServerOptions.Port)], System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var set) ? set : https ? GameServerOptions.DefaultHttpsPort : GameServerOptions.DefaultHttpPort;
             builder.WebHost.UseUrls((https ? "https://" : "http://") + IPAddress.Loopback + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         customise?.Invoke(builder);

@@ -97,6 +97,27 @@ public abstract class ModerationBehaviour
     }
 
     [SkippableFact]
+    public async Task Console_sign_in_is_limited_per_address_and_a_player_session_opens_nothing()
+    {
+        await using var s = await TestServer.StartAsync(Kind, o => o.OperatorSignInPermitsPerWindow = 3);
+        await ConsoleClient.AddOperatorAsync(s, "mod", "a long operator password");
+        var ann = await s.RegisterAsync("Ann");
+        using var console = new ConsoleClient(s.Server.BaseAddress);
+        var answers = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) answers.Add((await console.SignInAsync("mod", "wrong")).StatusCode);
+        answers.Add((await console.SignInAsync("mod", "a long operator password")).StatusCode);
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], answers);
+
+        using var player = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = s.Server.BaseAddress };
+        player.DefaultRequestHeaders.Authorization = new("Bearer", ann.Token);
+        foreach (var path in new[] { "admin", "admin/players?q=ann", "admin/audit" })
+            Assert.Equal("/admin/login", (await player.GetAsync(path)).Headers.Location?.ToString());
+        var post = await player.PostAsync($"admin/players/{ann.Id}/delete", new FormUrlEncodedContent(Form(("confirm", "yes"))));
+        Assert.Equal(HttpStatusCode.Redirect, post.StatusCode);
+        Assert.NotNull(await s.Store.FindAccountAsync(ann.Id));
+    }
+
+    [SkippableFact]
     public async Task A_ban_refuses_a_live_session_hides_the_players_plays_and_takes_him_out_of_the_ranking()
     {
         await using var s = await TestServer.StartAsync(Kind);

@@ -57,6 +57,8 @@ public class OperatorCommandTests
     [InlineData("--GameServer:SignInPermitsPerWindow=abc", "GameServer:SignInPermitsPerWindow is \"abc\"; it accepts a whole number from 1 to 1000000.")]
     [InlineData("--GameServer:SessionIdleDays=0", "GameServer:SessionIdleDays is 0; it accepts a whole number from 1 to 3650.")]
     [InlineData("--GameServer:Metrics=maybe", "GameServer:Metrics is \"maybe\"; it accepts true or false.")]
+    [InlineData("--GameServer:SignInPermitsPerWindw=5", "GameServer:SignInPermitsPerWindw is not a setting of this server; the README lists them.")]
+    [InlineData("--GameServer:Port=eighty", "GameServer:Port is \"eighty\"; it accepts a whole number.")]
     [InlineData("--GameServer:KnownProxies:0=proxy.local", "GameServer:KnownProxies holds \"proxy.local\"; it accepts IP addresses such as 10.0.0.5.")]
     public async Task A_bad_setting_ends_the_server_with_one_line_naming_it_and_exit_code_1(string setting, string line)
     {
@@ -205,6 +207,65 @@ public class OperatorCommandTests
         Assert.Equal(Path.Combine(data, "pitlark-server"), folder);
         // The game keeps its own server's database in its data folder, under "server".
         Assert.NotEqual(Path.Combine(data, "PitLark", "server"), folder);
+    }
+
+    [Theory]
+    [InlineData("All", 3)]
+    [InlineData("None", 0)]
+    public async Task Json_logs_give_each_request_one_line_with_its_id_and_never_a_password_or_token(string requestLogging, int requestLines)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Dll, "--urls", $"http://127.0.0.1:{port}", "--data-folder", Folder(), "--GameServer:SeedGhosts=false",
+                "--GameServer:GhostWorker=false", "--GameServer:RequestLogging=" + requestLogging, "--Logging:Console:FormatterName=json" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        var lines = new ConcurrentQueue<string>();
+        using var server = Process.Start(start)!;
+        server.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            var ready = Stopwatch.StartNew();
+            while (!lines.Any(l => l.Contains("Now listening")))
+            {
+                Assert.True(ready.Elapsed < TimeSpan.FromSeconds(60) && !server.HasExited, "the server did not start");
+                await Task.Delay(50);
+            }
+            const string password = "a-password-to-hide";
+            var reg = await Post(http, WirePaths.Register + "1", Form(("username", "Logan"), ("user_pass", password), ("user_id", "")), null);
+            var id = (string)reg["data"]!["user_id"]!;
+            var token = (string)reg["data"]!["session_token"]!;
+            await Post(http, WirePaths.GetUserData + id, Form(("user_id", id)), token);
+            await Post(http, WirePaths.Login + "1", Form(("username", "Logan"), ("user_pass", password)), null);
+            using (var stop = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await stop.WaitForExitAsync();
+            await server.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+
+            var all = lines.ToArray();
+            Assert.NotEmpty(all);
+            var parsed = all.Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+            var requests = parsed.Where(j => (string?)j["Category"] == "PitLark.Server.Requests").ToList();
+            Assert.Equal(requestLines, requests.Count);
+            foreach (var line in requests)
+                Assert.Contains(line["Scopes"]!.AsArray(), scope => scope!["RequestId"] is JsonValue v && v.GetValue<string>().Length > 0);
+            Assert.DoesNotContain(all, l => l.Contains(password) || l.Contains(token));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
     }
 
     private static async Task<JsonObject> Post(HttpClient http, string path, KeyValuePair<string, string>[] form, string? token)

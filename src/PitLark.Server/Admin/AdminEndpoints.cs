@@ -310,7 +310,7 @@ public static class AdminEndpoints
         {
             body.Append("<div class=\"scroll\"><table id=\"flagged\"><tr><th>When</th><th>Player</th><th class=\"num\">Stage</th><th>Reason</th><th>Detail</th></tr>");
             foreach (var f in rows)
-                body.Append($"<tr><td>{E(Time(f.CreatedAt))}</td><td><a href=\"/admin/players/{Uri.EscapeDataString(f.UserId)}\">{E(f.UserId)}</a></td>")
+                body.Append($"<tr><td class=\"when\">{E(Time(f.CreatedAt))}</td><td><a href=\"/admin/players/{Uri.EscapeDataString(f.UserId)}\">{E(f.UserId)}</a></td>")
                     .Append($"<td class=\"num\">{f.Stage}</td><td>{E(f.Reason)}</td><td>{E(f.Detail)}</td></tr>");
             body.Append("</table></div>");
         }
@@ -322,7 +322,7 @@ public static class AdminEndpoints
         var rows = await store.AuditLogAsync(300, http.RequestAborted);
         var body = new StringBuilder("<div class=\"scroll\"><table id=\"audit\"><tr><th>When</th><th>Operator</th><th>Action</th><th>Account</th><th>Detail</th></tr>");
         foreach (var a in rows)
-            body.Append($"<tr><td>{E(Time(a.At))}</td><td>{E(a.Operator)}</td><td>{E(a.Action)}</td><td>{E(a.Target)}</td><td>{E(a.Detail)}</td></tr>");
+            body.Append($"<tr><td class=\"when\">{E(Time(a.At))}</td><td>{E(a.Operator)}</td><td>{E(a.Action)}</td><td>{E(a.Target)}</td><td>{E(a.Detail)}</td></tr>");
         body.Append("</table></div>");
         return Result(Page("Audit log", Op(http), body.ToString()));
     }

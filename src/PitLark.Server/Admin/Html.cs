@@ -25,7 +25,7 @@ public static class Html
         header a{color:#ffd77a;text-decoration:none}header strong{margin-right:auto}
         main{max-width:60rem;margin:0 auto;padding:1rem}h1{font-size:1.4rem;margin:.2rem 0 1rem}
         table{border-collapse:collapse;width:100%;background:#fff}th,td{padding:.35rem .5rem;border-bottom:1px solid #e4dfd4;text-align:left;vertical-align:top}
-        .scroll{overflow-x:auto;margin-bottom:1.2rem}.num{text-align:right}
+        .scroll{overflow-x:auto;margin-bottom:1.2rem}.num{text-align:right}.when{white-space:nowrap}
         form.inline{display:inline}input,button,textarea{font:inherit;padding:.45rem .6rem;max-width:100%}
         input[type=text],input[type=password],input[type=search]{width:100%}
         button{background:#3b2f1e;color:#fff;border:0;border-radius:.3rem;cursor:pointer}button.danger{background:#a3261b}

@@ -22,6 +22,12 @@ public static class SettingsBinder
     public static List<string> Bind(object target, IConfigurationSection section)
     {
         var problems = new List<string>();
+        var known = target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite)
+            .Select(p => p.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        // A mistyped name would otherwise be ignored and its setting left at its default.
+        foreach (var child in section.GetChildren())
+            if (!known.Contains(child.Key))
+                problems.Add($"{child.Path} is not a setting of this server; the README lists them.");
         foreach (var property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (!property.CanWrite || property.GetIndexParameters().Length > 0) continue;
