@@ -97,6 +97,40 @@ public abstract class ModerationBehaviour
     }
 
     [SkippableFact]
+    public async Task A_schema_newer_than_the_build_is_refused_and_left_as_it_is()
+    {
+        await using var s = await TestServer.StartAsync(Kind);
+        var (_, current) = await s.Store.MigrateAsync();
+        using (var console = await OperatorAsync(s))
+            Assert.Contains($"<dt>Schema version</dt><dd>{current}</dd>", await (await console.GetAsync("admin")).Content.ReadAsStringAsync());
+        var newer = current + 1;
+        await InsertVersionAsync(s, newer);
+        var refusal = await Assert.ThrowsAsync<SchemaTooNewException>(() => s.Store.MigrateAsync());
+        Assert.Equal((newer, current), (refusal.Found, refusal.Known));
+        Assert.Equal(newer, (await s.Store.FiguresAsync()).SchemaVersion);
+    }
+
+    private async Task InsertVersionAsync(TestServer s, int version)
+    {
+        if (Kind == StoreKind.Sqlite)
+        {
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(s.Folder, "pitlark-server.db") + ";Pooling=false");
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = $"INSERT INTO schema_version (version) VALUES ({version})";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            var o = s.Service<Microsoft.Extensions.Options.IOptions<GameServerOptions>>().Value;
+            await using var c = new Npgsql.NpgsqlConnection(o.ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"INSERT INTO schema_version (version) VALUES ({version})", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task Console_sign_in_is_limited_per_address_and_a_player_session_opens_nothing()
     {
         await using var s = await TestServer.StartAsync(Kind, o => o.OperatorSignInPermitsPerWindow = 3);
