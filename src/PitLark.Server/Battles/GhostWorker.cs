@@ -48,15 +48,17 @@ public sealed class GhostWorker(IGameStore store, StageCatalog stages, Verificat
     {
         if (!options.Value.GhostWorker) return;
         var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.GhostWorkerPeriodSeconds));
+        var failures = new Http.QuietFailures(log, clock);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
                 await FillAsync(stoppingToken);
+                failures.Recovered("Ghost worker");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogError(e, "Ghost worker failed; it tries again in {Seconds} s", period.TotalSeconds);
+                failures.Failed("Ghost worker", e);
             }
             try
             {

@@ -29,15 +29,17 @@ public sealed class TicketExpiryWorker(IGameStore store, TimeProvider clock, IOp
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.TicketExpiryCheckSeconds));
+        var failures = new Http.QuietFailures(log, clock);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
                 await ExpireAsync(stoppingToken);
+                failures.Recovered("Closing expired battles");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogError(e, "Closing expired battles failed; it is tried again in {Seconds} s", period.TotalSeconds);
+                failures.Failed("Closing expired battles", e);
             }
             try
             {

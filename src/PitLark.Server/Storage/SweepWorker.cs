@@ -31,12 +31,14 @@ public sealed class SweepWorker(IGameStore store, TimeProvider clock, IOptions<G
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.SweepSeconds));
+        var failures = new Http.QuietFailures(log, clock);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
                 int gone = await SweepOnceAsync(stoppingToken);
                 if (gone > 0) log.LogInformation("Swept {Rows} old score logs and plays", gone);
+                failures.Recovered("Sweeping old rows");
                 await Task.Delay(period, clock, stoppingToken);
             }
             catch (OperationCanceledException)
@@ -45,7 +47,7 @@ public sealed class SweepWorker(IGameStore store, TimeProvider clock, IOptions<G
             }
             catch (Exception e)
             {
-                log.LogWarning(e, "Sweeping old rows failed; it is tried again in {Seconds} s", period.TotalSeconds);
+                failures.Failed("Sweeping old rows", e);
                 try { await Task.Delay(period, clock, stoppingToken); } catch (OperationCanceledException) { return; }
             }
         }
