@@ -274,6 +274,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits, or the asked-for number of frames has run.</summary>
     public void Run()
     {
+        // Drawing reads the world between frames too: its engine stays entered on this thread for the whole loop.
+        using var world = _host.Engine.Enter();
         bool firstFrame = true;
         while (true)
         {

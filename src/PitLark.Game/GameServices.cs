@@ -5,6 +5,7 @@ using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game;
 
@@ -25,7 +26,8 @@ public static class GameServices
     /// The game server's base address (request paths are appended to it), set by the host before the first
     /// screen; empty for none. The game-server client and the play screen's recorder take it.
     /// </summary>
-    public static string gameServerAddress = "";
+    public static ref string gameServerAddress => ref GameServerAddressLocal.Ref;
+    private static readonly EngineLocal<string> GameServerAddressLocal = new(() => "");
 
     public static void EnsureCreated()
     {

@@ -1,2 +1,2 @@
-// Tests share the engine's static state (screens, game time, the store), so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test drives a host of its own, and a host is a world of its own, so tests run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

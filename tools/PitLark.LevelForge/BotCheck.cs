@@ -10,15 +10,12 @@ using PitLark.Levels;
 namespace PitLark.LevelForge;
 
 /// <summary>
-/// Plays classic levels with the bot on the real "Classic" screen, headless. The engine keeps its state in
-/// statics, so one process plays one level at a time; <see cref="BotJobs"/> spreads levels over processes.
+/// Plays classic levels with the bot on the real "Classic" screen, headless, each in a fresh host of its own.
 /// </summary>
 public static class BotCheck
 {
     /// <summary>The bot plays at the claw's own step rate: one claw step a frame.</summary>
     public const float FrameSeconds = 1f / 30f;
-
-    static bool _registered;
 
     /// <summary>Money and seconds of one level, one line of the report.</summary>
     public sealed record Line(int Level, int File, int StartMoney, int Target, int Money, float SecondsToTarget, float SecondsPlayed,
@@ -63,12 +60,8 @@ public static class BotCheck
     public static (Line Line, Holdings After) Play(int level, int startMoney, string? levelText, BotOptions options, Holdings? holdings = null,
         Action<string>? trace = null)
     {
-        if (!_registered)
-        {
-            GameScreens.RegisterAll();
-            _registered = true;
-        }
         using var host = new HeadlessHost(frameSeconds: FrameSeconds, seed: level);
+        GameScreens.RegisterAll();
         TextResources.ClearOverrides();
         string resource = GamePlan.classicResourceName(level);
         if (levelText is not null) TextResources.Override(resource, levelText);
@@ -105,12 +98,8 @@ public static class BotCheck
     /// <summary><see cref="PlayStage"/>, with the play's money over time as the recorder wrote it.</summary>
     public static (Line Line, string Record) PlayStageRecorded(int stage, string? stageText, float skill = 1f, Action<string>? trace = null)
     {
-        if (!_registered)
-        {
-            GameScreens.RegisterAll();
-            _registered = true;
-        }
         using var host = new HeadlessHost(frameSeconds: FrameSeconds, seed: stage);
+        GameScreens.RegisterAll();
         TextResources.ClearOverrides();
         if (stageText is not null) TextResources.Override("challenge/" + stage, stageText);
         Config.setChallengeMode();

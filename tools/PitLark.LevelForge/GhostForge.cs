@@ -32,8 +32,6 @@ public static class GhostForge
     static readonly string[] Starts = ["Ka", "Mo", "Lu", "Ri", "Ta", "Be", "Zo", "Ni", "Pa", "Dru", "Ve", "Sa", "Gi", "Ol", "Fe", "Ju"];
     static readonly string[] Ends = ["ra", "bo", "nix", "la", "dor", "mi", "rek", "sa", "ton", "vy", "li", "gan", "ru", "pe", "zel", "ko"];
 
-    static bool _registered;
-
     /// <summary>A name, an avatar and an experience for the ghost, fixed by stage and skill so the pool is reproducible.</summary>
     public static (string Name, string Avatar, int Exp) Identity(int stage, int skillIndex)
     {
@@ -46,13 +44,8 @@ public static class GhostForge
     /// <summary>Plays stage <paramref name="stage"/> once in battle mode and answers the recorder's trace.</summary>
     public static string Play(int stage, string stageText, float skill, int seed)
     {
-        if (!_registered)
-        {
-            GameScreens.RegisterAll();
-            _registered = true;
-        }
-        GameState.ResetAll();
         using var host = new HeadlessHost(frameSeconds: BotCheck.FrameSeconds, seed: seed);
+        GameScreens.RegisterAll();
         TextResources.ClearOverrides();
         TextResources.Override(GamePlan.challengeResourceName(stage), stageText);
         Config.setBattleMode();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using PitLark.Platform.Device;
 using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Hosting;
 using PitLark.Platform.Net;
 
 namespace PitLark.Desktop.Online;
@@ -25,6 +26,8 @@ public sealed class GameServerLink : IDisposable
     // Ends once the server inside the game takes requests (or could not start); until then requests to it wait.
     private readonly TaskCompletionSource _embeddedStarted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly IDisposable? _hold;
+    // The world whose requests and reachability this link serves; rechecks run on the thread pool.
+    private readonly Engine _engine = Engine.Current;
 
     /// <summary>The account the game is signed in to, read from its store (see <see cref="EmbeddedGameServer.Start"/>).</summary>
     public Func<(string userId, string username, string accountType, string avatarUrl, string sessionToken)?>? StoredLink { get; set; }
@@ -140,6 +143,7 @@ public sealed class GameServerLink : IDisposable
     private void Check()
     {
         if (_stop.IsCancellationRequested) return;
+        using var scope = _engine.Enter();
         Http.GetText(Address, response =>
         {
             if (_stop.IsCancellationRequested) return;

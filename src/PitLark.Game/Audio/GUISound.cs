@@ -1,12 +1,14 @@
 using PitLark.Platform.Audio;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Audio;
 
 /// <summary>The menu screens' sound player; it alone changes the stored sound and music switches.</summary>
 public class GUISound : SoundPlayer
 {
-    public static GUISound? instance;
+    public static ref GUISound? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<GUISound?> InstanceLocal = new();
 
     public AudioSource? bgIntroFirst;
     public AudioSource? catchedDiamond;

@@ -3,13 +3,15 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Audio;
 
 /// <summary>The play screens' sound player: effects while the sound switch is on, music while the music switch is on.</summary>
 public class PlaySound : SoundPlayer
 {
-    public static PlaySound? instance;
+    public static ref PlaySound? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<PlaySound?> InstanceLocal = new();
 
     public AudioSource? bgIntroFirst;
     public AudioSource? bgIntroMid;

@@ -1,6 +1,7 @@
 using PitLark.Platform.Audio;
 using PitLark.Platform.Reactive;
 using PitLark.Platform.Storage;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Audio;
 
@@ -17,8 +18,10 @@ public static class SoundVolumes
     public const float DEFAULT_MUSIC_VOLUME = 0.7f;
     public const float DEFAULT_SOUND_VOLUME = 1f;
 
-    private static ReactiveValue<float> _music = new(DEFAULT_MUSIC_VOLUME);
-    private static ReactiveValue<float> _sound = new(DEFAULT_SOUND_VOLUME);
+    private static ref ReactiveValue<float> _music => ref MusicLocal.Ref;
+    private static readonly EngineLocal<ReactiveValue<float>> MusicLocal = new(() => new ReactiveValue<float>(DEFAULT_MUSIC_VOLUME));
+    private static ref ReactiveValue<float> _sound => ref SoundLocal.Ref;
+    private static readonly EngineLocal<ReactiveValue<float>> SoundLocal = new(() => new ReactiveValue<float>(DEFAULT_SOUND_VOLUME));
 
     public static float getMusicVolume() => read(KEY_MUSIC_VOLUME, DEFAULT_MUSIC_VOLUME);
     public static float getSoundVolume() => read(KEY_SOUND_VOLUME, DEFAULT_SOUND_VOLUME);

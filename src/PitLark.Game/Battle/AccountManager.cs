@@ -8,6 +8,7 @@ using PitLark.Platform.Net;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Protocol;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Battle;
 
@@ -28,7 +29,8 @@ public delegate void OnUpdateUsername(bool isSuccess, string message);
 /// </summary>
 public partial class AccountManager : Component
 {
-    public static AccountManager? instance;
+    public static ref AccountManager? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<AccountManager?> InstanceLocal = new();
 
     /// <summary>Base address of the game server; each request path is appended to it directly.</summary>
     public string apiURL = "";
@@ -235,7 +237,8 @@ public partial class AccountManager : Component
     }
 
     /// <summary>Whether the last reply read was a transport error rather than the server's answer (what a panel tells the player).</summary>
-    internal static bool lastReplyWasTransportError;
+    internal static ref bool lastReplyWasTransportError => ref LastReplyWasTransportErrorLocal.Ref;
+    private static readonly EngineLocal<bool> LastReplyWasTransportErrorLocal = new();
 
     private static Reply readReplyOf(HttpResponse response)
     {

@@ -10,6 +10,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
 using PitLark.Protocol;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Battle;
 
@@ -21,7 +22,8 @@ namespace PitLark.Game.Battle;
 /// </summary>
 public class AccountPanel : Component
 {
-    public static AccountPanel? instance;
+    public static ref AccountPanel? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<AccountPanel?> InstanceLocal = new();
 
     /// <summary>Longest user name and password the fields take.</summary>
     public const int NAME_LIMIT = 24;

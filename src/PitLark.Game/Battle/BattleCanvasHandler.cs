@@ -10,6 +10,7 @@ using PitLark.Platform.Net;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
 using PitLark.Protocol;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Battle;
 
@@ -19,7 +20,8 @@ namespace PitLark.Game.Battle;
 /// </summary>
 public class BattleCanvasHandler : Component
 {
-    public static BattleCanvasHandler? instance;
+    public static ref BattleCanvasHandler? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<BattleCanvasHandler?> InstanceLocal = new();
 
     /// <summary>A weekly result that never answers stops showing the loading panel after this long at most.</summary>
     public static readonly float LOADING_GIVE_UP_SECONDS = (float)Http.DefaultTimeout.TotalSeconds + 1f;

@@ -2,6 +2,7 @@ using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Battle;
 
@@ -11,7 +12,8 @@ namespace PitLark.Game.Battle;
 /// </summary>
 public class BattleUI : Component
 {
-    public static BattleUI? instance;
+    public static ref BattleUI? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<BattleUI?> InstanceLocal = new();
 
     /// <summary>The players' faces, [0] the player, [1] the opponent.</summary>
     public List<AvatarLoader?> avatarImgs = new();

@@ -6,6 +6,7 @@ using PitLark.Platform.Json;
 using PitLark.Platform.Net;
 using PitLark.Platform.Objects;
 using PitLark.Protocol;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Battle;
 
@@ -16,7 +17,8 @@ namespace PitLark.Game.Battle;
 /// </summary>
 public class GameRecorder : Component
 {
-    public static GameRecorder? instance;
+    public static ref GameRecorder? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<GameRecorder?> InstanceLocal = new();
 
     public const float CLOCK_STEP = 0.1f;
     public const string DEFAULT_OPPONENT_USERNAME = "opponent";

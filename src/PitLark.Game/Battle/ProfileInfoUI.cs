@@ -4,6 +4,7 @@ using PitLark.Game.PlayScreen;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Battle;
 
@@ -13,10 +14,12 @@ namespace PitLark.Game.Battle;
 /// </summary>
 public class ProfileInfoUI : Component
 {
-    public static ProfileInfoUI? instance;
+    public static ref ProfileInfoUI? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<ProfileInfoUI?> InstanceLocal = new();
 
     /// <summary>The player's own downloaded avatar, kept for the rest of the run once it has been fetched.</summary>
-    public static Sprite? avatarSprite;
+    public static ref Sprite? avatarSprite => ref AvatarSpriteLocal.Ref;
+    private static readonly EngineLocal<Sprite?> AvatarSpriteLocal = new();
 
     public AvatarLoader? avatarLoader;
     /// <summary>A bar whose horizontal scale is the progress to the next level (its pivot on its left edge).</summary>

@@ -12,6 +12,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Challenge;
 
@@ -41,7 +42,8 @@ public class ChallengeEndPanel : Component
     public const float STAR_INTERVAL = 0.5f;
 
 
-    public static ChallengeEndPanel? instance;
+    public static ref ChallengeEndPanel? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<ChallengeEndPanel?> InstanceLocal = new();
 
     public UIText? levelTxt;
     public UIText? infoTitle;

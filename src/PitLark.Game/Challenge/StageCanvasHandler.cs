@@ -9,6 +9,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Challenge;
 
@@ -25,7 +26,8 @@ public class StageCanvasHandler : Component
     /// <summary>A held arrow key glides after this long.</summary>
     private const float KEY_REPEAT_DELAY = 0.3f;
 
-    public static StageCanvasHandler? instance;
+    public static ref StageCanvasHandler? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<StageCanvasHandler?> InstanceLocal = new();
 
     public ScrollView? stageScrollRect;
     public RectTransform? contentRect;

@@ -3,6 +3,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Localisation;
 
@@ -13,7 +14,8 @@ namespace PitLark.Game.Localisation;
 /// </summary>
 public class Lang : Component
 {
-    public static Lang? instance;
+    public static ref Lang? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<Lang?> InstanceLocal = new();
 
     private LangStore _langProvider;
     private LangStore _langProvider2;

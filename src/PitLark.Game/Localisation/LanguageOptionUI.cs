@@ -2,13 +2,15 @@ using PitLark.Game.Audio;
 using PitLark.Game.Menus;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Localisation;
 
 /// <summary>The language choice panel opened from the title screen: one <see cref="LanguageOptionButton"/> per language.</summary>
 public class LanguageOptionUI : Component
 {
-    public static LanguageOptionUI? instance;
+    public static ref LanguageOptionUI? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<LanguageOptionUI?> InstanceLocal = new();
 
     public List<LanguageOptionButton> buttons = new();
 

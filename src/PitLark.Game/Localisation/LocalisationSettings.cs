@@ -1,3 +1,4 @@
+using PitLark.Platform.Hosting;
 namespace PitLark.Game.Localisation;
 
 /// <summary>Values the text tables refer to but do not own, filled into the texts when they are looked up.</summary>
@@ -8,7 +9,8 @@ public static class LocalisationSettings
     /// <summary>Where a table's text names the support address; replaced at lookup by <see cref="supportEmail"/>.</summary>
     public const string supportEmailMark = "[support_email]";
 
-    private static string _supportEmail = defaultSupportEmail;
+    private static ref string _supportEmail => ref SupportEmailLocal.Ref;
+    private static readonly EngineLocal<string> SupportEmailLocal = new(() => defaultSupportEmail);
 
     /// <summary>The support address shown to players. An empty or blank value restores the default address.</summary>
     public static string supportEmail

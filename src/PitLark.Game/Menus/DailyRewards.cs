@@ -2,6 +2,7 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -30,7 +31,8 @@ public class DailyRewards : Component
     public int ItemeCount;
     public GameObject? noticeImg;
 
-    private static DailyRewards? _instance;
+    private static ref DailyRewards? _instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<DailyRewards?> InstanceLocal = new();
 
     /// <summary>The controller; created, kept across screens, the first time it is asked for.</summary>
     public static DailyRewards instance

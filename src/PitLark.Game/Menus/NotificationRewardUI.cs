@@ -4,6 +4,7 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -13,8 +14,10 @@ public class NotificationRewardUI : Component
     public const string KEY_DAY = "day";
 
     public UIText? rewardedTxt;
-    public static int rewardValue;
-    public static string rewardType = "";
+    public static ref int rewardValue => ref RewardValueLocal.Ref;
+    private static readonly EngineLocal<int> RewardValueLocal = new();
+    public static ref string rewardType => ref RewardTypeLocal.Ref;
+    private static readonly EngineLocal<string> RewardTypeLocal = new(() => "");
     public int Day;
     public List<GameObject> rewardListItems = new();
 

@@ -4,6 +4,7 @@ using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -14,7 +15,8 @@ namespace PitLark.Game.Menus;
 /// </summary>
 public class SelectModeUI : MatchingPanelOwner
 {
-    public static SelectModeUI? instance;
+    public static ref SelectModeUI? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<SelectModeUI?> InstanceLocal = new();
 
     public int _count = 3;
 

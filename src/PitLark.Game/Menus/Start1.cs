@@ -2,6 +2,7 @@ using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Game.Screens;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -16,7 +17,8 @@ public class Start1 : Component
     public TimeController? timeController;
     public int count = FRAMES;
 
-    private static IDisposable? _lowuserSubscription;
+    private static ref IDisposable? _lowuserSubscription => ref LowuserSubscriptionLocal.Ref;
+    private static readonly EngineLocal<IDisposable?> LowuserSubscriptionLocal = new();
 
     public override void Awake() => timeController = TimeController.Instance;
 

@@ -9,6 +9,7 @@ using PitLark.Platform.Reactive;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
 using PitLark.Platform.Tweening;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -34,7 +35,8 @@ public class TimeController : Component
     public List<DailyRefreshFloat> floatDailyRefreshes = new();
     public List<Countdown> countdowns = new();
 
-    public static TimeController? instance;
+    public static ref TimeController? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<TimeController?> InstanceLocal = new();
 
     public Dictionary<TimeCtrlKey, ReactiveValue<int>> timerDailyRefreshIntDic = new();
     public Dictionary<TimeCtrlKey, ReactiveValue<float>> timerDailyRefreshFloatDic = new();

@@ -10,6 +10,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -37,7 +38,8 @@ public class TitleCanvasHandler : Component
     /// <summary>Under a greyed gift: why it is grey; the clock over it says when it comes back.</summary>
     public const string WAIT_TEXT = "gift_next";
 
-    public static TitleCanvasHandler? instance;
+    public static ref TitleCanvasHandler? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<TitleCanvasHandler?> InstanceLocal = new();
 
     public TimeController? timeController;
     public UIText? txtHighScore0;
@@ -77,7 +79,8 @@ public class TitleCanvasHandler : Component
     public int terday;
     public UIText? interTime;
     public GameObject? CountDownTime1;
-    public static int coune = GIFTS_PER_DAY;
+    public static ref int coune => ref CouneLocal.Ref;
+    private static readonly EngineLocal<int> CouneLocal = new(() => GIFTS_PER_DAY);
     public int watchCount;
 
     /// <summary>

@@ -2,6 +2,7 @@ using PitLark.Game.Localisation;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Screens;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Menus;
 
@@ -13,11 +14,14 @@ public class ULoadingUI : Component
 {
     public const float ACTIVATION_DELAY = 0.5f;
 
-    public static ULoadingUI? instance;
-    public static string _nextScene = "";
+    public static ref ULoadingUI? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<ULoadingUI?> InstanceLocal = new();
+    public static ref string _nextScene => ref NextSceneLocal.Ref;
+    private static readonly EngineLocal<string> NextSceneLocal = new(() => "");
     public List<GameObject> itemList = new();
     public GameObject? loadingWindow;
-    public static int _loadingIndex;
+    public static ref int _loadingIndex => ref LoadingIndexLocal.Ref;
+    private static readonly EngineLocal<int> LoadingIndexLocal = new();
     public bool _isLoading;
     public bool _isLoadingTooLong = true;
     public UIText? loadingTxt;

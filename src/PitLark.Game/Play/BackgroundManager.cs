@@ -1,13 +1,15 @@
 using System.Globalization;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
 /// <summary>The play field's background picture: "bg/" + a name.</summary>
 public class BackgroundManager : Component
 {
-    public static BackgroundManager? instance;
+    public static ref BackgroundManager? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<BackgroundManager?> InstanceLocal = new();
 
     /// <summary>How many numbered backgrounds exist: "bg/bg0" to "bg/bg" + (maxBackgroundNum − 1).</summary>
     public int maxBackgroundNum = 5;

@@ -3,6 +3,7 @@ using PitLark.Game.Audio;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Levels;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
@@ -12,7 +13,8 @@ namespace PitLark.Game.Play;
 /// </summary>
 public class ChallengeSetting : Component
 {
-    public static ChallengeSetting? instance;
+    public static ref ChallengeSetting? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<ChallengeSetting?> InstanceLocal = new();
 
     // At most a 9-degree step a frame, so the swing never goes far past its limit.
     [PlayableRange(-5, 5)] public float podRotationSpeed = 1.5f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitLark.Platform.Animation;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
@@ -11,7 +12,8 @@ namespace PitLark.Game.Play;
 /// </remarks>
 public class EffectManager : Component
 {
-    public static EffectManager? instance;
+    public static ref EffectManager? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<EffectManager?> InstanceLocal = new();
 
     public const float EFFECT_SECONDS = 3f;
 

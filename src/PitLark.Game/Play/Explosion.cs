@@ -2,6 +2,7 @@ using System.Numerics;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Physics;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
@@ -9,7 +10,8 @@ namespace PitLark.Game.Play;
 internal static class Explosion
 {
     // One list for each blast under way (a barrel's blast sets off others inside it), kept for the next blasts.
-    private static readonly Stack<List<Collider2D>> SpareLists = new();
+    private static Stack<List<Collider2D>> SpareLists => SpareListsLocal.Value;
+    private static readonly EngineLocal<Stack<List<Collider2D>>> SpareListsLocal = new(() => new Stack<List<Collider2D>>());
 
     public static void blast(Vector2 center, float radius, bool sparesMysteryBags)
     {

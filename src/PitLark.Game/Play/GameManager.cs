@@ -10,6 +10,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
@@ -20,7 +21,8 @@ namespace PitLark.Game.Play;
 /// </summary>
 public partial class GameManager : Component
 {
-    public static GameManager? instance;
+    public static ref GameManager? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<GameManager?> InstanceLocal = new();
 
     public static readonly Vector3 PLAYER_POSITION = new(1.347f, 3.218f, 0.5f);
     public const float CLASSIC_START_DELAY = 3.1f;
@@ -90,7 +92,8 @@ public partial class GameManager : Component
 
     public GameObject? moreSkillPanel;
 
-    public static int overGameConut;
+    public static ref int overGameConut => ref OverGameConutLocal.Ref;
+    private static readonly EngineLocal<int> OverGameConutLocal = new();
 
     private readonly List<Rod> _rodItems = new();
     private bool _isShowReachedEffect;

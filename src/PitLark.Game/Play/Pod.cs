@@ -10,6 +10,7 @@ using PitLark.Platform.Time;
 using PitLark.Platform.UI;
 
 using PitLark.Levels;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
@@ -27,7 +28,8 @@ public enum PodState
 /// </summary>
 public class Pod : Component
 {
-    public static Pod? instance;
+    public static ref Pod? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<Pod?> InstanceLocal = new();
 
     /// <summary>Due steps beyond this many in one frame are dropped, so a long stall cannot send the claw flying.</summary>
     public const int MAX_STEPS_PER_FRAME = 4;

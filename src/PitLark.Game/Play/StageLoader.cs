@@ -3,6 +3,7 @@ using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Resources;
 using PitLark.Levels;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Play;
 
@@ -13,10 +14,12 @@ namespace PitLark.Game.Play;
 /// </summary>
 public class StageLoader : Component
 {
-    public static StageLoader? instance;
+    public static ref StageLoader? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<StageLoader?> InstanceLocal = new();
 
     /// <summary>The last load's problem, for the play screen to show with a way back; null after a good load.</summary>
-    public static LevelError? lastError;
+    public static ref LevelError? lastError => ref LastErrorLocal.Ref;
+    private static readonly EngineLocal<LevelError?> LastErrorLocal = new();
 
     /// <summary>The records a level's settings fill: the stage settings, then the item records in the order they are tried.</summary>
     public static readonly LevelSchema schema = new(typeof(ChallengeSetting),

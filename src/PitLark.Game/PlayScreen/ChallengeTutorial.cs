@@ -2,6 +2,7 @@ using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.PlayScreen;
 
@@ -11,7 +12,8 @@ namespace PitLark.Game.PlayScreen;
 /// </summary>
 public class ChallengeTutorial : Component
 {
-    public static ChallengeTutorial? instance;
+    public static ref ChallengeTutorial? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<ChallengeTutorial?> InstanceLocal = new();
 
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 

@@ -4,6 +4,7 @@ using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Objects;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.PlayScreen;
 
@@ -29,10 +30,12 @@ public class MoreSkillUI : OfferPanel
     public GameObject? FreeButton;
 
     /// <summary>Which item ran out, set by the game controller before it opens the panel (any value past 2 is dynamite).</summary>
-    public static int missingItemIndex;
+    public static ref int missingItemIndex => ref MissingItemIndexLocal.Ref;
+    private static readonly EngineLocal<int> MissingItemIndexLocal = new();
 
     public bool _notContinueMusicOnDisable;
-    public static MoreSkillUI? instance;
+    public static ref MoreSkillUI? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<MoreSkillUI?> InstanceLocal = new();
 
     /// <summary>The reward id of the last free item granted.</summary>
     public int i;

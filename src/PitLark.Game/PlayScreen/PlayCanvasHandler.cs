@@ -7,6 +7,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.PlayScreen;
 
@@ -27,7 +28,8 @@ public class PlayCanvasHandler : Component
     public Color fullColor = Color.White;
     public Color emptyColor = Color.FromBytes(0xff, 0x5a, 0x4a);
 
-    public static PlayCanvasHandler? instance;
+    public static ref PlayCanvasHandler? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<PlayCanvasHandler?> InstanceLocal = new();
 
     public Prefab? loadingTemplate;
     public GameObject? propsIntroduce;

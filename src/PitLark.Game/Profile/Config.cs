@@ -2,6 +2,7 @@ using PitLark.Game.Localisation;
 using PitLark.Platform.Device;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Profile;
 
@@ -63,33 +64,53 @@ public static partial class Config
     internal const string KEY_EMAIL = "u_email";
 
     // Run-time switchboard: starts afresh with every run of the game, survives screen changes.
-    public static int gameMode = 1;
-    public static string gameModePrefix = "mode_0_";
+    public static ref int gameMode => ref GameModeLocal.Ref;
+    private static readonly EngineLocal<int> GameModeLocal = new(() => 1);
+    public static ref string gameModePrefix => ref GameModePrefixLocal.Ref;
+    private static readonly EngineLocal<string> GameModePrefixLocal = new(() => "mode_0_");
 
-    public static bool isItemBoostGold = false;
-    public static bool isItemBoostRock = false;
-    public static bool isItemBoostDiamond = false;
-    public static bool isItemLucky = false;
-    public static bool isItemTimer = false;
-    public static bool isItemStrength = false;
+    public static ref bool isItemBoostGold => ref IsItemBoostGoldLocal.Ref;
+    private static readonly EngineLocal<bool> IsItemBoostGoldLocal = new(() => false);
+    public static ref bool isItemBoostRock => ref IsItemBoostRockLocal.Ref;
+    private static readonly EngineLocal<bool> IsItemBoostRockLocal = new(() => false);
+    public static ref bool isItemBoostDiamond => ref IsItemBoostDiamondLocal.Ref;
+    private static readonly EngineLocal<bool> IsItemBoostDiamondLocal = new(() => false);
+    public static ref bool isItemLucky => ref IsItemLuckyLocal.Ref;
+    private static readonly EngineLocal<bool> IsItemLuckyLocal = new(() => false);
+    public static ref bool isItemTimer => ref IsItemTimerLocal.Ref;
+    private static readonly EngineLocal<bool> IsItemTimerLocal = new(() => false);
+    public static ref bool isItemStrength => ref IsItemStrengthLocal.Ref;
+    private static readonly EngineLocal<bool> IsItemStrengthLocal = new(() => false);
 
-    public static bool isShowingAds = true;
-    public static bool isMapsBacktoLastPos = false;
-    public static bool isHomeTutorial = false;
-    public static bool isChallengeTutorial = false;
-    public static bool isAutoLoadingBattle = false;
+    public static ref bool isShowingAds => ref IsShowingAdsLocal.Ref;
+    private static readonly EngineLocal<bool> IsShowingAdsLocal = new(() => true);
+    public static ref bool isMapsBacktoLastPos => ref IsMapsBacktoLastPosLocal.Ref;
+    private static readonly EngineLocal<bool> IsMapsBacktoLastPosLocal = new(() => false);
+    public static ref bool isHomeTutorial => ref IsHomeTutorialLocal.Ref;
+    private static readonly EngineLocal<bool> IsHomeTutorialLocal = new(() => false);
+    public static ref bool isChallengeTutorial => ref IsChallengeTutorialLocal.Ref;
+    private static readonly EngineLocal<bool> IsChallengeTutorialLocal = new(() => false);
+    public static ref bool isAutoLoadingBattle => ref IsAutoLoadingBattleLocal.Ref;
+    private static readonly EngineLocal<bool> IsAutoLoadingBattleLocal = new(() => false);
 
-    public static bool isForceLanguage = BuildLanguage.forcedCode is not null;
-    public static string forceLanguageCode = BuildLanguage.forcedCode ?? "en";
-    public static string forceLanguageName = BuildLanguage.forcedName;
+    public static ref bool isForceLanguage => ref IsForceLanguageLocal.Ref;
+    private static readonly EngineLocal<bool> IsForceLanguageLocal = new(() => BuildLanguage.forcedCode is not null);
+    public static ref string forceLanguageCode => ref ForceLanguageCodeLocal.Ref;
+    private static readonly EngineLocal<string> ForceLanguageCodeLocal = new(() => BuildLanguage.forcedCode ?? "en");
+    public static ref string forceLanguageName => ref ForceLanguageNameLocal.Ref;
+    private static readonly EngineLocal<string> ForceLanguageNameLocal = new(() => BuildLanguage.forcedName);
 
-    public static string pushID = "";
+    public static ref string pushID => ref PushIDLocal.Ref;
+    private static readonly EngineLocal<string> PushIDLocal = new(() => "");
 
     // The store pages of the published game; the App Store number is assigned at first submission.
     public const string PACKAGE_ID = "com.pitlark.game";
-    public static string rateiOSURL = "itms-apps://apps.apple.com/app/pit-lark/id0000000000";
-    public static string rateAndroidURL = "market://details?id=" + PACKAGE_ID;
-    public static string rateWebURL = "https://pitlark.com/";
+    public static ref string rateiOSURL => ref RateiOSURLLocal.Ref;
+    private static readonly EngineLocal<string> RateiOSURLLocal = new(() => "itms-apps://apps.apple.com/app/pit-lark/id0000000000");
+    public static ref string rateAndroidURL => ref RateAndroidURLLocal.Ref;
+    private static readonly EngineLocal<string> RateAndroidURLLocal = new(() => "market://details?id=" + PACKAGE_ID);
+    public static ref string rateWebURL => ref RateWebURLLocal.Ref;
+    private static readonly EngineLocal<string> RateWebURLLocal = new(() => "https://pitlark.com/");
     public static string facebookShareURL =
         "https://www.facebook.com/sharer/sharer.php?u=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3D" + PACKAGE_ID;
 
@@ -124,7 +145,8 @@ public static partial class Config
     public const int MAX_STORED_AMOUNT = 2_000_000_000;
     public const int MAX_STORED_COUNT = 1_000_000;
 
-    private static readonly HashSet<string> reportedKeys = new(StringComparer.Ordinal);
+    private static HashSet<string> reportedKeys => ReportedKeysLocal.Value;
+    private static readonly EngineLocal<HashSet<string>> ReportedKeysLocal = new(() => new HashSet<string>(StringComparer.Ordinal));
 
     /// <summary>
     /// A stored int, clamped into <paramref name="min"/> to <paramref name="max"/> when the stored one lies outside

@@ -5,6 +5,7 @@ using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Profile;
 
@@ -18,7 +19,8 @@ public sealed class SaveNotice : Component
     public const int SORTING_ORDER = 30100;
     public const string KEY_TEXT = "progress_not_saved";
 
-    public static SaveNotice? instance;
+    public static ref SaveNotice? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<SaveNotice?> InstanceLocal = new();
 
     private bool _shown;
     private float _left;

@@ -4,6 +4,7 @@ using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Publisher;
 
@@ -22,7 +23,8 @@ public class AdService : Component
 
     public const string ZONE_INTERSTITIAL = "插屏";
 
-    public static AdService? instance;
+    public static ref AdService? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<AdService?> InstanceLocal = new();
 
     /// <summary>Real seconds a zone needs to load a video, after start and after each view.</summary>
     public float videoLoadSeconds = 3f;

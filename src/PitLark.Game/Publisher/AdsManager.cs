@@ -1,4 +1,5 @@
 using PitLark.Game.Profile;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Publisher;
 
@@ -8,11 +9,15 @@ namespace PitLark.Game.Publisher;
 /// </summary>
 public static class AdsManager
 {
-    public static int eachTimeToShow = 2;
-    public static bool isInitedAds = false;
-    public static int numOfAdShow = 0;
+    public static ref int eachTimeToShow => ref EachTimeToShowLocal.Ref;
+    private static readonly EngineLocal<int> EachTimeToShowLocal = new(() => 2);
+    public static ref bool isInitedAds => ref IsInitedAdsLocal.Ref;
+    private static readonly EngineLocal<bool> IsInitedAdsLocal = new(() => false);
+    public static ref int numOfAdShow => ref NumOfAdShowLocal.Ref;
+    private static readonly EngineLocal<int> NumOfAdShowLocal = new(() => 0);
 
-    private static bool _showingAdsSetUp;
+    private static ref bool _showingAdsSetUp => ref ShowingAdsSetUpLocal.Ref;
+    private static readonly EngineLocal<bool> ShowingAdsSetUpLocal = new();
 
     /// <summary>Reads the advert switch from the profile, once per run.</summary>
     public static void initAds()

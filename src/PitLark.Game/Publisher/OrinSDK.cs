@@ -4,6 +4,7 @@ using PitLark.Game.Profile;
 using PitLark.Platform.Device;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Publisher;
 
@@ -22,13 +23,17 @@ public class OrinSDK : Component
     public const string APPRAISE_CALLBACK = "AppraiseCompleteCallback";
 
     /// <summary>Android package names of the two store apps the rating request opens.</summary>
-    public static string tapTapStorePackage = "com.taptap";
-    public static string haoYouStorePackage = "com.xmcy.hykb";
+    public static ref string tapTapStorePackage => ref TapTapStorePackageLocal.Ref;
+    private static readonly EngineLocal<string> TapTapStorePackageLocal = new(() => "com.taptap");
+    public static ref string haoYouStorePackage => ref HaoYouStorePackageLocal.Ref;
+    private static readonly EngineLocal<string> HaoYouStorePackageLocal = new(() => "com.xmcy.hykb");
 
     /// <summary>Set by an Android host before the bridge is created; null everywhere else.</summary>
-    public static IAndroidHostActivity? androidHost;
+    public static ref IAndroidHostActivity? androidHost => ref AndroidHostLocal.Ref;
+    private static readonly EngineLocal<IAndroidHostActivity?> AndroidHostLocal = new();
 
-    public static OrinSDK? instance;
+    public static ref OrinSDK? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<OrinSDK?> InstanceLocal = new();
 
     public IAndroidHostActivity? currentActivity;
     public JsonNode orinJsonData = new JsonObject();

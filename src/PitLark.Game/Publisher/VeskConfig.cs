@@ -3,6 +3,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Json;
 using PitLark.Platform.Net;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Publisher;
 
@@ -22,13 +23,18 @@ public static class VeskConfig
     /// <summary>The most a configuration reply may hold; it is a few dozen values.</summary>
     public const long maxReplyBytes = 256 << 10;
 
-    private static string? _host;
+    private static ref string? _host => ref HostLocal.Ref;
+    private static readonly EngineLocal<string?> HostLocal = new();
 
     // The fetch of this run: its address, the readers waiting for it, and its payload once it came.
-    private static string? _fetchUrl;
-    private static int _fetchGeneration = -1;
-    private static List<Action<JsonNode?>>? _waiting;
-    private static JsonNode? _fetched;
+    private static ref string? _fetchUrl => ref FetchUrlLocal.Ref;
+    private static readonly EngineLocal<string?> FetchUrlLocal = new();
+    private static ref int _fetchGeneration => ref FetchGenerationLocal.Ref;
+    private static readonly EngineLocal<int> FetchGenerationLocal = new(() => -1);
+    private static ref List<Action<JsonNode?>>? _waiting => ref WaitingLocal.Ref;
+    private static readonly EngineLocal<List<Action<JsonNode?>>?> WaitingLocal = new();
+    private static ref JsonNode? _fetched => ref FetchedLocal.Ref;
+    private static readonly EngineLocal<JsonNode?> FetchedLocal = new();
 
     /// <summary>
     /// The service's base address ("https://config.example.com", or a bare host name, which means https).

@@ -10,6 +10,7 @@ using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Shop;
 
@@ -43,7 +44,8 @@ public partial class ShopItemCanvasHandler : Component
         (ITEM_LUCKY, 5), (ITEM_STRENGTH, 4), (ITEM_GOLD_BOOST, 2), (ITEM_ROCK_BOOST, 1), (ITEM_DIAMOND_BOOST, 3),
     ];
 
-    public static ShopItemCanvasHandler? instance;
+    public static ref ShopItemCanvasHandler? instance => ref InstanceLocal.Ref;
+    private static readonly EngineLocal<ShopItemCanvasHandler?> InstanceLocal = new();
 
     public UIText? introText;
     public GameObject? buyNowBtn;

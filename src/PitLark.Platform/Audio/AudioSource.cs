@@ -1,5 +1,6 @@
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Audio;
 
@@ -55,8 +56,10 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
 public static class AudioSystem
 {
-    private static IAudioBackend _backend = new RecordingAudioBackend();
-    private static readonly float[] BusGains = [1f, 1f];
+    private static ref IAudioBackend _backend => ref BackendLocal.Ref;
+    private static readonly EngineLocal<IAudioBackend> BackendLocal = new(() => new RecordingAudioBackend(), survivesClear: true);
+    private static float[] BusGains => BusGainsLocal.Value;
+    private static readonly EngineLocal<float[]> BusGainsLocal = new(() => [1f, 1f]);
 
     /// <summary>Where sound goes; a new backend takes over the current bus gains.</summary>
     public static IAudioBackend Backend

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Camera;
 
@@ -10,7 +11,8 @@ namespace PitLark.Platform.Camera;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static Camera? _main;
+    private static ref Camera? _main => ref MainLocal.Ref;
+    private static readonly EngineLocal<Camera?> MainLocal = new();
 
     public float OrthographicSize { get; set; } = 5f;
     public float NearClip { get; set; } = 0.3f;
@@ -61,6 +63,4 @@ public sealed class Camera : Component
         var v = WorldToViewportPoint(world);
         return new Vector3(v.X * Display.Width, v.Y * Display.Height, v.Z);
     }
-
-    internal static void Reset() => _main = null;
 }

@@ -1,4 +1,5 @@
 using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Device;
 
@@ -6,14 +7,19 @@ namespace PitLark.Platform.Device;
 public static class Application
 {
     /// <summary>Opens a web address; the desktop host opens the browser. Records the last address.</summary>
-    public static Action<string> UrlOpener { get; set; } = url => Log.Info($"open address: {url}");
+    public static Action<string> UrlOpener { get => UrlOpenerLocal.Value; set => UrlOpenerLocal.Value = value; }
+    private static readonly EngineLocal<Action<string>> UrlOpenerLocal = new(() => url => Log.Info($"open address: {url}"));
 
     /// <summary>Ends the app; the desktop host closes the window.</summary>
-    public static Action QuitHandler { get; set; } = () => Log.Info("quit requested");
+    public static Action QuitHandler { get => QuitHandlerLocal.Value; set => QuitHandlerLocal.Value = value; }
+    private static readonly EngineLocal<Action> QuitHandlerLocal = new(() => () => Log.Info("quit requested"));
 
-    public static string? LastOpenedUrl { get; private set; }
-    public static bool QuitRequested { get; private set; }
-    public static bool IsInBackground { get; internal set; }
+    public static string? LastOpenedUrl { get => LastOpenedUrlLocal.Value; private set => LastOpenedUrlLocal.Value = value; }
+    private static readonly EngineLocal<string?> LastOpenedUrlLocal = new();
+    public static bool QuitRequested { get => QuitRequestedLocal.Value; private set => QuitRequestedLocal.Value = value; }
+    private static readonly EngineLocal<bool> QuitRequestedLocal = new();
+    public static bool IsInBackground { get => IsInBackgroundLocal.Value; internal set => IsInBackgroundLocal.Value = value; }
+    private static readonly EngineLocal<bool> IsInBackgroundLocal = new();
 
     public static void OpenUrl(string url)
     {

@@ -1,3 +1,4 @@
+using PitLark.Platform.Hosting;
 namespace PitLark.Platform.Device;
 
 /// <summary>
@@ -6,13 +7,16 @@ namespace PitLark.Platform.Device;
 /// </summary>
 public static class Clipboard
 {
-    private static string _memory = "";
+    private static ref string _memory => ref MemoryLocal.Ref;
+    private static readonly EngineLocal<string> MemoryLocal = new(() => "");
 
     /// <summary>Reads the system clipboard; null keeps the in-memory clipboard.</summary>
-    public static Func<string>? Reader { get; set; }
+    public static Func<string>? Reader { get => ReaderLocal.Value; set => ReaderLocal.Value = value; }
+    private static readonly EngineLocal<Func<string>?> ReaderLocal = new();
 
     /// <summary>Writes the system clipboard; null keeps the in-memory clipboard.</summary>
-    public static Action<string>? Writer { get; set; }
+    public static Action<string>? Writer { get => WriterLocal.Value; set => WriterLocal.Value = value; }
+    private static readonly EngineLocal<Action<string>?> WriterLocal = new();
 
     public static string GetText()
     {
@@ -31,12 +35,5 @@ public static class Clipboard
         }
         try { Writer(text); }
         catch (Exception) { }
-    }
-
-    internal static void Reset()
-    {
-        _memory = "";
-        Reader = null;
-        Writer = null;
     }
 }

@@ -1,3 +1,4 @@
+using PitLark.Platform.Hosting;
 namespace PitLark.Platform.Device;
 
 public interface IClock
@@ -30,7 +31,8 @@ public sealed class ManualClock : IClock
 /// <summary>The local and UTC clocks the game reads; injectable for tests.</summary>
 public static class Clock
 {
-    public static IClock Source { get; set; } = new SystemClock();
+    public static IClock Source { get => SourceLocal.Value; set => SourceLocal.Value = value; }
+    private static readonly EngineLocal<IClock> SourceLocal = new(() => new SystemClock(), survivesClear: true);
     public static DateTime Now => Source.Now;
     public static DateTime UtcNow => Source.UtcNow;
 }
@@ -38,7 +40,8 @@ public static class Clock
 /// <summary>Uniform random numbers; the generator is injectable so tests are exact.</summary>
 public static class GameRandom
 {
-    public static Random Source { get; set; } = new();
+    public static Random Source { get => SourceLocal.Value; set => SourceLocal.Value = value; }
+    private static readonly EngineLocal<Random> SourceLocal = new(() => new(), survivesClear: true);
 
     public static void Seed(int seed) => Source = new Random(seed);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Device;
 
@@ -7,15 +8,21 @@ public enum PlatformKind { Android, IPhone, Other }
 /// <summary>Facts about the device and the application. Hosts and tests may set each of them.</summary>
 public static class DeviceInfo
 {
-    public static PlatformKind Platform { get; set; } = PlatformKind.Other;
+    public static PlatformKind Platform { get => PlatformLocal.Value; set => PlatformLocal.Value = value; }
+    private static readonly EngineLocal<PlatformKind> PlatformLocal = new(() => PlatformKind.Other, survivesClear: true);
 
     /// <summary>The system language by English name, as in "English", "ChineseSimplified", "ChineseTraditional", "Arabic".</summary>
-    public static string SystemLanguage { get; set; } = DetectSystemLanguage();
+    public static string SystemLanguage { get => SystemLanguageLocal.Value; set => SystemLanguageLocal.Value = value; }
+    private static readonly EngineLocal<string> SystemLanguageLocal = new(() => DetectSystemLanguage(), survivesClear: true);
 
-    public static bool InternetReachable { get; set; } = true;
-    public static string DeviceUniqueId { get; set; } = "";
-    public static string AppVersion { get; set; } = "1.0.0";
-    public static string AppIdentifier { get; set; } = "game.pitlark.desktop";
+    public static bool InternetReachable { get => InternetReachableLocal.Value; set => InternetReachableLocal.Value = value; }
+    private static readonly EngineLocal<bool> InternetReachableLocal = new(() => true, survivesClear: true);
+    public static string DeviceUniqueId { get => DeviceUniqueIdLocal.Value; set => DeviceUniqueIdLocal.Value = value; }
+    private static readonly EngineLocal<string> DeviceUniqueIdLocal = new(() => "", survivesClear: true);
+    public static string AppVersion { get => AppVersionLocal.Value; set => AppVersionLocal.Value = value; }
+    private static readonly EngineLocal<string> AppVersionLocal = new(() => "1.0.0", survivesClear: true);
+    public static string AppIdentifier { get => AppIdentifierLocal.Value; set => AppIdentifierLocal.Value = value; }
+    private static readonly EngineLocal<string> AppIdentifierLocal = new(() => "game.pitlark.desktop", survivesClear: true);
 
     public static bool IsMobile => Platform is PlatformKind.Android or PlatformKind.IPhone;
 

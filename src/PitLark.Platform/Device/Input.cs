@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Device;
 
@@ -56,7 +57,8 @@ public sealed class InputFrame
 /// <summary>The frame's input as the game reads it. Mouse button 0 is the pointer (a touch on phones).</summary>
 public static class Input
 {
-    private static InputFrame _frame = new();
+    private static ref InputFrame _frame => ref FrameLocal.Ref;
+    private static readonly EngineLocal<InputFrame> FrameLocal = new(() => new InputFrame());
 
     internal static void Apply(InputFrame frame) => _frame = frame;
 
@@ -79,17 +81,12 @@ public static class Input
     /// An overlay above every screen (a full-screen advert) that answers the back key itself: while it is set, the
     /// screens under it see no back key, so Escape closes what is in front and not a panel hidden behind it.
     /// </summary>
-    public static object? BackKeyOwner { get; set; }
+    public static object? BackKeyOwner { get => BackKeyOwnerLocal.Value; set => BackKeyOwnerLocal.Value = value; }
+    private static readonly EngineLocal<object?> BackKeyOwnerLocal = new();
 
     /// <summary>The back key as <paramref name="owner"/> sees it: pressed this frame and <paramref name="owner"/> holds it.</summary>
     public static bool BackPressedFor(object owner) => ReferenceEquals(BackKeyOwner, owner) && _frame.KeysPressed.Contains(Key.Escape);
 
     /// <summary>A text field has the keyboard: letter and space keys are typing, not game controls.</summary>
     public static bool IsTyping => PitLark.Platform.UI.InputField.Focused is not null;
-
-    internal static void Reset()
-    {
-        _frame = new InputFrame();
-        BackKeyOwner = null;
-    }
 }

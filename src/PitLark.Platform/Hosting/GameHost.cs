@@ -14,19 +14,29 @@ namespace PitLark.Platform.Hosting;
 /// </summary>
 public class GameHost
 {
-    private static readonly List<Action> FrameEndHooks = new();
+    /// <summary>A host with a fresh engine, made current on the calling thread.</summary>
+    public GameHost() : this(new Engine()) { }
 
-    /// <summary>Work the engine's services run once per frame after tweens (e.g. network completions).</summary>
-    public static void AddFrameHook(Action hook)
+    /// <summary>A host of the given engine, made current on the calling thread.</summary>
+    public GameHost(Engine engine)
     {
-        if (!FrameEndHooks.Contains(hook)) FrameEndHooks.Add(hook);
+        Engine = engine;
+        engine.MakeCurrent();
     }
+
+    /// <summary>This host's world: every frame it runs reads and changes this engine alone.</summary>
+    public Engine Engine { get; }
 
     public InputFrame Input { get; } = new();
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds with the input gathered in <see cref="Input"/>.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> real seconds with the input gathered in <see cref="Input"/>.
+    /// The host's engine is current during the frame and stays current after it, unless the frame was run from inside
+    /// another engine's frame (a world stepped beside another), which is current again when it returns.
+    /// </summary>
     public void RunFrame(float unscaledDelta)
     {
+        using var scope = Engine.Activate();
         GameTime.Advance(unscaledDelta);
         Device.Input.Apply(Input);
         EventSystem.Process(Input);
@@ -37,7 +47,6 @@ public class GameHost
         Tween.Advance();
         Ticker.Advance();
         Net.Http.DeliverCompletions();
-        for (int i = 0; i < FrameEndHooks.Count; i++) FrameEndHooks[i]();
         ScreenManager.PerformPending();
         Input.BeginFrame();
     }
@@ -45,6 +54,7 @@ public class GameHost
     /// <summary>The app goes to the background (true) or comes back (false).</summary>
     public void SetPaused(bool paused)
     {
+        using var scope = Engine.Activate();
         if (Application.IsInBackground == paused) return;
         Application.IsInBackground = paused;
         World.Broadcast(c => c.OnApplicationPause(paused));
@@ -53,29 +63,13 @@ public class GameHost
 
     public void Quit()
     {
+        using var scope = Engine.Activate();
         World.Broadcast(static c => c.OnApplicationQuit());
     }
 
-    /// <summary>Clears every piece of engine state: objects, timers, tweens, physics, input, time.</summary>
-    public static void ResetEngine(bool keepScreens = true)
-    {
-        World.Reset();
-        Timers.Reset();
-        Tween.Reset();
-        Ticker.Reset();
-        Physics2D.Reset();
-        Canvas.Reset();
-        EventSystem.Reset();
-        PitLark.Platform.Camera.Camera.Reset();
-        GameTime.Reset();
-        Device.Input.Reset();
-        Application.Reset();
-        ScreenManager.Reset(keepScreens);
-        Net.Http.Reset();
-        Net.GameServerStatus.Reset();
-        Audio.AudioSystem.Reset();
-        Clipboard.Reset();
-        Sprite.Reset();
-        PictureCatalog.Reset();
-    }
+    /// <summary>
+    /// Puts the current engine back to a fresh one's state, keeping the store, clocks, random source, log, device,
+    /// display, audio output and screen list. A new host is already fresh; this is for code that predates hosts owning engines.
+    /// </summary>
+    public static void ResetEngine(bool keepScreens = true) => Engine.Current.Clear();
 }

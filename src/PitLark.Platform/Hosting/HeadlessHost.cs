@@ -20,9 +20,9 @@ public sealed class HeadlessHost : GameHost, IDisposable
     private readonly List<Key> _releaseNextFrame = new();
     private bool _releasePointerNextFrame;
 
+    /// <summary>A host with a fresh engine of its own, made current on the calling thread.</summary>
     public HeadlessHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720, IKeyValueStore? store = null, int seed = 12345)
     {
-        ResetEngine();
         FrameSeconds = frameSeconds;
         Display.SetSize(width, height);
         Audio = new RecordingAudioBackend();
@@ -30,6 +30,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
         Prefs.Store = store ?? new MemoryKeyValueStore();
         GameRandom.Seed(seed);
         DeviceInfo.Reset();
+        Application.Reset();
     }
 
     public float FrameSeconds { get; set; }
@@ -65,6 +66,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// <summary>Runs until <paramref name="gameSeconds"/> of game time have passed; false if time stood still for too long.</summary>
     public bool RunGameSeconds(float gameSeconds, float maxRealSeconds = 3600f)
     {
+        using var scope = Engine.Activate();
         double target = GameTime.Time + gameSeconds - 1e-6;
         int limit = (int)(maxRealSeconds / FrameSeconds);
         for (int i = 0; i < limit && GameTime.Time < target; i++) StepOne();
@@ -74,6 +76,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// <summary>Runs until the condition holds (checked after every frame); false when it did not within the time.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 120f)
     {
+        using var scope = Engine.Activate();
         int limit = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
         for (int i = 0; i < limit; i++)
         {
@@ -84,17 +87,29 @@ public sealed class HeadlessHost : GameHost, IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds, pausing briefly between frames so that outside work
-    /// (a server on loopback, the thread pool) can finish; false when the wall-clock timeout passes first.
+    /// Steps frames until the condition holds; while HTTP requests are out, at most as fast as real time, so that
+    /// outside work (a server on loopback, the thread pool) keeps pace with game time as it does for a player.
+    /// False when the wall-clock timeout passes first.
     /// </summary>
     public bool WaitFor(Func<bool> condition, TimeSpan? realTimeout = null)
     {
-        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(10));
+        using var scope = Engine.Activate();
+        var timeout = realTimeout ?? TimeSpan.FromSeconds(10);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double lastStep = double.NegativeInfinity;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) return false;
+            var now = clock.Elapsed;
+            if (now > timeout) return false;
+            // While requests are out, frames run no faster than real time, so a game timer cannot run out ahead of
+            // the reply it waits for.
+            if (Net.Http.PendingCount > 0 && now.TotalSeconds - lastStep < FrameSeconds)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
             StepOne();
-            Thread.Sleep(1);
+            lastStep = now.TotalSeconds;
         }
         return true;
     }
@@ -102,6 +117,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// <summary>Loads a screen now and runs one frame, so its objects have started.</summary>
     public void Open(string screen)
     {
+        using var scope = Engine.Activate();
         ScreenManager.LoadNow(screen);
         Step();
     }
@@ -121,6 +137,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
 
     public void TapWorld(Vector2 world)
     {
+        using var scope = Engine.Activate();
         var cam = PitLark.Platform.Camera.Camera.Main ?? throw new InvalidOperationException("the screen has no camera");
         var s = cam.WorldToScreenPoint(new Vector3(world, 0));
         TapScreen(new Vector2(s.X, s.Y));
@@ -129,6 +146,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// <summary>Clicks the named widget at its centre, as the pointer would (whatever covers it gets the click).</summary>
     public void ClickWidget(string name)
     {
+        using var scope = Engine.Activate();
         var obj = FindWidget(name) ?? throw new InvalidOperationException($"no active widget named \"{name}\" on \"{ScreenManager.ActiveScreen}\"");
         var rect = obj.GetComponent<RectTransform>()!.CanvasRect;
         var size = Canvas.SizeFor(Display.Aspect);
@@ -189,5 +207,15 @@ public sealed class HeadlessHost : GameHost, IDisposable
         Step();
     }
 
-    public void Dispose() => ResetEngine();
+    /// <summary>Ends this world: its objects are destroyed, its requests dropped, and the thread is left with no engine if this one was current.</summary>
+    public void Dispose()
+    {
+        using (Engine.Enter())
+        {
+            World.DestroyAll();
+            Tweening.Tween.RetireAll();
+            Net.Http.Reset();
+        }
+        Engine.Release();
+    }
 }

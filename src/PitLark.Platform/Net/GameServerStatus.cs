@@ -1,3 +1,4 @@
+using PitLark.Platform.Hosting;
 namespace PitLark.Platform.Net;
 
 /// <summary>
@@ -8,20 +9,29 @@ namespace PitLark.Platform.Net;
 /// </summary>
 public static class GameServerStatus
 {
-    private static Action? _start;
-    private static List<Action>? _whenStarted;
+    private static ref Action? _start => ref StartLocal.Ref;
+    private static readonly EngineLocal<Action?> StartLocal = new();
+    private static ref List<Action>? _whenStarted => ref WhenStartedLocal.Ref;
+    private static readonly EngineLocal<List<Action>?> WhenStartedLocal = new();
 
     /// <summary>Online play has been asked for (always, when the server runs elsewhere).</summary>
-    public static bool Started { get; private set; } = true;
+    public static bool Started { get => StartedLocal.Value; private set => StartedLocal.Value = value; }
+    private static readonly EngineLocal<bool> StartedLocal = new(() => true);
 
     /// <summary>What the last reply said: true when the server answered, false when it did not, null before any reply.</summary>
-    public static bool? Answers { get; private set; }
+    public static bool? Answers { get => AnswersLocal.Value; private set => AnswersLocal.Value = value; }
+    private static readonly EngineLocal<bool?> AnswersLocal = new();
 
     /// <summary>The server has been asked for and its last reply came from it.</summary>
     public static bool IsOnline => Started && Answers == true;
 
     /// <summary>Raised when <see cref="Started"/> or <see cref="Answers"/> change.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => ChangedLocal.Ref += value;
+        remove => ChangedLocal.Ref -= value;
+    }
+    private static readonly EngineLocal<Action?> ChangedLocal = new();
 
     /// <summary>The server starts only when <see cref="Need"/> is first called; <paramref name="start"/> brings it up.</summary>
     public static void StartOnDemand(Action start)
@@ -44,7 +54,7 @@ public static class GameServerStatus
         _whenStarted = null;
         if (waiting != null)
             foreach (var action in waiting) action();
-        Changed?.Invoke();
+        ChangedLocal.Value?.Invoke();
     }
 
     /// <summary>Runs <paramref name="action"/> now when online play has been asked for, else once it is.</summary>
@@ -65,7 +75,7 @@ public static class GameServerStatus
     {
         if (Answers == answered) return;
         Answers = answered;
-        Changed?.Invoke();
+        ChangedLocal.Value?.Invoke();
     }
 
     public static bool AnsweredBy(HttpResponse response) => response.StatusCode is >= 200 and < 500;
@@ -77,6 +87,6 @@ public static class GameServerStatus
         _whenStarted = null;
         Started = true;
         Answers = null;
-        Changed = null;
+        ChangedLocal.Value = null;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using PitLark.Platform.Diagnostics;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Net;
 
@@ -29,8 +30,11 @@ public static class Http
 
     private static readonly Lazy<HttpClient> Client = new(CreateClient);
     private static readonly ConcurrentDictionary<string, Task> Holds = new(StringComparer.Ordinal);
-    private static TimeSpan _timeout = DefaultTimeout;
-    private static Batch _batch = new();
+    // Each engine has its own time-out and batch; the client and the holds serve the whole process.
+    private static readonly EngineLocal<TimeSpan> TimeoutLocal = new(() => DefaultTimeout);
+    private static readonly EngineLocal<Batch> BatchLocal = new(() => new Batch());
+    private static ref TimeSpan _timeout => ref TimeoutLocal.Ref;
+    private static ref Batch _batch => ref BatchLocal.Ref;
 
     /// <summary>How long a request may take from start to the last byte of its reply; <see cref="Timeout.InfiniteTimeSpan"/> for no limit.</summary>
     public static TimeSpan Timeout
@@ -196,7 +200,8 @@ public static class Http
             response = Failure(url ?? "", 0, e.Message);
         }
 
-        if (batch != _batch) return;
+        // Runs on the thread pool, where another engine (or none) is current: the batch says whether it was dropped.
+        if (batch.Lifetime.IsCancellationRequested) return;
         batch.Completions.Enqueue(new Completion(done, response));
     }
 

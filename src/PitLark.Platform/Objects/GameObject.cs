@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Objects;
 
@@ -8,7 +9,8 @@ namespace PitLark.Platform.Objects;
 /// </summary>
 public sealed class GameObject
 {
-    private static int _nextId;
+    private static ref int _nextId => ref NextIdLocal.Ref;
+    private static readonly EngineLocal<int> NextIdLocal = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
@@ -36,7 +38,8 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     // Whether an object is active in the hierarchy changes only when some object is switched, destroyed or moved
     // to another parent; until then every object keeps the answer it last worked out.
-    private static int _hierarchyVersion;
+    private static ref int _hierarchyVersion => ref HierarchyVersionLocal.Ref;
+    private static readonly EngineLocal<int> HierarchyVersionLocal = new();
     private int _activeVersion = -1;
     private bool _activeInHierarchy;
 

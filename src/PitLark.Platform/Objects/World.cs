@@ -1,5 +1,6 @@
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Objects;
 
@@ -9,19 +10,31 @@ namespace PitLark.Platform.Objects;
 /// </summary>
 public static class World
 {
-    private static readonly List<GameObject> Objects = new();
-    private static readonly List<Component> Updatables = new();
-    private static readonly List<Component> StartQueue = new();
-    private static readonly List<Component> StartBatch = new();
-    private static readonly List<Component> PendingAwake = new();
-    private static int _buildDepth;
-    private static int _updatablesDirty;
+    private static List<GameObject> Objects => ObjectsLocal.Value;
+    private static readonly EngineLocal<List<GameObject>> ObjectsLocal = new(() => new List<GameObject>());
+    private static List<Component> Updatables => UpdatablesLocal.Value;
+    private static readonly EngineLocal<List<Component>> UpdatablesLocal = new(() => new List<Component>());
+    private static List<Component> StartQueue => StartQueueLocal.Value;
+    private static readonly EngineLocal<List<Component>> StartQueueLocal = new(() => new List<Component>());
+    private static List<Component> StartBatch => StartBatchLocal.Value;
+    private static readonly EngineLocal<List<Component>> StartBatchLocal = new(() => new List<Component>());
+    private static List<Component> PendingAwake => PendingAwakeLocal.Value;
+    private static readonly EngineLocal<List<Component>> PendingAwakeLocal = new(() => new List<Component>());
+    private static ref int _buildDepth => ref BuildDepthLocal.Ref;
+    private static readonly EngineLocal<int> BuildDepthLocal = new();
+    private static ref int _updatablesDirty => ref UpdatablesDirtyLocal.Ref;
+    private static readonly EngineLocal<int> UpdatablesDirtyLocal = new();
 
     public static int ObjectCount => Objects.Count;
     public static IReadOnlyList<GameObject> AllObjects => Objects;
 
     /// <summary>Raised for an exception escaping a component callback; the frame goes on.</summary>
-    public static event Action<Component, Exception>? ComponentFailed;
+    public static event Action<Component, Exception>? ComponentFailed
+    {
+        add => ComponentFailedLocal.Ref += value;
+        remove => ComponentFailedLocal.Ref -= value;
+    }
+    private static readonly EngineLocal<Action<Component, Exception>?> ComponentFailedLocal = new();
 
     internal static void Register(GameObject obj) => Objects.Add(obj);
 
@@ -219,19 +232,15 @@ public static class World
     private static void Report(Component c, Exception e)
     {
         Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        ComponentFailed?.Invoke(c, e);
+        ComponentFailedLocal.Value?.Invoke(c, e);
     }
 
     /// <summary>Destroys everything, persistent objects included. For hosts and tests.</summary>
-    internal static void Reset()
+
+    /// <summary>Destroys every object of this world now, screen and persistent alike (a host shutting down).</summary>
+    internal static void DestroyAll()
     {
         foreach (var o in Objects.ToArray())
-            if (o.Parent is null) o.DestroyNow();
-        Objects.Clear();
-        Updatables.Clear();
-        StartQueue.Clear();
-        PendingAwake.Clear();
-        _buildDepth = 0;
-        _updatablesDirty = 0;
+            if (!o.IsDestroyed && o.Parent is null) o.DestroyNow();
     }
 }

@@ -1,11 +1,13 @@
 using System.Numerics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Physics;
 
 public abstract class Collider2D : Component
 {
-    private static int _nextId;
+    private static ref int _nextId => ref NextIdLocal.Ref;
+    private static readonly EngineLocal<int> NextIdLocal = new();
     internal readonly int Id = ++_nextId;
     internal bool Registered;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Physics;
 
@@ -10,12 +11,18 @@ namespace PitLark.Platform.Physics;
 /// </summary>
 public static class Physics2D
 {
-    private static readonly List<Collider2D> Colliders = new();
-    private static readonly List<Collider2D> Triggers = new();
-    private static readonly List<Rigidbody2D> Bodies = new();
-    private static HashSet<long> _touching = new();
-    private static HashSet<long> _touchingNext = new();
-    private static readonly List<(Collider2D A, Collider2D B)> Entered = new();
+    private static List<Collider2D> Colliders => CollidersLocal.Value;
+    private static readonly EngineLocal<List<Collider2D>> CollidersLocal = new(() => new List<Collider2D>());
+    private static List<Collider2D> Triggers => TriggersLocal.Value;
+    private static readonly EngineLocal<List<Collider2D>> TriggersLocal = new(() => new List<Collider2D>());
+    private static List<Rigidbody2D> Bodies => BodiesLocal.Value;
+    private static readonly EngineLocal<List<Rigidbody2D>> BodiesLocal = new(() => new List<Rigidbody2D>());
+    private static ref HashSet<long> _touching => ref TouchingLocal.Ref;
+    private static readonly EngineLocal<HashSet<long>> TouchingLocal = new(() => new HashSet<long>());
+    private static ref HashSet<long> _touchingNext => ref TouchingNextLocal.Ref;
+    private static readonly EngineLocal<HashSet<long>> TouchingNextLocal = new(() => new HashSet<long>());
+    private static List<(Collider2D A, Collider2D B)> Entered => EnteredLocal.Value;
+    private static readonly EngineLocal<List<(Collider2D A, Collider2D B)>> EnteredLocal = new(() => new List<(Collider2D A, Collider2D B)>());
 
     public static int ColliderCount => Colliders.Count;
 
@@ -226,15 +233,5 @@ public static class Physics2D
     {
         float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
-    }
-
-    internal static void Reset()
-    {
-        Colliders.Clear();
-        Triggers.Clear();
-        Bodies.Clear();
-        _touching.Clear();
-        _touchingNext.Clear();
-        Entered.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Resources;
 
@@ -10,7 +11,9 @@ public static class TextResources
 {
     private static readonly List<Assembly> Assemblies = new();
     private static readonly Dictionary<string, string?> Cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
+    // Embedded resources are the same for every world; overrides belong to the engine that set them.
+    private static readonly EngineLocal<Dictionary<string, string>> OverridesLocal = new(() => new Dictionary<string, string>(StringComparer.Ordinal));
+    private static Dictionary<string, string> Overrides => OverridesLocal.Value;
     private static readonly string[] Extensions = { "", ".txt", ".json" };
 
     public static void AddAssembly(Assembly assembly)

@@ -2,6 +2,7 @@ using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Physics;
 using PitLark.Platform.Tweening;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Screens;
 
@@ -27,16 +28,27 @@ public sealed class ScreenLoadOperation
 /// </summary>
 public static class ScreenManager
 {
-    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
-    private static string? _pending;
-    private static ScreenLoadOperation? _async;
+    private static Dictionary<string, Action> Builders => BuildersLocal.Value;
+    private static readonly EngineLocal<Dictionary<string, Action>> BuildersLocal = new(() => new Dictionary<string, Action>(StringComparer.Ordinal), survivesClear: true);
+    private static ref string? _pending => ref PendingLocal.Ref;
+    private static readonly EngineLocal<string?> PendingLocal = new();
+    private static ref ScreenLoadOperation? _async => ref AsyncLoadLocal.Ref;
+    private static readonly EngineLocal<ScreenLoadOperation?> AsyncLoadLocal = new();
 
     /// <summary>Frames an asynchronous load takes before it can activate.</summary>
-    public static int AsyncFrames { get; set; } = 6;
+    public static int AsyncFrames { get => AsyncFramesLocal.Value; set => AsyncFramesLocal.Value = value; }
+    private static readonly EngineLocal<int> AsyncFramesLocal = new(() => 6);
 
-    public static string ActiveScreen { get; private set; } = "";
-    public static int LoadCount { get; private set; }
-    public static event Action<string>? ScreenLoaded;
+    public static string ActiveScreen { get => ActiveScreenLocal.Value; private set => ActiveScreenLocal.Value = value; }
+    private static readonly EngineLocal<string> ActiveScreenLocal = new(() => "");
+    public static int LoadCount { get => LoadCountLocal.Value; private set => LoadCountLocal.Value = value; }
+    private static readonly EngineLocal<int> LoadCountLocal = new();
+    public static event Action<string>? ScreenLoaded
+    {
+        add => ScreenLoadedLocal.Ref += value;
+        remove => ScreenLoadedLocal.Ref -= value;
+    }
+    private static readonly EngineLocal<Action<string>?> ScreenLoadedLocal = new();
 
     public static void Register(string name, Action builder) => Builders[name] = builder;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
@@ -78,7 +90,7 @@ public static class ScreenManager
         ActiveScreen = name;
         LoadCount++;
         using (World.BeginBuild()) builder();
-        ScreenLoaded?.Invoke(name);
+        ScreenLoadedLocal.Value?.Invoke(name);
     }
 
     internal static void PerformPending()
@@ -103,13 +115,4 @@ public static class ScreenManager
     }
 
     public static bool HasPendingLoad => _pending is not null || _async is not null;
-
-    internal static void Reset(bool keepRegistrations)
-    {
-        if (!keepRegistrations) Builders.Clear();
-        _pending = null;
-        _async = null;
-        ActiveScreen = "";
-        LoadCount = 0;
-    }
 }

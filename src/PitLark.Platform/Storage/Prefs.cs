@@ -1,9 +1,11 @@
+using PitLark.Platform.Hosting;
 namespace PitLark.Platform.Storage;
 
 /// <summary>The game's view of the persistent store. The host installs the real store at start-up.</summary>
 public static class Prefs
 {
-    public static IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
+    public static IKeyValueStore Store { get => StoreLocal.Value; set => StoreLocal.Value = value; }
+    private static readonly EngineLocal<IKeyValueStore> StoreLocal = new(() => new MemoryKeyValueStore(), survivesClear: true);
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

@@ -1,9 +1,11 @@
+using PitLark.Platform.Hosting;
 namespace PitLark.Platform.Time;
 
 /// <summary>Game time: real frame time scaled by <see cref="TimeScale"/>; a scale of 0 freezes it.</summary>
 public static class GameTime
 {
-    private static float _timeScale = 1f;
+    private static ref float _timeScale => ref TimeScaleLocal.Ref;
+    private static readonly EngineLocal<float> TimeScaleLocal = new(() => 1f);
 
     public static float TimeScale
     {
@@ -12,13 +14,18 @@ public static class GameTime
     }
 
     /// <summary>Scaled duration of the current frame.</summary>
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float DeltaTime { get => DeltaTimeLocal.Value; private set => DeltaTimeLocal.Value = value; }
+    private static readonly EngineLocal<float> DeltaTimeLocal = new();
+    public static float UnscaledDeltaTime { get => UnscaledDeltaTimeLocal.Value; private set => UnscaledDeltaTimeLocal.Value = value; }
+    private static readonly EngineLocal<float> UnscaledDeltaTimeLocal = new();
 
     /// <summary>Game seconds since the host started (frozen while the scale is 0).</summary>
-    public static double Time { get; private set; }
-    public static double UnscaledTime { get; private set; }
-    public static long FrameCount { get; private set; }
+    public static double Time { get => TimeLocal.Value; private set => TimeLocal.Value = value; }
+    private static readonly EngineLocal<double> TimeLocal = new();
+    public static double UnscaledTime { get => UnscaledTimeLocal.Value; private set => UnscaledTimeLocal.Value = value; }
+    private static readonly EngineLocal<double> UnscaledTimeLocal = new();
+    public static long FrameCount { get => FrameCountLocal.Value; private set => FrameCountLocal.Value = value; }
+    private static readonly EngineLocal<long> FrameCountLocal = new();
 
     internal static void Advance(float unscaledDelta)
     {
@@ -28,13 +35,5 @@ public static class GameTime
         Time += DeltaTime;
         UnscaledTime += unscaledDelta;
         FrameCount++;
-    }
-
-    internal static void Reset()
-    {
-        _timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = 0f;
-        Time = UnscaledTime = 0;
-        FrameCount = 0;
     }
 }

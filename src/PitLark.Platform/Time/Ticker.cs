@@ -1,4 +1,5 @@
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Time;
 
@@ -8,7 +9,8 @@ namespace PitLark.Platform.Time;
 /// </summary>
 public sealed class Ticker : IDisposable
 {
-    private static readonly List<Ticker> Active = new();
+    private static List<Ticker> Active => ActiveLocal.Value;
+    private static readonly EngineLocal<List<Ticker>> ActiveLocal = new(() => new List<Ticker>());
     private readonly Action _onTick;
     private double _accumulated;
 
@@ -54,6 +56,4 @@ public sealed class Ticker : IDisposable
         }
         Active.RemoveAll(static t => t.IsDisposed);
     }
-
-    internal static void Reset() => Active.Clear();
 }

@@ -1,5 +1,6 @@
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Time;
 
@@ -19,9 +20,12 @@ public static class Timers
         public bool Cancelled;
     }
 
-    private static readonly List<Entry> Entries = new();
-    private static readonly List<Entry> Due = new();
-    private static readonly Stack<Entry> Pool = new();
+    private static List<Entry> Entries => EntriesLocal.Value;
+    private static readonly EngineLocal<List<Entry>> EntriesLocal = new(() => new List<Entry>());
+    private static List<Entry> Due => DueLocal.Value;
+    private static readonly EngineLocal<List<Entry>> DueLocal = new(() => new List<Entry>());
+    private static Stack<Entry> Pool => PoolLocal.Value;
+    private static readonly EngineLocal<Stack<Entry>> PoolLocal = new(() => new Stack<Entry>());
     private const int MaxCatchUp = 8;
 
     public static int Count => Entries.Count;
@@ -127,12 +131,5 @@ public static class Timers
         e.Cancelled = false;
         e.Name = "";
         Pool.Push(e);
-    }
-
-    internal static void Reset()
-    {
-        foreach (var e in Entries) Return(e);
-        Entries.Clear();
-        Due.Clear();
     }
 }

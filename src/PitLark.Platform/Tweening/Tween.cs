@@ -2,6 +2,7 @@ using System.Numerics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 using PitLark.Platform.UI;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.Tweening;
 
@@ -39,13 +40,17 @@ public readonly struct Tween
         public bool IsDone;
     }
 
-    private static readonly List<State> Active = new();
-    private static readonly Stack<State> Pool = new();
+    private static List<State> Active => ActiveLocal.Value;
+    private static readonly EngineLocal<List<State>> ActiveLocal = new(() => new List<State>());
+    private static Stack<State> Pool => PoolLocal.Value;
+    private static readonly EngineLocal<Stack<State>> PoolLocal = new(() => new Stack<State>());
     // True while Advance walks Active; records are then retired at its end, not in the middle of the walk.
-    private static bool _advancing;
+    private static ref bool _advancing => ref AdvancingLocal.Ref;
+    private static readonly EngineLocal<bool> AdvancingLocal = new();
 
     /// <summary>Records made since the program started; the rest of the time they come from the pool.</summary>
-    internal static int RecordsMade { get; private set; }
+    internal static int RecordsMade { get => RecordsMadeLocal.Value; private set => RecordsMadeLocal.Value = value; }
+    private static readonly EngineLocal<int> RecordsMadeLocal = new();
 
     private readonly State? _state;
     private readonly int _generation;
@@ -286,6 +291,13 @@ public readonly struct Tween
         Active.RemoveRange(kept, Active.Count - kept);
     }
 
+    /// <summary>Ends every tween of this world (its host is shutting down): their handles read done.</summary>
+    internal static void RetireAll()
+    {
+        foreach (var t in Active) Retire(t);
+        Active.Clear();
+    }
+
     private static void Retire(State t)
     {
         t.Generation++;
@@ -336,10 +348,4 @@ public readonly struct Tween
     }
 
     /// <summary>Stops every tween; their records stay in the pool and their handles read as done.</summary>
-    internal static void Reset()
-    {
-        foreach (var t in Active) Retire(t);
-        Active.Clear();
-        _advancing = false;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PitLark.Platform.Camera;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.UI;
 
@@ -11,7 +12,8 @@ namespace PitLark.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> All = new();
+    private static List<Canvas> All => AllLocal.Value;
+    private static readonly EngineLocal<List<Canvas>> AllLocal = new(() => new List<Canvas>());
 
     public static readonly Vector2 ReferenceSize = new(1280, 720);
 
@@ -49,7 +51,8 @@ public sealed class Canvas : Component
     public override void OnDestroy() => All.Remove(this);
 
     /// <summary>Canvases front to back (highest order first).</summary>
-    private static readonly List<Canvas> Ordered = new();
+    private static List<Canvas> Ordered => OrderedLocal.Value;
+    private static readonly EngineLocal<List<Canvas>> OrderedLocal = new(() => new List<Canvas>());
 
     /// <summary>The shown canvases, front first. The list is the same one every call: read it before asking again.</summary>
     internal static List<Canvas> FrontToBack()
@@ -61,8 +64,6 @@ public sealed class Canvas : Component
         list.Sort(static (a, b) => b.SortingOrder.CompareTo(a.SortingOrder));
         return list;
     }
-
-    internal static void Reset() => All.Clear();
 }
 
 /// <summary>Fades and disables a widget and all its children together.</summary>

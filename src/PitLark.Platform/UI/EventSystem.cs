@@ -2,6 +2,7 @@ using System.Numerics;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.UI;
 
@@ -13,16 +14,23 @@ namespace PitLark.Platform.UI;
 public static class EventSystem
 {
     private const float DragThreshold = 10f; // canvas units
-    private static Selectable? _pressed;
-    private static ScrollView? _dragTarget;
-    private static Vector2 _pressPoint;
-    private static Vector2 _lastPoint;
-    private static bool _dragging;
+    private static ref Selectable? _pressed => ref PressedLocal.Ref;
+    private static readonly EngineLocal<Selectable?> PressedLocal = new();
+    private static ref ScrollView? _dragTarget => ref DragTargetLocal.Ref;
+    private static readonly EngineLocal<ScrollView?> DragTargetLocal = new();
+    private static ref Vector2 _pressPoint => ref PressPointLocal.Ref;
+    private static readonly EngineLocal<Vector2> PressPointLocal = new();
+    private static ref Vector2 _lastPoint => ref LastPointLocal.Ref;
+    private static readonly EngineLocal<Vector2> LastPointLocal = new();
+    private static ref bool _dragging => ref DraggingLocal.Ref;
+    private static readonly EngineLocal<bool> DraggingLocal = new();
 
-    public static GameObject? SelectedControl { get; set; }
+    public static GameObject? SelectedControl { get => SelectedControlLocal.Value; set => SelectedControlLocal.Value = value; }
+    private static readonly EngineLocal<GameObject?> SelectedControlLocal = new();
 
     /// <summary>The last pointer position in canvas units.</summary>
-    public static Vector2 PointerCanvasPosition { get; private set; }
+    public static Vector2 PointerCanvasPosition { get => PointerCanvasPositionLocal.Value; private set => PointerCanvasPositionLocal.Value = value; }
+    private static readonly EngineLocal<Vector2> PointerCanvasPositionLocal = new();
 
     public static bool IsPointerOverControl() => Raycast(PointerCanvasPosition) is not null;
 
@@ -127,11 +135,16 @@ public static class EventSystem
         return screen * (size.Y / PitLark.Platform.Camera.Display.Height);
     }
 
-    private static long _hitFrame = -1;
-    private static Vector2 _hitPoint;
-    private static int _hitHierarchy = -1;
-    private static double _hitTime;
-    private static Graphic? _hit;
+    private static ref long _hitFrame => ref HitFrameLocal.Ref;
+    private static readonly EngineLocal<long> HitFrameLocal = new(() => -1);
+    private static ref Vector2 _hitPoint => ref HitPointLocal.Ref;
+    private static readonly EngineLocal<Vector2> HitPointLocal = new();
+    private static ref int _hitHierarchy => ref HitHierarchyLocal.Ref;
+    private static readonly EngineLocal<int> HitHierarchyLocal = new(() => -1);
+    private static ref double _hitTime => ref HitTimeLocal.Ref;
+    private static readonly EngineLocal<double> HitTimeLocal = new();
+    private static ref Graphic? _hit => ref HitLocal.Ref;
+    private static readonly EngineLocal<Graphic?> HitLocal = new();
 
     /// <summary>How long the widget under a resting pointer is trusted while nothing is switched or moves to another parent.</summary>
     public const double PointerHitRefreshSeconds = 0.25;
@@ -215,19 +228,5 @@ public static class EventSystem
             foreach (var s in canvas.GameObject.GetComponentsInChildren<ScrollView>())
                 return s;
         return null;
-    }
-
-    internal static void Reset()
-    {
-        _hit = null;
-        _hitFrame = -1;
-        _hitHierarchy = -1;
-        _pressed = null;
-        _dragTarget = null;
-        _dragging = false;
-        SelectedControl = null;
-        PointerCanvasPosition = Vector2.Zero;
-        InputField.Reset();
-        FocusNavigation.Reset();
     }
 }

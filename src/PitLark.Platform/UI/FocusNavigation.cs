@@ -3,6 +3,7 @@ using PitLark.Platform.Camera;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.UI;
 
@@ -16,21 +17,28 @@ public static class FocusNavigation
 {
     private const double RepeatDelay = 0.4, RepeatInterval = 0.12;
     private static readonly Key[] Directions = [Key.Up, Key.Down, Key.Left, Key.Right, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
-    private static readonly List<Selectable> _candidates = new();
-    private static Key _repeatKey = Key.None;
-    private static double _repeatAt;
+    private static List<Selectable> _candidates => CandidatesLocal.Value;
+    private static readonly EngineLocal<List<Selectable>> CandidatesLocal = new(() => new List<Selectable>());
+    private static ref Key _repeatKey => ref RepeatKeyLocal.Ref;
+    private static readonly EngineLocal<Key> RepeatKeyLocal = new(() => Key.None);
+    private static ref double _repeatAt => ref RepeatAtLocal.Ref;
+    private static readonly EngineLocal<double> RepeatAtLocal = new();
 
     /// <summary>The control that has the focus, or null.</summary>
-    public static Selectable? Focused { get; private set; }
+    public static Selectable? Focused { get => FocusedLocal.Value; private set => FocusedLocal.Value = value; }
+    private static readonly EngineLocal<Selectable?> FocusedLocal = new();
 
     /// <summary>Whether the focus is drawn and answers Enter: after a navigation key, until the next pointer press.</summary>
-    public static bool FocusVisible { get; private set; }
+    public static bool FocusVisible { get => FocusVisibleLocal.Value; private set => FocusVisibleLocal.Value = value; }
+    private static readonly EngineLocal<bool> FocusVisibleLocal = new();
 
     /// <summary>Set by the game while its keys drive play rather than the menus.</summary>
-    public static Func<bool>? KeysBelongToPlay { get; set; }
+    public static Func<bool>? KeysBelongToPlay { get => KeysBelongToPlayLocal.Value; set => KeysBelongToPlayLocal.Value = value; }
+    private static readonly EngineLocal<Func<bool>?> KeysBelongToPlayLocal = new();
 
     /// <summary>Reading order runs right to left (for right-to-left languages): Tab and the first focus start on the right.</summary>
-    public static bool RightToLeft { get; set; }
+    public static bool RightToLeft { get => RightToLeftLocal.Value; set => RightToLeftLocal.Value = value; }
+    private static readonly EngineLocal<bool> RightToLeftLocal = new();
 
     /// <summary>Gives <paramref name="control"/> the focus and shows it.</summary>
     public static void Focus(Selectable control)
@@ -242,13 +250,4 @@ public static class FocusNavigation
         return hit is not null && EventSystem.OwnerOf(hit.GameObject) == s;
     }
 
-    internal static void Reset()
-    {
-        Focused = null;
-        FocusVisible = false;
-        KeysBelongToPlay = null;
-        RightToLeft = false;
-        _repeatKey = Key.None;
-        _candidates.Clear();
-    }
 }

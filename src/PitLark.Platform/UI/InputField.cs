@@ -3,6 +3,7 @@ using System.Text;
 using PitLark.Platform.Device;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.UI;
 
@@ -32,7 +33,8 @@ public sealed class InputField : Selectable
     private double _lastEdit;
 
     /// <summary>The field that has the keyboard, if any.</summary>
-    public static InputField? Focused { get; private set; }
+    public static InputField? Focused { get => FocusedLocal.Value; private set => FocusedLocal.Value = value; }
+    private static readonly EngineLocal<InputField?> FocusedLocal = new();
 
     /// <summary>Shows the text (or its mask); kept in step by the field.</summary>
     public UIText? TextComponent { get; set; }
@@ -358,6 +360,4 @@ public sealed class InputField : Selectable
         }
         return sb?.ToString() ?? s;
     }
-
-    internal static void Reset() => Focused = null;
 }

@@ -69,12 +69,6 @@ public sealed class Sprite
         if (name is null || !name.StartsWith(NamePrefix, StringComparison.Ordinal)) return null;
         lock (ByName) return ByName.TryGetValue(name, out var s) ? s : null;
     }
-
-    internal static void Reset()
-    {
-        lock (ByName) ByName.Clear();
-        Decoder = null;
-    }
 }
 
 /// <summary>The pixel size of PNG, JPEG, GIF, BMP and WebP images from their headers.</summary>
@@ -144,6 +138,4 @@ public static class PictureCatalog
         if (name.StartsWith(Sprite.NamePrefix, StringComparison.Ordinal)) return Sprite.Find(name) is not null;
         return Contains?.Invoke(name) ?? true;
     }
-
-    internal static void Reset() => Contains = null;
 }

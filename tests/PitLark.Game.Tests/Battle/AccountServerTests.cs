@@ -151,6 +151,8 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
         await using (var other = new EmbeddedServer())
         {
             await other.InitializeAsync();
+            // An await may resume on another thread: the host's world is made current there again.
+            host.Engine.MakeCurrent();
             client.apiURL = other.Address;
             var answers = new List<(bool ok, string message)>();
             client.onGetBattleInfo = (ok, text) => answers.Add((ok, text));
@@ -158,6 +160,7 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
             settle();
             Assert.Equal([(false, "Please sign in again.")], answers);
         }
+        host.Engine.MakeCurrent();
         Assert.False(AccountManager.isLogined);
         Assert.Equal("", UserData.session_token);
         Assert.Equal((77, 4, 4321), (Config.getRuby(), Config.maxLevel, Config.getHighScore()));

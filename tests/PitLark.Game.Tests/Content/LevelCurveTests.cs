@@ -21,12 +21,12 @@ public class LevelCurveTests
     [Fact]
     public void Every_item_of_every_level_and_stage_is_wholly_in_view_in_a_4_3_window()
     {
-        GameScreens.RegisterAll();
         var problems = new List<string>();
         foreach (var (challenge, count) in new[] { (false, Targets.ClassicLevels), (true, Targets.ChallengeStages) })
             for (int n = 1; n <= count; n++)
             {
                 using var host = new HeadlessHost(width: 1024, height: 768);
+                GameScreens.RegisterAll();
                 Config.setGameMode(challenge ? 1 : 0);
                 Config.setCurrentLevel(n);
                 host.Open(challenge ? ScreenNames.CHALLENGE : ScreenNames.CLASSIC);

@@ -22,8 +22,6 @@ namespace PitLark.Game.Tests.Menus;
 /// </summary>
 public abstract class TitleFixture : IDisposable
 {
-    private readonly IClock _previousClock;
-    private readonly Action<LogLevel, string> _previousSink;
     protected readonly List<string> errors = new();
     protected readonly ManualClock clock = new(new DateTime(2025, 6, 10, 12, 0, 0));
     protected readonly MemoryKeyValueStore store = new();
@@ -31,11 +29,8 @@ public abstract class TitleFixture : IDisposable
 
     protected TitleFixture()
     {
-        _previousClock = Clock.Source;
-        Clock.Source = clock;
         host = new HeadlessHost(store: store);
-        GameState.ResetAll();
-        _previousSink = Log.Sink;
+        Clock.Source = clock;
         Log.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         GameServices.EnsureCreated();
         AdService.instance!.videoSeconds = 0.5f;
@@ -47,10 +42,7 @@ public abstract class TitleFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Log.Sink = _previousSink;
-        GameState.ResetAll();
         host.Dispose();
-        Clock.Source = _previousClock;
         GC.SuppressFinalize(this);
     }
 

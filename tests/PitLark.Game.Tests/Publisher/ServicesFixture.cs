@@ -18,10 +18,6 @@ namespace PitLark.Game.Tests.Publisher;
 /// </summary>
 public abstract class ServicesFixture : IDisposable
 {
-    private readonly IKeyValueStore _previousStore;
-    private readonly IClock _previousClock;
-    private readonly Action<LogLevel, string> _previousSink;
-    private readonly LogLevel _previousLevel;
     private readonly List<(LogLevel Level, string Message)> _log = new();
 
     protected readonly MemoryKeyValueStore Store = new();
@@ -30,25 +26,21 @@ public abstract class ServicesFixture : IDisposable
 
     protected ServicesFixture()
     {
-        _previousStore = Prefs.Store;
-        _previousClock = Clock.Source;
-        _previousSink = Log.Sink;
-        _previousLevel = Log.MinimumLevel;
+        Host = new HeadlessHost(store: Store);
+        configureWorld();
+    }
+
+    /// <summary>The clock and the captured log, in the current host's world.</summary>
+    private void configureWorld()
+    {
         Log.MinimumLevel = LogLevel.Debug;
         Log.Sink = (level, message) => { lock (_log) _log.Add((level, message)); };
         Clock.Source = LocalClock;
-        Host = new HeadlessHost(store: Store);
-        GameState.ResetAll();
     }
 
     public virtual void Dispose()
     {
-        GameState.ResetAll();
         Host.Dispose();
-        Clock.Source = _previousClock;
-        Prefs.Store = _previousStore;
-        Log.Sink = _previousSink;
-        Log.MinimumLevel = _previousLevel;
         GC.SuppressFinalize(this);
     }
 
@@ -58,6 +50,7 @@ public abstract class ServicesFixture : IDisposable
         if (quitCleanly) Host.Quit();
         Host.Dispose();
         Host = new HeadlessHost(store: Store);
+        configureWorld();
     }
 
     protected IReadOnlyList<string> LogLines(LogLevel atLeast = LogLevel.Debug)

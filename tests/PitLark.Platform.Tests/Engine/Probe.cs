@@ -1,3 +1,4 @@
+using PitLark.Platform.Hosting;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Physics;
 
@@ -6,7 +7,9 @@ namespace PitLark.Platform.Tests.Engine;
 /// <summary>A component that writes down what happened to it.</summary>
 internal sealed class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    // One journal per world, as the engine's own statics: tests of other classes run side by side.
+    private static readonly EngineLocal<List<string>> JournalLocal = new(() => new List<string>());
+    public static List<string> Journal => JournalLocal.Value;
     public int Updates;
     public int Ticks;
     public readonly List<string> Contacts = new();
@@ -25,7 +28,8 @@ internal sealed class Probe : Component
 
 internal sealed class Unique : Component
 {
-    public static Unique? instance;
+    private static readonly EngineLocal<Unique?> InstanceLocal = new();
+    public static ref Unique? instance => ref InstanceLocal.Ref;
     public override void Awake() => SingleInstance.Claim(ref instance, this);
 }
 

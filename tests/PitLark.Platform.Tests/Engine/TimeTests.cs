@@ -228,13 +228,12 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
-    public void A_tween_handle_kept_across_an_engine_reset_reads_done()
+    public void A_tween_handle_kept_after_its_host_ends_reads_done()
     {
         var running = Tween.Scale(new GameObject("t"), 2f, 5f);
-        GameHost.ResetEngine();
+        _host.Dispose();
         Assert.True(running.IsDone);
         Assert.Null(running.Target);
-        Assert.Equal(0, Tween.ActiveCount);
     }
 
     [Fact]

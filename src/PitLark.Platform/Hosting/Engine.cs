@@ -1,0 +1,172 @@
+using System.Runtime.CompilerServices;
+
+namespace PitLark.Platform.Hosting;
+
+/// <summary>
+/// The state of one world: objects, game time, timers, tweens, physics, input, screens, the store and every
+/// value a static facade of the engine or the game reads. A host owns one; the facades read <see cref="Current"/>.
+/// <para>Which engine is current: the one entered on this thread (a host enters its engine for each frame it runs
+/// and for each of its own calls), else the one made current in this flow of execution (a host makes its engine
+/// current when it is created, and it follows the code that drives the host across awaits), else a fresh one.</para>
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? t_entered;
+    private static readonly AsyncLocal<Engine?> s_current = new();
+    private static int s_slotCount;
+    private static int s_nextId;
+
+    internal object?[] Slots = new object?[Math.Max(64, Volatile.Read(ref s_slotCount))];
+
+    public Engine() => Id = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>A number unique in the process, for logs and tests.</summary>
+    public int Id { get; }
+
+    /// <summary>The engine the static facades read here.</summary>
+    public static Engine Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => t_entered ?? s_current.Value ?? CreateForFlow();
+    }
+
+    /// <summary>The current engine, or none if nothing has used one here yet.</summary>
+    public static Engine? CurrentOrNull => t_entered ?? s_current.Value;
+
+    private static Engine CreateForFlow()
+    {
+        var engine = new Engine();
+        s_current.Value = engine;
+        return engine;
+    }
+
+    /// <summary>
+    /// Makes this engine current on this thread until the scope ends, then puts back the one before. The scope must
+    /// end on the thread it began on (no await inside it).
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = t_entered;
+        t_entered = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>
+    /// Enters this engine for a host's call. Unless the call comes from inside another engine's frame (a world
+    /// stepped beside another), this engine also becomes current for the code that drives it, and stays so.
+    /// </summary>
+    public Scope Activate()
+    {
+        if (t_entered is null || ReferenceEquals(t_entered, this)) s_current.Value = this;
+        return Enter();
+    }
+
+    /// <summary>Makes this engine current for the code running here and what it awaits (and leaves it so).</summary>
+    public void MakeCurrent() => s_current.Value = this;
+
+    /// <summary>If this engine is current here, leaves none current; the next use starts a fresh one.</summary>
+    public void Release()
+    {
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+    }
+
+    /// <summary>Puts every value back to what a fresh engine holds, except the values marked to survive a reset (the store, clocks, log, device).</summary>
+    public void Clear()
+    {
+        var fresh = new object?[Slots.Length];
+        for (int i = 0; i < Slots.Length; i++)
+            if (Slots[i] is ISurvivor { SurvivesClear: true }) fresh[i] = Slots[i];
+        Slots = fresh;
+    }
+
+    internal static int NextSlot() => Interlocked.Increment(ref s_slotCount) - 1;
+
+    internal void Grow(int index)
+    {
+        if (index < Slots.Length) return;
+        var bigger = new object?[Math.Max(index + 1, Slots.Length * 2)];
+        Array.Copy(Slots, bigger, Slots.Length);
+        Slots = bigger;
+    }
+
+    internal interface ISurvivor
+    {
+        bool SurvivesClear { get; }
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Engine? _previous;
+        internal Scope(Engine? previous) => _previous = previous;
+        public void Dispose() => t_entered = _previous;
+    }
+}
+
+/// <summary>
+/// One value held per engine: a static facade keeps one of these where it used to keep a static field, and reads
+/// the current engine's copy. A fresh engine starts with the initial value (or a new one from the factory).
+/// </summary>
+public sealed class EngineLocal<T>
+{
+    private readonly int _index = Engine.NextSlot();
+    private readonly Func<T>? _create;
+    private readonly T _initial = default!;
+    private readonly bool _survivesClear;
+
+    public EngineLocal() { }
+
+    /// <summary>Every engine starts with <paramref name="initial"/> (share it only if it is immutable).</summary>
+    public EngineLocal(T initial, bool survivesClear = false)
+    {
+        _initial = initial;
+        _survivesClear = survivesClear;
+    }
+
+    /// <summary>Every engine starts with its own value from <paramref name="create"/>.</summary>
+    public EngineLocal(Func<T> create, bool survivesClear = false)
+    {
+        _create = create;
+        _survivesClear = survivesClear;
+    }
+
+    /// <summary>The current engine's value, by reference (so it can be assigned, incremented or passed on).</summary>
+    public ref T Ref
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var engine = Engine.Current;
+            var slots = engine.Slots;
+            if ((uint)_index < (uint)slots.Length && slots[_index] is { } box) return ref Unsafe.As<Box>(box).Value;
+            return ref Create(engine).Value;
+        }
+    }
+
+    public T Value
+    {
+        get => Ref;
+        set => Ref = value;
+    }
+
+    /// <summary>The value of a given engine.</summary>
+    public ref T In(Engine engine)
+    {
+        var slots = engine.Slots;
+        if ((uint)_index < (uint)slots.Length && slots[_index] is { } box) return ref Unsafe.As<Box>(box).Value;
+        return ref Create(engine).Value;
+    }
+
+    private Box Create(Engine engine)
+    {
+        engine.Grow(_index);
+        var box = new Box(_create is null ? _initial : _create(), _survivesClear);
+        engine.Slots[_index] = box;
+        return box;
+    }
+
+    private sealed class Box(T value, bool survives) : Engine.ISurvivor
+    {
+        public T Value = value;
+        public bool SurvivesClear => survives;
+    }
+}
