@@ -15,16 +15,8 @@ namespace PitLark.Desktop.Tests.Art;
 /// The picture and sound names are the contract between the game and the front end: every screen the game
 /// registers is built headless, and every name it shows or plays must be one the front end can draw or sound.
 /// </summary>
-public sealed class NameCatalogueTests : IDisposable
+public sealed class NameCatalogueTests
 {
-    public NameCatalogueTests()
-    {
-        GameState.ResetAll();
-        DesktopHost.RegisterScreens();
-    }
-
-    public void Dispose() => GameState.ResetAll();
-
     public static TheoryData<string> Screens()
     {
         DesktopHost.RegisterScreens();
@@ -39,7 +31,7 @@ public sealed class NameCatalogueTests : IDisposable
     public void Every_picture_and_sound_a_screen_names_is_in_the_front_ends_catalogues(string screen)
     {
         using var host = new HeadlessHost(width: 1280, height: 720);
-        GameState.ResetAll();
+        DesktopHost.RegisterScreens();
         GameServices.EnsureCreated();
         host.Open(screen);
         var pictures = new SortedSet<string>(StringComparer.Ordinal);
