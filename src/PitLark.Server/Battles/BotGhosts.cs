@@ -24,10 +24,6 @@ public static class BotGhosts
     public const int StartRubies = 10;
     public const float FrameSeconds = 1f / 30f;
 
-    // The engine still keeps its state in statics: one game at a time in this process.
-    private static readonly object EngineGate = new();
-    private static bool _registered;
-
     private static readonly string[] Starts = ["Ka", "Mo", "Lu", "Ri", "Ta", "Be", "Zo", "Ni", "Pa", "Dru", "Ve", "Sa", "Gi", "Ol", "Fe", "Ju"];
     private static readonly string[] Ends = ["ra", "bo", "nix", "la", "dor", "mi", "rek", "sa", "ton", "vy", "li", "gan", "ru", "pe", "zel", "ko"];
 
@@ -37,16 +33,11 @@ public static class BotGhosts
         var rng = new Random(seed);
         int skillIndex = rng.Next(Skills.Length);
         string trace;
-        lock (EngineGate)
+        // Each play is a fresh host, a world of its own: plays on several workers run side by side.
         {
             ct.ThrowIfCancellationRequested();
-            if (!_registered)
-            {
-                GameScreens.RegisterAll();
-                _registered = true;
-            }
-            GameState.ResetAll();
             using var host = new HeadlessHost(frameSeconds: FrameSeconds, seed: seed);
+            GameScreens.RegisterAll();
             GameConfig.setBattleMode();
             GameConfig.resetItemEffect();
             GameConfig.setCurrentLevel(stage);
@@ -57,7 +48,6 @@ public static class BotGhosts
             driver.playLevel();
             host.RunUntil(() => GameRecorder.instance?.getRecordData().EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal) == true, 10f);
             trace = GameRecorder.instance?.getRecordData() ?? "";
-            GameState.ResetAll();
         }
         if (!trace.EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal)) return null;
         var name = Starts[rng.Next(Starts.Length)] + Ends[rng.Next(Ends.Length)] + rng.Next(10, 100).ToString(CultureInfo.InvariantCulture);
