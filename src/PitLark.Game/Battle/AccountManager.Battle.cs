@@ -70,6 +70,33 @@ public partial class AccountManager
         user_exp = Served.count(JsonValue.Create(o.user_exp), ReplyKeys.UserExp, Config.MAX_STORED_AMOUNT, 0),
     };
 
+    /// <summary>
+    /// Sends a play's report ("saverecord/" and the signed-in id). <paramref name="onData"/> gets the reply's "data"
+    /// (also of a refusal, which carries the cups the server holds) however long ago the play screen was left; a
+    /// transport error calls nothing. A "signed_out" refusal signs the player out, as with every request.
+    /// </summary>
+    public void sendRecord(Dictionary<string, string> form, Action<JsonNode?> onData)
+    {
+        if (apiURL.Length == 0) return;
+        post(WirePaths.SaveRecord + UserData.user_id, form, response =>
+        {
+            var envelope = response.IsSuccess ? envelopeOf(response) : Envelope.TryParse(response.Text);
+            if (envelope == null)
+            {
+                if (response.Error == null) Log.Warn("game server: the play report's reply cannot be read");
+                return;
+            }
+            onData(envelope.Data);
+        });
+    }
+
+    /// <summary>Sends the end-of-game score log ("logscore/"); its reply is not read.</summary>
+    public void sendLogScore(Dictionary<string, string> form)
+    {
+        if (apiURL.Length == 0) return;
+        post(WirePaths.LogScore, form, static _ => { });
+    }
+
     /// <summary>Fetches the weekly ranking; dropped while busy. The whole reply goes to <see cref="onGetWeeklyList"/>.</summary>
     public void sendWeeklyCupsRequest()
     {

@@ -34,10 +34,20 @@ public class BattleEndGUI : MatchingPanelOwner
     public GameObject? cupsObject;
     public UIText? moreCupsTxt;
     public GameObject? replayButton;
+    /// <summary>The verdict, large beside the win mark: "you_won" or "you_lost".</summary>
+    public UIText? verdictTxt;
+    /// <summary>Under the verdict at a tie, so equal money does not read as a mistake.</summary>
+    public UIText? tieTxt;
+    public Color winColor = Color.White, loseColor = Color.White;
+
+    public const string TIE_KEY = "battle_tie_is_win";
 
     private int _myDollar;
     private int _opponentDollar;
     private bool _isWinBattle;
+    private bool _isResultStarted;
+    private bool _isSettled;
+    private GameRecorder? _recorder;
 
     public override void Start()
     {
@@ -50,12 +60,31 @@ public class BattleEndGUI : MatchingPanelOwner
         setShown(expObject, false);
         setShown(replayButton, false);
         setShown(cupsObject, false);
+        setShown(verdictTxt?.GameObject, false);
+        setShown(tieTxt?.GameObject, false);
+    }
+
+    /// <summary>
+    /// Left before the verdict: the rewards are the player's all the same, settled from the opponent's trace,
+    /// as the recorder settles the report.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        if (!_isResultStarted || _isSettled) return;
+        if (_recorder)
+        {
+            _recorder!.settleOpponent();
+            _opponentDollar = _recorder.getLastDollar();
+        }
+        _settle();
     }
 
     public bool isWinBattle() => _isWinBattle;
 
     public void showResult()
     {
+        _isResultStarted = true;
+        _recorder = GameRecorder.instance;
         _myDollar = GameManager.instance ? GameManager.instance!.getCurrentDollar() : 0;
         Invoke(nameof(_showMyDollar), MY_DOLLAR_DELAY);
         InvokeRepeating(nameof(_showOpponentDollar), OPPONENT_FIRST_CHECK, OPPONENT_CHECK_EVERY);
@@ -64,7 +93,7 @@ public class BattleEndGUI : MatchingPanelOwner
     public void _showMyDollar()
     {
         if (PlaySound.instance) PlaySound.instance!.playCatchedGold();
-        setText(dollarTxts, 0, number(_myDollar));
+        PlayText.writeMoney(at(dollarTxts, 0), _myDollar);
     }
 
     public void _showOpponentDollar()
@@ -74,40 +103,71 @@ public class BattleEndGUI : MatchingPanelOwner
         CancelInvoke(nameof(_showOpponentDollar));
         if (PlaySound.instance) PlaySound.instance!.playCatchedGold();
         _opponentDollar = recorder.getLastDollar();
-        setText(dollarTxts, 1, number(_opponentDollar));
+        PlayText.writeMoney(at(dollarTxts, 1), _opponentDollar);
         Invoke(nameof(_showWin), VERDICT_DELAY);
     }
 
     public void _showWin()
     {
-        var recorder = GameRecorder.instance;
-        int cups = recorder ? recorder!.getCups() : BattleCups.For(_myDollar, _opponentDollar);
-        _isWinBattle = BattleCups.IsWin(_myDollar, _opponentDollar);
+        int rubies = _settle();
         if (!_isWinBattle)
         {
             setShown(at(winners, 1), true);
             if (PlaySound.instance) PlaySound.instance!.playCatchedRock();
-            Config.exp -= 1;
             setText(moreExpTxt, "-1");
             setText(moreRubyTxt, "+0");
-            setText(moreCupsTxt, number(cups));
+            setText(moreCupsTxt, number(_cups));
         }
         else
         {
             setShown(at(winners, 0), true);
             if (PlaySound.instance) PlaySound.instance!.playCatchedDiamond();
-            var day = Clock.Now.DayOfWeek;
-            int rubies = day is DayOfWeek.Saturday or DayOfWeek.Sunday ? 2 : 1;
-            Config.addRuby(rubies);
             setText(moreRubyTxt, "+" + number(rubies));
-            Config.exp += 2;
             setText(moreExpTxt, "+2");
-            setText(moreCupsTxt, "+" + number(cups));
+            setText(moreCupsTxt, "+" + number(_cups));
         }
+        showVerdict();
         Invoke(nameof(_showMoreRuby), RUBY_REVEAL);
         Invoke(nameof(_showMoreExp), EXP_REVEAL);
         Invoke(nameof(_showMoreCups), CUPS_REVEAL);
+    }
+
+    private int _cups;
+
+    /// <summary>The battle's rewards into the profile, once: experience, rubies for a win (a tie is one), the count.</summary>
+    private int _settle()
+    {
+        if (_isSettled) return 0;
+        _isSettled = true;
+        var recorder = _recorder ? _recorder : GameRecorder.instance;
+        _cups = recorder ? recorder!.getCups() : BattleCups.For(_myDollar, _opponentDollar);
+        _isWinBattle = BattleCups.IsWin(_myDollar, _opponentDollar);
+        int rubies = 0;
+        if (!_isWinBattle) Config.exp -= 1;
+        else
+        {
+            var day = Clock.Now.DayOfWeek;
+            rubies = day is DayOfWeek.Saturday or DayOfWeek.Sunday ? 2 : 1;
+            Config.addRuby(rubies);
+            Config.exp += 2;
+        }
         Config.numOfBattle += 1;
+        return rubies;
+    }
+
+    /// <summary>"You won!" or "You lost!" in the player's language; at equal money a line says the tie is a win.</summary>
+    private void showVerdict()
+    {
+        if (verdictTxt != null)
+        {
+            verdictTxt.Text = AccountManager.text(_isWinBattle ? "you_won" : "you_lost");
+            verdictTxt.Color = _isWinBattle ? winColor : loseColor;
+            setShown(verdictTxt.GameObject, true);
+        }
+        if (tieTxt == null) return;
+        bool tie = _myDollar == _opponentDollar;
+        if (tie) tieTxt.Text = AccountManager.text(TIE_KEY);
+        setShown(tieTxt.GameObject, tie);
     }
 
     public void _showMoreRuby() => reveal(moreRubyObject);

@@ -56,7 +56,7 @@ public class BattleUI : Component
     private void setDollar(int who, int n)
     {
         _dollars[who] = n;
-        PlayText.show(at(dollarTxts, who), ref _shownDollars[who], n);
+        PlayText.showMoney(at(dollarTxts, who), ref _shownDollars[who], n);
         recolour();
     }
 
@@ -67,8 +67,8 @@ public class BattleUI : Component
         mine.Color = _dollars[0] < _dollars[1] ? loseColor : winColor;
     }
 
-    // A signed int.
-    private const int NUMBER_CHARS = 11;
+    // A signed int as money: "$", a space and the digits in groups.
+    private const int NUMBER_CHARS = 16;
 
     private static UIText? at(List<UIText?> texts, int index) => index < texts.Count && texts[index] ? texts[index] : null;
 

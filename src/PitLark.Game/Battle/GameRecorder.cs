@@ -23,9 +23,6 @@ public class GameRecorder : Component
     public const float CLOCK_STEP = 0.1f;
     public const string DEFAULT_OPPONENT_USERNAME = "opponent";
 
-    /// <summary>Base address of the game server; the request path is appended to it directly.</summary>
-    public string apiURL = "";
-
     private readonly ReplayTraceWriter _data = new();
     private float _time;
     private int _clockTicks;
@@ -43,6 +40,9 @@ public class GameRecorder : Component
     // The player's game has ended and its report waits for the opponent's end entry.
     private bool _isReportWaiting;
     private bool _isReported;
+    // The player's money and the mode when the game ended, which the report keeps once the play screen is going.
+    private int _endDollar = -1;
+    private bool _isBattle;
 
     public override void Awake()
     {
@@ -56,7 +56,12 @@ public class GameRecorder : Component
         }
     }
 
-    public override void OnDestroy() => SingleInstance.Release(ref instance, this);
+    /// <summary>A report still waiting for the opponent's end entry goes out as the screen is left, settled from the trace.</summary>
+    public override void OnDestroy()
+    {
+        settleOpponent();
+        SingleInstance.Release(ref instance, this);
+    }
 
     // ---- Recording ----
 
@@ -69,6 +74,7 @@ public class GameRecorder : Component
         _clockTicks = 0;
         _isReportWaiting = false;
         _isReported = false;
+        _endDollar = -1;
         addVal(0, Config.getRuby());
         CancelInvoke(nameof(_clockTick));
         InvokeRepeating(nameof(_clockTick), 0f, CLOCK_STEP);
@@ -88,15 +94,39 @@ public class GameRecorder : Component
         _data.Add(_time, coinNum, rubyNum);
     }
 
-    /// <summary>Closes the trace and, for a signed-in player with money, saves and reports the battle.</summary>
+    /// <summary>
+    /// Closes the trace and, for a signed-in player with money, reports the play at once; a battle is also kept in
+    /// the list and counted, as soon as the opponent's final money is known.
+    /// </summary>
     public void endRecord()
     {
         if (_data.IsEnded) return;
         _data.End(_time);
-        if (!AccountManager.isLogined || currentDollar() <= 0) return;
-        // The result is worked out from the opponent's final money, which the end entry of the replay settles.
-        if (_isEnd) ProcessSendData();
+        _endDollar = currentDollar();
+        _isBattle = Config.isBattleMode();
+        if (!AccountManager.isLogined || _endDollar <= 0) return;
+        // A battle's result is worked out from the opponent's final money, which the end entry of the replay settles.
+        if (!_isBattle || _isEnd) ProcessSendData();
         else _isReportWaiting = true;
+    }
+
+    /// <summary>
+    /// Plays the rest of the opponent's trace at once, as far as it settles the result: the final money and the
+    /// end. For a player who leaves before the replay has ended; a waiting report then goes out.
+    /// </summary>
+    public void settleOpponent()
+    {
+        if (!_isEnd)
+        {
+            for (int k = _replayIndex; k < _replayTimes.Length; k++)
+                if (_replayEnds[k] && k > 0 && _replayDollars[k - 1] >= _lastDollar) _lastDollar = _replayDollars[k - 1];
+            _replayIndex = _replayTimes.Length;
+            _isEnd = true;
+            CancelInvoke(nameof(_processTimeUpdate));
+        }
+        if (!_isReportWaiting) return;
+        _isReportWaiting = false;
+        ProcessSendData();
     }
 
     /// <summary>The player's trace so far.</summary>
@@ -167,7 +197,7 @@ public class GameRecorder : Component
     /// <summary>Cups won or lost against the opponent's final money: −2 for a loss, 2 to 100 for a win or a tie.</summary>
     public int getCups() => BattleCups.For(currentDollar(), _lastDollar);
 
-    private static int currentDollar() => GameManager.instance ? GameManager.instance!.getCurrentDollar() : 0;
+    private int currentDollar() => _endDollar >= 0 ? _endDollar : GameManager.instance ? GameManager.instance!.getCurrentDollar() : 0;
 
     // ---- The battle kept and reported ----
 
@@ -201,7 +231,7 @@ public class GameRecorder : Component
     {
         if (_isReported) return;
         _isReported = true;
-        bool battle = Config.isBattleMode();
+        bool battle = _endDollar >= 0 ? _isBattle : Config.isBattleMode();
         var form = new Dictionary<string, string>
         {
             [FormFields.ReplayData] = _data.ToString(),
@@ -221,25 +251,31 @@ public class GameRecorder : Component
             form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit);
         }
 
-        GameServerStatus.Need();
-        Http.PostForm(apiURL + WirePaths.SaveRecord + UserData.user_id, form, response =>
+        var client = AccountManager.instance;
+        if (!client)
         {
-            GameServerStatus.Report(response);
-            if (!this || response.Error != null || !battle) return;
-            if (response.Parsed is not JsonNode root || root[ReplyKeys.Data] is not JsonObject data)
-            {
-                Log.Warn("game server: the battle report's reply cannot be read; its cups stay pending");
-                return;
-            }
-            int lifetime = WireJson.IntOr(data[ReplyKeys.LifetimeCups], 0);
-            if (lifetime != 0 && cupsInRange(ReplyKeys.LifetimeCups, lifetime)) Config.lifetimeCups = lifetime;
-            if (data.ContainsKey(ReplyKeys.WeeklyCups) && WireJson.TryInt(data[ReplyKeys.WeeklyCups], out int weekly)
-                && cupsInRange(ReplyKeys.WeeklyCups, weekly))
-            {
-                Config.weeklyCups = weekly;
-                Config.weeklyTmpCupsToSubmit = 0;
-            }
-        }, UserData.session_token, parse: static text => JsonUtil.TryParse(text, out var node) ? node : null);
+            Log.Warn("game server: no client to send the play's report; its cups stay pending");
+            return;
+        }
+        client!.sendRecord(form, data => { if (battle) takeCups(data); });
+    }
+
+    /// <summary>The cups of a report's reply: "weekly_cups" confirms the pending ones.</summary>
+    private static void takeCups(JsonNode? reply)
+    {
+        if (reply is not JsonObject data)
+        {
+            Log.Warn("game server: the battle report's reply holds no cups; they stay pending");
+            return;
+        }
+        int lifetime = WireJson.IntOr(data[ReplyKeys.LifetimeCups], 0);
+        if (lifetime != 0 && cupsInRange(ReplyKeys.LifetimeCups, lifetime)) Config.lifetimeCups = lifetime;
+        if (data.ContainsKey(ReplyKeys.WeeklyCups) && WireJson.TryInt(data[ReplyKeys.WeeklyCups], out int weekly)
+            && cupsInRange(ReplyKeys.WeeklyCups, weekly))
+        {
+            Config.weeklyCups = weekly;
+            Config.weeklyTmpCupsToSubmit = 0;
+        }
     }
 
     /// <summary>Whether a cup count the server sent is one the profile can hold; when not, says so once and keeps the old.</summary>

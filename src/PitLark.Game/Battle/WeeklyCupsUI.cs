@@ -28,6 +28,8 @@ public class WeeklyCupsUI : Component
     public UIText? myCupsTxt;
     public UIText? myRankTxt;
     public GameObject? noRankNotice;
+    /// <summary>Shown when the week's ranking holds nobody yet.</summary>
+    public GameObject? emptyState;
 
     public static int _min_top_cups
     {
@@ -50,6 +52,7 @@ public class WeeklyCupsUI : Component
 
     public override void Start()
     {
+        if (emptyState) emptyState!.SetActive(false);
         long age = (long)Config.getCurrentTimeStamp() - _lastupdate;
         var kept = _dataString;
         // A time ahead of now was kept under a wrong clock: the list is as old as can be.
@@ -92,7 +95,9 @@ public class WeeklyCupsUI : Component
             setText(myCupsTxt, Served.count(cups, ReplyKeys.WeeklyCups, Config.MAX_STORED_AMOUNT, Config.weeklyCups).ToString(CultureInfo.InvariantCulture));
         else setText(myCupsTxt, "");
 
-        if (data?[ReplyKeys.Rows] is not JsonArray rows) return;
+        var rows = data?[ReplyKeys.Rows] as JsonArray;
+        if (emptyState) emptyState!.SetActive(rows is not { Count: > 0 });
+        if (rows == null) return;
         for (int i = 0; i < LINES && i < rows.Count && i < rankRecords.Count; i++)
         {
             var line = rankRecords[i];
@@ -124,13 +129,26 @@ internal static class RankingLines
     public static int rank(JsonNode? row, string key, int fallback = 0) => Served.count(field(row, key), key, Served.MAX_RANK, fallback);
 
     /// <summary>Fills lines from a list of the kept weekly result, when it has one; <paramref name="rankOf"/> reads each element's rank.</summary>
-    public static void fillFromKeptResult(List<RankRecordUI?> lines, string listKey, Func<JsonNode?, int> rankOf)
+    /// <summary>Fills the lines from the kept weekly result's list; answers how many it filled.</summary>
+    public static int fillFromKeptResult(List<RankRecordUI?> lines, string listKey, Func<JsonNode?, int> rankOf)
     {
         var kept = AccountManager.lastWeeklyCupsInfo;
-        if (string.IsNullOrEmpty(kept) || !JsonUtil.TryParse(kept, out var root)) return;
-        if (field(field(root, ReplyKeys.Data), listKey) is not JsonArray list) return;
+        if (string.IsNullOrEmpty(kept) || !JsonUtil.TryParse(kept, out var root)) return 0;
+        if (field(field(root, ReplyKeys.Data), listKey) is not JsonArray list) return 0;
+        int filled = 0;
         for (int i = 0; i < lines.Count && i < list.Count; i++)
-            if (lines[i]) fill(lines[i]!, list[i], rankOf(list[i]));
+            if (lines[i])
+            {
+                fill(lines[i]!, list[i], rankOf(list[i]));
+                filled++;
+            }
+        return filled;
+    }
+
+    /// <summary>The panel's empty state, shown exactly when nothing is listed.</summary>
+    public static void showEmpty(GameObject? emptyState, bool empty)
+    {
+        if (emptyState) emptyState!.SetActive(empty);
     }
 
     public static void close(GameObject panel)
@@ -144,9 +162,11 @@ internal static class RankingLines
 public class LegendCupsPanel : Component
 {
     public List<RankRecordUI?> rankRecords = new();
+    /// <summary>Shown while no week has crowned a legend.</summary>
+    public GameObject? emptyState;
 
-    public override void Start() =>
-        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.Legends, legend => RankingLines.rank(legend, ReplyKeys.WeeklyCupsId));
+    public override void Start() => RankingLines.showEmpty(emptyState,
+        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.Legends, legend => RankingLines.rank(legend, ReplyKeys.WeeklyCupsId)) == 0);
 
     public void ClickCloseMe() => RankingLines.close(GameObject);
 }
@@ -155,9 +175,11 @@ public class LegendCupsPanel : Component
 public class PreviousCupsUI : Component
 {
     public List<RankRecordUI?> rankRecords = new();
+    /// <summary>Shown while no previous week has been settled.</summary>
+    public GameObject? emptyState;
 
-    public override void Start() =>
-        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.WeeklyRanks, leader => RankingLines.rank(leader, ReplyKeys.Rank));
+    public override void Start() => RankingLines.showEmpty(emptyState,
+        RankingLines.fillFromKeptResult(rankRecords, ReplyKeys.WeeklyRanks, leader => RankingLines.rank(leader, ReplyKeys.Rank)) == 0);
 
     public void ClickCloseMe() => RankingLines.close(GameObject);
 }
@@ -169,11 +191,19 @@ public class MyCupsPanel : Component
     public static readonly int[] TIER_RANKS = [1, 2, 5, 15, 25, 80];
 
     public List<UIText?> cupsTxts = new();
+    /// <summary>Shown while no weekly reward has been received.</summary>
+    public GameObject? emptyState;
 
     public override void Start()
     {
-        for (int i = 0; i < TIER_RANKS.Length && i < cupsTxts.Count; i++)
-            if (cupsTxts[i]) cupsTxts[i]!.Text = Config.getWeeklyCupsAward(TIER_RANKS[i]).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int total = 0;
+        for (int i = 0; i < TIER_RANKS.Length; i++)
+        {
+            int count = Config.getWeeklyCupsAward(TIER_RANKS[i]);
+            total += count;
+            if (i < cupsTxts.Count && cupsTxts[i]) cupsTxts[i]!.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        RankingLines.showEmpty(emptyState, total == 0);
     }
 
     public void ClickCloseMe() => RankingLines.close(GameObject);

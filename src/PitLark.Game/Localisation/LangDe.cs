@@ -174,5 +174,11 @@ public class LangDe : LangStore
         add("boost_list_title", "Boosts, die du im Laden kaufen kannst");
         add("boost_list_paused", "Das Spiel ist pausiert. Tippe unten, um weiterzuspielen.");
         add("gift_next", "Nächstes");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Gleich viel Geld: Unentschieden zählt als Sieg (+2 Pokale)");
+        add("no_rank_yet", "Diese Woche noch keine Rangliste. Gewinne Duelle und steh als Erster auf der Liste!");
+        add("no_legend_yet", "Noch keine Legende. Der Sieger jeder Woche kommt auf diese Liste, wenn die Woche am Sonntag endet.");
+        add("no_previous_week", "Noch keine Vorwoche. Die Besten der letzten Woche erscheinen hier, sobald eine Woche zu Ende ist.");
+        add("no_rewards_yet", "Noch keine Wochenbelohnungen. Beende eine Woche unter den besten 100, um deine erste zu holen.");
     }
 }

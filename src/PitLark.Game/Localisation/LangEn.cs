@@ -174,5 +174,11 @@ public class LangEn : LangStore
         add("boost_list_title", "Boosts you can buy in the shop");
         add("boost_list_paused", "Play is paused. Press the button below to play on.");
         add("gift_next", "Next gift");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Same money: a tie counts as a win (+2 cups)");
+        add("no_rank_yet", "No ranking yet this week. Win battles to be the first on the list!");
+        add("no_legend_yet", "No legend yet. Each week's winner joins this list when the week ends on Sunday.");
+        add("no_previous_week", "No previous week yet. Last week's leaders appear here once a week has ended.");
+        add("no_rewards_yet", "No weekly rewards yet. End a week in the top 100 to earn your first.");
     }
 }

@@ -174,5 +174,11 @@ public class LangEs : LangStore
         add("boost_list_title", "Mejoras que puedes comprar en la tienda");
         add("boost_list_paused", "El juego está en pausa. Pulsa el botón para seguir.");
         add("gift_next", "Próximo");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Mismo dinero: un empate cuenta como victoria (+2 copas)");
+        add("no_rank_yet", "Aún no hay clasificación esta semana. ¡Gana batallas y sé el primero de la lista!");
+        add("no_legend_yet", "Aún no hay leyendas. El ganador de cada semana entra en esta lista cuando la semana termina el domingo.");
+        add("no_previous_week", "Aún no hay semana anterior. Los líderes de la semana pasada aparecerán aquí cuando termine una semana.");
+        add("no_rewards_yet", "Aún no tienes premios semanales. Termina una semana entre los 100 primeros para ganar el primero.");
     }
 }

@@ -174,5 +174,11 @@ public class LangHu : LangStore
         add("boost_list_title", "Erősítések, amiket a boltban vehetsz");
         add("boost_list_paused", "A játék szünetel. Nyomd meg a gombot a folytatáshoz.");
         add("gift_next", "Következő");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Ugyanannyi pénz: a döntetlen győzelemnek számít (+2 kupa)");
+        add("no_rank_yet", "Ezen a héten még nincs ranglista. Nyerj csatákat, és légy az első a listán!");
+        add("no_legend_yet", "Még nincs legenda. Minden hét győztese felkerül erre a listára, amikor a hét vasárnap véget ér.");
+        add("no_previous_week", "Még nincs előző hét. A múlt hét élmezőnye itt jelenik meg, amint egy hét véget ér.");
+        add("no_rewards_yet", "Még nincs heti jutalmad. Zárj egy hetet az első 100 között, hogy megszerezd az elsőt.");
     }
 }

@@ -174,5 +174,11 @@ public class LangId : LangStore
         add("boost_list_title", "Penguat yang bisa kamu beli di toko");
         add("boost_list_paused", "Permainan dijeda. Tekan tombol di bawah untuk lanjut.");
         add("gift_next", "Berikutnya");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Uang sama: seri dihitung menang (+2 piala)");
+        add("no_rank_yet", "Belum ada peringkat minggu ini. Menangkan pertarungan dan jadilah yang pertama di daftar!");
+        add("no_legend_yet", "Belum ada legenda. Pemenang setiap minggu masuk daftar ini saat minggu berakhir pada hari Minggu.");
+        add("no_previous_week", "Belum ada minggu sebelumnya. Pemimpin minggu lalu muncul di sini setelah satu minggu berakhir.");
+        add("no_rewards_yet", "Belum ada hadiah mingguan. Akhiri satu minggu di 100 besar untuk meraih yang pertama.");
     }
 }

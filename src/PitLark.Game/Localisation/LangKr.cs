@@ -174,5 +174,11 @@ public class LangKr : LangStore
         add("boost_list_title", "상점에서 살 수 있는 부스트");
         add("boost_list_paused", "게임이 일시 정지되었습니다. 아래 버튼을 눌러 계속하세요.");
         add("gift_next", "다음 선물");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "같은 금액: 무승부는 승리로 인정됩니다 (+2 컵)");
+        add("no_rank_yet", "이번 주 순위가 아직 없습니다. 배틀에서 이겨 첫 번째로 이름을 올리세요!");
+        add("no_legend_yet", "아직 전설이 없습니다. 매주 우승자는 일요일에 주가 끝나면 이 목록에 오릅니다.");
+        add("no_previous_week", "아직 지난주 기록이 없습니다. 한 주가 끝나면 지난주 선두가 여기에 표시됩니다.");
+        add("no_rewards_yet", "아직 주간 보상이 없습니다. 한 주를 100위 안에 마치면 첫 보상을 받습니다.");
     }
 }

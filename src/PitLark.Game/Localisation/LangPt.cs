@@ -174,5 +174,11 @@ public class LangPt : LangStore
         add("boost_list_title", "Reforços que você pode comprar na loja");
         add("boost_list_paused", "O jogo está pausado. Aperte o botão para continuar.");
         add("gift_next", "Próximo");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Mesmo dinheiro: empate conta como vitória (+2 taças)");
+        add("no_rank_yet", "Ainda não há classificação nesta semana. Vença batalhas e seja o primeiro da lista!");
+        add("no_legend_yet", "Ainda não há lendas. O vencedor de cada semana entra nesta lista quando a semana termina no domingo.");
+        add("no_previous_week", "Ainda não há semana anterior. Os líderes da semana passada aparecem aqui quando uma semana terminar.");
+        add("no_rewards_yet", "Ainda sem prêmios semanais. Termine uma semana entre os 100 primeiros para ganhar o primeiro.");
     }
 }

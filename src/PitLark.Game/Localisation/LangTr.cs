@@ -174,5 +174,11 @@ public class LangTr : LangStore
         add("boost_list_title", "Dükkândan alabileceğin güçlendirmeler");
         add("boost_list_paused", "Oyun duraklatıldı. Devam etmek için düğmeye bas.");
         add("gift_next", "Sonraki");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Para eşit: beraberlik galibiyet sayılır (+2 kupa)");
+        add("no_rank_yet", "Bu hafta henüz sıralama yok. Savaşları kazan, listenin ilki ol!");
+        add("no_legend_yet", "Henüz efsane yok. Her haftanın kazananı, hafta pazar günü bittiğinde bu listeye girer.");
+        add("no_previous_week", "Henüz önceki hafta yok. Geçen haftanın liderleri bir hafta bittiğinde burada görünür.");
+        add("no_rewards_yet", "Henüz haftalık ödül yok. İlkini kazanmak için bir haftayı ilk 100'de bitir.");
     }
 }

@@ -174,5 +174,11 @@ public class LangVi : LangStore
         add("boost_list_title", "Vật phẩm hỗ trợ có thể mua trong cửa hàng");
         add("boost_list_paused", "Trò chơi đang tạm dừng. Nhấn nút bên dưới để chơi tiếp.");
         add("gift_next", "Quà tiếp");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "Bằng tiền: hòa được tính là thắng (+2 cúp)");
+        add("no_rank_yet", "Tuần này chưa có bảng xếp hạng. Thắng trận để đứng đầu danh sách!");
+        add("no_legend_yet", "Chưa có huyền thoại. Người thắng mỗi tuần sẽ vào danh sách này khi tuần kết thúc vào Chủ nhật.");
+        add("no_previous_week", "Chưa có tuần trước. Những người dẫn đầu tuần trước sẽ hiện ở đây khi một tuần kết thúc.");
+        add("no_rewards_yet", "Chưa có phần thưởng tuần. Kết thúc một tuần trong top 100 để nhận phần thưởng đầu tiên.");
     }
 }

@@ -174,5 +174,11 @@ public class LangZh : LangStore
         add("boost_list_title", "可以在商店购买的道具");
         add("boost_list_paused", "游戏已暂停。按下方按钮继续。");
         add("gift_next", "下个礼物");
+        // The battle result's tie line and the contest panels' empty states.
+        add("battle_tie_is_win", "金钱相同：平局算作胜利（+2 奖杯）");
+        add("no_rank_yet", "本周还没有排名。赢得对战，成为榜单第一人！");
+        add("no_legend_yet", "还没有传奇玩家。每周的冠军会在周日结算后加入此榜单。");
+        add("no_previous_week", "还没有上周榜单。一周结束后，上周的领先者会显示在这里。");
+        add("no_rewards_yet", "还没有周奖励。在一周结束时进入前 100 名即可获得第一个奖励。");
     }
 }

@@ -7,7 +7,6 @@ using PitLark.Game.Challenge;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Device;
-using PitLark.Platform.Net;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
@@ -164,6 +163,8 @@ public partial class GameManager
     private void _showChallengeEnd(bool isWinChallenge)
     {
         setShown(ChallengeGUIEnd, true);
+        // The play's report goes out as the play ends, not when the example replayed beside it would have.
+        if (GameRecorder.instance) GameRecorder.instance!.endRecord();
         if (isWinChallenge)
         {
             Config.maxLevel = Config.getCurrentLevel() + 1;
@@ -209,11 +210,11 @@ public partial class GameManager
         if (Config.isConnectedInternet() && GameServerStatus.Started) processLogScore(win, mode);
     }
 
-    /// <summary>Sends the score report; without a server address nothing goes out, and a failure is ignored.</summary>
+    /// <summary>Sends the score report through the game-server client; without one nothing goes out, and a failure is ignored.</summary>
     public void processLogScore(bool win, int mode)
     {
-        string baseAddress = scoreServerAddress();
-        if (string.IsNullOrEmpty(baseAddress)) return;
+        var client = AccountManager.instance;
+        if (!client) return;
         var form = new Dictionary<string, string>
         {
             ["rnd"] = GameRandom.Range(0, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -227,7 +228,7 @@ public partial class GameManager
         };
         try
         {
-            Http.PostForm(baseAddress + "logscore/", form, null);
+            client!.sendLogScore(form);
         }
         catch (Exception e)
         {
@@ -235,9 +236,6 @@ public partial class GameManager
             Platform.Diagnostics.Log.Warn("score report not sent: " + e.Message);
         }
     }
-
-    private static string scoreServerAddress() =>
-        AccountManager.instance ? AccountManager.instance!.apiURL : GameServices.gameServerAddress;
 
     private static void _showGameAds()
     {

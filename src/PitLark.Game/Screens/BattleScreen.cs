@@ -177,6 +177,7 @@ public static class BattleScreen
             var position = new Vector2(i < 10 ? -280 : 280, 170 - 44 * (i % 10));
             weekly.rankRecords.Add(rankLine(lineName("Weekly", i), window, position, 540));
         }
+        weekly.emptyState = emptyState("WeeklyEmpty", window, lang, "ui/trophy", "no_rank_yet", new Vector2(0, -10), 820);
         var notice = said(lang, text("NoRankNotice", window, Bottom, new Vector2(0, 62), new Vector2(1000, 30), "", 20, color: Ink), "no_rank_notice");
         notice.GameObject.SetActive(false);
         weekly.noRankNotice = notice.GameObject;
@@ -194,6 +195,7 @@ public static class BattleScreen
         said(lang, text("LegendDetail", window, Top, new Vector2(0, -92), new Vector2(660, 34), "", 22, color: Ink), "legendary_detail");
         for (int i = 0; i < LEGEND_LINES; i++)
             legends.rankRecords.Add(rankLine(lineName("Legend", i), window, new Vector2(0, 170 - 44 * i), 660));
+        legends.emptyState = emptyState("LegendEmpty", window, lang, "ui/crown", "no_legend_yet", new Vector2(0, -30), 600);
         button("LegendClose", window, TopRight, new Vector2(-44, -44), new Vector2(72, 72), "ui/close", dash.ClickCloseLegendPanel);
         return panel;
     }
@@ -205,6 +207,7 @@ public static class BattleScreen
         said(lang, text("PreviousTitle", window, Top, new Vector2(0, -44), new Vector2(560, 56), "", 38, color: Ink), "previous_week_top");
         for (int i = 0; i < LEGEND_LINES; i++)
             previous.rankRecords.Add(rankLine(lineName("Previous", i), window, new Vector2(0, 190 - 44 * i), 660));
+        previous.emptyState = emptyState("PreviousEmpty", window, lang, "ui/medal_2", "no_previous_week", new Vector2(0, -10), 600);
         button("PreviousClose", window, TopRight, new Vector2(-44, -44), new Vector2(72, 72), "ui/close", previous.ClickCloseMe);
         return panel;
     }
@@ -220,6 +223,12 @@ public static class BattleScreen
             text("Times", strip, Right, new Vector2(-110, 0), new Vector2(40, 44), "×", 26, color: Cream);
             mine.cupsTxts.Add(text("Count", strip, Right, new Vector2(-50, 0), new Vector2(80, 44), "0", 30, TextAlign.Right, Gold));
         }
+        // Under the tiers, whose noughts say the rest: a medal and what earns the first one.
+        var none = node("MyCupsEmpty", window, Bottom, new Vector2(0, 50), new Vector2(560, 70));
+        image("MyCupsEmptyPicture", none, Left, new Vector2(34, 0), new Vector2(56, 56), "ui/medal_1");
+        said(lang, text("MyCupsEmptyText", none, Left, new Vector2(300, 0), new Vector2(480, 70), "", 20, TextAlign.Left, Ink), "no_rewards_yet");
+        none.SetActive(false);
+        mine.emptyState = none;
         button("MyCupsClose", window, TopRight, new Vector2(-44, -44), new Vector2(72, 72), "ui/close", mine.ClickCloseMe);
         return panel;
     }
@@ -231,6 +240,21 @@ public static class BattleScreen
         image("Medal", strip, Left, new Vector2(40, 0), new Vector2(44, 44), TIER_PICTURES[tier]);
         text("Ranks", strip, Left, new Vector2(190, 0), new Vector2(220, 44), REWARD_TIERS[tier].ranks, 26, TextAlign.Left, Cream);
         return strip;
+    }
+
+    /// <summary>
+    /// A ranking panel's empty state: a large faded picture of what the list will hold and a line saying when it
+    /// fills, in the middle of where the lines would be.
+    /// </summary>
+    private static GameObject emptyState(string name, GameObject window, Lang lang, string picture, string key, Vector2 centre, float width)
+    {
+        var empty = node(name, window, Middle, centre, new Vector2(width, 300));
+        var glow = image(name + "Glow", empty, Top, new Vector2(0, -70), new Vector2(200, 200), "fx/sparkle");
+        glow.Color = new Color(1f, 0.85f, 0.35f, 0.45f);
+        image(name + "Picture", empty, Top, new Vector2(0, -70), new Vector2(130, 130), picture).Color = new Color(1f, 1f, 1f, 0.85f);
+        said(lang, text(name + "Text", empty, Bottom, new Vector2(0, 60), new Vector2(width, 100), "", 26, color: Ink), key);
+        empty.SetActive(false);
+        return empty;
     }
 
     // ---- Rules, reward table and the reward just credited ----

@@ -65,8 +65,7 @@ internal sealed class PlayScreenParts
         if (stageScreen)
         {
             new GameObject("ChallengeSetting").AddComponent<ChallengeSetting>();
-            new GameObject("GameRecorder").AddComponent<GameRecorder>().apiURL =
-                AccountManager.instance ? AccountManager.instance!.apiURL : GameServices.gameServerAddress;
+            new GameObject("GameRecorder").AddComponent<GameRecorder>();
         }
 
         var lang = new GameObject("Lang").AddComponent<Lang>();
@@ -241,7 +240,7 @@ internal sealed class PlayScreenParts
         display.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 56f));
         display.usernameTxts.Add(text("TxtBattle" + who + "Name", plate, Middle, new Vector2(inner, 18f), new Vector2(250f, 30f), "", 20f,
             color: Cream));
-        display.dollarTxts.Add(text("TxtBattle" + who + "Dollar", plate, Middle, new Vector2(inner - 40f, -14f), new Vector2(170f, 40f), "0",
+        display.dollarTxts.Add(text("TxtBattle" + who + "Dollar", plate, Middle, new Vector2(inner - 40f, -14f), new Vector2(170f, 40f), PlayText.money(0),
             30f, TextAlign.Left, money));
         image("RubyIcon", plate, Middle, new Vector2(inner + 62f, -14f), new Vector2(28f, 28f), "ui/ruby");
         display.rubyTxts.Add(text("TxtBattle" + who + "Ruby", plate, Middle, new Vector2(inner + 105f, -14f), new Vector2(60f, 34f), "0", 22f,
@@ -363,29 +362,35 @@ internal sealed class PlayScreenParts
     }
 
     /// <summary>
-    /// The battle's result: both faces with their money, a trophy over the winner, the rewards as three chips that
-    /// pop in one after another, and the buttons to go back or battle again.
+    /// The battle's result: the verdict in large letters over both faces with their money, a trophy over the
+    /// winner, the rewards as three chips that pop in one after another, and the buttons to go back or battle again.
     /// </summary>
     private void buildBattleEnd(GameObject canvas)
     {
-        var (battleEnd, window) = modal("BattleGUIEnd", canvas, new Vector2(800f, 560f));
+        var (battleEnd, window) = modal("BattleGUIEnd", canvas, new Vector2(800f, 640f));
         var result = battleEnd.AddComponent<BattleEndGUI>();
+        result.winColor = Gold;
+        result.loseColor = Color.FromBytes(255, 120, 96);
+        var verdict = text("TxtBattleEndVerdict", window, Middle, new Vector2(0f, 268f), new Vector2(720f, 72f), "", 58f, color: Gold);
+        verdict.Outline = Color.FromBytes(90, 40, 6, 240);
+        result.verdictTxt = verdict;
+        result.tieTxt = text("TxtBattleEndTie", window, Middle, new Vector2(0f, 224f), new Vector2(640f, 34f), "", 24f, color: Ink);
         string[] who = ["My", "Opponent"];
         for (int i = 0; i < 2; i++)
         {
             float x = i == 0 ? -210f : 210f;
-            var frame = image("TxtBattleEnd" + who[i] + "Face", window, Middle, new Vector2(x, 128f), new Vector2(132f, 132f), "ui/panel_dark");
+            var frame = image("TxtBattleEnd" + who[i] + "Face", window, Middle, new Vector2(x, 86f), new Vector2(132f, 132f), "ui/panel_dark");
             result.avatarImgs.Add(BattleScreen.avatar("Avatar", frame.GameObject, 120f));
-            var mark = node("TxtBattleEnd" + who[i] + "Win", window, Middle, new Vector2(x + 62f, 196f), new Vector2(96f, 96f));
+            var mark = node("TxtBattleEnd" + who[i] + "Win", window, Middle, new Vector2(x + 62f, 150f), new Vector2(96f, 96f));
             image("Glow", mark, Middle, Vector2.Zero, new Vector2(150f, 150f), "fx/sparkle").Color = new Color(1f, 0.85f, 0.35f, 0.6f);
             image(mark.Name + "Trophy", mark, Middle, Vector2.Zero, new Vector2(96f, 96f), "ui/trophy");
             result.winners.Add(mark);
-            result.usernameTxts.Add(text("TxtBattleEnd" + who[i] + "Name", window, Middle, new Vector2(x, 36f), new Vector2(320f, 44f), "", 28f, color: Ink));
-            var money = text("TxtBattleEnd" + who[i] + "Dollar", window, Middle, new Vector2(x, -16f), new Vector2(320f, 64f), "", 48f, color: Gold);
+            result.usernameTxts.Add(text("TxtBattleEnd" + who[i] + "Name", window, Middle, new Vector2(x, -10f), new Vector2(320f, 44f), "", 28f, color: Ink));
+            var money = text("TxtBattleEnd" + who[i] + "Dollar", window, Middle, new Vector2(x, -62f), new Vector2(340f, 64f), "", 46f, color: Gold);
             money.Outline = Color.FromBytes(90, 40, 6, 240);
             result.dollarTxts.Add(money);
         }
-        var versus = text("TxtBattleEndVersus", window, Middle, new Vector2(0f, 110f), new Vector2(140f, 100f), "VS", 64f, color: Gold);
+        var versus = text("TxtBattleEndVersus", window, Middle, new Vector2(0f, 86f), new Vector2(140f, 100f), "VS", 64f, color: Gold);
         versus.Outline = Color.FromBytes(90, 40, 6, 240);
 
         (result.moreRubyObject, result.moreRubyTxt) = rewardChip("BattleEndRuby", window, -230f, "ui/ruby");
@@ -407,14 +412,15 @@ internal sealed class PlayScreenParts
         result.closeButton = button("BtnBattleEndCloseMatching", matchingWindow, Bottom, new Vector2(0f, 56f), new Vector2(80f, 80f), "ui/close",
             result.ClickCloseMatching).GameObject;
         // Revealed one by one as the result is worked out.
-        foreach (var hidden in result.winners.Append(result.moreRubyObject).Append(result.expObject).Append(result.cupsObject).Append(result.replayButton))
+        foreach (var hidden in result.winners.Append(result.moreRubyObject).Append(result.expObject).Append(result.cupsObject).Append(result.replayButton)
+                     .Append(verdict.GameObject).Append(result.tieTxt.GameObject))
             hidden!.SetActive(false);
         _gm.BattleGUIEnd = battleEnd;
     }
 
     private static (GameObject chip, UIText value) rewardChip(string name, GameObject window, float x, string picture)
     {
-        var chip = image(name, window, Middle, new Vector2(x, -104f), new Vector2(200f, 70f), "ui/panel_dark");
+        var chip = image(name, window, Middle, new Vector2(x, -150f), new Vector2(200f, 70f), "ui/panel_dark");
         image("Icon", chip.GameObject, Middle, new Vector2(-50f, 0f), new Vector2(48f, 48f), picture);
         var value = text("Txt" + name, chip.GameObject, Middle, new Vector2(30f, 0f), new Vector2(110f, 56f), "", 36f, TextAlign.Left, Gold);
         return (chip.GameObject, value);

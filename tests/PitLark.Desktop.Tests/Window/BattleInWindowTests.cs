@@ -22,6 +22,9 @@ public sealed class BattleInWindowTests : IDisposable
     private static int Count(Picture shot, WidgetEntry w, Func<SkiaSharp.SKColor, bool> test) =>
         shot.Count((int)w.X, (int)w.Y, (int)(w.X + w.Width), (int)(w.Y + w.Height), test);
 
+    /// <summary>The figure of a money text as the play displays write it ("$ 1 234").</summary>
+    private static int Money(string text) => int.Parse(new string(text.Where(char.IsAsciiDigit).ToArray()));
+
     private static bool IsLight(SkiaSharp.SKColor c) => c.Red > 200 && c.Green > 190 && c.Blue > 150;
 
     /// <summary>A game server on loopback for the program to talk to, holding one ghost of stage 1 that ends on $300.</summary>
@@ -72,7 +75,7 @@ public sealed class BattleInWindowTests : IDisposable
         {
             var mine = Widget(during, "TxtBattleMyDollar");
             var theirs = Widget(during, "TxtBattleOpponentDollar");
-            Assert.True(int.TryParse(mine.Text, out _) && int.TryParse(theirs.Text, out int opponentMoney) && opponentMoney > 0,
+            Assert.True(mine.Text.StartsWith("$\u00A0") && Money(theirs.Text) > 0,
                 $"money during play: {mine.Text} against {theirs.Text}");
             Assert.True(Count(shot, mine, c => Picture.IsGold(c) || IsLight(c)) > 40, "the player's money is not drawn");
             Assert.True(Count(shot, theirs, c => Picture.IsGold(c) || IsLight(c)) > 40, "the opponent's money is not drawn");
@@ -81,9 +84,13 @@ public sealed class BattleInWindowTests : IDisposable
 
         // The result: both scores, one trophy over the winner, the rewards revealed.
         var end = WidgetReport.Read(WidgetReport.PathFor(result));
-        int myMoney = int.Parse(Widget(end, "TxtBattleEndMyDollar").Text);
-        int theirMoney = int.Parse(Widget(end, "TxtBattleEndOpponentDollar").Text);
+        int myMoney = Money(Widget(end, "TxtBattleEndMyDollar").Text);
+        int theirMoney = Money(Widget(end, "TxtBattleEndOpponentDollar").Text);
         bool won = myMoney >= theirMoney;
+        // The verdict, large, in the player's language, drawn in its own pixels.
+        var verdict = Widget(end, "TxtBattleEndVerdict");
+        Assert.Equal(won ? "YOU WON!" : "You lost!", verdict.Text);
+        Assert.True(verdict.Height >= 60, $"the verdict should be large, not {verdict.Height} px");
         // The trophy stands over the winner's face, up and to the right of his name.
         WidgetEntry TrophyOver(string name)
         {
@@ -100,6 +107,7 @@ public sealed class BattleInWindowTests : IDisposable
             var (winnerGold, loserGold) = won ? (overMe, overThem) : (overThem, overMe);
             Assert.True(winnerGold > 1000 && winnerGold > 3 * loserGold,
                 $"gold of a trophy over me {overMe}, over the opponent {overThem}, after {myMoney} against {theirMoney}");
+            Assert.True(Count(shot, verdict, c => won ? Picture.IsGold(c) : c.Red > 200 && c.Green < 160) > 400, "the verdict is not drawn");
         }
 
         // Back on the dashboard the battle heads the list.

@@ -56,7 +56,7 @@ public class BattleResultTests : BattleFixture
         Assert.Equal(int.Parse(exp), Config.exp);
         Assert.Equal(1, Config.numOfBattle);
         Assert.Equal(["Me", "Ann"], panel.usernameTxts.Select(textOf));
-        Assert.Equal(won ? "0" : "75", textOf(panel.dollarTxts[1]));
+        Assert.Equal(PlayText.money(won ? 0 : 75), textOf(panel.dollarTxts[1]));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class BattleResultTests : BattleFixture
         host.RunGameSeconds(0.9f);
         Assert.Equal("", textOf(panel.dollarTxts[0]));
         host.RunGameSeconds(0.2f);
-        Assert.Equal("0", textOf(panel.dollarTxts[0]));
+        Assert.Equal(PlayText.money(0), textOf(panel.dollarTxts[0]));
         Assert.Contains("catchedGold", played.Skip(sounds));
 
         host.RunGameSeconds(4.5f);
@@ -77,7 +77,7 @@ public class BattleResultTests : BattleFixture
         Assert.False(isShown(panel.winners[1]));
         // The replay ends at 6 s after the end of play; the next check (6.5 s) shows the opponent, the verdict follows 1 s later.
         host.RunGameSeconds(1.1f);
-        Assert.Equal("300", textOf(panel.dollarTxts[1]));
+        Assert.Equal(PlayText.money(300), textOf(panel.dollarTxts[1]));
         Assert.False(isShown(panel.winners[1]));
         host.RunGameSeconds(1.05f);
         Assert.True(isShown(panel.winners[1]));
@@ -114,7 +114,7 @@ public class BattleResultTests : BattleFixture
         host.RunGameSeconds(3.2f);
         Assert.Equal(display.loseColor, display.dollarTxts[0]!.Color);
         fireAndReturn(new System.Numerics.Vector2(0, -1));
-        Assert.Equal("50", display.dollarTxts[0]!.Text);
+        Assert.Equal(PlayText.money(50), display.dollarTxts[0]!.Text);
         Assert.Equal(display.winColor, display.dollarTxts[0]!.Color);
     }
 

@@ -56,7 +56,7 @@ public class DashboardServerTests : ServerFixture
         Assert.True(money > 300, "the bot should beat the ghost's 300, not " + money);
         Assert.True(host.RunUntil(() => result.replayButton!.ActiveSelf, 60f), "the result should offer another battle");
         var panel = result;
-        Assert.Equal((money.ToString(), "300"), (panel.dollarTxts[0]!.Text, panel.dollarTxts[1]!.Text));
+        Assert.Equal((PlayText.money(money), PlayText.money(300)), (panel.dollarTxts[0]!.Text, panel.dollarTxts[1]!.Text));
         Assert.True(panel.winners[0]!.ActiveSelf);
         int cups = recorder.getCups();
         Assert.Equal("+" + cups, panel.moreCupsTxt!.Text);

@@ -1,3 +1,4 @@
+using PitLark.Game.Play;
 using System.Numerics;
 using PitLark.Game.Battle;
 using PitLark.Game.Profile;
@@ -58,9 +59,9 @@ public class RecorderTests : BattleFixture
         var display = BattleUI.instance!;
 
         Assert.Equal(["Me", "Ann"], display.usernameTxts.Select(t => t!.Text));
-        Assert.Equal("0", display.dollarTxts[1]!.Text);
+        Assert.Equal(PlayText.money(0), display.dollarTxts[1]!.Text);
         host.RunGameSeconds(2.6f);
-        Assert.Equal(("75", "9"), (display.dollarTxts[1]!.Text, display.rubyTxts[1]!.Text));
+        Assert.Equal((PlayText.money(75), "9"), (display.dollarTxts[1]!.Text, display.rubyTxts[1]!.Text));
         Assert.Equal(display.loseColor, display.dollarTxts[0]!.Color);
         host.RunGameSeconds(3.6f);
         Assert.Equal("4", display.rubyTxts[1]!.Text);
@@ -89,7 +90,7 @@ public class RecorderTests : BattleFixture
         host.RunGameSeconds(0.2f);
         Assert.False(recorder.isEndBattle());
         host.RunGameSeconds(3f);
-        Assert.Equal(("100", "0"), (BattleUI.instance!.dollarTxts[1]!.Text, BattleUI.instance.rubyTxts[1]!.Text));
+        Assert.Equal((PlayText.money(100), "0"), (BattleUI.instance!.dollarTxts[1]!.Text, BattleUI.instance.rubyTxts[1]!.Text));
         Assert.False(recorder.isEndBattle());
         host.RunGameSeconds(2f);
         Assert.True(recorder.isEndBattle());

@@ -125,7 +125,7 @@ public class ReportTests : BattleFixture
     }
 
     [Fact]
-    public void A_reply_that_arrives_after_the_play_screen_was_left_is_not_read()
+    public void A_reply_that_arrives_after_the_play_screen_was_left_still_confirms_the_cups()
     {
         var release = new TaskCompletionSource();
         using var server = new LoopbackServer();
@@ -143,7 +143,7 @@ public class ReportTests : BattleFixture
         host.WaitFor(() => Http.PendingCount == 0);
         host.Step(3);
 
-        Assert.Equal(2, Config.weeklyTmpCupsToSubmit);
-        Assert.Equal(0, Config.weeklyCups);
+        Assert.Equal(0, Config.weeklyTmpCupsToSubmit);
+        Assert.Equal(50, Config.weeklyCups);
     }
 }

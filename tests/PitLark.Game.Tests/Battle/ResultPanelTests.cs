@@ -1,3 +1,4 @@
+using PitLark.Game.Play;
 using System.Numerics;
 using PitLark.Game.Profile;
 using PitLark.Platform.Device;
@@ -25,7 +26,7 @@ public class ResultPanelTests : BattleFixture
 
             Assert.True(shown("TxtBattleEndMyWin"));
             Assert.False(shown("TxtBattleEndOpponentWin"));
-            Assert.Equal(("50", "50"), (widgetText("TxtBattleEndMyDollar").Text, widgetText("TxtBattleEndOpponentDollar").Text));
+            Assert.Equal((PlayText.money(50), PlayText.money(50)), (widgetText("TxtBattleEndMyDollar").Text, widgetText("TxtBattleEndOpponentDollar").Text));
             Assert.Equal(("+" + rubies, "+2", "+2"),
                 (widgetText("TxtBattleEndRuby").Text, widgetText("TxtBattleEndExp").Text, widgetText("TxtBattleEndCups").Text));
             Assert.Equal((20 + rubies, 7, 1), (Config.getRuby(), Config.exp, Config.numOfBattle));

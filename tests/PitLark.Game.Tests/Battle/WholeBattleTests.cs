@@ -1,3 +1,4 @@
+using PitLark.Game.Play;
 using PitLark.Game.Localisation;
 using System.Text.Json.Nodes;
 using PitLark.Game.Battle;
@@ -41,7 +42,7 @@ public class WholeBattleTests : ServerFixture
         // The ghost's replay runs its full 58 s whenever the player's game ends.
         Assert.True(host.RunUntil(() => recorder.isEndBattle(), 60f));
         Assert.Equal(300, recorder.getLastDollar());
-        Assert.Equal("300", BattleUI.instance!.dollarTxts[1]!.Text);
+        Assert.Equal(PlayText.money(300), BattleUI.instance!.dollarTxts[1]!.Text);
         int money = gm.getCurrentDollar();
         Assert.True(money > 300, "the bot should beat the ghost's 300, not " + money);
         int cups = recorder.getCups();
