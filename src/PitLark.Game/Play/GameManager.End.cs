@@ -7,6 +7,7 @@ using PitLark.Game.Challenge;
 using PitLark.Game.Profile;
 using PitLark.Game.Publisher;
 using PitLark.Platform.Device;
+using PitLark.Platform.Net;
 using PitLark.Platform.Storage;
 using PitLark.Platform.Tweening;
 using PitLark.Platform.UI;
