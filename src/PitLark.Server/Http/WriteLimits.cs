@@ -22,7 +22,7 @@ public sealed class WriteLimits(IOptions<GameServerOptions> options, TimeProvide
 {
     public const string TooMany = "Too many requests. Please wait a while and try again.";
     /// <summary>Distinct keys counted at most; past that the counts start again (an attacker gains a fresh hour at best).</summary>
-    public const int MaxKeys = 1_000_000;
+    public const int MaxKeys = 200_000;
 
     private sealed class Counter
     {

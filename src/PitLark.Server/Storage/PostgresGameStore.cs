@@ -57,6 +57,13 @@ public sealed class PostgresGameStore(string connectionString, StoreSettings? se
                 return result;
             }, ct);
 
+        public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, CancellationToken ct) =>
+            WithRetries(async () =>
+            {
+                await using var c = await _writes.OpenConnectionAsync(ct);
+                return await statement(c, null, ct);
+            }, ct);
+
         /// <summary>A lost connection, a serialization failure or a deadlock: the whole call again, after a short pause.</summary>
         private async Task<T> WithRetries<T>(Func<Task<T>> call, CancellationToken ct)
         {

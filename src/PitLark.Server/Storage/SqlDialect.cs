@@ -31,5 +31,9 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey,
         CancellationToken ct);
 
+    /// <summary>A write of a single statement: committed on its own where the database allows, else as <see cref="WriteAsync{T}"/>.</summary>
+    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, CancellationToken ct) =>
+        WriteAsync((c, tx, ct) => statement(c, tx, ct), null, ct);
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -19,6 +19,10 @@ public abstract partial class SqlGameStore : IGameStore
     private Task<T> WriteAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey = null) =>
         _d.WriteAsync(work, exclusiveKey, ct);
 
+    /// <summary>A write of one statement, which needs no transaction of its own (PostgreSQL spares the round trips).</summary>
+    private Task<T> WriteOneAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement) =>
+        _d.WriteOneAsync(statement, ct);
+
     private Task WriteAsync(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task> work, long? exclusiveKey = null) =>
         _d.WriteAsync(async (c, tx, ct) =>
         {
@@ -172,7 +176,7 @@ public abstract partial class SqlGameStore : IGameStore
     }
 
     public Task SaveProfileAsync(string userId, ProfileSave s, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
+        WriteOneAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
             "UPDATE accounts SET total_ruby = @ruby, max_level_challenge = @maxl, highscore_classic = @high, user_exp = @exp, " +
             "skill_rock = @sr, skill_gold = @sg, skill_diamond = @sd, avatar_url = COALESCE(@avatar, avatar_url), " +
             "push_id = COALESCE(@push, push_id) WHERE id = @id",
@@ -195,7 +199,7 @@ public abstract partial class SqlGameStore : IGameStore
     }
 
     public Task SetPasswordHashAsync(string userId, string passwordHash, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "UPDATE accounts SET password_hash = @h WHERE id = @id", ("h", passwordHash), ("id", userId)));
+        WriteOneAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "UPDATE accounts SET password_hash = @h WHERE id = @id", ("h", passwordHash), ("id", userId)));
 
     public Task<int> FillNameSkeletonsAsync(Func<string, string> skeletonOf, int batch, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
@@ -211,7 +215,7 @@ public abstract partial class SqlGameStore : IGameStore
             "SELECT COUNT(*) FROM sign_in_failures WHERE name_key = @k AND at >= @t", ("k", nameKey), ("t", since))));
 
     public Task AddSignInFailureAsync(string nameKey, long at, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "INSERT INTO sign_in_failures (name_key, at) VALUES (@k, @t)", ("k", nameKey), ("t", at)));
+        WriteOneAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "INSERT INTO sign_in_failures (name_key, at) VALUES (@k, @t)", ("k", nameKey), ("t", at)));
 
     // ---- Records and matching ----
 
@@ -229,7 +233,7 @@ public abstract partial class SqlGameStore : IGameStore
             ("verified", r.Verified ? 1 : 0), ("record", r.PlayRecord)));
 
     public Task<long> AddRecordAsync(NewRecord record, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => InsertRecordAsync(c, tx, record, ct));
+        WriteOneAsync(ct, (c, tx, ct) => InsertRecordAsync(c, tx, record, ct));
 
     public Task<bool> HasRecordAsync(long recordId, CancellationToken ct = default) =>
         ReadAsync(ct, async (c, ct) => await ScalarAsync(c, null, ct, "SELECT 1 FROM records WHERE id = @id", ("id", recordId)) != null);
@@ -238,7 +242,7 @@ public abstract partial class SqlGameStore : IGameStore
         // Only plays the server re-played become opponents.
         ReadAsync<IReadOnlyList<RecordSummary>>(ct, async (c, ct) => await QueryAsync(c, null, ct, r => new RecordSummary(L(r, 0), S(r, 1), I(r, 2)),
             "SELECT id, user_id, user_exp FROM records WHERE stage = @s AND is_ghost = 0 AND is_battle = 1 AND verified = 1 " +
-            "AND (@u = '' OR user_id <> @u) AND user_id NOT IN (SELECT id FROM accounts WHERE banned_at IS NOT NULL) " +
+            "AND (@u = '' OR user_id <> @u) AND user_id NOT IN (SELECT id FROM accounts WHERE banned_at >= 0) " +
             "ORDER BY id DESC LIMIT @n", ("s", stage), ("u", excludeUserId), ("n", limit)));
 
     public Task<StoredRecord?> FindRecordAsync(long recordId, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
@@ -340,7 +344,7 @@ public abstract partial class SqlGameStore : IGameStore
     });
 
     public Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
+        WriteOneAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
             "INSERT INTO flagged_plays (user_id, stage, reason, detail, created_at) VALUES (@u, @s, @r, @d, @at)",
             ("u", userId), ("s", stage), ("r", reason), ("d", detail.Length > 500 ? detail[..500] : detail), ("at", now)));
 
@@ -468,6 +472,7 @@ public abstract partial class SqlGameStore : IGameStore
     /// The player's cups and rank (1 + everyone with more cups + those who reached his count before him), in one
     /// round trip; (0, 0) when he has not played.
     /// </summary>
+    // Banned accounts are looked up with "banned_at >= 0", a range of its index: SQLite reads "IS NOT NULL" by scanning every account.
     private static async Task<(int Rank, int Cups)> MyLineAsync(DbConnection c, long contestId, string? userId, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(userId)) return (0, 0);
@@ -475,8 +480,8 @@ public abstract partial class SqlGameStore : IGameStore
             "SELECT w.cups, COALESCE((SELECT SUM(h.players) FROM weekly_histogram h WHERE h.contest_id = @c AND h.cups > w.cups), 0) + " +
             "COALESCE((SELECT SUM(m.delta) FROM weekly_histogram_moves m WHERE m.contest_id = @c AND m.cups > w.cups), 0) + " +
             "(SELECT COUNT(*) FROM weekly_cups t WHERE t.contest_id = @c AND t.cups = w.cups AND " +
-            "(t.reached_by < w.reached_by OR (t.reached_by = w.reached_by AND t.user_id < w.user_id)) " +
-            "AND t.user_id NOT IN (SELECT id FROM accounts WHERE banned_at IS NOT NULL)) " +
+            "(t.reached_by, t.user_id) < (w.reached_by, w.user_id) " +
+            "AND t.user_id NOT IN (SELECT id FROM accounts WHERE banned_at >= 0)) " +
             "FROM weekly_cups w WHERE w.contest_id = @c AND w.user_id = @u", ("c", contestId), ("u", userId));
         return line.Count == 0 ? (0, 0) : ((int)(1 + line[0].Above), line[0].Cups);
     }
@@ -550,7 +555,7 @@ public abstract partial class SqlGameStore : IGameStore
     });
 
     public Task AddScoreLogAsync(ScoreLog log, CancellationToken ct = default) =>
-        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
+        WriteOneAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
             "INSERT INTO score_logs (device_id, challenge_id, earn_coin, target_coin, won, game_version, mode, created_at) " +
             "VALUES (@d, @ch, @e, @t, @w, @v, @m, @at)",
             ("d", log.DeviceId), ("ch", log.ChallengeId), ("e", log.EarnCoin), ("t", log.TargetCoin), ("w", log.Won ? 1 : 0),

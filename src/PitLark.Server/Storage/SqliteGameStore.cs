@@ -34,7 +34,11 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             {
                 var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
                 c.Open();
-                Pragmas(c, $"PRAGMA journal_mode=WAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous={_synchronous};");
+                // The writer never checkpoints: with readers holding old snapshots a checkpoint cannot finish, and every
+                // commit would try again. The checkpointer does it beside the writer instead.
+                Pragmas(c, $"PRAGMA journal_mode=WAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous={_synchronous}; " +
+                    "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;");
+                _checkpointer = Task.Run(CheckpointLoopAsync);
                 return new SqliteWriter(c);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
@@ -66,9 +70,56 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             pragma.ExecuteNonQuery();
         }
 
+        /// <summary>How often the write-ahead log is copied into the database file, beside the writer.</summary>
+        public static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(250);
+
+        private readonly CancellationTokenSource _stop = new();
+        private Task? _checkpointer;
+
+        private async Task CheckpointLoopAsync()
+        {
+            await using var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+            await c.OpenAsync();
+            Pragmas(c, $"PRAGMA busy_timeout=5000; PRAGMA synchronous={_synchronous};");
+            await using var passive = c.CreateCommand();
+            passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            using var timer = new PeriodicTimer(CheckpointPeriod);
+            try
+            {
+                while (await timer.WaitForNextTickAsync(_stop.Token))
+                {
+                    try
+                    {
+                        await passive.ExecuteNonQueryAsync(_stop.Token);
+                    }
+                    catch (SqliteException)
+                    {
+                        // Busy or locked for a moment: the next tick tries again.
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
         public override async ValueTask DisposeAsync()
         {
-            if (_writer.IsValueCreated) await _writer.Value.DisposeAsync();
+            if (!_writer.IsValueCreated) return;
+            await _writer.Value.DisposeAsync();
+            _stop.Cancel();
+            if (_checkpointer != null) await _checkpointer;
+            // Everything into the database file, so the log starts empty next time.
+            try
+            {
+                await using var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+                await c.OpenAsync();
+                Pragmas(c, "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            catch (SqliteException)
+            {
+                // A reader still holds the log: the next start checkpoints it.
+            }
         }
     }
 }
