@@ -322,7 +322,10 @@ public static class GameServerHost
 
     private static void TryAddSingletonReplayer(this IServiceCollection services)
     {
-        if (!services.Any(d => d.ServiceType == typeof(IPlayReplayer))) services.AddSingleton<IPlayReplayer, NoReplayer>();
+        if (services.Any(d => d.ServiceType == typeof(IPlayReplayer))) return;
+        services.AddSingleton<IPlayReplayer>(sp => sp.GetRequiredService<IOptions<GameServerOptions>>().Value.ReplayPlays
+            ? new GameReplayer()
+            : new NoReplayer());
     }
 
     private static void TryAddSingletonTimeProvider(this IServiceCollection services)

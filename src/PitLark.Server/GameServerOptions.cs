@@ -144,6 +144,9 @@ public sealed class GameServerOptions
     [Range(1, 86_400)]
     public int TicketExpiryCheckSeconds { get; set; } = 30;
 
+    /// <summary>Re-play battle records before they count. Off: reports count only as unverified plays (see <see cref="AcceptUnverifiedPlays"/>).</summary>
+    public bool ReplayPlays { get; set; } = true;
+
     /// <summary>Plays re-played at once: the CPU cores verification may use. 0: half the machine's cores.</summary>
     [Range(0, 1024)]
     public int VerificationWorkers { get; set; }

@@ -34,6 +34,7 @@ public sealed class EmbeddedGameServer : IDisposable
                     o.AcceptUnverifiedPlays = true;
                     // The engine is one per process for now, and it is the window's.
                     o.GhostWorker = false;
+                    o.ReplayPlays = false;
                 },
             }).ConfigureAwait(false);
             if (server.DatabaseSetAside != null && storedLink?.Invoke() is { } link)

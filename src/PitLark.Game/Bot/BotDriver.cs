@@ -58,6 +58,9 @@ public sealed class BotDriver
 
     /// <summary>Called after every frame the driver runs.</summary>
     public Action? afterFrame;
+
+    /// <summary>Told of every move but "none", with the host's frame it is made on, before that frame runs.</summary>
+    public Action<long, BotMove>? moved;
     public AutoPlayer bot => _bot;
 
     /// <summary>
@@ -93,6 +96,7 @@ public sealed class BotDriver
             {
                 var move = _bot.think(_view, (float)GameTime.Time);
                 if (trace != null) tell(move, startedAt);
+                if (move != BotMove.NONE) moved?.Invoke(_host.Frames, move);
                 step(move, gm);
             }
             afterFrame?.Invoke();
@@ -158,6 +162,14 @@ public sealed class BotDriver
     public const string ROCK_BUTTON = "BtnSkillRock";
     public const string GOLD_BUTTON = "BtnSkillGold";
     public const string DIAMOND_BUTTON = "BtnSkillDiamond";
+
+    /// <summary>Runs the frame of <paramref name="move"/>, through the input a player has: how a recorded play is played again.</summary>
+    public void apply(BotMove move)
+    {
+        var gm = GameManager.instance;
+        if (gm == null) _host.Step();
+        else step(move, gm);
+    }
 
     /// <summary>Runs the frames of the bot's move, through the input a player has.</summary>
     private void step(BotMove move, GameManager gm)

@@ -26,6 +26,7 @@ public sealed class EmbeddedServer : IAsyncLifetime
             {
                 o.SignInPermitsPerWindow = 10_000;
                 o.GhostWorker = false;
+                o.ReplayPlays = false;
             },
         });
     }
