@@ -32,9 +32,9 @@ public sealed class EmbeddedGameServer : IDisposable
                 {
                     // The game does not send its play records yet; its battles count unverified on its own server.
                     o.AcceptUnverifiedPlays = true;
-                    // The engine is one per process for now, and it is the window's.
+                    // On a player's own machine: the built-in ghosts, and one core for re-plays.
                     o.GhostWorker = false;
-                    o.ReplayPlays = false;
+                    o.VerificationWorkers = 1;
                 },
             }).ConfigureAwait(false);
             if (server.DatabaseSetAside != null && storedLink?.Invoke() is { } link)

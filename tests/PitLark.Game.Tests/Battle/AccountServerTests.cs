@@ -26,7 +26,6 @@ public sealed class EmbeddedServer : IAsyncLifetime
             {
                 o.SignInPermitsPerWindow = 10_000;
                 o.GhostWorker = false;
-                o.ReplayPlays = false;
             },
         });
     }

@@ -20,8 +20,6 @@ public abstract class ServerFixture : BattleFixture
                 o.SeedGhosts = false;
                 o.GhostWorker = false;
                 o.AcceptUnverifiedPlays = true;
-                // The engine is one per process until each host owns one: no re-play beside the test's game.
-                o.ReplayPlays = false;
             },
             // The host's frames run faster than the wall clock; the server counts a battle once its play has had time to be played.
             Clock = new HostClock(() => host),
