@@ -115,4 +115,52 @@ public sealed class BattleInWindowTests : IDisposable
         Assert.Equal("Digger", Widget(dashboard, "OpponentName").Text);
         Assert.Equal(won ? "YOU WON!" : "You lost!", Widget(dashboard, "Status").Text);
     }
+
+    /// <summary>
+    /// A fresh game server, with nobody ranked and no week settled: each contest panel of the dashboard shows its
+    /// picture and its line of what will appear there and when, not a bare panel.
+    /// </summary>
+    [SkippableFact]
+    public async Task On_a_fresh_server_the_contest_panels_show_their_empty_states()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        await using var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(_folder, "server"),
+            Configure = o => o.SeedGhosts = false,
+        });
+        string Shot(string name) => Path.Combine(_folder, name + ".png");
+        var run = GameProcess.Run(display, [
+            "--data-dir", Path.Combine(_folder, "data"), "--server", server.BaseAddress.ToString(), "--screen", ScreenNames.BATTLE, "--windowed",
+            "--window-size", "1280x720", "--report-widgets",
+            "--script", $"wait:90,click:AccountClose,wait:20,click:WeeklyCupsButton,wait:120,shot:{Shot("weekly")},click:WeeklyClose,wait:10," +
+                $"click:LegendButton,wait:30,shot:{Shot("legend")},click:LegendClose,wait:10," +
+                $"click:PreviousTopButton,wait:30,shot:{Shot("previous")},click:PreviousClose,wait:10,click:MyCupsButton,wait:30",
+            "--frames", "420", "--screenshot", Shot("mine"),
+        ], timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        foreach (var (shotName, empty, line, lines) in new[]
+        {
+            ("weekly", "WeeklyEmptyText", "No ranking yet this week.", "WeeklyLine0"),
+            ("legend", "LegendEmptyText", "No legend yet.", "LegendLine0"),
+            ("previous", "PreviousEmptyText", "No previous week yet.", "PreviousLine0"),
+            ("mine", "MyCupsEmptyText", "No weekly rewards yet.", ""),
+        })
+        {
+            var widgets = WidgetReport.Read(WidgetReport.PathFor(Shot(shotName)));
+            var text = Widget(widgets, empty);
+            Assert.StartsWith(line, text.Text);
+            Assert.DoesNotContain(widgets, w => lines.Length > 0 && w.Name.StartsWith(lines, StringComparison.Ordinal));
+            using var shot = new Picture(Shot(shotName));
+            // The line in dark ink on the light panel, and its picture in gold above it (beside it under the reward tiers).
+            Assert.True(Count(shot, text, c => c.Red < 110 && c.Green < 80 && c.Blue < 60) > 300, $"{shotName}: the line is not drawn");
+            var picture = shotName == "mine"
+                ? new WidgetEntry("Picture", "", text.X - 90, text.Y, 80, text.Height)
+                : new WidgetEntry("Picture", "", text.X + text.Width / 2 - 80, text.Y - 230, 160, 170);
+            Assert.True(Count(shot, picture, c => Picture.IsGold(c) || c.Red > 150 && c.Green > 150 && c.Blue > 150 && Math.Abs(c.Red - c.Blue) < 25) > 600,
+                $"{shotName}: the picture is not drawn");
+        }
+    }
 }
