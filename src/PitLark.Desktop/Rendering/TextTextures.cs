@@ -120,7 +120,7 @@ internal sealed class TextTextures : IDisposable
         if (slot.Key is null || slot.Version != text.Version || slot.FontPixels != fontPixels
             || MathF.Abs(slot.BoxWidth - boxWidth) > 0.5f || MathF.Abs(slot.BoxHeight - boxHeight) > 0.5f
             || slot.Color != text.Color with { A = 1f } || slot.Outline != text.Outline || slot.Bold != text.Bold
-            || slot.Wrap != text.Wrap || slot.AutoShrink != text.AutoShrink || slot.Align != text.Alignment)
+            || slot.Wrap != text.Wrap || slot.AutoShrink != text.AutoShrink || slot.Align != text.DisplayAlignment)
         {
             var key = KeyFor(text, fontPixels, boxWidth, boxHeight);
             if (!key.Equals(slot.Key))
@@ -138,7 +138,7 @@ internal sealed class TextTextures : IDisposable
             slot.Bold = text.Bold;
             slot.Wrap = text.Wrap;
             slot.AutoShrink = text.AutoShrink;
-            slot.Align = text.Alignment;
+            slot.Align = text.DisplayAlignment;
         }
         image = _shared[slot.Key!].Image;
         return true;
@@ -217,7 +217,7 @@ internal sealed class TextTextures : IDisposable
             text.Text,
             fontPixels,
             new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B)),
-            HorizontalOf(text.Alignment),
+            HorizontalOf(text.DisplayAlignment),
             MaxWidth: text.Wrap ? MathF.Max(1f, boxWidth) : 0f,
             Bold: text.Bold,
             OutlineWidth: outline is null ? 0f : MathF.Max(0.5f, fontPixels * OutlineFraction),

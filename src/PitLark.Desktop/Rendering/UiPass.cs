@@ -164,7 +164,7 @@ internal sealed class UiPass
         float sx = shown.Width / (local.Width * view.Scale);
         float full = _text.MeasureWidth(text, display, fontPixels);
         float prefix = _text.MeasureWidth(text, display[..field.DisplayIndex(position)], fontPixels);
-        float h = TextTextures.HorizontalOf(text.Alignment) switch
+        float h = TextTextures.HorizontalOf(text.DisplayAlignment) switch
         {
             Text.TextAlign.Left => 0f,
             Text.TextAlign.Right => 1f,
@@ -297,7 +297,7 @@ internal sealed class UiPass
 
         // Place the layout box in the unscaled box, then let the widget's scale (a tween) stretch the lot.
         float sx = shown.Width / boxW, sy = shown.Height / boxH;
-        float h = TextTextures.HorizontalOf(text.Alignment) switch
+        float h = TextTextures.HorizontalOf(text.DisplayAlignment) switch
         {
             Text.TextAlign.Left => 0f,
             Text.TextAlign.Right => 1f,

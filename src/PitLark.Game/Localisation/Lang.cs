@@ -155,12 +155,23 @@ public class Lang : Component
         var table = createTable(langCode);
         table.initLang();
         _langProvider = table;
+        applyReadingDirection(langCode);
 
         if (_langProvider2 == null)
         {
             _langProvider2 = new LangEn();
             _langProvider2.initLang();
         }
+    }
+
+    /// <summary>The languages written right to left: with one of them, menus mirror and the focus reads from the right.</summary>
+    public static readonly string[] RIGHT_TO_LEFT = ["ar"];
+
+    internal static void applyReadingDirection(string langCode)
+    {
+        bool rtl = Array.IndexOf(RIGHT_TO_LEFT, langCode) >= 0;
+        PitLark.Platform.UI.RectTransform.MirrorLayout = rtl;
+        PitLark.Platform.UI.FocusNavigation.RightToLeft = rtl;
     }
 
     /// <summary>A text of the current language, also where the screen has no language service of its own.</summary>

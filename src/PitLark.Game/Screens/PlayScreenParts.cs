@@ -78,6 +78,8 @@ internal sealed class PlayScreenParts
         buildClaw();
 
         var canvas = Ui.canvas("Canvas");
+        // Play keeps its sides in every language: the field, the claw and the controls laid out around them.
+        canvas.GetComponent<Canvas>()!.MirrorForRightToLeft = false;
         _controls = canvas.AddComponent<PlayCanvasHandler>();
         _controls.loadingTemplate = loadingTemplate();
         new GameObject("SoundHelper").AddComponent<SoundHelperGUI>();

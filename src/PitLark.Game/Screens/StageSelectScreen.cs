@@ -80,10 +80,11 @@ public static class StageSelectScreen
         image("PurseIcon", purse.GameObject, Left, new Vector2(41, 0), new Vector2(54, 54), "ui/ruby");
         map.rubyTxt = text("RubyText", purse.GameObject, Right, new Vector2(-98, 0), new Vector2(160, 60), "0", 34, TextAlign.Right);
 
+        // The row of stages keeps its order in every language, and so do the arrows that page it.
         button("ScrollLeftButton", root, Left, new Vector2(ARROW_LANE / 2, -20), new Vector2(72, 72), "ui/arrow_left",
-            () => view.ScrollBy(-pageStep(viewRect.LocalRect.Width)));
+            () => view.ScrollBy(-pageStep(viewRect.LocalRect.Width))).Rect.KeepsSides = true;
         button("ScrollRightButton", root, Right, new Vector2(-ARROW_LANE / 2, -20), new Vector2(72, 72), "ui/arrow_right",
-            () => view.ScrollBy(pageStep(viewRect.LocalRect.Width)));
+            () => view.ScrollBy(pageStep(viewRect.LocalRect.Width))).Rect.KeepsSides = true;
 
         map.loadingObject = loadingOverlay(root);
     }

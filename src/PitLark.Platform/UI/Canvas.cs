@@ -20,6 +20,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order; a higher order is on top and hit first.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Whether this canvas mirrors for a right-to-left language (<see cref="RectTransform.MirrorLayout"/>).</summary>
+    public bool MirrorForRightToLeft { get; set; } = true;
+
     public static IReadOnlyList<Canvas> Canvases => All;
 
     /// <summary>The canvas size in canvas units for the current display.</summary>
@@ -123,6 +126,17 @@ public sealed class UIText : Graphic
     private int _pendingLength = -1;
 
     public UIText() => RaycastTarget = false;
+
+    /// <summary>The alignment as drawn: left and right swap where the layout is mirrored for a right-to-left language.</summary>
+    public TextAlign DisplayAlignment => Rect.IsMirrored ? Mirror(Alignment) : Alignment;
+
+    private static TextAlign Mirror(TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft => TextAlign.UpperRight, TextAlign.UpperRight => TextAlign.UpperLeft,
+        TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left,
+        TextAlign.LowerLeft => TextAlign.LowerRight, TextAlign.LowerRight => TextAlign.LowerLeft,
+        _ => a,
+    };
 
     public string Text
     {

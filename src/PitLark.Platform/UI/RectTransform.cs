@@ -1,5 +1,6 @@
 using System.Numerics;
 using PitLark.Platform.Objects;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Platform.UI;
 
@@ -28,6 +29,37 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     public RectTransform? ParentRect => GameObject.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>
+    /// Lay every canvas that allows it out right to left (for a right-to-left language): each widget's anchors,
+    /// pivot and horizontal position are read mirrored, so rows, label-and-field pairs and corners swap sides while
+    /// the screen data stays as written. The contents of scroll views keep their order.
+    /// </summary>
+    public static bool MirrorLayout { get => MirrorLayoutLocal.Value; set => MirrorLayoutLocal.Value = value; }
+    private static readonly EngineLocal<bool> MirrorLayoutLocal = new();
+
+    /// <summary>This widget and its children keep their sides in a mirrored layout (controls tied to a direction on screen).</summary>
+    public bool KeepsSides { get; set; }
+
+    /// <summary>Whether this widget is laid out mirrored now (see <see cref="MirrorLayout"/>).</summary>
+    public bool IsMirrored
+    {
+        get
+        {
+            if (!MirrorLayout) return false;
+            for (var o = GameObject; o is not null; o = o.Parent)
+            {
+                if (o.GetComponent<RectTransform>() is { KeepsSides: true }) return false;
+                if (o.GetComponent<Canvas>() is { } canvas) return canvas.MirrorForRightToLeft;
+                if (o != GameObject && o.GetComponent<ScrollView>() is not null) return false;
+            }
+            return false;
+        }
+    }
+
+    private (float MinX, float MaxX, Vector2 Pivot, Vector2 Position) Placement(bool mirrored) => mirrored
+        ? (1f - AnchorMax.X, 1f - AnchorMin.X, new Vector2(1f - Pivot.X, Pivot.Y), new Vector2(-AnchoredPosition.X, AnchoredPosition.Y))
+        : (AnchorMin.X, AnchorMax.X, Pivot, AnchoredPosition);
 
     public Canvas? Canvas
     {
@@ -63,6 +95,8 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    private Vector2 EffectivePivot => IsMirrored ? new Vector2(1f - Pivot.X, Pivot.Y) : Pivot;
+
     /// <summary>The rectangle in the parent's local space, before any scale.</summary>
     public Rect LocalRect
     {
@@ -74,11 +108,12 @@ public sealed class RectTransform : Component
                 return new Rect(0, 0, s.X, s.Y);
             }
             var parent = ParentRect is { } pr ? pr.LocalRect : CanvasRootRect();
-            var aMin = parent.Min + AnchorMin * parent.Size;
-            var aMax = parent.Min + AnchorMax * parent.Size;
+            var (minX, maxX, pivot, position) = Placement(IsMirrored);
+            var aMin = parent.Min + new Vector2(minX, AnchorMin.Y) * parent.Size;
+            var aMax = parent.Min + new Vector2(maxX, AnchorMax.Y) * parent.Size;
             var size = aMax - aMin + SizeDelta;
-            var pivotPoint = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
-            var min = pivotPoint - size * Pivot;
+            var pivotPoint = aMin + (aMax - aMin) * pivot + position;
+            var min = pivotPoint - size * pivot;
             return new Rect(min.X, min.Y, size.X, size.Y);
         }
     }
@@ -98,7 +133,7 @@ public sealed class RectTransform : Component
             if (GameObject.GetComponent<Canvas>() is not null) return (Vector2.Zero, Vector2.One);
             var (po, ps) = ParentRect is { } parent ? parent.Mapping : (Vector2.Zero, Vector2.One);
             var r = LocalRect;
-            var pivot = r.Min + r.Size * Pivot;
+            var pivot = r.Min + r.Size * EffectivePivot;
             var s = Transform.LocalScale;
             var scale = new Vector2(s.X, s.Y);
             // local -> pivot-scaled -> parent's mapping
@@ -114,7 +149,7 @@ public sealed class RectTransform : Component
         {
             var r = LocalRect;
             var parentMap = ParentRect is { } parent && GameObject.GetComponent<Canvas>() is null ? parent.Mapping : (Vector2.Zero, Vector2.One);
-            var pivot = r.Min + r.Size * Pivot;
+            var pivot = r.Min + r.Size * EffectivePivot;
             var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
             var min = pivot + (r.Min - pivot) * s;
             var max = pivot + (new Vector2(r.XMax, r.YMax) - pivot) * s;

@@ -328,4 +328,15 @@ public class ControlsTests : PlayControlsFixture
         host.Step(2);
         Assert.NotEqual(PodState.ROTATION, pod.podState);
     }
+
+    [Fact]
+    public void In_Arabic_play_keeps_its_sides()
+    {
+        PitLark.Platform.Storage.Prefs.SetString("lang_code", "ar");
+        playClassic(2, FAR_ROCK);
+        Assert.True(RectTransform.MirrorLayout);
+        var pause = widget("BtnPause").GetComponent<RectTransform>()!;
+        Assert.False(pause.IsMirrored);
+        Assert.True(pause.CanvasRect.Center.X > Canvas.SizeFor(PitLark.Platform.Camera.Display.Aspect).X / 2);
+    }
 }
