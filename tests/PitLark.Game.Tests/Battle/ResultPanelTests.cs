@@ -30,6 +30,9 @@ public class ResultPanelTests : BattleFixture
             Assert.Equal(("+" + rubies, "+2", "+2"),
                 (widgetText("TxtBattleEndRuby").Text, widgetText("TxtBattleEndExp").Text, widgetText("TxtBattleEndCups").Text));
             Assert.Equal((20 + rubies, 7, 1), (Config.getRuby(), Config.exp, Config.numOfBattle));
+            // The verdict, and the line that says why equal money is a win.
+            Assert.Equal("YOU WON!", widgetText("TxtBattleEndVerdict").Text);
+            Assert.Equal("Same money: a tie counts as a win (+2 cups)", widgetText("TxtBattleEndTie").Text);
         }
         finally
         {
@@ -50,5 +53,26 @@ public class ResultPanelTests : BattleFixture
         Assert.Equal(("+0", "-1", "-2"),
             (widgetText("TxtBattleEndRuby").Text, widgetText("TxtBattleEndExp").Text, widgetText("TxtBattleEndCups").Text));
         Assert.Equal(-1, Config.exp);
+        Assert.Equal("You lost!", widgetText("TxtBattleEndVerdict").Text);
+        Assert.False(shown("TxtBattleEndTie"));
+    }
+
+    /// <summary>The verdict in the player's language, hidden until the opponent's money is known.</summary>
+    [Theory]
+    [InlineData("de", "0.0,0,5|1.0,30,5|2.0,END,END", "GEWONNEN!", false)]
+    [InlineData("ru", "0.0,0,5|1.0,50,5|2.0,END,END", "ПОБЕДА!", true)]
+    [InlineData("zh", "0.0,0,5|1.0,90,5|2.0,END,END", "你输了！", false)]
+    public void The_verdict_and_the_tie_line_speak_the_players_language(string language, string trace, string verdict, bool tie)
+    {
+        PitLark.Platform.Storage.Prefs.SetString("lang_code", language);
+        playBattle(opponent(trace), stage(20), item(GOLD_50, 0, -1), FAR_ROCK);
+        fireAndReturn(new Vector2(0, -1));
+        runToTheEnd();
+        Assert.True(host.RunUntil(() => shown("TxtBattleEndMyDollar"), 3f));
+        Assert.False(shown("TxtBattleEndVerdict"));
+        Assert.True(host.RunUntil(() => shown("TxtBattleEndVerdict"), 10f));
+        Assert.Equal(verdict, widgetText("TxtBattleEndVerdict").Text);
+        Assert.Equal(tie, shown("TxtBattleEndTie"));
+        if (tie) Assert.Equal("Денег поровну: ничья засчитывается как победа (+2 кубка)", widgetText("TxtBattleEndTie").Text);
     }
 }
