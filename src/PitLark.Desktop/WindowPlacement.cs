@@ -14,6 +14,14 @@ public readonly record struct WindowPlacement(int Width, int Height, bool Fullsc
     public const string HeightKey = "desktop_window_h";
     public const string FullscreenKey = "desktop_fullscreen";
 
+    // The window is the machine's (its screen), so signing out keeps it.
+    static WindowPlacement()
+    {
+        Prefs.MarkDeviceSetting(WidthKey, Prefs.Kind.Int);
+        Prefs.MarkDeviceSetting(HeightKey, Prefs.Kind.Int);
+        Prefs.MarkDeviceSetting(FullscreenKey, Prefs.Kind.Int);
+    }
+
     /// <summary>What the store remembers, with sizes below the minimum (or absent) read as the default window.</summary>
     public static WindowPlacement Load(IKeyValueStore store)
     {

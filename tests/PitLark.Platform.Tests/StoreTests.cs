@@ -362,4 +362,30 @@ public sealed class StoreTests : IDisposable
                 break;
         }
     }
+
+    [Fact]
+    public void Erasing_all_but_the_device_settings_keeps_them_on_disk_and_nothing_else()
+    {
+        var host = new PitLark.Platform.Hosting.HeadlessHost(store: new SqliteKeyValueStore(StorePath));
+        try
+        {
+            Prefs.MarkDeviceSetting("test_device_w", Prefs.Kind.Int);
+            Prefs.MarkDeviceSetting("test_device_volume", Prefs.Kind.Float);
+            Prefs.MarkDeviceSetting("test_device_name", Prefs.Kind.String);
+            Prefs.SetInt("test_device_w", 1600);
+            Prefs.SetFloat("test_device_volume", 0.25f);
+            Prefs.SetString("test_device_name", "den");
+            Prefs.SetInt("ruby_total", 900);
+            Prefs.DeleteAllButDeviceSettings();
+            Prefs.Flush();
+            (Prefs.Store as IDisposable)?.Dispose();
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        using var reopened = new SqliteKeyValueStore(StorePath);
+        Assert.Equal((1600, 0.25f, "den"), (reopened.GetInt("test_device_w"), reopened.GetFloat("test_device_volume"), reopened.GetString("test_device_name")));
+        Assert.False(reopened.HasKey("ruby_total"));
+    }
 }

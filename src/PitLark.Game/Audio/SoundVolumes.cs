@@ -18,6 +18,13 @@ public static class SoundVolumes
     public const float DEFAULT_MUSIC_VOLUME = 0.7f;
     public const float DEFAULT_SOUND_VOLUME = 1f;
 
+    // The volumes are the machine's (its speakers), so signing out keeps them.
+    static SoundVolumes()
+    {
+        Prefs.MarkDeviceSetting(KEY_MUSIC_VOLUME, Prefs.Kind.Float);
+        Prefs.MarkDeviceSetting(KEY_SOUND_VOLUME, Prefs.Kind.Float);
+    }
+
     private static ref ReactiveValue<float> _music => ref MusicLocal.Ref;
     private static readonly EngineLocal<ReactiveValue<float>> MusicLocal = new(() => new ReactiveValue<float>(DEFAULT_MUSIC_VOLUME));
     private static ref ReactiveValue<float> _sound => ref SoundLocal.Ref;

@@ -150,14 +150,17 @@ public partial class AccountManager
         return id.ToString();
     }
 
-    /// <summary>Signs out and erases every stored value of the game: the player starts again from the defaults.</summary>
+    /// <summary>
+    /// Signs out and erases every stored value of the game: the player starts again from the defaults. The device's
+    /// own settings (the window, the volumes) are the machine's, not the player's, and stay.
+    /// </summary>
     public void logout()
     {
         // The server ends the session too, so the token left on this device signs no one in; the answer is not awaited.
         if (isLogined && UserData.session_token.Length > 0) post(WirePaths.Logout + UserData.user_id, new Dictionary<string, string>(), static _ => { });
         UserData.isLogined = false;
         updateUIUsername();
-        Prefs.DeleteAll();
+        Prefs.DeleteAllButDeviceSettings();
         Prefs.Flush();
         _user_data = null;
         _opponent = OpponentInfo.Empty;

@@ -20,4 +20,42 @@ public static class Prefs
 
     /// <summary>Writes until the answer is disposed go to disk in one transaction (see <see cref="IKeyValueStore.Batch"/>).</summary>
     public static IDisposable Batch() => Store.Batch();
+
+    /// <summary>How a device setting is stored.</summary>
+    public enum Kind { Int, Float, String }
+
+    // Names of constants, the same for every engine of the process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Kind> DeviceSettings = new();
+
+    /// <summary>
+    /// Marks <paramref name="key"/> as this machine's setting rather than the player's (the window, the volumes):
+    /// <see cref="DeleteAllButDeviceSettings"/> keeps it.
+    /// </summary>
+    public static void MarkDeviceSetting(string key, Kind kind) => DeviceSettings[key] = kind;
+
+    /// <summary>Erases every stored value except the device settings, in one transaction.</summary>
+    public static void DeleteAllButDeviceSettings()
+    {
+        var kept = new List<(string Key, Kind Kind, int I, float F, string S)>();
+        foreach (var (key, kind) in DeviceSettings)
+        {
+            if (!HasKey(key)) continue;
+            kept.Add(kind switch
+            {
+                Kind.Int => (key, kind, GetInt(key), 0f, ""),
+                Kind.Float => (key, kind, 0, GetFloat(key), ""),
+                _ => (key, kind, 0, 0f, GetString(key)),
+            });
+        }
+        using (Batch())
+        {
+            DeleteAll();
+            foreach (var (key, kind, i, f, text) in kept)
+            {
+                if (kind == Kind.Int) SetInt(key, i);
+                else if (kind == Kind.Float) SetFloat(key, f);
+                else SetString(key, text);
+            }
+        }
+    }
 }

@@ -159,7 +159,7 @@ public class ClientTests : BattleFixture
     }
 
     [Fact]
-    public void Signing_out_erases_every_stored_value_of_the_game()
+    public void Signing_out_erases_every_stored_value_of_the_game_but_the_machine_s_window_and_volumes()
     {
         var client = startClient();
         signedIn();
@@ -173,8 +173,18 @@ public class ClientTests : BattleFixture
         Prefs.SetString("lang_code", "de");
         Prefs.SetString("classic_string_target", "[0,1]");
         Prefs.SetInt("overGameConut", 4);
+        // The machine's own settings: the window (the desktop marks its keys when it starts) and the volumes.
+        Prefs.MarkDeviceSetting("desktop_window_w", Prefs.Kind.Int);
+        Prefs.MarkDeviceSetting("desktop_fullscreen", Prefs.Kind.Int);
+        Prefs.SetInt("desktop_window_w", 1600);
+        Prefs.SetInt("desktop_fullscreen", 1);
+        PitLark.Game.Audio.SoundVolumes.setMusicVolume(0.25f);
+        PitLark.Game.Audio.SoundVolumes.setSoundVolume(0.5f);
 
         client.logout();
+
+        Assert.Equal((1600, 1), (Prefs.GetInt("desktop_window_w"), Prefs.GetInt("desktop_fullscreen")));
+        Assert.Equal((0.25f, 0.5f), (PitLark.Game.Audio.SoundVolumes.getMusicVolume(), PitLark.Game.Audio.SoundVolumes.getSoundVolume()));
 
         foreach (var key in new[] { "account_logined", "u_user_id", "u_username", "u_session_token", "ruby_total", "max_level",
                      "weekly_cups", "mode_0_current_level", "battle_list_0", "lang_code", "classic_string_target", "overGameConut" })
