@@ -25,7 +25,7 @@ public static class GhostForge
     /// One ghost per skill: a strong player, a good one and a casual one. None plays as well as the full-skill bot,
     /// which would only tie a ghost of its own play.
     /// </summary>
-    public static readonly float[] Skills = [0.8f, 0.6f, 0.45f];
+    public static readonly float[] Skills = [0.8f, 0.55f, 0.3f];
     public const int StartRubies = 10;
     public static int DefaultJobs => Math.Clamp(Environment.ProcessorCount, 1, 6);
 
