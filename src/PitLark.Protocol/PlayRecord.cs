@@ -3,20 +3,35 @@ using System.Text;
 
 namespace PitLark.Protocol;
 
-/// <summary>One input of a play: what was pressed (a code the game defines) at which simulation step.</summary>
-public readonly record struct PlayInput(int Step, int Code);
+/// <summary>
+/// One input of a play at a simulation step: the pointer going down, up or moving at a pixel of the play's view
+/// (<see cref="X"/>, <see cref="Y"/> from its bottom-left corner), or a key going down or up (the game's key number).
+/// </summary>
+public readonly record struct PlayInput(int Step, int Code, int X = 0, int Y = 0)
+{
+    public const int PointerDown = 1, PointerUp = 2, PointerMove = 3;
+    /// <summary>A key going down is this plus the key's number; going up, <see cref="KeyUpBase"/> plus it.</summary>
+    public const int KeyDownBase = 16, KeyUpBase = 128;
+    public const int MaxKey = 111;
+    /// <summary>The largest pixel coordinate a pointer input may carry.</summary>
+    public const int MaxCoordinate = 16384;
+
+    public bool IsPointer => Code is PointerDown or PointerUp or PointerMove;
+    public static PlayInput KeyDown(int step, int key) => new(step, KeyDownBase + key);
+    public static PlayInput KeyUp(int step, int key) => new(step, KeyUpBase + key);
+}
 
 /// <summary>
 /// A play as its inputs: everything a headless game needs to play it again exactly. The simulation is a pure
 /// function of the build (<see cref="SimulationVersion"/>), the level or stage, the starting values, the seed and
 /// the inputs by step, so the record is small enough to travel with a battle report.
-/// <para>Wire text: "PR1" then, separated by ".", the simulation version, the mode, the level, the seed, the last
+/// <para>Wire text: "PR2" then, separated by ".", the simulation version, the mode, the level, the seed, the last
 /// step, the starting values ("name=value" joined by ",", or "-" for none) and the inputs, base64url of
-/// (step delta, code) pairs as unsigned LEB128 numbers.</para>
+/// (step delta, code) pairs as unsigned LEB128 numbers, a pointer's code followed by its x and y.</para>
 /// </summary>
 public sealed record PlayRecord
 {
-    public const string FormatTag = "PR1";
+    public const string FormatTag = "PR2";
     public const char Separator = '.';
     /// <summary>More than any level's play writes; a longer text is refused before it is read.</summary>
     public const int MaxChars = 8 * 1024;
@@ -69,6 +84,11 @@ public sealed record PlayRecord
         {
             WriteVarint(bytes, (uint)(input.Step - last));
             WriteVarint(bytes, (uint)input.Code);
+            if (input.IsPointer)
+            {
+                WriteVarint(bytes, (uint)Math.Clamp(input.X, 0, PlayInput.MaxCoordinate));
+                WriteVarint(bytes, (uint)Math.Clamp(input.Y, 0, PlayInput.MaxCoordinate));
+            }
             last = input.Step;
         }
         sb.Append(Convert.ToBase64String(bytes.ToArray()).TrimEnd('=').Replace('+', '-').Replace('/', '_'));
@@ -136,11 +156,18 @@ public sealed record PlayRecord
             if (inputs.Count >= MaxInputs) return "more inputs than a play can hold";
             if (!TryReadVarint(bytes, ref pos, out uint delta) || !TryReadVarint(bytes, ref pos, out uint code))
                 return "the inputs end in the middle of one";
-            if (code > byte.MaxValue) return "an input of an unknown kind";
+            if (!KnownCode(code)) return "an input of an unknown kind";
+            uint x = 0, y = 0;
+            if (code is PlayInput.PointerDown or PlayInput.PointerUp or PlayInput.PointerMove)
+            {
+                if (!TryReadVarint(bytes, ref pos, out x) || !TryReadVarint(bytes, ref pos, out y))
+                    return "the inputs end in the middle of one";
+                if (x > PlayInput.MaxCoordinate || y > PlayInput.MaxCoordinate) return "a pointer input outside any view";
+            }
             long at = (long)step + delta;
             if (at > numbers[4]) return "an input after the play's last step";
             step = (int)at;
-            inputs.Add(new PlayInput(step, (int)code));
+            inputs.Add(new PlayInput(step, (int)code, (int)x, (int)y));
         }
         record = new PlayRecord
         {
@@ -149,6 +176,11 @@ public sealed record PlayRecord
         };
         return null;
     }
+
+    private static bool KnownCode(uint code) =>
+        code is >= PlayInput.PointerDown and <= PlayInput.PointerMove
+        or >= PlayInput.KeyDownBase and <= PlayInput.KeyDownBase + PlayInput.MaxKey
+        or >= PlayInput.KeyUpBase and <= PlayInput.KeyUpBase + PlayInput.MaxKey;
 
     private static void WriteVarint(List<byte> bytes, uint value)
     {
