@@ -30,6 +30,17 @@ public class GameHost
     public InputFrame Input { get; } = new();
 
     /// <summary>
+    /// Runs at the start of every frame of the current world with the frame's input and length, before the game sees
+    /// them: a recorder writes the input down, a replay writes its own into it.
+    /// </summary>
+    public static Action<InputFrame, float>? InputHook
+    {
+        get => InputHookLocal.Value;
+        set => InputHookLocal.Value = value;
+    }
+    private static readonly EngineLocal<Action<InputFrame, float>?> InputHookLocal = new();
+
+    /// <summary>
     /// Runs one frame of <paramref name="unscaledDelta"/> real seconds with the input gathered in <see cref="Input"/>.
     /// The host's engine is current during the frame and stays current after it, unless the frame was run from inside
     /// another engine's frame (a world stepped beside another), which is current again when it returns.
@@ -37,6 +48,7 @@ public class GameHost
     public void RunFrame(float unscaledDelta)
     {
         using var scope = Engine.Activate();
+        InputHookLocal.Value?.Invoke(Input, unscaledDelta);
         GameTime.Advance(unscaledDelta);
         Device.Input.Apply(Input);
         EventSystem.Process(Input);

@@ -37,6 +37,9 @@ public sealed class HeadlessHost : GameHost, IDisposable
     public RecordingAudioBackend Audio { get; }
     public long Frames { get; private set; }
 
+    /// <summary>Runs after every frame this host steps, whoever asked for the frame (a test's observer, say).</summary>
+    public Action? AfterStep { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) StepOne();
@@ -46,6 +49,11 @@ public sealed class HeadlessHost : GameHost, IDisposable
     {
         RunFrame(FrameSeconds);
         Frames++;
+        if (AfterStep is { } after)
+        {
+            using var scope = Engine.Activate();
+            after();
+        }
         foreach (var k in _releaseNextFrame) Input.Release(k);
         _releaseNextFrame.Clear();
         if (_releasePointerNextFrame)

@@ -43,6 +43,14 @@ public static class ScreenManager
     private static readonly EngineLocal<string> ActiveScreenLocal = new(() => "");
     public static int LoadCount { get => LoadCountLocal.Value; private set => LoadCountLocal.Value = value; }
     private static readonly EngineLocal<int> LoadCountLocal = new();
+    /// <summary>Raised when a screen is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
+    public static event Action<string>? ScreenLoading
+    {
+        add => ScreenLoadingLocal.Ref += value;
+        remove => ScreenLoadingLocal.Ref -= value;
+    }
+    private static readonly EngineLocal<Action<string>?> ScreenLoadingLocal = new();
+
     public static event Action<string>? ScreenLoaded
     {
         add => ScreenLoadedLocal.Ref += value;
@@ -87,6 +95,7 @@ public static class ScreenManager
         if (!Builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"unknown screen \"{name}\"", nameof(name));
         foreach (var root in World.ScreenRoots()) GameObject.Destroy(root);
+        ScreenLoadingLocal.Value?.Invoke(name);
         ActiveScreen = name;
         LoadCount++;
         using (World.BeginBuild()) builder();

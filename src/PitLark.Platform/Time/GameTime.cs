@@ -27,6 +27,13 @@ public static class GameTime
     public static long FrameCount { get => FrameCountLocal.Value; private set => FrameCountLocal.Value = value; }
     private static readonly EngineLocal<long> FrameCountLocal = new();
 
+    /// <summary>Sets the game clock: a replay starts where its play did, so every timer falls due on the same step.</summary>
+    public static void StartAt(double time)
+    {
+        Time = time;
+        DeltaTime = UnscaledDeltaTime = 0f;
+    }
+
     internal static void Advance(float unscaledDelta)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
