@@ -175,7 +175,7 @@ public class LangPl : LangStore
         add("boost_list_paused", "Gra jest wstrzymana. Naciśnij przycisk, aby grać dalej.");
         add("gift_next", "Następny");
         // The battle result's tie line and the contest panels' empty states.
-        add("battle_tie_is_win", "Tyle samo pieniędzy: remis liczy się jako wygrana (+2 puchary)");
+        add("battle_tie_is_win", "Tyle samo pieniędzy: remis to wygrana (+2 puchary)");
         add("no_rank_yet", "W tym tygodniu nie ma jeszcze rankingu. Wygrywaj bitwy i bądź pierwszy na liście!");
         add("no_legend_yet", "Nie ma jeszcze legend. Zwycięzca każdego tygodnia trafia na tę listę, gdy tydzień kończy się w niedzielę.");
         add("no_previous_week", "Nie ma jeszcze poprzedniego tygodnia. Liderzy zeszłego tygodnia pojawią się tu po jego zakończeniu.");

@@ -214,7 +214,7 @@ public static class BattleScreen
 
     private static GameObject myCupsPanel(GameObject root, Lang lang)
     {
-        var (panel, window) = modal("MyCupsPanel", root, new Vector2(640, 560));
+        var (panel, window) = modal("MyCupsPanel", root, new Vector2(640, 600));
         var mine = panel.AddComponent<MyCupsPanel>();
         said(lang, text("MyCupsTitle", window, Top, new Vector2(0, -44), new Vector2(460, 56), "", 38, color: Ink), "your_cups");
         for (int i = 0; i < REWARD_TIERS.Length; i++)
@@ -224,9 +224,9 @@ public static class BattleScreen
             mine.cupsTxts.Add(text("Count", strip, Right, new Vector2(-50, 0), new Vector2(80, 44), "0", 30, TextAlign.Right, Gold));
         }
         // Under the tiers, whose noughts say the rest: a medal and what earns the first one.
-        var none = node("MyCupsEmpty", window, Bottom, new Vector2(0, 50), new Vector2(560, 70));
+        var none = node("MyCupsEmpty", window, Bottom, new Vector2(0, 54), new Vector2(560, 84));
         image("MyCupsEmptyPicture", none, Left, new Vector2(34, 0), new Vector2(56, 56), "ui/medal_1");
-        said(lang, text("MyCupsEmptyText", none, Left, new Vector2(300, 0), new Vector2(480, 70), "", 20, TextAlign.Left, Ink), "no_rewards_yet");
+        said(lang, text("MyCupsEmptyText", none, Left, new Vector2(300, 0), new Vector2(480, 84), "", 19, TextAlign.Left, Ink), "no_rewards_yet");
         none.SetActive(false);
         mine.emptyState = none;
         button("MyCupsClose", window, TopRight, new Vector2(-44, -44), new Vector2(72, 72), "ui/close", mine.ClickCloseMe);

@@ -376,7 +376,7 @@ internal sealed class PlayScreenParts
         var verdict = text("TxtBattleEndVerdict", window, Middle, new Vector2(0f, 268f), new Vector2(720f, 72f), "", 58f, color: Gold);
         verdict.Outline = Color.FromBytes(90, 40, 6, 240);
         result.verdictTxt = verdict;
-        result.tieTxt = text("TxtBattleEndTie", window, Middle, new Vector2(0f, 224f), new Vector2(640f, 34f), "", 24f, color: Ink);
+        result.tieTxt = text("TxtBattleEndTie", window, Middle, new Vector2(0f, 224f), new Vector2(740f, 34f), "", 22f, color: Ink);
         string[] who = ["My", "Opponent"];
         for (int i = 0; i < 2; i++)
         {
