@@ -137,11 +137,15 @@ public abstract class VerifiedBattleBehaviour
             o.FreshPlaysPerStage = 1;
             o.GhostsPerPass = 1;
         });
+        await s.AddGhostAsync(300); // a ghost of the built-in pool, a trace without a record: not fresh
         Assert.Equal(1, await s.Service<GhostWorker>().FillAsync());
         var ann = await s.RegisterAsync("Ann");
         var ghost = OpponentInfo.FromJson((await s.MatchAsync(ann, maxLevel: 1))["data"])!;
         Assert.True(PlayRecord.TryRead(ghost.play_record, out var record, out var problem), problem);
         Assert.Equal(ghost.replay_data, RecordedPlay.replay(record!, CancellationToken.None, out _));
+        // Once a stage has ghosts with records, those are its opponents.
+        for (int i = 0; i < 4; i++)
+            Assert.NotEqual("", OpponentInfo.FromJson((await s.MatchAsync(ann, maxLevel: 1))["data"])!.play_record);
     }
 }
 

@@ -32,9 +32,11 @@ public sealed class EmbeddedGameServer : IDisposable
                 {
                     // The game does not send its play records yet; its battles count unverified on its own server.
                     o.AcceptUnverifiedPlays = true;
-                    // On a player's own machine: the built-in ghosts, and one core for re-plays.
-                    o.GhostWorker = false;
+                    // On a player's own machine one core re-plays; its bot adds ghosts with records, a few stages at a time.
                     o.VerificationWorkers = 1;
+                    o.FreshPlaysPerStage = 1;
+                    o.GhostsPerPass = 10;
+                    o.GhostWorkerPeriodSeconds = 60;
                 },
             }).ConfigureAwait(false);
             if (server.DatabaseSetAside != null && storedLink?.Invoke() is { } link)

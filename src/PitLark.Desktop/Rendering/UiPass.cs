@@ -19,6 +19,7 @@ internal sealed class UiPass
 
     private readonly ArtTextures _art;
     private readonly TextTextures _text;
+    private readonly WorldPass _insetWorld;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Rectangle> _clips = new();
 
@@ -32,6 +33,7 @@ internal sealed class UiPass
     {
         _art = art;
         _text = text;
+        _insetWorld = new WorldPass(art);
     }
 
     public int WidgetCount { get; private set; }
@@ -94,6 +96,8 @@ internal sealed class UiPass
             if (image is not null && image.Enabled) AddImage(list, image, rect, view, alpha, dim);
             var text = node.GetComponent<UIText>();
             if (text is not null && text.Enabled) AddText(list, text, rect, view, alpha, dim);
+            var inset = node.GetComponent<WorldInset>();
+            if (inset is { Enabled: true, Source: not null }) AddWorld(list, inset.Source, view.ToPixels(rect.CanvasRect));
         }
 
         var field = control as InputField;
@@ -328,6 +332,20 @@ internal sealed class UiPass
         var parent = text.GameObject.Transform.Parent;
         if (parent is null || parent.GameObject.GetComponent<Button>() is null) return (0f, 0f);
         return (MathF.Min(boxH * 0.4f, boxW * 0.3f), boxH * 0.16f);
+    }
+
+    /// <summary>Another world's main camera, drawn into <paramref name="r"/> and clipped to it.</summary>
+    private void AddWorld(DrawList list, PitLark.Platform.Hosting.GameHost source, Rectangle r)
+    {
+        if (r.Width < 1f || r.Height < 1f) return;
+        using var other = source.Engine.Enter();
+        var camera = PitLark.Platform.Camera.Camera.Main;
+        if (camera is null || !camera.GameObject.ActiveInHierarchy) return;
+        var p = camera.Transform.Position;
+        // The other world's view keeps the shape its camera has; the widget's rectangle is its frame.
+        PushClip(list, r);
+        _insetWorld.Build(list, new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, r.Width, r.Height, new Vector2(r.X, r.Y)));
+        PopClip(list);
     }
 
     private void PushClip(DrawList list, Rectangle r)

@@ -39,23 +39,30 @@ public static class SizeBuckets
 /// <summary>Where the camera's world lands in the window: 10 world units (twice the orthographic size) fill its height.</summary>
 public readonly struct WorldView
 {
-    public WorldView(Vector2 cameraPosition, float orthographicSize, int width, int height)
+    public WorldView(Vector2 cameraPosition, float orthographicSize, int width, int height) : this(cameraPosition, orthographicSize, width, height, Vector2.Zero)
+    {
+    }
+
+    /// <summary>A view drawn into a part of the window whose top-left corner is at <paramref name="origin"/> pixels.</summary>
+    public WorldView(Vector2 cameraPosition, float orthographicSize, float width, float height, Vector2 origin)
     {
         Camera = cameraPosition;
-        Width = width;
-        Height = height;
+        Width = (int)MathF.Round(width);
+        Height = (int)MathF.Round(height);
+        Origin = origin;
         PixelsPerUnit = height / (orthographicSize * 2f);
     }
 
     public Vector2 Camera { get; }
     public int Width { get; }
     public int Height { get; }
+    public Vector2 Origin { get; }
     public float PixelsPerUnit { get; }
     public float WorldWidth => Width / PixelsPerUnit;
 
     /// <summary>A world point in window pixels from the top-left.</summary>
     public Vector2 ToPixels(Vector2 world) =>
-        new(Width * 0.5f + (world.X - Camera.X) * PixelsPerUnit, Height * 0.5f - (world.Y - Camera.Y) * PixelsPerUnit);
+        new(Origin.X + Width * 0.5f + (world.X - Camera.X) * PixelsPerUnit, Origin.Y + Height * 0.5f - (world.Y - Camera.Y) * PixelsPerUnit);
 }
 
 /// <summary>Where canvas units land in the window: the canvas origin is bottom-left, the window's top-left.</summary>

@@ -163,14 +163,6 @@ public sealed class BotDriver
     public const string GOLD_BUTTON = "BtnSkillGold";
     public const string DIAMOND_BUTTON = "BtnSkillDiamond";
 
-    /// <summary>Runs the frame of <paramref name="move"/>, through the input a player has: how a recorded play is played again.</summary>
-    public void apply(BotMove move)
-    {
-        var gm = GameManager.instance;
-        if (gm == null) _host.Step();
-        else step(move, gm);
-    }
-
     /// <summary>Runs the frames of the bot's move, through the input a player has.</summary>
     private void step(BotMove move, GameManager gm)
     {

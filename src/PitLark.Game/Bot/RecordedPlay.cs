@@ -1,7 +1,9 @@
 using PitLark.Game.Battle;
+using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Game.Screens;
 using PitLark.Levels;
+using PitLark.Platform.Device;
 using PitLark.Platform.Hosting;
 using PitLark.Platform.Resources;
 using PitLark.Protocol;
@@ -35,6 +37,19 @@ public static class RecordedPlay
     /// <summary>The bot plays battle stage <paramref name="stage"/> once, recorded; null when the play did not end.</summary>
     public static Play? playBot(int stage, int seed, BotOptions options, int rubies = 10)
     {
+        var caller = Engine.CurrentOrNull;
+        try
+        {
+            return record(stage, seed, options, rubies);
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+    }
+
+    private static Play? record(int stage, int seed, BotOptions options, int rubies)
+    {
         // A host of its own: a fresh world, whatever else runs in the process.
         using var host = prepare(stage, seed, [new(START_RUBY, rubies)], out var start, out _);
         var moves = new List<PlayInput>();
@@ -52,20 +67,25 @@ public static class RecordedPlay
     /// <summary>Plays <paramref name="record"/> again in a fresh host; answers the trace it writes, or null with the reason.</summary>
     public static string? replay(PlayRecord record, CancellationToken ct, out string? problem)
     {
-        problem = null;
-        if (record.SimulationVersion != SIMULATION_VERSION) problem = "a record of another simulation";
-        else if (record.Mode != PlayRecord.ModeBattle) problem = "not a battle play";
-        else
-            foreach (var input in record.Inputs)
-                if (input.Code is <= (int)BotMove.NONE or > (int)BotMove.SKILL_DIAMOND) problem = "an input this game does not know";
-        foreach (var (name, _) in record.Start)
-            if (Array.IndexOf(START_NAMES, name) < 0) problem = "a starting value this game does not know: " + name;
+        problem = check(record);
         if (problem != null) return null;
+        var caller = Engine.CurrentOrNull;
+        try
+        {
+            return run(record, ct, out problem);
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+    }
+
+    private static string? run(PlayRecord record, CancellationToken ct, out string? problem)
+    {
 
         using var host = prepare(record.Level, record.Seed, record.Start, out _, out problem);
         if (problem == null && !TextResources.Exists(LevelPlan.challengeResourceName(record.Level))) problem = "no such stage";
         if (problem != null) return null;
-        var driver = new BotDriver(host, new AutoPlayer());
         var inputs = record.Inputs;
         int next = 0;
         long limit = (long)record.LastStep + END_GRACE_STEPS;
@@ -77,7 +97,7 @@ public static class RecordedPlay
                 problem = "two inputs on one step";
                 return null;
             }
-            if (next < inputs.Count && inputs[next].Step == host.Frames) driver.apply((BotMove)inputs[next++].Code);
+            if (next < inputs.Count && inputs[next].Step == host.Frames) applyMove(host, (BotMove)inputs[next++].Code);
             else host.Step();
         }
         if (!ended())
@@ -93,6 +113,154 @@ public static class RecordedPlay
         return GameRecorder.instance!.getRecordData();
     }
 
+    /// <summary>Why this game cannot play <paramref name="record"/>, or null.</summary>
+    private static string? check(PlayRecord record)
+    {
+        if (record.SimulationVersion != SIMULATION_VERSION) return "a record of another simulation";
+        if (record.Mode != PlayRecord.ModeBattle) return "not a battle play";
+        foreach (var input in record.Inputs)
+            if (input.Code is <= (int)BotMove.NONE or > (int)BotMove.SKILL_DIAMOND) return "an input this game does not know";
+        foreach (var (name, value) in record.Start)
+        {
+            if (Array.IndexOf(START_NAMES, name) < 0) return "a starting value this game does not know: " + name;
+            if (value < 0) return "a negative starting value";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The frame of one move, through the input a player has, exactly as the bot's driver makes it: the fire key held
+    /// for a frame, or a press of the move's button. Reads the host's own world even from inside another's frame.
+    /// </summary>
+    private static void applyMove(HeadlessHost host, BotMove move)
+    {
+        string? button = move switch
+        {
+            BotMove.DYNAMITE => BotDriver.DYNAMITE_BUTTON,
+            BotMove.SKILL_ROCK => BotDriver.ROCK_BUTTON,
+            BotMove.SKILL_GOLD => BotDriver.GOLD_BUTTON,
+            BotMove.SKILL_DIAMOND => BotDriver.DIAMOND_BUTTON,
+            _ => null,
+        };
+        if (move == BotMove.FIRE)
+        {
+            host.HoldKey(Key.Space);
+            host.Step();
+            host.ReleaseKey(Key.Space);
+            return;
+        }
+        if (button == null)
+        {
+            host.Step();
+            return;
+        }
+        bool found;
+        using (host.Engine.Enter()) found = HeadlessHost.FindWidget(button) != null;
+        if (found)
+        {
+            host.ClickWidget(button);
+            return;
+        }
+        using (host.Engine.Enter())
+        {
+            var gm = GameManager.instance;
+            switch (move)
+            {
+                case BotMove.DYNAMITE: gm?.processItemBomb(); break;
+                case BotMove.SKILL_ROCK: gm?.destroyAllRock(); break;
+                case BotMove.SKILL_GOLD: gm?.collectAllGold(); break;
+                case BotMove.SKILL_DIAMOND: gm?.collectAllDiamond(); break;
+            }
+        }
+        host.Step();
+    }
+
+    /// <summary>
+    /// A record played again frame by frame beside another world, as the opponent's field during a battle: the
+    /// caller's world stays the current one.
+    /// </summary>
+    public sealed class Stepper : IDisposable
+    {
+        private readonly PlayRecord _record;
+        private int _next;
+
+        private Stepper(HeadlessHost host, PlayRecord record)
+        {
+            this.host = host;
+            _record = record;
+        }
+
+        public HeadlessHost host { get; }
+
+        /// <summary>The play has come to its end (or its record ran out).</summary>
+        public bool ended { get; private set; }
+
+        /// <summary>Seconds of the play's own clock so far.</summary>
+        public double seconds => host.Frames * (double)STEP_SECONDS;
+
+        public static Stepper? start(PlayRecord record, out string? problem)
+        {
+            problem = check(record);
+            if (problem != null) return null;
+            var caller = Engine.CurrentOrNull;
+            HeadlessHost host;
+            try
+            {
+                host = prepare(record.Level, record.Seed, record.Start, out _, out problem);
+            }
+            finally
+            {
+                caller?.MakeCurrent();
+            }
+            bool stage;
+            using (host.Engine.Enter()) stage = TextResources.Exists(LevelPlan.challengeResourceName(record.Level));
+            if (problem == null && !stage) problem = "no such stage";
+            if (problem == null) return new Stepper(host, record);
+            host.Dispose();
+            caller?.MakeCurrent();
+            return null;
+        }
+
+        /// <summary>Runs frames until the play's clock reaches <paramref name="target"/> seconds, at most <paramref name="maxFrames"/> of them.</summary>
+        public void runTo(double target, int maxFrames)
+        {
+            for (int n = 0; n < maxFrames && !ended && seconds + STEP_SECONDS * 0.5 <= target; n++)
+            {
+                var inputs = _record.Inputs;
+                while (_next < inputs.Count && inputs[_next].Step < host.Frames) _next++;
+                if (_next < inputs.Count && inputs[_next].Step == host.Frames) applyMove(host, (BotMove)inputs[_next++].Code);
+                else host.Step();
+                using (host.Engine.Enter())
+                    ended = GameManager.instance is not { } gm || gm.isEndedGame() || host.Frames > (long)_record.LastStep + END_GRACE_STEPS;
+            }
+        }
+
+        /// <summary>The play's recorder clock: seconds of its play so far.</summary>
+        public float recordSeconds
+        {
+            get
+            {
+                using (host.Engine.Enter()) return GameRecorder.instance?.getRecordTime() ?? 0f;
+            }
+        }
+
+        /// <summary>The play's money now.</summary>
+        public int money
+        {
+            get
+            {
+                using (host.Engine.Enter()) return GameManager.instance?.getCurrentDollar() ?? 0;
+            }
+        }
+
+        public void Dispose()
+        {
+            var caller = Engine.CurrentOrNull;
+            host.Dispose();
+            caller?.MakeCurrent();
+        }
+    }
+
     private static bool ended() => GameRecorder.instance?.getRecordData().EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal) == true;
 
     /// <summary>A fresh host on the stage in battle mode with the given starting values; <paramref name="start"/> answers all of them.</summary>
@@ -101,27 +269,31 @@ public static class RecordedPlay
     {
         problem = null;
         var host = new HeadlessHost(frameSeconds: STEP_SECONDS, seed: seed);
-        GameScreens.RegisterAll();
-        Config.setBattleMode();
-        Config.resetItemEffect();
-        Config.setCurrentLevel(stage);
-        foreach (var (name, value) in given)
+        // The host's own world, even when called from inside another's frame.
+        using (host.Engine.Enter())
         {
-            if (value < 0) problem = "a negative starting value";
-            switch (name)
+            GameScreens.RegisterAll();
+            Config.setBattleMode();
+            Config.resetItemEffect();
+            Config.setCurrentLevel(stage);
+            foreach (var (name, value) in given)
             {
-                case START_RUBY: Config.setRuby(value); break;
-                case START_DYNAMITE: Config.setItemQuantityBomb(value); break;
-                case START_SKILL_ROCK: Config.skillRockAmount = value; break;
-                case START_SKILL_GOLD: Config.skillGoldAmount = value; break;
-                case START_SKILL_DIAMOND: Config.skillDiamondAmount = value; break;
+                if (value < 0) problem = "a negative starting value";
+                switch (name)
+                {
+                    case START_RUBY: Config.setRuby(value); break;
+                    case START_DYNAMITE: Config.setItemQuantityBomb(value); break;
+                    case START_SKILL_ROCK: Config.skillRockAmount = value; break;
+                    case START_SKILL_GOLD: Config.skillGoldAmount = value; break;
+                    case START_SKILL_DIAMOND: Config.skillDiamondAmount = value; break;
+                }
             }
+            start =
+            [
+                new(START_RUBY, Config.getRuby()), new(START_DYNAMITE, Config.getItemQuantityBomb()), new(START_SKILL_ROCK, Config.skillRockAmount),
+                new(START_SKILL_GOLD, Config.skillGoldAmount), new(START_SKILL_DIAMOND, Config.skillDiamondAmount),
+            ];
         }
-        start =
-        [
-            new(START_RUBY, Config.getRuby()), new(START_DYNAMITE, Config.getItemQuantityBomb()), new(START_SKILL_ROCK, Config.skillRockAmount),
-            new(START_SKILL_GOLD, Config.skillGoldAmount), new(START_SKILL_DIAMOND, Config.skillDiamondAmount),
-        ];
         host.Open(ScreenNames.CHALLENGE);
         return host;
     }

@@ -228,8 +228,23 @@ internal sealed class PlayScreenParts
         display.loseColor = Color.FromBytes(255, 120, 96);
         battlePlate(display, battle, "My", TopLeft, new Vector2(196f, -184f), Gold);
         battlePlate(display, battle, "Opponent", TopRight, new Vector2(-196f, -184f), Cream);
+        opponentInset(battle);
         _gm.BattleScoreObject = battle;
         battle.SetActive(false);
+    }
+
+    /// <summary>The opponent's field in a small view under their plate, with its own money; <see cref="OpponentInset"/> places it.</summary>
+    private static void opponentInset(GameObject parent)
+    {
+        var inset = parent.AddComponent<OpponentInset>();
+        var frame = image("OpponentInset", parent, TopRight, new Vector2(-156f, -313f), new Vector2(288f, 162f), "ui/panel_dark");
+        inset.frame = frame.GameObject.GetComponent<RectTransform>();
+        var world = fill("OpponentWorld", frame.GameObject, 5f, 5f, 5f, 5f);
+        inset.view = world.AddComponent<WorldInset>();
+        var plate = image("OpponentInsetPlate", frame.GameObject, Bottom, new Vector2(0f, 20f), new Vector2(150f, 34f), "ui/panel_dark");
+        inset.moneyTxt = text("TxtOpponentInsetDollar", plate.GameObject, Middle, Vector2.Zero, new Vector2(140f, 30f), "0", 22f, color: Gold);
+        var toggle = button("BtnOpponentInset", parent, TopRight, new Vector2(-330f, -258f), new Vector2(48f, 48f), "ui/video", inset.ClickToggleInset);
+        inset.toggleButton = toggle.GameObject.GetComponent<RectTransform>();
     }
 
     private static void battlePlate(BattleUI display, GameObject parent, string who, Vector2 anchor, Vector2 position, Color money)

@@ -24,8 +24,10 @@ public sealed class HeadlessHost : GameHost, IDisposable
     public HeadlessHost(float frameSeconds = 1f / 60f, int width = 1280, int height = 720, IKeyValueStore? store = null, int seed = 12345)
     {
         FrameSeconds = frameSeconds;
-        Display.SetSize(width, height);
         Audio = new RecordingAudioBackend();
+        // Its own engine, even when made from inside another world's frame (a world stepped beside it).
+        using var own = Engine.Enter();
+        Display.SetSize(width, height);
         AudioSystem.Backend = Audio;
         Prefs.Store = store ?? new MemoryKeyValueStore();
         GameRandom.Seed(seed);

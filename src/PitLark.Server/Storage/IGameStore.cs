@@ -76,7 +76,7 @@ public interface IGameStore : IAdminStore, IAsyncDisposable
     /// <summary>Refused plays, newest first; <paramref name="beforeId"/> pages back.</summary>
     Task<IReadOnlyList<FlaggedPlay>> FlaggedPlaysAsync(int limit, long? beforeId = null, CancellationToken ct = default);
 
-    /// <summary>Per stage, the verified human battle plays and ghosts stored since <paramref name="since"/> (unix seconds).</summary>
+    /// <summary>Per stage, the verified human battle plays and ghosts with a record stored since <paramref name="since"/> (unix seconds).</summary>
     Task<IReadOnlyDictionary<int, int>> FreshOpponentsAsync(long since, CancellationToken ct = default);
 
     Task<(int Weekly, int Lifetime)> GetCupsAsync(string userId, long contestId, CancellationToken ct = default);

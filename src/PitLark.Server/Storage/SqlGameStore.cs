@@ -252,9 +252,11 @@ public abstract partial class SqlGameStore : IGameStore
     });
 
     public Task<IReadOnlyList<long>> GhostIdsAsync(int stage, CancellationToken ct = default) =>
-        // The newest: the ghost worker keeps adding fresh ones.
+        // The newest, and those with a record (which the player's game replays beside him) when the stage has any.
         ReadAsync<IReadOnlyList<long>>(ct, async (c, ct) => await QueryAsync(c, null, ct, r => L(r, 0),
-            "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 ORDER BY id DESC LIMIT @n", ("s", stage), ("n", GhostChoice)));
+            "SELECT id FROM records WHERE stage = @s AND is_ghost = 1 AND (play_record IS NOT NULL OR NOT EXISTS " +
+            "(SELECT 1 FROM records WHERE stage = @s AND is_ghost = 1 AND play_record IS NOT NULL)) ORDER BY id DESC LIMIT @n",
+            ("s", stage), ("n", GhostChoice)));
 
     /// <summary>How many of a stage's newest ghosts an opponent is chosen among.</summary>
     public const int GhostChoice = 60;
@@ -358,7 +360,8 @@ public abstract partial class SqlGameStore : IGameStore
         ReadAsync<IReadOnlyDictionary<int, int>>(ct, async (c, ct) =>
         {
             var rows = await QueryAsync(c, null, ct, r => (Stage: I(r, 0), Count: I(r, 1)),
-                "SELECT stage, COUNT(*) FROM records WHERE created_at >= @since AND is_battle = 1 AND (is_ghost = 1 OR verified = 1) GROUP BY stage",
+                "SELECT stage, COUNT(*) FROM records WHERE created_at >= @since AND is_battle = 1 AND (is_ghost = 1 OR verified = 1) " +
+                "AND play_record IS NOT NULL GROUP BY stage",
                 ("since", since));
             return rows.ToDictionary(r => r.Stage, r => r.Count);
         });
