@@ -180,5 +180,8 @@ public class LangDe : LangStore
         add("no_legend_yet", "Noch keine Legende. Der Sieger jeder Woche kommt auf diese Liste, wenn die Woche am Sonntag endet.");
         add("no_previous_week", "Noch keine Vorwoche. Die Besten der letzten Woche erscheinen hier, sobald eine Woche zu Ende ist.");
         add("no_rewards_yet", "Noch keine Wochenbelohnungen. Beende eine Woche unter den besten 100, um deine erste zu holen.");
+        add("restart_from_level_1", "Ab Level 1");
+        add("menu_caption", "Menü");
+        add("try_again_keeps_level", "Dieses Level nochmal, Geld bleibt");
     }
 }

@@ -180,5 +180,8 @@ public class LangEn : LangStore
         add("no_legend_yet", "No legend yet. Each week's winner joins this list when the week ends on Sunday.");
         add("no_previous_week", "No previous week yet. Last week's leaders appear here once a week has ended.");
         add("no_rewards_yet", "No weekly rewards yet. End a week in the top 100 to earn your first.");
+        add("restart_from_level_1", "From level 1");
+        add("menu_caption", "Menu");
+        add("try_again_keeps_level", "This level again, your money kept");
     }
 }

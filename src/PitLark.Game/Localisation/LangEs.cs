@@ -180,5 +180,8 @@ public class LangEs : LangStore
         add("no_legend_yet", "Aún no hay leyendas. El ganador de cada semana entra en esta lista cuando la semana termina el domingo.");
         add("no_previous_week", "Aún no hay semana anterior. Los líderes de la semana pasada aparecerán aquí cuando termine una semana.");
         add("no_rewards_yet", "Aún no tienes premios semanales. Termina una semana entre los 100 primeros para ganar el primero.");
+        add("restart_from_level_1", "Desde el nivel 1");
+        add("menu_caption", "Menú");
+        add("try_again_keeps_level", "Este nivel otra vez, conservas el dinero");
     }
 }

@@ -180,5 +180,8 @@ public class LangHu : LangStore
         add("no_legend_yet", "Még nincs legenda. Minden hét győztese felkerül erre a listára, amikor a hét vasárnap véget ér.");
         add("no_previous_week", "Még nincs előző hét. A múlt hét élmezőnye itt jelenik meg, amint egy hét véget ér.");
         add("no_rewards_yet", "Még nincs heti jutalmad. Zárj egy hetet az első 100 között, hogy megszerezd az elsőt.");
+        add("restart_from_level_1", "Az 1. pályától");
+        add("menu_caption", "Menü");
+        add("try_again_keeps_level", "Újra ez a pálya, a pénz marad");
     }
 }

@@ -180,5 +180,8 @@ public class LangKr : LangStore
         add("no_legend_yet", "아직 전설이 없습니다. 매주 우승자는 일요일에 주가 끝나면 이 목록에 오릅니다.");
         add("no_previous_week", "아직 지난주 기록이 없습니다. 한 주가 끝나면 지난주 선두가 여기에 표시됩니다.");
         add("no_rewards_yet", "아직 주간 보상이 없습니다. 한 주를 100위 안에 마치면 첫 보상을 받습니다.");
+        add("restart_from_level_1", "1레벨부터");
+        add("menu_caption", "메뉴");
+        add("try_again_keeps_level", "이 레벨 다시, 돈은 그대로");
     }
 }

@@ -180,5 +180,8 @@ public class LangPl : LangStore
         add("no_legend_yet", "Nie ma jeszcze legend. Zwycięzca każdego tygodnia trafia na tę listę, gdy tydzień kończy się w niedzielę.");
         add("no_previous_week", "Nie ma jeszcze poprzedniego tygodnia. Liderzy zeszłego tygodnia pojawią się tu po jego zakończeniu.");
         add("no_rewards_yet", "Nie masz jeszcze nagród tygodniowych. Zakończ tydzień w pierwszej setce, aby zdobyć pierwszą.");
+        add("restart_from_level_1", "Od poziomu 1");
+        add("menu_caption", "Menu");
+        add("try_again_keeps_level", "Ten poziom ponownie, pieniądze zostają");
     }
 }

@@ -180,5 +180,8 @@ public class LangTr : LangStore
         add("no_legend_yet", "Henüz efsane yok. Her haftanın kazananı, hafta pazar günü bittiğinde bu listeye girer.");
         add("no_previous_week", "Henüz önceki hafta yok. Geçen haftanın liderleri bir hafta bittiğinde burada görünür.");
         add("no_rewards_yet", "Henüz haftalık ödül yok. İlkini kazanmak için bir haftayı ilk 100'de bitir.");
+        add("restart_from_level_1", "1. seviyeden");
+        add("menu_caption", "Menü");
+        add("try_again_keeps_level", "Bu seviye yeniden, paran kalır");
     }
 }

@@ -180,5 +180,8 @@ public class LangZh : LangStore
         add("no_legend_yet", "还没有传奇玩家。每周的冠军会在周日结算后加入此榜单。");
         add("no_previous_week", "还没有上周榜单。一周结束后，上周的领先者会显示在这里。");
         add("no_rewards_yet", "还没有周奖励。在一周结束时进入前 100 名即可获得第一个奖励。");
+        add("restart_from_level_1", "从第1关开始");
+        add("menu_caption", "主菜单");
+        add("try_again_keeps_level", "重玩本关，保留金钱");
     }
 }

@@ -336,26 +336,33 @@ internal sealed class PlayScreenParts
         _gm.targetGUIGoal = goalBanner.GameObject;
         _gm.txtTargetGUIGoal = text("TxtTargetGUIGoal", goalBanner.GameObject, Middle, new Vector2(90f, 0f), new Vector2(360f, 70f), "", 52f, color: Gold);
 
-        // The classic end: the result and the score on a panel of their own, clear of the game-over buttons below it.
-        var endPanel = image("EndGamePanel", canvas, Middle, new Vector2(0f, 40f), new Vector2(620f, 360f), "ui/panel", raycast: true);
+        // The classic end: the result and the score on a panel whose foot holds the game-over buttons.
+        var endPanel = image("EndGamePanel", canvas, Middle, new Vector2(0f, 10f), new Vector2(680f, 460f), "ui/panel", raycast: true);
         endPanel.GameObject.SetActive(false);
         _gm.endGamePanel = endPanel.GameObject;
-        _gm.txtEndGameStatus = text("TxtEndGameStatus", endPanel.GameObject, Middle, new Vector2(0f, 92f), new Vector2(560f, 100f), "", 68f, color: Gold);
-        var scoreLabel = localised(text("TxtScoreLabel", endPanel.GameObject, Middle, new Vector2(0f, -22f), new Vector2(500f, 56f), "Your Score", 38f, color: Ink), "your_score");
+        _gm.txtEndGameStatus = text("TxtEndGameStatus", endPanel.GameObject, Middle, new Vector2(0f, 150f), new Vector2(560f, 100f), "", 68f, color: Gold);
+        var scoreLabel = localised(text("TxtScoreLabel", endPanel.GameObject, Middle, new Vector2(0f, 48f), new Vector2(500f, 56f), "Your Score", 38f, color: Ink), "your_score");
         scoreLabel.Outline = null;
         _gm.txtScoreLabel = scoreLabel;
         _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -68f), new Vector2(500f, 76f), "", 58f, color: Gold);
 
-        // Try again keeps the level for its price, shown inside the button; restart and home sit beside it.
-        var gameOver = node("GameOverBtnPanel", canvas, Bottom, new Vector2(0f, 110f), new Vector2(760f, 120f));
-        var (tryAgain, tryAgainLabel) = labelled("BtnTryAgain", gameOver, Middle, new Vector2(-120f, 0f), new Vector2(340f, 96f), "ui/button_green", "",
+        // Try again keeps the level and its money for its price, shown inside the button; restart, which starts the
+        // run again from level 1, and home sit beside it, each named under its picture. The row lies on the panel's foot.
+        var gameOver = node("GameOverBtnPanel", canvas, Middle, new Vector2(0f, -115f), new Vector2(640f, 150f));
+        var (tryAgain, tryAgainLabel) = labelled("BtnTryAgain", gameOver, Middle, new Vector2(-120f, 10f), new Vector2(340f, 96f), "ui/button_green", "",
             _controls.ClickTryAgain);
         localised(tryAgainLabel, "try_again");
         tryAgainLabel.GameObject.GetComponent<RectTransform>()!.Place(Middle, new Vector2(-44f, 0f), new Vector2(220f, 84f), Middle);
         image("RubyIcon", tryAgain.GameObject, Middle, new Vector2(96f, 0f), new Vector2(36f, 36f), "ui/ruby");
         text("TxtPrice", tryAgain.GameObject, Middle, new Vector2(136f, 0f), new Vector2(48f, 40f), PlayCanvasHandler.TRY_AGAIN_PRICE.ToString(), 30f);
-        button("BtnRestart", gameOver, Middle, new Vector2(130f, 0f), new Vector2(96f, 96f), "ui/restart", _controls.ClickRestart);
-        button("BtnHome", gameOver, Middle, new Vector2(250f, 0f), new Vector2(96f, 96f), "ui/home", _controls.ClickResetStageAndBack);
+        localised(text("TxtTryAgainCaption", gameOver, Middle, new Vector2(-120f, -58f), new Vector2(340f, 30f), "", 20f, color: Ink), "try_again_keeps_level")
+            .Outline = null;
+        button("BtnRestart", gameOver, Middle, new Vector2(130f, 10f), new Vector2(96f, 96f), "ui/restart", _controls.ClickRestart);
+        localised(text("TxtRestartCaption", gameOver, Middle, new Vector2(130f, -58f), new Vector2(150f, 30f), "", 20f, color: Ink), "restart_from_level_1")
+            .Outline = null;
+        button("BtnHome", gameOver, Middle, new Vector2(250f, 10f), new Vector2(96f, 96f), "ui/home", _controls.ClickResetStageAndBack);
+        localised(text("TxtHomeCaption", gameOver, Middle, new Vector2(250f, -58f), new Vector2(110f, 30f), "", 20f, color: Ink), "menu_caption")
+            .Outline = null;
         _gm.gameOverBtnPanel = gameOver;
     }
 

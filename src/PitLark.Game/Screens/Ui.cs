@@ -17,7 +17,7 @@ namespace PitLark.Game.Screens;
 /// (<see cref="TopLeft"/>, <see cref="Middle"/>, …). So a 84×84 button 24 units in from the top-left corner
 /// is <c>button("Back", root, TopLeft, new(24 + 42, -24 - 42), new(84, 84), "ui/back", onBack)</c>; set
 /// <c>Rect.Pivot</c> afterwards where a widget must turn about another point.</item>
-/// <item>Pictures choose their own drawing: "ui/panel…", "ui/button…" and "ui/banner" stretch as nine-slice
+/// <item>Pictures choose their own drawing: "ui/panel…", "ui/button…", "ui/bar_…" and "ui/banner" stretch as nine-slice
 /// frames, everything else keeps its aspect.</item>
 /// <item>Panels: <see cref="modal"/> (dimmer and a centred "Window", hidden) for dialogs,
 /// <see cref="confirmPanel"/> for a yes/no question, <see cref="loadingOverlay"/> for a screen's fade-in.</item>
@@ -181,8 +181,10 @@ internal static class Ui
     private static void dress(UIImage img, string? picture)
     {
         img.Picture = picture;
+        // Bars stretch with their round ends kept, so a fill lies on its track at any length.
         bool frame = picture != null && (picture.StartsWith("ui/panel", StringComparison.Ordinal)
-            || picture.StartsWith("ui/button", StringComparison.Ordinal) || picture == "ui/banner");
+            || picture.StartsWith("ui/button", StringComparison.Ordinal) || picture == "ui/banner"
+            || picture.StartsWith("ui/bar_", StringComparison.Ordinal));
         img.PreserveAspect = picture != null && !frame;
         if (frame) img.Type = ImageType.Sliced;
     }
