@@ -181,7 +181,7 @@ public class LangId : LangStore
         add("no_previous_week", "Belum ada minggu sebelumnya. Pemimpin minggu lalu muncul di sini setelah satu minggu berakhir.");
         add("no_rewards_yet", "Belum ada hadiah mingguan. Akhiri satu minggu di 100 besar untuk meraih yang pertama.");
         add("restart_from_level_1", "Dari level 1");
-        add("menu_caption", "Menu");
+        add("menu_caption", "Menu utama");
         add("try_again_keeps_level", "Level ini lagi, uangmu tetap");
     }
 }

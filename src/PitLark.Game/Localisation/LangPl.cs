@@ -181,7 +181,7 @@ public class LangPl : LangStore
         add("no_previous_week", "Nie ma jeszcze poprzedniego tygodnia. Liderzy zeszłego tygodnia pojawią się tu po jego zakończeniu.");
         add("no_rewards_yet", "Nie masz jeszcze nagród tygodniowych. Zakończ tydzień w pierwszej setce, aby zdobyć pierwszą.");
         add("restart_from_level_1", "Od poziomu 1");
-        add("menu_caption", "Menu");
+        add("menu_caption", "Menu główne");
         add("try_again_keeps_level", "Ten poziom ponownie, pieniądze zostają");
     }
 }

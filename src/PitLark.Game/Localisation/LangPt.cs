@@ -181,7 +181,7 @@ public class LangPt : LangStore
         add("no_previous_week", "Ainda não há semana anterior. Os líderes da semana passada aparecem aqui quando uma semana terminar.");
         add("no_rewards_yet", "Ainda sem prêmios semanais. Termine uma semana entre os 100 primeiros para ganhar o primeiro.");
         add("restart_from_level_1", "Do nível 1");
-        add("menu_caption", "Menu");
+        add("menu_caption", "Início");
         add("try_again_keeps_level", "Este nível de novo, com seu dinheiro");
     }
 }

@@ -181,7 +181,7 @@ public class LangVi : LangStore
         add("no_previous_week", "Chưa có tuần trước. Những người dẫn đầu tuần trước sẽ hiện ở đây khi một tuần kết thúc.");
         add("no_rewards_yet", "Chưa có phần thưởng tuần. Kết thúc một tuần trong top 100 để nhận phần thưởng đầu tiên.");
         add("restart_from_level_1", "Từ màn 1");
-        add("menu_caption", "Menu");
+        add("menu_caption", "Trang chủ");
         add("try_again_keeps_level", "Chơi lại màn này, giữ tiền");
     }
 }
