@@ -7,7 +7,7 @@ public sealed record FontCoverageReport(string DefaultFamily, IReadOnlyList<stri
     public bool Complete => MissingScripts.Count == 0;
 }
 
-/// <summary>Checks at start-up that some installed font draws each script the game's languages are written in.</summary>
+/// <summary>Checks at start-up that some font, carried or installed, draws each script the game's languages are written in.</summary>
 public static class FontCoverage
 {
     /// <summary>Each script with letters its texts cannot do without.</summary>
@@ -38,15 +38,14 @@ public static class FontCoverage
         return new FontCoverageReport(fonts.FamilyName, missing);
     }
 
-    /// <summary>Logs one line: the scripts without a font and the packages that bring them, or that all is well.</summary>
+    /// <summary>Logs one line: the scripts without a font, or that all is well.</summary>
     public static FontCoverageReport Report(FontSystem fonts)
     {
         var report = Check(fonts);
         if (report.Complete)
             Log.Info($"Fonts: every script has a font; texts use \"{report.DefaultFamily}\".");
         else
-            Log.Warn($"Fonts: no installed font for {string.Join(", ", report.MissingScripts)}; these texts will show boxes. " +
-                     $"Install: {string.Join(' ', FontPackages.Debian)}");
+            Log.Warn($"Fonts: no font for {string.Join(", ", report.MissingScripts)}; these texts will show boxes.");
         return report;
     }
 }

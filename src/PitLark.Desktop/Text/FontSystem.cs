@@ -6,8 +6,10 @@ using HbFont = HarfBuzzSharp.Font;
 namespace PitLark.Desktop.Text;
 
 /// <summary>
-/// The operating system's fonts: a default family for Latin-script texts and, per character, a fallback face that can
-/// draw it. Faces, their shaping fonts and each character's choice are cached for the life of the process.
+/// The fonts texts are drawn with: a default family for Latin-script texts and, per character, a fallback face that
+/// can draw it. The fonts the game carries (<see cref="BundledFonts"/>) come first, so texts look the same on every
+/// machine; the operating system's fonts draw what those lack. Faces, their shaping fonts and each character's choice
+/// are cached for the life of the process.
 /// </summary>
 public sealed class FontSystem : IDisposable
 {
@@ -79,9 +81,11 @@ public sealed class FontSystem : IDisposable
         if (_byCodepoint.TryGetValue(codepoint, out face)) return face != null;
         if (Regular.ContainsGlyph(codepoint)) { _byCodepoint[codepoint] = face = Regular; return true; }
 
-        face = PreferredFaceFor(codepoint) ?? _manager.MatchCharacter(Regular.FamilyName, _languageHints, codepoint);
+        face = BundledFonts.ForCodepoint(codepoint)
+            ?? PreferredFaceFor(codepoint)
+            ?? _manager.MatchCharacter(Regular.FamilyName, _languageHints, codepoint);
         if (face != null && !face.ContainsGlyph(codepoint)) face = null;
-        if (face != null) face = Canonical(face);
+        if (face != null && !BundledFonts.IsBundled(face)) face = Canonical(face);
         _byCodepoint[codepoint] = face;
         return face != null;
     }
@@ -136,6 +140,12 @@ public sealed class FontSystem : IDisposable
     {
         if (HasRealBold(face)) return face;
         if (_boldByFamily.TryGetValue(face.FamilyName, out var bold)) return bold;
+        if (BundledFonts.IsBundled(face))
+        {
+            bold = BundledFonts.Family(face.FamilyName, bold: true) ?? face;
+            _boldByFamily[face.FamilyName] = bold;
+            return bold;
+        }
         var match = _manager.MatchFamily(face.FamilyName, SKFontStyle.Bold);
         bold = match != null && SameFamily(match, face.FamilyName) && HasRealBold(match) ? Canonical(match) : face;
         _boldByFamily[face.FamilyName] = bold;
@@ -144,6 +154,11 @@ public sealed class FontSystem : IDisposable
 
     private SKTypeface? PickDefault()
     {
+        // A carried family first, whatever the machine has installed.
+        foreach (var family in PreferredFamilies)
+        {
+            if (BundledFonts.Family(family, bold: false) is { } carried && DrawsAll(carried, LatinSample)) return carried;
+        }
         foreach (var family in PreferredFamilies)
         {
             var face = TryFamily(family, SKFontStyle.Normal, requireLatin: true);
@@ -154,6 +169,8 @@ public sealed class FontSystem : IDisposable
 
     private SKTypeface? TryFamily(string family, SKFontStyle style, bool requireLatin)
     {
+        var bundled = BundledFonts.Family(family, bold: style.Weight >= (int)SKFontStyleWeight.SemiBold);
+        if (bundled != null && (!requireLatin || DrawsAll(bundled, LatinSample))) return bundled;
         var face = _manager.MatchFamily(family, style);
         if (face == null) return null;
         if (!SameFamily(face, family) || (requireLatin && !DrawsAll(face, LatinSample)))

@@ -143,21 +143,6 @@ public sealed class TextRendererTests : IDisposable
         finally { Log.Sink = sink; }
     }
 
-    [Fact]
-    public void The_package_list_file_matches_the_one_the_log_names()
-    {
-        var file = Path.Combine(RepoRoot(), "src", "PitLark.Desktop", "Text", "FontPackages.txt");
-        var listed = File.ReadAllLines(file).Select(l => l.Trim()).Where(l => l.Length > 0);
-        Assert.Equal(FontPackages.Debian, listed);
-    }
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "PitLark.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
     private static byte[] Pixels(RenderedText text) => text.Bitmap.Bytes;
 
     private static int EdgeAlpha(RenderedText text)
