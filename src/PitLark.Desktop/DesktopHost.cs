@@ -118,7 +118,7 @@ public sealed class DesktopHost : IDisposable
 
         // The windowing library crashes the process when it cannot reach a display, so look first.
         if (!DisplayProbe.CanOpen(out var why))
-            throw new InvalidOperationException($"could not open a window: {why}");
+            throw new RefusalException($"could not open a window: {why}");
 
         // The screen may start its music as it loads, so the sound comes first.
         var bank = sound.GetAwaiter().GetResult();
@@ -223,7 +223,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_placement.Width, _placement.Height, Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window: is there a display with OpenGL 3.3 (DISPLAY set, a desktop session)?");
+            throw new RefusalException("could not open a window: is there a display with OpenGL 3.3 (DISPLAY set, a desktop session)?");
         _windowOpen = true;
 
         int monitor = Raylib.GetCurrentMonitor();

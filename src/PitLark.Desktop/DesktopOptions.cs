@@ -24,12 +24,14 @@ public sealed class DesktopOptions
           --script STEPS         feed scripted input, e.g. "wait:200,key:Space,wait:120"
                                  steps: wait:N  key:K  hold:K  release:K  tap:X:Y (0..1 of the window)
                                         click:WIDGET  type:TEXT (into the focused field)  shot:FILE
+                                        crash:MESSAGE (an error, to try the crash report)
                                  keys: Space Enter Escape Tab Up Down Left Right, letters, D0..D9, F1..F12,
                                        PadUp PadDown PadLeft PadRight (a gamepad's d-pad)
           --report-widgets       beside each screenshot, write NAME.widgets.json: the texts shown, every
                                  pressable widget (named, with or without a text) and where they are
           --list-screens         print the names of the screens and exit
           --verbose              include the graphics library's own log lines
+          --version              print the version and exit
           --help                 show this text
         """;
 
@@ -46,6 +48,7 @@ public sealed class DesktopOptions
     public bool ListScreens { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>A run that ends by itself (CI, bug reports): fixed time steps, no pausing on lost focus.</summary>
     public bool IsAutomated => Frames is not null;
@@ -85,6 +88,7 @@ public sealed class DesktopOptions
                 case "--list-screens": o.ListScreens = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new OptionsException($"unknown option \"{arg}\"");
             }
         }

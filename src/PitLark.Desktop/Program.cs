@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using PitLark.Desktop;
+using PitLark.Desktop.Diagnostics;
 using PitLark.Platform.Diagnostics;
 using PitLark.Platform.Screens;
 using PitLark.Platform.Storage;
+using PitLark.Protocol;
 
 var sinceLaunch = Stopwatch.StartNew();
+WindowsConsole.AttachToParent();
 DesktopOptions options;
 try
 {
@@ -22,6 +25,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"Pit Lark {BuildVersion.Full}");
+    return 0;
+}
 if (options.ListScreens)
 {
     DesktopHost.RegisterScreens();
@@ -29,7 +37,15 @@ if (options.ListScreens)
     return 0;
 }
 
-using var host = new DesktopHost(options, sinceLaunch);
+using var log = LogFile.Start(DataFolder.Resolve(options.DataDir), DateTime.UtcNow);
+// An error on a thread of its own ends the process; its report is written on the way out.
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is Exception error) CrashReport.Write(error, refusal: false, log, log.Folder, DateTime.UtcNow);
+};
+
+Exception? failure = null;
+var host = new DesktopHost(options, sinceLaunch);
 try
 {
     host.Start();
@@ -38,16 +54,29 @@ try
 catch (OptionsException e)
 {
     Console.Error.WriteLine($"PitLark: {e.Message}");
+    host.Dispose();
     return 2;
 }
-catch (StoreUnavailableException e)
+catch (Exception e)
 {
-    Console.Error.WriteLine($"PitLark: {e.Message}");
-    return 1;
+    failure = e;
 }
-catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+try
 {
-    Log.Error($"PitLark cannot run: {e.Message}");
-    return 1;
+    host.Dispose();
 }
-return host.ScreenshotFailed ? 1 : 0;
+catch (Exception e) when (failure != null)
+{
+    Log.Warn($"Closing after the error failed too: {e.Message}");
+}
+if (failure is null) return host.ScreenshotFailed ? 1 : 0;
+
+// A refusal (no store, a second copy, no window) is a known condition with a message of its own; anything else is
+// a fault, logged with its stack.
+bool refusal = failure is StoreUnavailableException or RefusalException;
+if (refusal) Log.Error($"PitLark cannot start: {failure.Message}");
+else Log.Error($"PitLark stopped: {failure}");
+var report = CrashReport.Write(failure, refusal, log, log.Folder, DateTime.UtcNow);
+if (report.FilePath != null) Log.Info($"Crash report written to {report.FilePath}");
+CrashWindow.Show(report, options.IsAutomated, options.ScreenshotFile);
+return 1;

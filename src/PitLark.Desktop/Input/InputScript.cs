@@ -4,7 +4,10 @@ using PitLark.Platform.Device;
 
 namespace PitLark.Desktop.Input;
 
-public enum ScriptAction { Wait, Key, Hold, Release, Tap, Click, Shot, Type }
+public enum ScriptAction { Wait, Key, Hold, Release, Tap, Click, Shot, Type, Crash }
+
+/// <summary>The error a script's crash step raises, to try the crash report.</summary>
+public sealed class ScriptedCrashException(string message) : Exception(message);
 
 /// <summary>One step of an input script.</summary>
 public readonly record struct ScriptStep(ScriptAction Action, int Frames = 0, Key Key = Key.None, Vector2 Point = default, string? Text = null);
@@ -25,7 +28,7 @@ public sealed class InputScript
     public bool Finished => _next >= _steps.Length && _waitLeft == 0;
 
     /// <summary>Every step a script may hold, as it is written before its colon.</summary>
-    public static readonly IReadOnlyList<string> StepNames = ["wait", "key", "hold", "release", "tap", "click", "type", "shot"];
+    public static readonly IReadOnlyList<string> StepNames = ["wait", "key", "hold", "release", "tap", "click", "type", "shot", "crash"];
 
     public static InputScript Parse(string text)
     {
@@ -46,6 +49,7 @@ public sealed class InputScript
                 "click" => value.Length > 0 ? new ScriptStep(ScriptAction.Click, Text: value) : throw Bad(raw, "click needs a widget name"),
                 "shot" => value.Length > 0 ? new ScriptStep(ScriptAction.Shot, Text: value) : throw Bad(raw, "shot needs a file name"),
                 "type" => value.Length > 0 ? new ScriptStep(ScriptAction.Type, Text: value) : throw Bad(raw, "type needs a text"),
+                "crash" => new ScriptStep(ScriptAction.Crash, Text: value.Length > 0 ? value : "a crash asked for by the script"),
                 _ => throw Bad(raw, "steps are " + string.Join(", ", StepNames)),
             });
         }
@@ -106,6 +110,7 @@ public sealed class InputScript
                 case ScriptAction.Click: target.ClickWidget(step.Text!); break;
                 case ScriptAction.Shot: target.SaveScreenshot(step.Text!); break;
                 case ScriptAction.Type: target.TypeText(step.Text!); break;
+                case ScriptAction.Crash: throw new ScriptedCrashException(step.Text!);
             }
         }
     }
