@@ -293,7 +293,25 @@ public static class GameServerHost
         app.UseAdminHeaders();
         app.UseRateLimiter();
         app.UseRequestTimeouts();
-        app.MapHealthChecks("/health");
+        // Whether the database answers, and which build answers.
+        app.MapHealthChecks("/health", new Microsoft.AspNetCore.Diagnostics.HealthChecks.HealthCheckOptions
+        {
+            ResponseWriter = (http, report) =>
+            {
+                http.Response.ContentType = "application/json; charset=utf-8";
+                return http.Response.WriteAsync(new System.Text.Json.Nodes.JsonObject
+                {
+                    ["status"] = report.Status.ToString(),
+                    ["version"] = PitLark.Protocol.BuildVersion.Full,
+                }.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            },
+        });
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            app.Logger.LogInformation("Pit Lark server {Version} listening on {Addresses}", PitLark.Protocol.BuildVersion.Full,
+                string.Join(", ", addresses));
+        });
         if (serverOptions.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
         if (serverOptions.OpenApi) app.MapOpenApi();
         app.MapGet("/hello", () => Results.Text("hello")).WithTags("Health").WithSummary("A minimal answer, for load measurements");

@@ -309,7 +309,9 @@ public abstract class ServerBehaviour
         var log = await s.PostAsync(WirePaths.LogScore, Form(("rnd", 5), ("device_id", "d1"), ("challenge_id", 3), ("earn_coin", 700), ("target_coin", 650),
             ("win_status", "1"), ("gameversion", "1.0"), ("mode", "1")));
         Assert.Equal(1, Code(log));
-        Assert.Equal("Healthy", await s.Http.GetStringAsync("health"));
+        var health = System.Text.Json.Nodes.JsonNode.Parse(await s.Http.GetStringAsync("health"))!;
+        Assert.Equal("Healthy", (string?)health["status"]);
+        Assert.Equal(PitLark.Protocol.BuildVersion.Full, (string?)health["version"]);
         Assert.Contains("/saverecord/", await s.Http.GetStringAsync("openapi/v1.json"));
     }
 

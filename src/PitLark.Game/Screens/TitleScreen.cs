@@ -90,6 +90,10 @@ public static class TitleScreen
         title.sidePanels.AddRange(new[] { title.accountPanel, title.dailyRewardPanel, title.surprisedGift, modes.matchingPanel,
             title.rewardNotificationPanel }.OfType<GameObject>());
 
+        // The build's version, small in the corner, for bug reports.
+        text("TxtVersion", root, BottomRight, new Vector2(-106f, 11f), new Vector2(200f, 18f), PitLark.Protocol.BuildVersion.Display, 13f,
+            TextAlign.LowerRight, new Color(1f, 1f, 1f, 0.7f));
+
         var debug = text("TxtDebug", root, BottomLeft, new Vector2(300f, 160f), new Vector2(580f, 40f), "", 16f, TextAlign.LowerLeft);
         title.debugTxt = debug;
     }
