@@ -93,8 +93,10 @@ public static partial class RenderBench
     private static (string Output, double? FirstFrameAt) RunProgram(string display, string program, string[] extra)
     {
         var data = Path.Combine(Path.GetTempPath(), "pitlark-bench-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
+        // An assembly runs on the installed runtime; a self-contained build's program runs by itself.
+        bool assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(assembly ? "dotnet" : program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (assembly) start.ArgumentList.Add(program);
         foreach (var a in new[] { "--data-dir", data, "--screen", ScreenNames.CLASSIC, "--window-size", $"{Width}x{Height}", "--windowed" })
             start.ArgumentList.Add(a);
         foreach (var a in extra) start.ArgumentList.Add(a);
