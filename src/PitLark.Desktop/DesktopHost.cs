@@ -72,6 +72,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public string DataFolderPath { get; private set; } = "";
+
+    /// <summary>Whether this process has opened the game's window (the graphics library opens one per process).</summary>
+    public bool WindowWasOpened { get; private set; }
     public long FramesRun { get; private set; }
     public FrameRenderer Renderer => _renderer ?? throw new InvalidOperationException("the host has not started");
 
@@ -225,6 +228,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new RefusalException("could not open a window: is there a display with OpenGL 3.3 (DISPLAY set, a desktop session)?");
         _windowOpen = true;
+        WindowWasOpened = true;
 
         int monitor = Raylib.GetCurrentMonitor();
         var fitted = _placement.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));

@@ -32,6 +32,7 @@ public sealed class DesktopOptions
           --list-screens         print the names of the screens and exit
           --verbose              include the graphics library's own log lines
           --version              print the version and exit
+          --crash-report FILE    show the window for a crash report (the game opens it itself)
           --help                 show this text
         """;
 
@@ -49,6 +50,7 @@ public sealed class DesktopOptions
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    public string? CrashReport { get; private set; }
 
     /// <summary>A run that ends by itself (CI, bug reports): fixed time steps, no pausing on lost focus.</summary>
     public bool IsAutomated => Frames is not null;
@@ -89,6 +91,7 @@ public sealed class DesktopOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--crash-report": o.CrashReport = Value(); break;
                 default: throw new OptionsException($"unknown option \"{arg}\"");
             }
         }

@@ -30,6 +30,10 @@ if (options.Version)
     Console.WriteLine($"Pit Lark {BuildVersion.Full}");
     return 0;
 }
+if (options.CrashReport is { } reportFile)
+{
+    return CrashWindow.Show(CrashReport.Read(reportFile), options.IsAutomated, options.ScreenshotFile) ? 0 : 1;
+}
 if (options.ListScreens)
 {
     DesktopHost.RegisterScreens();
@@ -78,5 +82,5 @@ if (refusal) Log.Error($"PitLark cannot start: {failure.Message}");
 else Log.Error($"PitLark stopped: {failure}");
 var report = CrashReport.Write(failure, refusal, log, log.Folder, DateTime.UtcNow);
 if (report.FilePath != null) Log.Info($"Crash report written to {report.FilePath}");
-CrashWindow.Show(report, options.IsAutomated, options.ScreenshotFile);
+CrashWindow.ShowAfterFailure(report, options.IsAutomated, options.ScreenshotFile, host.WindowWasOpened);
 return 1;

@@ -10,6 +10,18 @@ namespace PitLark.Desktop.Diagnostics;
 public sealed record CrashReport(string Headline, string Message, bool Refusal, string? FilePath, string Folder)
 {
     public const int ReportsKept = 10;
+    private const string WhatLabel = "What happened: ";
+
+    /// <summary>Reads back what a written report says, for its window.</summary>
+    public static CrashReport Read(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var lines = File.ReadLines(full).Take(2).ToList();
+        var headline = lines.Count > 0 ? lines[0] : "Pit Lark has stopped";
+        var message = lines.Count > 1 && lines[1].StartsWith(WhatLabel, StringComparison.Ordinal) ? lines[1][WhatLabel.Length..] : "";
+        return new CrashReport(headline, message, headline.StartsWith("Pit Lark cannot start", StringComparison.Ordinal), full,
+            Path.GetDirectoryName(full)!);
+    }
 
     /// <summary>
     /// Writes a report of the exception next to the log: the version, the system, what went wrong with its stack, and
@@ -21,6 +33,7 @@ public sealed record CrashReport(string Headline, string Message, bool Refusal, 
         var message = refusal ? error.Message : $"{error.GetType().Name}: {error.Message}";
         var text = new StringBuilder()
             .AppendLine(headline)
+            .AppendLine(CultureInfo.InvariantCulture, $"{WhatLabel}{message.ReplaceLineEndings(" ")}")
             .AppendLine()
             .AppendLine(CultureInfo.InvariantCulture, $"Version: {BuildVersion.Full}")
             .AppendLine(CultureInfo.InvariantCulture, $"Time: {now:yyyy-MM-dd HH:mm:ss}Z")

@@ -24,6 +24,58 @@ public static class CrashWindow
     private static readonly SKColor ButtonFace = new(0x6b, 0x4a, 0x2f);
     private static readonly SKColor ButtonHover = new(0x8a, 0x60, 0x3c);
 
+    /// <summary>
+    /// Shows the report's window after the game failed. The graphics library cannot open a second window in a process
+    /// that has had one (nor be trusted after a fault), so the window is a fresh copy of this program, waited for.
+    /// </summary>
+    public static void ShowAfterFailure(CrashReport report, bool automated, string? screenshotFile, bool windowWasOpened)
+    {
+        if (report.FilePath is { } path && ShowInNewProcess(path, automated, screenshotFile)) return;
+        if (!windowWasOpened) Show(report, automated, screenshotFile);
+    }
+
+    private static bool ShowInNewProcess(string reportFile, bool automated, string? screenshotFile)
+    {
+        var self = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(self)) return false;
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        // Run as "dotnet PitLark.dll" (development), the assembly comes first.
+        if (string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            var assembly = typeof(CrashWindow).Assembly.Location;
+            if (string.IsNullOrEmpty(assembly)) return false;
+            start.ArgumentList.Add(assembly);
+        }
+        start.ArgumentList.Add("--crash-report");
+        start.ArgumentList.Add(reportFile);
+        if (automated)
+        {
+            start.ArgumentList.Add("--frames");
+            start.ArgumentList.Add(AutomatedFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (screenshotFile != null)
+            {
+                start.ArgumentList.Add("--screenshot");
+                start.ArgumentList.Add(Path.GetFullPath(screenshotFile));
+            }
+        }
+        try
+        {
+            using var window = Process.Start(start);
+            if (window is null) return false;
+            window.WaitForExit();
+            if (window.ExitCode != 0) Log.Warn($"The report window ended with exit code {window.ExitCode}.");
+            return window.ExitCode == 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"The report window could not be started: {e.Message}");
+            return false;
+        }
+    }
+
+    private static readonly Rectangle OpenButton = new(Width - Margin - 2 * ButtonWidth - 16, Height - Margin - ButtonHeight, ButtonWidth, ButtonHeight);
+    private static readonly Rectangle CloseButton = new(Width - Margin - ButtonWidth, Height - Margin - ButtonHeight, ButtonWidth, ButtonHeight);
+
     /// <summary>Shows the window until it is closed. Returns false when no window could be opened.</summary>
     public static bool Show(CrashReport report, bool automated, string? screenshotFile)
     {
@@ -32,15 +84,22 @@ public static class CrashWindow
             Console.Error.WriteLine($"PitLark: no window for the report ({why}).");
             return false;
         }
+        // Painted before the window opens, as the game paints its first pictures: no button pressed, each one hovered.
+        var pictures = new SKBitmap[3];
         try
         {
+            using (var fonts = new FontSystem())
+            using (var text = new TextRenderer(fonts, alphaType: SKAlphaType.Premul))
+            {
+                for (int i = 0; i < pictures.Length; i++) pictures[i] = Paint(report, text, hovered: i - 1);
+            }
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(0);
+            Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(Width, Height, report.Refusal ? "Pit Lark cannot start" : "Pit Lark has stopped");
             if (!Raylib.IsWindowReady()) return false;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(30);
-            Run(report, automated, screenshotFile);
+            Run(report, pictures, automated, screenshotFile);
             Raylib.CloseWindow();
             return true;
         }
@@ -49,28 +108,22 @@ public static class CrashWindow
             Console.Error.WriteLine($"PitLark: the report window failed: {e.Message}");
             return false;
         }
+        finally
+        {
+            foreach (var p in pictures) p?.Dispose();
+        }
     }
 
-    private static void Run(CrashReport report, bool automated, string? screenshotFile)
+    private static void Run(CrashReport report, SKBitmap[] pictures, bool automated, string? screenshotFile)
     {
-        var open = new Rectangle(Width - Margin - 2 * ButtonWidth - 16, Height - Margin - ButtonHeight, ButtonWidth, ButtonHeight);
-        var close = new Rectangle(Width - Margin - ButtonWidth, Height - Margin - ButtonHeight, ButtonWidth, ButtonHeight);
-        using var fonts = new FontSystem();
-        using var text = new TextRenderer(fonts, alphaType: SKAlphaType.Premul);
-        Texture2D? texture = null;
-        int hovered = -2, frames = 0;
+        var textures = pictures.Select(Upload).ToArray();
+        int frames = 0;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
                 var mouse = Raylib.GetMousePosition();
-                int over = Raylib.CheckCollisionPointRec(mouse, open) ? 0 : Raylib.CheckCollisionPointRec(mouse, close) ? 1 : -1;
-                if (over != hovered || texture is null)
-                {
-                    hovered = over;
-                    if (texture is { } old) Raylib.UnloadTexture(old);
-                    texture = Paint(report, text, open, close, hovered);
-                }
+                int over = Raylib.CheckCollisionPointRec(mouse, OpenButton) ? 0 : Raylib.CheckCollisionPointRec(mouse, CloseButton) ? 1 : -1;
                 bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
                 if (clicked && over == 0) OpenFolder(report.Folder);
                 if ((clicked && over == 1) || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)) break;
@@ -79,7 +132,7 @@ public static class CrashWindow
                 bool last = automated && frames >= AutomatedFrames;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
-                Raylib.DrawTexture(texture.Value, 0, 0, Color.White);
+                Raylib.DrawTexture(textures[over + 1], 0, 0, Color.White);
                 if (last && screenshotFile != null) SaveShot(screenshotFile);
                 Raylib.EndDrawing();
                 if (last) break;
@@ -87,9 +140,18 @@ public static class CrashWindow
         }
         finally
         {
-            if (texture is { } t) Raylib.UnloadTexture(t);
+            foreach (var t in textures) Raylib.UnloadTexture(t);
         }
     }
+
+    private static unsafe Texture2D Upload(SKBitmap bitmap) => Raylib.LoadTextureFromImage(new Image
+    {
+        Data = (void*)bitmap.GetPixels(),
+        Width = bitmap.Width,
+        Height = bitmap.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    });
 
     private static void SaveShot(string file)
     {
@@ -104,9 +166,9 @@ public static class CrashWindow
         }
     }
 
-    private static unsafe Texture2D Paint(CrashReport report, TextRenderer text, Rectangle open, Rectangle close, int hovered)
+    private static SKBitmap Paint(CrashReport report, TextRenderer text, int hovered)
     {
-        using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(Background);
@@ -122,18 +184,10 @@ public static class CrashWindow
             y = Line(canvas, text, where, Margin, y, 17, Ink, bold: false) + 10;
             Line(canvas, text, "Please send it with a few words on what you were doing.", Margin, y, 17, Ink, bold: false);
 
-            Button(canvas, text, open, "Open the folder", hovered == 0);
-            Button(canvas, text, close, "Close", hovered == 1);
+            Button(canvas, text, OpenButton, "Open the folder", hovered == 0);
+            Button(canvas, text, CloseButton, "Close", hovered == 1);
         }
-        var image = new Image
-        {
-            Data = (void*)bitmap.GetPixels(),
-            Width = Width,
-            Height = Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        return Raylib.LoadTextureFromImage(image);
+        return bitmap;
     }
 
     private static float Line(SKCanvas canvas, TextRenderer text, string value, float x, float y, float size, SKColor color, bool bold)

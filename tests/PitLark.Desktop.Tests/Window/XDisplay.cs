@@ -35,29 +35,27 @@ public static class XDisplay
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return null;
 
-        for (int n = 90; n < 140; n++)
+        // Xvfb picks a free display number itself and writes it once it accepts clients, so test runs started at
+        // the same time (several test projects) never share, or take down, each other's display.
+        var start = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var start = new ProcessStartInfo(xvfb)
-            {
-                ArgumentList = { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var process = Process.Start(start);
-            if (process is null) continue;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(50);
-            if (process.HasExited) continue; // someone else took the number meanwhile
-            _xvfb = process;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return $":{n}";
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start);
+        if (process is null) return null;
+        process.BeginErrorReadLine();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out var n))
+        {
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            return null;
         }
-        return null;
+        _xvfb = process;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return $":{n}";
     }
 
     /// <summary>Asks Xvfb to end (so it removes its lock and socket), and kills it if it will not.</summary>
