@@ -124,7 +124,7 @@ public abstract partial class SqlGameStore
         return new StoreFigures(
             (int)await Count("SELECT COALESCE(MAX(version), 0) FROM schema_version"),
             await Count("SELECT COUNT(*) FROM accounts"),
-            await Count("SELECT COUNT(*) FROM accounts WHERE banned_at IS NOT NULL"),
+            await Count("SELECT COUNT(*) FROM accounts WHERE banned_at >= 0"),
             await Count("SELECT COUNT(*) FROM sessions"),
             await Count("SELECT COUNT(*) FROM records WHERE is_ghost = 0"),
             await Count("SELECT COUNT(*) FROM score_logs"),
