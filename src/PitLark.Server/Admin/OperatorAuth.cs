@@ -24,8 +24,10 @@ public sealed class OperatorAuth(IGameStore store, TimeProvider clock, IOptions<
     public async Task<bool> CheckPasswordAsync(string name, string password, CancellationToken ct)
     {
         var hash = OperatorCommand.IsName(name) && password.Length <= 256 ? await store.OperatorPasswordHashAsync(name, ct) : null;
-        var (outcome, _) = await passwords.VerifyAsync(hash, password, ct);
-        return hash != null && outcome is Passwords.Outcome.Right or Passwords.Outcome.RightRehashed;
+        var (outcome, renewed) = await passwords.VerifyAsync(hash, password, ct);
+        if (hash == null || outcome is not (Passwords.Outcome.Right or Passwords.Outcome.RightRehashed)) return false;
+        if (renewed != null) await store.RenewOperatorHashAsync(name, renewed, ct);
+        return true;
     }
 
     public async Task SignInAsync(HttpContext http, string name, CancellationToken ct)

@@ -49,6 +49,8 @@ public interface IAdminStore
     /// <summary>False when the name is taken.</summary>
     Task<bool> AddOperatorAsync(string name, string passwordHash, long now, CancellationToken ct = default);
     Task<bool> SetOperatorPasswordAsync(string name, string passwordHash, CancellationToken ct = default);
+    /// <summary>The same password, hashed anew at the current work factor; his sessions stay.</summary>
+    Task RenewOperatorHashAsync(string name, string passwordHash, CancellationToken ct = default);
     Task<bool> RemoveOperatorAsync(string name, CancellationToken ct = default);
     Task<IReadOnlyList<string>> OperatorsAsync(CancellationToken ct = default);
     Task<string?> OperatorPasswordHashAsync(string name, CancellationToken ct = default);

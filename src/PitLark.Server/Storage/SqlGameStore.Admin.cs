@@ -145,6 +145,9 @@ public abstract partial class SqlGameStore
         return found;
     });
 
+    public Task RenewOperatorHashAsync(string name, string passwordHash, CancellationToken ct = default) =>
+        WriteAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct, "UPDATE operators SET password_hash = @h WHERE name = @n", ("h", passwordHash), ("n", name)));
+
     public Task<bool> RemoveOperatorAsync(string name, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
     {
         await ExecAsync(c, tx, ct, "DELETE FROM operator_sessions WHERE operator = @n", ("n", name));
