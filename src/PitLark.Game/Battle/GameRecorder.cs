@@ -43,6 +43,7 @@ public class GameRecorder : Component
     // The player's money and the mode when the game ended, which the report keeps once the play screen is going.
     private int _endDollar = -1;
     private bool _isBattle;
+    private int _endStage;
 
     public override void Awake()
     {
@@ -104,6 +105,7 @@ public class GameRecorder : Component
         _data.End(_time);
         _endDollar = currentDollar();
         _isBattle = Config.isBattleMode();
+        _endStage = Config.getCurrentLevel();
         if (!AccountManager.isLogined || _endDollar <= 0) return;
         // A battle's result is worked out from the opponent's final money, which the end entry of the replay settles.
         if (!_isBattle || _isEnd) ProcessSendData();
@@ -225,7 +227,7 @@ public class GameRecorder : Component
 
     /// <summary>
     /// Reports the trace (and in a battle the result, with the cups still waiting for a confirmation) to the
-    /// server. A reply with "weekly_cups" confirms them; a reply after the screen was left is not read.
+    /// server. A reply with "weekly_cups" confirms them, also when it arrives after the screen was left.
     /// </summary>
     public void ProcessSendData()
     {
@@ -235,7 +237,8 @@ public class GameRecorder : Component
         var form = new Dictionary<string, string>
         {
             [FormFields.ReplayData] = _data.ToString(),
-            [FormFields.ChallIndex] = AccountManager.number(Config.getCurrentLevel()),
+            // As the play ended: a battle-again request may have matched the next stage and opponent by now.
+            [FormFields.ChallIndex] = AccountManager.number(_endDollar >= 0 ? _endStage : Config.getCurrentLevel()),
         };
         if (battle)
         {
@@ -244,8 +247,9 @@ public class GameRecorder : Component
             int cups = getCups();
             form[FormFields.BattleUserId] = account ? account!.getUserID() : UserData.user_id;
             form[FormFields.BattleUsername] = account ? account!.getUsername() : UserData.username;
-            form[FormFields.BattleOpponentRecordId] = account ? account!.getOpponentInfo().record_id : _opponent.record_id;
-            form[FormFields.BattleOpponentUsername] = account ? account!.getOpponentInfo().username : _opponent.username;
+            var against = _opponent.record_id.Length > 0 || !account ? _opponent : account!.getOpponentInfo();
+            form[FormFields.BattleOpponentRecordId] = against.record_id;
+            form[FormFields.BattleOpponentUsername] = against.username;
             form[FormFields.BattleResult] = BattleCups.IsWin(currentDollar(), _lastDollar) ? FormFields.ResultWin : FormFields.ResultLose;
             Config.weeklyTmpCupsToSubmit += cups;
             form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit);
