@@ -8,6 +8,7 @@ using PitLark.Desktop.Rendering;
 using PitLark.Desktop.Sound;
 using PitLark.Desktop.Text;
 using PitLark.Game;
+using PitLark.Game.Battle;
 using PitLark.Game.Screens;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Camera;
@@ -59,6 +60,9 @@ public sealed class DesktopHost : IDisposable
     private (int W, int H) _lastWindowSize;
     private double _windowSizeChangedAt = -1;
     private int _raylibShotsToRemove;
+    private ReplayView? _watching;
+    private KeptPlay? _replayToOpen;
+    private double _owedStepSeconds;
 
     public DesktopHost(DesktopOptions options, Stopwatch sinceLaunch)
     {
@@ -147,6 +151,13 @@ public sealed class DesktopHost : IDisposable
         // Laid out for the window as placed; should the window come out another size, the first frame lays it out again.
         Display.SetSize(_placement.Width, _placement.Height);
         GameServices.EnsureCreated();
+        // Every play from here on is kept as its record in the data folder, to be watched again.
+        ReplayLibrary.keepPlaysIn(DataFolderPath);
+        if (_options.ReplayFile is { } replayFile)
+        {
+            if (!ReplayLibrary.tryLoad(replayFile, out _replayToOpen, out var problem)) throw new OptionsException($"--replay: {problem}");
+            Log.Info($"Replay: {replayFile}");
+        }
         GameScreens.setModeForDirectEntry(startScreen);
         ScreenManager.LoadNow(startScreen);
         RunFirstGameFrame();
@@ -292,12 +303,29 @@ public sealed class DesktopHost : IDisposable
             Display.SetSize(width, height);
             TrackWindowSize();
 
-            if (_firstGameFrameRun) _firstGameFrameRun = false; // its game step ran while the window opened
+            // A "watch" button of the game asks for a replay; --replay asked for one at start.
+            _replayToOpen ??= ReplayViewer.take();
+            if (_replayToOpen is not null) OpenReplay();
+            if (_watching is not null)
+            {
+                // The script still runs its waits and shots; what it presses reaches no world while the replay shows.
+                GatherInput(width, height);
+                float real = _options.IsAutomated ? AutomatedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+                _watching.Update(real, _options.IsAutomated, width, height);
+                FramesRun++;
+                if (_watching.Closed)
+                {
+                    _watching.Dispose();
+                    _watching = null;
+                    _host.Input.BeginFrame();
+                    if (_options.ReplayFile is not null) break;
+                }
+            }
+            else if (_firstGameFrameRun) _firstGameFrameRun = false; // its game step ran while the window opened
             else if (!away)
             {
                 GatherInput(width, height);
-                float dt = _options.IsAutomated ? AutomatedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-                _host.RunFrame(dt);
+                RunGameSteps();
                 FramesRun++;
             }
             _audio!.Update();
@@ -306,12 +334,14 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.ScreenshotFile is { } file) _shotsThisFrame.Add(file);
             if (screenshotKey) _shotsThisFrame.Add(NewScreenshotPath());
 
-            _renderer!.Build(width, height);
+            var shown = _watching?.Replay.Host.Engine;
+            using (shown?.Enter()) _renderer!.Build(width, height);
             Raylib.BeginDrawing();
             // Draw in framebuffer pixels: the game's display is measured in them, on high-DPI screens too.
             Rlgl.LoadIdentity();
-            _renderer.Draw();
-            SaveScreenshots();
+            _renderer!.Draw();
+            _watching?.DrawControls(width, height);
+            using (shown?.Enter()) SaveScreenshots();
             Raylib.EndDrawing();
             RemoveRaylibScreenshots();
 
@@ -326,6 +356,10 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
+        // A play cut short by quitting is kept as far as it went.
+        PlayRecorder.finish();
+        _watching?.Dispose();
+        _watching = null;
         using var self = Process.GetCurrentProcess();
         Log.Info($"Run: {FramesRun} frames; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB ({MemoryReport()}).");
     }
@@ -362,6 +396,41 @@ public sealed class DesktopHost : IDisposable
         bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         _placement = _placement with { Fullscreen = fullscreen };
         _placement.Save(_store!);
+    }
+
+    /// <summary>
+    /// The game steps at the simulation's fixed rate whatever the display's: a 144 Hz screen runs a step every few
+    /// frames, a 30 Hz one two a frame, so every play is the same game and its record plays again exactly. An
+    /// automated run steps once a frame.
+    /// </summary>
+    private void RunGameSteps()
+    {
+        if (_options.IsAutomated)
+        {
+            _host.RunFrame(AutomatedFrameSeconds);
+            return;
+        }
+        _owedStepSeconds += MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        int steps = 0;
+        while (_owedStepSeconds >= PlayRecorder.STEP_SECONDS - 1e-6 && steps < MaxStepsPerFrame)
+        {
+            _host.RunFrame(PlayRecorder.STEP_SECONDS);
+            _owedStepSeconds -= PlayRecorder.STEP_SECONDS;
+            steps++;
+        }
+        if (steps == MaxStepsPerFrame) _owedStepSeconds = 0;
+    }
+
+    private const int MaxStepsPerFrame = 6;
+
+    /// <summary>Shows a kept play instead of the game until it is closed; the game waits meanwhile.</summary>
+    private void OpenReplay()
+    {
+        var play = _replayToOpen!;
+        _replayToOpen = null;
+        _watching?.Dispose();
+        _watching = ReplayView.Open(play, _audio, out var why);
+        if (_watching is null) Log.Warn($"Replay: this play cannot be shown: {why}");
     }
 
     /// <summary>Remembers the window's size once a resize has settled (not the full-screen size).</summary>

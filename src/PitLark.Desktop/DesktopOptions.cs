@@ -29,6 +29,8 @@ public sealed class DesktopOptions
                                        PadUp PadDown PadLeft PadRight (a gamepad's d-pad)
           --report-widgets       beside each screenshot, write NAME.widgets.json: the texts shown, every
                                  pressable widget (named, with or without a text) and where they are
+          --replay FILE          watch a kept play (a .play file of the data folder's replays folder):
+                                 Space pauses, 1 2 4 set the speed, R starts again, Escape ends
           --list-screens         print the names of the screens and exit
           --verbose              include the graphics library's own log lines
           --version              print the version and exit
@@ -46,6 +48,7 @@ public sealed class DesktopOptions
     public string? ScreenshotFile { get; private set; }
     public InputScript? Script { get; private set; }
     public bool ReportWidgets { get; private set; }
+    public string? ReplayFile { get; private set; }
     public bool ListScreens { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
@@ -87,6 +90,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotFile = Value(); break;
                 case "--script": o.Script = InputScript.Parse(Value()); break;
                 case "--report-widgets": o.ReportWidgets = true; break;
+                case "--replay": o.ReplayFile = Value(); break;
                 case "--list-screens": o.ListScreens = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;

@@ -25,6 +25,7 @@ public static class PlayRecorder
     /// <summary>Changes whenever a change to the game could play a record differently; a build replays only its own.</summary>
     public const int SIMULATION_VERSION = 1;
 
+    public const int STEPS_PER_SECOND = PlayRecord.StepsPerSecond;
     public const float STEP_SECONDS = 1f / PlayRecord.StepsPerSecond;
 
     // Start value names; the profile's own keys where they are already lower snake case.

@@ -166,6 +166,8 @@ public sealed class PlayReplay : IDisposable
     {
         if (IsDone) return;
         Host.Step();
+        // Sampled in the replay's world, also when it steps inside another's frame.
+        using var scope = Host.Engine.Enter();
         _trace.sample(Step - 1);
     }
 

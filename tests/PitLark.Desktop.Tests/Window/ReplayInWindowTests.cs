@@ -1,0 +1,80 @@
+using System.Globalization;
+using PitLark.Desktop.Rendering;
+using PitLark.Game;
+using PitLark.Game.Battle;
+using PitLark.Game.Bot;
+using PitLark.Game.Profile;
+using PitLark.Game.Screens;
+using PitLark.Platform.Hosting;
+
+namespace PitLark.Desktop.Tests.Window;
+
+/// <summary>The real program in a window plays a kept play back with --replay, with the play's own field and HUD.</summary>
+public sealed class ReplayInWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitlark-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A classic level played by the bot headless, kept as a file the way the game keeps every play.</summary>
+    private string RecordAPlay()
+    {
+        using var host = new HeadlessHost(PlayRecorder.STEP_SECONDS, seed: 5);
+        GameScreens.RegisterAll();
+        GameServices.EnsureCreated();
+        ReplayLibrary.keepPlaysIn(_folder);
+        Config.setClassicMode();
+        Config.setCurrentLevel(2);
+        host.Open(ScreenNames.CLASSIC);
+        new BotDriver(host, new AutoPlayer(new BotOptions { seed = 2, skill = 0.9f })).playLevel();
+        host.RunSeconds(1f);
+        PlayRecorder.finish();
+        return Assert.Single(ReplayLibrary.list());
+    }
+
+    [SkippableFact]
+    public void A_kept_play_plays_back_in_the_window_to_the_money_it_ended_with()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        var file = RecordAPlay();
+        Assert.True(ReplayLibrary.tryLoad(file, out var kept, out var problem), problem);
+        var expected = PlayReplay.Run(kept!.Record);
+        Assert.True(expected.Completed, expected.Problem);
+        Assert.True(expected.Money > 0, "the bot should have earned money");
+
+        string mid = Path.Combine(_folder, "mid.png"), end = Path.Combine(_folder, "end.png");
+        int frames = kept.Record.LastStep + 90;
+        var run = GameProcess.Run(display, [
+            "--data-dir", Path.Combine(_folder, "data"), "--windowed", "--window-size", "1280x720", "--report-widgets",
+            "--replay", file, "--script", $"wait:{kept.Record.LastStep / 2},shot:{mid}", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", end,
+        ], timeoutSeconds: 300);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        // Part way: the play's own HUD over its field, drawn in colour.
+        Assert.True(File.Exists(WidgetReport.PathFor(mid)), "no mid-play shot:\n" + run.Output);
+        var during = WidgetReport.Read(WidgetReport.PathFor(mid));
+        Assert.Contains(during, w => w.Name == "TxtTimer");
+        using (var shot = new Picture(mid))
+            Assert.True(shot.DistinctColours(0, 0, shot.Width, shot.Height) > 200, "the replay's frame looks empty");
+        // At the end: the end panel's score is the money the play ended with, as the headless replay of the record has it.
+        var after = WidgetReport.Read(WidgetReport.PathFor(end));
+        var money = after.First(w => w.Name == "TxtScoreEnd").Text;
+        Assert.Equal(expected.Money.ToString(CultureInfo.InvariantCulture), new string(money.Where(char.IsAsciiDigit).ToArray()));
+    }
+
+    [SkippableFact]
+    public void A_file_that_is_no_kept_play_is_refused_with_the_reason()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        var bad = Path.Combine(_folder, "bad.play");
+        File.WriteAllText(bad, "PR2.1.0.3.5.100.-.!!!");
+        var run = GameProcess.Run(display, ["--data-dir", Path.Combine(_folder, "data"), "--replay", bad, "--frames", "5"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--replay: the inputs are not base64url", run.Output);
+    }
+}
