@@ -184,7 +184,7 @@ public abstract class ModerationBehaviour
         var after = await ranking(cat);
         Assert.DoesNotContain(after["rows"]!.AsArray(), r => (string)r!["user_id"]! == bob.Id);
         Assert.Equal(1, (int)after["me"]!["rank"]!);
-        s.Clock.Now += TimeSpan.FromSeconds(5);
+        // At once on the instance that banned him, whatever its caches held.
         for (int i = 0; i < 5; i++)
             Assert.NotEqual(bob.Id, OpponentInfo.FromJson((await s.MatchAsync(ann))["data"])!.user_id);
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using PitLark.Server.Accounts;
+using PitLark.Server.Battles;
 using PitLark.Server.Http;
 using PitLark.Server.Storage;
 using PitLark.Server.Weekly;
@@ -214,7 +215,7 @@ public static class AdminEndpoints
     private static IResult NoPlayer(HttpContext http) =>
         Result(Page("No such player", Op(http), "<p>There is no account with this id (it may have been deleted).</p>"), StatusCodes.Status404NotFound);
 
-    private static async Task<IResult> Ban(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, string id)
+    private static async Task<IResult> Ban(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, Matchmaker matchmaker, string id)
     {
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var reason = form["reason"].ToString().Trim();
@@ -223,15 +224,17 @@ public static class AdminEndpoints
         if (await store.SetBannedAsync(id, Now(clock), reason, http.RequestAborted))
             await store.AuditAsync(Now(clock), Op(http).Name, "banned", id, reason, http.RequestAborted);
         top.Forget();
+        matchmaker.ForgetCandidates();
         return Back(id, "banned");
     }
 
-    private static async Task<IResult> Unban(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, string id)
+    private static async Task<IResult> Unban(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, Matchmaker matchmaker, string id)
     {
         if (await store.PlayerAsync(id, http.RequestAborted) == null) return NoPlayer(http);
         if (await store.SetBannedAsync(id, null, "", http.RequestAborted))
             await store.AuditAsync(Now(clock), Op(http).Name, "unbanned", id, "", http.RequestAborted);
         top.Forget();
+        matchmaker.ForgetCandidates();
         return Back(id, "unbanned");
     }
 
@@ -260,7 +263,7 @@ public static class AdminEndpoints
         return Back(id, "revoked");
     }
 
-    private static async Task<IResult> Delete(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, string id)
+    private static async Task<IResult> Delete(HttpContext http, IGameStore store, TimeProvider clock, TopRows top, Matchmaker matchmaker, string id)
     {
         var op = Op(http);
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
@@ -271,6 +274,7 @@ public static class AdminEndpoints
                 StatusCodes.Status400BadRequest);
         await store.DeleteAccountAsync(id, http.RequestAborted);
         top.Forget();
+        matchmaker.ForgetCandidates();
         await store.AuditAsync(Now(clock), op.Name, "account deleted", id, p.Username, http.RequestAborted);
         return Result(Page("Deleted", op, $"<p class=\"notice\" id=\"done\">{E(Done["deleted"])}</p><p><a href=\"/admin/players\">Players</a></p>"));
     }

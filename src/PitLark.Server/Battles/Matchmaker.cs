@@ -72,6 +72,9 @@ public sealed class Matchmaker(IGameStore store, StageCatalog stages, TimeProvid
     /// <summary>A play of <paramref name="stage"/> was stored here: the next request sees it at once.</summary>
     public void NotePlay(int stage) => _candidates.TryRemove(stage, out _);
 
+    /// <summary>A player was banned or deleted here: the next request of every stage reads its candidates afresh.</summary>
+    public void ForgetCandidates() => _candidates.Clear();
+
     private async Task<IReadOnlyList<RecordSummary>> CandidatesAsync(int stage, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
