@@ -47,6 +47,8 @@ public class AccountPanel : Component
 
     /// <summary>What closing the panel does besides hiding it (a screen of its own goes back).</summary>
     public Action? onClosed;
+    /// <summary>The panel's own close button (screen data).</summary>
+    public GameObject? closeButton;
 
     public enum Request { NONE, LINK, LOGIN, REGISTER, RENAME, SAVE }
 
@@ -79,6 +81,13 @@ public class AccountPanel : Component
         bool idle = _waiting == Request.NONE;
         foreach (var b in requestButtons)
             if (b) b.Interactable = idle;
+        // One way out at a time: with a sub-panel over it, the panel's own close button steps aside.
+        if (closeButton)
+        {
+            bool covered = (avatarUI && avatarUI!.GameObject.ActiveSelf) || (achievementsUI && achievementsUI!.GameObject.ActiveSelf)
+                || (restoreUI && restoreUI!.GameObject.ActiveSelf);
+            if (closeButton!.ActiveSelf == covered) closeButton.SetActive(!covered);
+        }
     }
 
     /// <summary>The back key closes what lies on top: the sign-out question, a sub-panel, then the panel. The server-or-device choice must be made.</summary>

@@ -203,6 +203,12 @@ public partial class GameManager : Component
         PlayText.show(txtLevel, ref _shownLevel, _currentLevel);
         updateUIRuby();
         isSuperStrong = Config.isItemStrength;
+        // Under the start banner the clock and the dynamite read what play will start with, not 0.
+        var settings = ChallengeSetting.instance;
+        int clockAtStart = settings != null ? settings.timerVal
+            : Config.STAGE_TIME_SECONDS + (Config.isItemTimer ? Config.ITEM_EXTRA_TIME : 0);
+        PlayText.show(txtTimer, ref _shownTimer, clockAtStart);
+        UpdateUIItemBomb();
     }
 
     /// <summary>Starts play: the clock, the claw and the music.</summary>

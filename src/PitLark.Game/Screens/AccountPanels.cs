@@ -55,7 +55,7 @@ public static class AccountPanels
         var (root, window) = modal(PANEL, parent, new Vector2(1000f, 620f));
         var panel = root.AddComponent<AccountPanel>();
         said(lang, text("AccountTitle", window, Top, new Vector2(0f, -48f), new Vector2(600f, 64f), "", 42f, color: Ink), "account");
-        button("AccountClose", window, TopRight, new Vector2(-44f, -44f), new Vector2(72f, 72f), "ui/close", panel.ClickCloseMe);
+        panel.closeButton = button("AccountClose", window, TopRight, new Vector2(-44f, -44f), new Vector2(72f, 72f), "ui/close", panel.ClickCloseMe).GameObject;
 
         profileBlock(window, panel, lang);
         signedOutGroup(window, panel, lang);

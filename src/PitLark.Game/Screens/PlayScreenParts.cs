@@ -205,8 +205,14 @@ internal sealed class PlayScreenParts
         image("TimerIcon", clock, TopLeft, new Vector2(64f, -46f), new Vector2(46f, 46f), "ui/timer");
         _gm.txtTimer = text("TxtTimer", clock, TopLeft, new Vector2(146f, -46f), new Vector2(100f, 52f), "0", 40f, TextAlign.Left);
         button("BtnRubyBox", clock, TopLeft, new Vector2(222f, -46f), new Vector2(46f, 46f), "ui/plus", c.ClickOpenRubyBox);
-        localised(text("TxtLevelLabel", clock, TopLeft, new Vector2(42f, -102f), new Vector2(84f, 40f), "LEVEL", 22f, TextAlign.Right, Cream), "level");
+        var levelLabel = localised(text("TxtLevelLabel", clock, TopLeft, new Vector2(42f, -102f), new Vector2(84f, 40f), "LEVEL", 22f, TextAlign.Right, Cream), "level");
         _gm.txtLevel = text("TxtLevel", clock, TopLeft, new Vector2(146f, -102f), new Vector2(100f, 44f), "0", 32f, TextAlign.Left, Cream);
+        // A stage or a battle has no level of the classic run: its HUD names none.
+        if (stageScreen)
+        {
+            levelLabel.GameObject.SetActive(false);
+            _gm.txtLevel.GameObject.SetActive(false);
+        }
         image("RubyIcon", clock, TopLeft, new Vector2(222f, -102f), new Vector2(38f, 38f), "ui/ruby");
         _gm.txtRuby = text("TxtRuby", clock, TopLeft, new Vector2(292f, -102f), new Vector2(90f, 44f), "0", 30f, TextAlign.Left);
 

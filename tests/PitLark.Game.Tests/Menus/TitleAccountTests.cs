@@ -49,4 +49,22 @@ public sealed class TitleAccountTests : TitleFixture
     }
 
     private static void Prefs_set_en() => PitLark.Platform.Storage.Prefs.SetString("lang_code", "en");
+
+    [Theory]
+    [InlineData("AchievementsButton", "AchievementsClose")]
+    [InlineData("AvatarButton", "AvatarClose")]
+    public void A_sub_panel_of_the_account_panel_leaves_one_close_button_in_sight(string opener, string subClose)
+    {
+        openTitle();
+        host.ClickWidget("BtnAccount");
+        host.Step();
+        Assert.True(shown("AccountClose"));
+        host.ClickWidget(opener);
+        host.Step(2);
+        Assert.True(shown(subClose));
+        Assert.False(shown("AccountClose"));
+        host.ClickWidget(subClose);
+        host.Step(2);
+        Assert.True(shown("AccountClose"));
+    }
 }

@@ -339,4 +339,27 @@ public class ControlsTests : PlayControlsFixture
         Assert.False(pause.IsMirrored);
         Assert.True(pause.CanvasRect.Center.X > Canvas.SizeFor(PitLark.Platform.Camera.Display.Aspect).X / 2);
     }
+
+    [Fact]
+    public void Under_the_start_banner_the_HUD_reads_the_clock_and_dynamite_play_starts_with()
+    {
+        Config.setClassicMode();
+        Config.setCurrentLevel(2);
+        Config.setItemQuantityBomb(4);
+        Config.isItemTimer = true;
+        TextResources_override(2, FAR_ROCK);
+        host.Open(ScreenNames.CLASSIC);
+        host.Step(2);
+        Assert.Equal(("75", "4"), (widgetText("TxtTimer").Text, widgetText("TxtBombNumber").Text));
+        Assert.True(shown("TxtLevel"));
+    }
+
+    [Fact]
+    public void A_stage_names_no_classic_level_and_its_banner_clock_is_the_stage_s()
+    {
+        openStage(1, 8, "{\"timerVal\":40,\"earningRequired\":500}", FAR_ROCK);
+        Assert.False(shown("TxtLevel"));
+        Assert.False(shown("TxtLevelLabel"));
+        Assert.Equal("40", widgetText("TxtTimer").Text);
+    }
 }
