@@ -151,7 +151,8 @@ public class ChallengeEndPanel : Component
 
         Invoke(nameof(_delaySetStar), STARS_DELAY);
 
-        if (infoTxt) infoTxt!.Text = ChallengeStartPanel.fill(ChallengeStartPanel.text("you_got_x_coins"), money(), timerVal());
+        // The time the stage really took: a field cleared in 24 s reads 24, not the stage's whole clock.
+        if (infoTxt) infoTxt!.Text = ChallengeStartPanel.fill(ChallengeStartPanel.text("you_got_x_coins"), money(), secondsTaken());
     }
 
     private void showLoss()
@@ -409,6 +410,12 @@ public class ChallengeEndPanel : Component
     // ---- Helpers ----
 
     private static int money() => GameManager.instance ? GameManager.instance!.getCurrentDollar() : 0;
+
+    private static int secondsTaken()
+    {
+        var gm = GameManager.instance;
+        return gm ? Math.Max(1, gm!.getSecondsPlayed()) : timerVal();
+    }
 
     private static int timerVal()
     {

@@ -273,6 +273,7 @@ public partial class GameManager : Component
     public void _timerCounting()
     {
         _timeCount--;
+        _secondsPlayed++;
         PlayText.show(txtTimer, ref _shownTimer, _timeCount);
         if (_timeCount <= 9 && PlaySound.instance != null) PlaySound.instance.playTimeTick();
         if (_timeCount <= 0) outOfTime();
@@ -288,6 +289,11 @@ public partial class GameManager : Component
     }
 
     public int getRemainTimeSeconds() => _timeCount;
+
+    private int _secondsPlayed;
+
+    /// <summary>Seconds the clock has ticked in this level (what a result says the level took).</summary>
+    public int getSecondsPlayed() => _secondsPlayed;
 
     // ---- Money ----
 

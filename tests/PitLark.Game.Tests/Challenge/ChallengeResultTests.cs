@@ -28,7 +28,10 @@ public class ChallengeResultTests : ChallengeStageFixture
         Assert.All(endPanel.starbgs, bg => Assert.True(bg.ActiveInHierarchy));
         Assert.Equal("#6", widgetText("TxtChallengeEndLevel").Text);
         Assert.Equal("LEVEL CLEARED!", widgetText("TxtChallengeEndTitle").Text);
-        Assert.Equal($"You got {money} coins in 40 seconds", widgetText("TxtChallengeEndInfo").Text);
+        // The stage's clock is 40 s; the one nugget came in within a few, and the result says how many.
+        int taken = gm.getSecondsPlayed();
+        Assert.InRange(taken, 1, 10);
+        Assert.Equal($"You got {money} coins in {taken} seconds", widgetText("TxtChallengeEndInfo").Text);
         Assert.True(shown("BtnChallengeNext"));
         Assert.True(shown("BtnChallengeEndBack"));
         Assert.False(shown("BtnChallengeReplay"));
