@@ -88,9 +88,11 @@ public class ConsoleInBrowserTests
         await assertFitsThePhone();
         await page.ClickAsync("#players a:has-text('Bobby')");
         Assert.Equal("Bobby", await page.InnerTextAsync("#player-name"));
+        await assertFitsThePhone();
         await page.FillAsync("#ban-reason", "bot play");
         await page.ClickAsync("#ban");
         Assert.StartsWith("banned since", await page.InnerTextAsync("#state"));
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Path.GetTempPath(), $"pitlark-console-player-{kind}.png"), FullPage = true });
         var refused = await s.PostAsync(WirePaths.GetUserData + bob.Id, Form(("user_id", bob.Id)), bob.Token);
         Assert.Equal(ReplyKeys.ReasonSignedOut, (string?)refused["reason"]);
 

@@ -33,7 +33,7 @@ public static class Html
         .notice{background:#e8f4e4;border:1px solid #9cc48f;padding:.6rem .8rem;border-radius:.3rem;margin-bottom:1rem}
         .error{background:#fbe4e1;border:1px solid #d89a92;padding:.6rem .8rem;border-radius:.3rem;margin-bottom:1rem}
         .secret{font:1.2rem monospace;background:#fff7d6;padding:.3rem .5rem;word-break:break-all}
-        dl{display:grid;grid-template-columns:max-content 1fr;gap:.2rem 1rem;margin:0}dt{color:#6b6355}dd{margin:0}
+        dl{display:grid;grid-template-columns:max-content 1fr;gap:.2rem 1rem;margin:0}dt{color:#6b6355}dd{margin:0;min-width:0;overflow-wrap:anywhere}
         """;
 
     public static string Page(string title, OperatorContext? op, string body)
