@@ -1,3 +1,4 @@
+using PitLark.Game.Battle;
 using PitLark.Game.Bot;
 using PitLark.Protocol;
 using PitLark.Server.Battles;
@@ -18,10 +19,11 @@ public abstract class VerifiedBattleBehaviour
     });
 
     /// <summary>The game's bot plays the handed-out battle, recorded, with the ticket's seed.</summary>
-    private static RecordedPlay.Play BotPlays(OpponentInfo battle, int? stage = null, float skill = 0.8f)
+    private static BotRecording.Play BotPlays(OpponentInfo battle, int? stage = null, float skill = 0.8f)
     {
         int seed = BattleSeed.For(battle.record_id);
-        return RecordedPlay.playBot(stage ?? int.Parse(battle.chall_index), seed, new BotOptions { useSkills = false, seed = seed, skill = skill })!;
+        return BotRecording.play(stage ?? int.Parse(battle.chall_index), seed, new BotOptions { useSkills = false, seed = seed, skill = skill },
+            ticket: battle.record_id, opponentTrace: battle.replay_data)!;
     }
 
     private static async Task<(Player, OpponentInfo)> MatchedAsync(TestServer s, string name)
@@ -85,7 +87,7 @@ public abstract class VerifiedBattleBehaviour
         Assert.Equal(FlagReasons.Stage, await LastFlagAsync(s));
 
         // A record of another simulation: the player is asked to update.
-        var old = play.record with { SimulationVersion = RecordedPlay.SIMULATION_VERSION + 1 };
+        var old = play.record with { SimulationVersion = PlayRecorder.SIMULATION_VERSION + 1 };
         var outdated = await s.ReportAsync(ann, play.trace, 1, battle.record_id, record: old.ToString(), playFirst: false);
         Assert.Equal((0, PlayVerifier.UpdateGame), (Code(outdated), (string)outdated["message"]!));
         Assert.Equal(FlagReasons.Version, await LastFlagAsync(s));
@@ -142,7 +144,7 @@ public abstract class VerifiedBattleBehaviour
         var ann = await s.RegisterAsync("Ann");
         var ghost = OpponentInfo.FromJson((await s.MatchAsync(ann, maxLevel: 1))["data"])!;
         Assert.True(PlayRecord.TryRead(ghost.play_record, out var record, out var problem), problem);
-        Assert.Equal(ghost.replay_data, RecordedPlay.replay(record!, CancellationToken.None, out _));
+        Assert.Equal(ghost.replay_data, PlayReplay.Run(record!).RecorderTrace);
         // Once a stage has ghosts with records, those are its opponents.
         for (int i = 0; i < 4; i++)
             Assert.NotEqual("", OpponentInfo.FromJson((await s.MatchAsync(ann, maxLevel: 1))["data"])!.play_record);
@@ -159,20 +161,28 @@ public sealed class PostgresVerifiedBattleTests : VerifiedBattleBehaviour
     protected override StoreKind Kind => StoreKind.Postgres;
 }
 
-/// <summary>A recorded play with one fire a frame later that plays differently (the claw steps 30 times a second, so not every frame does).</summary>
+/// <summary>A recorded play with one fire of the claw a step later that plays differently (not every step moves the claw).</summary>
 public static class RecordedPlayShift
 {
-    public static PlayRecord? MovedOneFrame(RecordedPlay.Play play)
+    private const int Space = (int)PitLark.Platform.Device.Key.Space;
+
+    public static PlayRecord? MovedOneFrame(BotRecording.Play play)
     {
         var inputs = play.record.Inputs;
-        for (int i = 0; i < inputs.Count && i < 12; i++)
+        int tried = 0;
+        for (int i = 0; i < inputs.Count && tried < 12; i++)
         {
-            if (inputs[i].Code != (int)BotMove.FIRE || (i + 1 < inputs.Count && inputs[i + 1].Step == inputs[i].Step + 1)) continue;
+            if (inputs[i].Code != PlayInput.KeyDownBase + Space) continue;
+            tried++;
+            // The key goes down and up a step later, and nothing else moves.
             var moved = inputs.ToList();
+            int up = moved.FindIndex(i + 1, e => e.Code == PlayInput.KeyUpBase + Space);
+            if (up < 0 || (up + 1 < moved.Count && moved[up + 1].Step <= moved[up].Step + 1)) continue;
             moved[i] = moved[i] with { Step = moved[i].Step + 1 };
-            var record = play.record with { Inputs = moved };
-            var trace = RecordedPlay.replay(record, CancellationToken.None, out _);
-            if (trace != null && trace != play.trace) return record;
+            moved[up] = moved[up] with { Step = moved[up].Step + 1 };
+            var record = play.record with { Inputs = moved.OrderBy(e => e.Step).ToList() };
+            var result = PlayReplay.Run(record);
+            if (result.Completed && result.RecorderTrace != play.trace) return record;
         }
         return null;
     }

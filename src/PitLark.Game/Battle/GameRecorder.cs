@@ -253,6 +253,8 @@ public class GameRecorder : Component
             form[FormFields.BattleResult] = BattleCups.IsWin(currentDollar(), _lastDollar) ? FormFields.ResultWin : FormFields.ResultLose;
             Config.weeklyTmpCupsToSubmit += cups;
             form[FormFields.BattleCups] = AccountManager.number(Config.weeklyTmpCupsToSubmit);
+            // The play's own record, so the server can play it again before it counts the battle.
+            if (PlayRecorder.current() is { } record) form[FormFields.PlayRecord] = record.ToString();
         }
 
         var client = AccountManager.instance;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PitLark.Game.Bot;
 using PitLark.Game.Play;
 using PitLark.Game.Profile;
 using PitLark.Levels;
@@ -33,7 +32,7 @@ public class OpponentInset : Component
     /// <summary>Frames the second world may run in one of the player's, to catch up after a stall without one.</summary>
     public const int MAX_CATCH_UP_FRAMES = 8;
 
-    private RecordedPlay.Stepper? _opponent;
+    private PlayReplay? _opponent;
     private double _startedAt;
     private int _shownMoney = -1;
     private float _laidOutFor = -1f;
@@ -45,7 +44,13 @@ public class OpponentInset : Component
     }
 
     /// <summary>The opponent's second world, while one replays.</summary>
-    public RecordedPlay.Stepper? opponent => _opponent;
+    public PlayReplay? opponent => _opponent;
+
+    /// <summary>Seconds of the opponent's play so far, on its own clock.</summary>
+    public double opponentSeconds => _opponent == null ? 0 : _opponent.Step * (double)PlayRecorder.STEP_SECONDS;
+
+    /// <summary>The opponent's money now.</summary>
+    public int opponentMoney => _opponent?.Trace.Money ?? 0;
 
     /// <summary>The player's game time when the opponent's world started; it runs the same seconds since.</summary>
     public double startedAt => _startedAt;
@@ -53,15 +58,16 @@ public class OpponentInset : Component
     public override void Start()
     {
         var info = AccountManager.instance ? AccountManager.instance!.getOpponentInfo() : OpponentInfo.Empty;
-        if (Config.isBattleMode() && PlayRecord.TryRead(info.play_record, out var record, out _))
-            _opponent = RecordedPlay.Stepper.start(record!, out _);
+        if (Config.isBattleMode() && PlayRecord.TryRead(info.play_record, out var record, out _)
+            && PlayReplay.TryStart(record!, out var replay, out _, info.replay_data))
+            _opponent = replay;
         if (_opponent == null)
         {
             frame?.GameObject.SetActive(false);
             toggleButton?.GameObject.SetActive(false);
             return;
         }
-        if (view) view!.Source = _opponent.host;
+        if (view) view!.Source = _opponent.Host;
         moneyTxt?.ReserveChars(16);
         _startedAt = GameTime.Time;
         layOut();
@@ -73,8 +79,11 @@ public class OpponentInset : Component
         if (_opponent == null) return;
         if (Input.GetKeyDown(TOGGLE_KEY)) ClickToggleInset();
         layOut();
-        _opponent.runTo(GameTime.Time - _startedAt, MAX_CATCH_UP_FRAMES);
-        int money = _opponent.money;
+        // In step with the player's clock: the second world runs the seconds the player's has since it started.
+        double target = GameTime.Time - _startedAt;
+        for (int n = 0; n < MAX_CATCH_UP_FRAMES && !_opponent.IsDone && opponentSeconds + PlayRecorder.STEP_SECONDS * 0.5 <= target; n++)
+            _opponent.StepOnce();
+        int money = opponentMoney;
         if (money != _shownMoney && moneyTxt)
         {
             _shownMoney = money;

@@ -58,9 +58,6 @@ public sealed class BotDriver
 
     /// <summary>Called after every frame the driver runs.</summary>
     public Action? afterFrame;
-
-    /// <summary>Told of every move but "none", with the host's frame it is made on, before that frame runs.</summary>
-    public Action<long, BotMove>? moved;
     public AutoPlayer bot => _bot;
 
     /// <summary>
@@ -96,7 +93,6 @@ public sealed class BotDriver
             {
                 var move = _bot.think(_view, (float)GameTime.Time);
                 if (trace != null) tell(move, startedAt);
-                if (move != BotMove.NONE) moved?.Invoke(_host.Frames, move);
                 step(move, gm);
             }
             afterFrame?.Invoke();

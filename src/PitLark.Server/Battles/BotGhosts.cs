@@ -27,7 +27,7 @@ public static class BotGhosts
         var rng = new Random(seed);
         int skillIndex = rng.Next(Skills.Length);
         // Ghosts play the claw and the dynamite alone, as the built-in pool does.
-        var play = RecordedPlay.playBot(stage, seed, new BotOptions { useSkills = false, seed = seed, skill = Skills[skillIndex] }, StartRubies);
+        var play = BotRecording.play(stage, seed, new BotOptions { useSkills = false, seed = seed, skill = Skills[skillIndex] }, StartRubies);
         if (play == null) return null;
         var name = Starts[rng.Next(Starts.Length)] + Ends[rng.Next(Ends.Length)] + rng.Next(10, 100).ToString(CultureInfo.InvariantCulture);
         int exp = skillIndex switch { 0 => rng.Next(80, 160), 1 => rng.Next(30, 80), _ => rng.Next(2, 30) };

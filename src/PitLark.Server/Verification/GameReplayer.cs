@@ -1,13 +1,13 @@
-using PitLark.Game.Bot;
+using PitLark.Game.Battle;
 using PitLark.Protocol;
 
 namespace PitLark.Server.Verification;
 
-/// <summary>Re-plays battle records with the game itself, headless, one fresh host per play.</summary>
+/// <summary>Re-plays battle records with the game itself, headless, one fresh world per play.</summary>
 public sealed class GameReplayer : IPlayReplayer
 {
     public bool Available => true;
-    public int SimulationVersion => RecordedPlay.SIMULATION_VERSION;
+    public int SimulationVersion => PlayRecorder.SIMULATION_VERSION;
 
     public RecordFacts? Read(string text, out string? problem)
     {
@@ -17,7 +17,8 @@ public sealed class GameReplayer : IPlayReplayer
 
     public string? Replay(string text, CancellationToken ct, out string? problem)
     {
-        if (!PlayRecord.TryRead(text, out var record, out problem)) return null;
-        return RecordedPlay.replay(record!, ct, out problem);
+        var result = PlayReplay.Run(text);
+        problem = result.Completed ? null : result.Problem ?? "the record does not re-play";
+        return result.Completed ? result.RecorderTrace : null;
     }
 }

@@ -19,9 +19,9 @@ public class OpponentInsetTests : BattleFixture
 {
     private const int STAGE = 3;
 
-    private RecordedPlay.Play ghostPlay()
+    private BotRecording.Play ghostPlay()
     {
-        var play = RecordedPlay.playBot(STAGE, 77, new BotOptions { useSkills = false, seed = 77, skill = 0.8f })!;
+        var play = BotRecording.play(STAGE, 77, new BotOptions { useSkills = false, seed = 77, skill = 0.8f })!;
         Assert.NotNull(play);
         return play;
     }
@@ -59,20 +59,21 @@ public class OpponentInsetTests : BattleFixture
         for (int i = 0; i < 6; i++)
         {
             host.RunSeconds(3f);
-            var second = inset.opponent!;
+            float theirClock;
+            using (inset.opponent!.Host.Engine.Enter()) theirClock = GameRecorder.instance!.getRecordTime();
             // Both clocks: the second world's own, and its recorder's beside the player's.
-            Assert.InRange(second.seconds, GameTime.Time - inset.startedAt - 2 * frame, GameTime.Time - inset.startedAt + 2 * frame);
-            Assert.InRange(second.recordSeconds, recorder.getRecordTime() - 0.15f, recorder.getRecordTime() + 0.15f);
+            Assert.InRange(inset.opponentSeconds, GameTime.Time - inset.startedAt - 2 * frame, GameTime.Time - inset.startedAt + 2 * frame);
+            Assert.InRange(theirClock, recorder.getRecordTime() - 0.15f, recorder.getRecordTime() + 0.15f);
             // Its money on the inset is what its trace held at that moment of its own clock.
-            int expected = trace.Where(e => !e.IsEnd && e.Time <= second.recordSeconds + 1e-3f).Select(e => e.Money).DefaultIfEmpty(0).Max();
-            Assert.Equal(expected, second.money);
-            Assert.Equal(PlayText.money(second.money), widgetText("TxtOpponentInsetDollar").Text);
+            int expected = trace.Where(e => !e.IsEnd && e.Time <= theirClock + 1e-3f).Select(e => e.Money).DefaultIfEmpty(0).Max();
+            Assert.Equal(expected, inset.opponentMoney);
+            Assert.Equal(PlayText.money(inset.opponentMoney), widgetText("TxtOpponentInsetDollar").Text);
         }
 
         runToTheEnd();
-        Assert.True(host.RunUntil(() => inset.opponent!.ended, 30f));
+        Assert.True(host.RunUntil(() => inset.opponent!.IsDone, 30f));
         int final = ReplayTrace.FinalMoney(trace);
-        Assert.Equal(final, inset.opponent!.money);
+        Assert.Equal(final, inset.opponentMoney);
         Assert.Equal(PlayText.money(final), widgetText("TxtOpponentInsetDollar").Text);
         Assert.Equal(final, recorder.getLastDollar());
     }

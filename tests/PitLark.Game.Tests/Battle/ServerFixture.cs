@@ -10,7 +10,12 @@ public abstract class ServerFixture : BattleFixture
     private readonly string _folder = Directory.CreateTempSubdirectory("pitlark-game-server").FullName;
     protected readonly RunningGameServer server;
 
-    protected ServerFixture()
+    protected ServerFixture() : this(acceptUnverifiedPlays: true)
+    {
+    }
+
+    /// <param name="acceptUnverifiedPlays">Count battle reports without a play record (most tests' plays are not recorded).</param>
+    protected ServerFixture(bool acceptUnverifiedPlays)
     {
         server = GameServerHost.StartAsync(new EmbeddedServerOptions
         {
@@ -19,7 +24,7 @@ public abstract class ServerFixture : BattleFixture
             {
                 o.SeedGhosts = false;
                 o.GhostWorker = false;
-                o.AcceptUnverifiedPlays = true;
+                o.AcceptUnverifiedPlays = acceptUnverifiedPlays;
             },
             // The host's frames run faster than the wall clock; the server counts a battle once its play has had time to be played.
             Clock = new HostClock(() => host),
