@@ -183,5 +183,7 @@ public class LangAr : LangStore
         add("restart_from_level_1", "من المستوى 1");
         add("menu_caption", "القائمة");
         add("try_again_keeps_level", "هذا المستوى مجددًا مع الاحتفاظ بأموالك");
+        add("watch_replay", "شاهد");
+        add("watch_opponent", "لعب المنافس");
     }
 }

@@ -183,5 +183,7 @@ public class LangDe : LangStore
         add("restart_from_level_1", "Ab Level 1");
         add("menu_caption", "Menü");
         add("try_again_keeps_level", "Dieses Level nochmal, Geld bleibt");
+        add("watch_replay", "Ansehen");
+        add("watch_opponent", "Ihr Spiel");
     }
 }

@@ -183,5 +183,7 @@ public class LangEn : LangStore
         add("restart_from_level_1", "From level 1");
         add("menu_caption", "Menu");
         add("try_again_keeps_level", "This level again, your money kept");
+        add("watch_replay", "Watch");
+        add("watch_opponent", "Their play");
     }
 }

@@ -183,5 +183,7 @@ public class LangEs : LangStore
         add("restart_from_level_1", "Desde el nivel 1");
         add("menu_caption", "Menú");
         add("try_again_keeps_level", "Este nivel otra vez, conservas el dinero");
+        add("watch_replay", "Ver");
+        add("watch_opponent", "Su partida");
     }
 }

@@ -183,5 +183,7 @@ public class LangHu : LangStore
         add("restart_from_level_1", "Az 1. pályától");
         add("menu_caption", "Menü");
         add("try_again_keeps_level", "Újra ez a pálya, a pénz marad");
+        add("watch_replay", "Visszanéz");
+        add("watch_opponent", "Az ő játéka");
     }
 }

@@ -183,5 +183,7 @@ public class LangId : LangStore
         add("restart_from_level_1", "Dari level 1");
         add("menu_caption", "Menu utama");
         add("try_again_keeps_level", "Level ini lagi, uangmu tetap");
+        add("watch_replay", "Tonton");
+        add("watch_opponent", "Permainannya");
     }
 }

@@ -183,5 +183,7 @@ public class LangKr : LangStore
         add("restart_from_level_1", "1레벨부터");
         add("menu_caption", "메뉴");
         add("try_again_keeps_level", "이 레벨 다시, 돈은 그대로");
+        add("watch_replay", "다시 보기");
+        add("watch_opponent", "상대 플레이");
     }
 }

@@ -183,5 +183,7 @@ public class LangPl : LangStore
         add("restart_from_level_1", "Od poziomu 1");
         add("menu_caption", "Menu główne");
         add("try_again_keeps_level", "Ten poziom ponownie, pieniądze zostają");
+        add("watch_replay", "Obejrzyj");
+        add("watch_opponent", "Gra rywala");
     }
 }

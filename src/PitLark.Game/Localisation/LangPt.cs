@@ -183,5 +183,7 @@ public class LangPt : LangStore
         add("restart_from_level_1", "Do nível 1");
         add("menu_caption", "Início");
         add("try_again_keeps_level", "Este nível de novo, com seu dinheiro");
+        add("watch_replay", "Assistir");
+        add("watch_opponent", "Jogada dele");
     }
 }

@@ -183,5 +183,7 @@ public class LangRu : LangStore
         add("restart_from_level_1", "С 1-го уровня");
         add("menu_caption", "Меню");
         add("try_again_keeps_level", "Этот уровень снова, деньги сохранятся");
+        add("watch_replay", "Смотреть");
+        add("watch_opponent", "Игра соперника");
     }
 }

@@ -183,5 +183,7 @@ public class LangTh : LangStore
         add("restart_from_level_1", "เริ่มด่าน 1");
         add("menu_caption", "เมนู");
         add("try_again_keeps_level", "เล่นด่านนี้อีกครั้ง เงินยังอยู่");
+        add("watch_replay", "ดูซ้ำ");
+        add("watch_opponent", "การเล่นของคู่แข่ง");
     }
 }

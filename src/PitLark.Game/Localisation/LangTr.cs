@@ -183,5 +183,7 @@ public class LangTr : LangStore
         add("restart_from_level_1", "1. seviyeden");
         add("menu_caption", "Menü");
         add("try_again_keeps_level", "Bu seviye yeniden, paran kalır");
+        add("watch_replay", "İzle");
+        add("watch_opponent", "Rakibin oyunu");
     }
 }

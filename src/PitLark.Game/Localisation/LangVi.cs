@@ -183,5 +183,7 @@ public class LangVi : LangStore
         add("restart_from_level_1", "Từ màn 1");
         add("menu_caption", "Trang chủ");
         add("try_again_keeps_level", "Chơi lại màn này, giữ tiền");
+        add("watch_replay", "Xem lại");
+        add("watch_opponent", "Lượt đối thủ");
     }
 }

@@ -183,5 +183,7 @@ public class LangZh : LangStore
         add("restart_from_level_1", "从第1关开始");
         add("menu_caption", "主菜单");
         add("try_again_keeps_level", "重玩本关，保留金钱");
+        add("watch_replay", "回放");
+        add("watch_opponent", "对手回放");
     }
 }

@@ -92,6 +92,7 @@ internal static class ChallengePanels
         var end = panel.AddComponent<ChallengeEndPanel>();
 
         end.levelTxt = text("TxtChallengeEndLevel", window, Top, new Vector2(0f, -48f), new Vector2(300f, 60f), "", 44f, color: Gold);
+        WatchButtonsUi.add(window, TopLeft, new Vector2(96f, -48f), localised);
         end.infoTitle = text("TxtChallengeEndTitle", window, Top, new Vector2(0f, -112f), new Vector2(560f, 70f), "", 52f, color: Gold);
         end.failTitle = localised(text("TxtChallengeEndFail", window, Top, new Vector2(0f, -112f), new Vector2(560f, 70f), "", 52f, color: Color.Red), "level_fail");
         end.failTitle.GameObject.SetActive(false);

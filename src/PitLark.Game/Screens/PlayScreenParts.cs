@@ -351,6 +351,7 @@ internal sealed class PlayScreenParts
         scoreLabel.Outline = null;
         _gm.txtScoreLabel = scoreLabel;
         _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -68f), new Vector2(500f, 76f), "", 58f, color: Gold);
+        WatchButtonsUi.add(endPanel.GameObject, TopLeft, new Vector2(92f, -44f), localised);
 
         // Try again keeps the level and its money for its price, shown inside the button; restart, which starts the
         // run again from level 1, and home sit beside it, each named under its picture. The row lies on the panel's foot.
@@ -428,6 +429,7 @@ internal sealed class PlayScreenParts
         (result.cupsObject, result.moreCupsTxt) = rewardChip("BattleEndCups", window, 230f, "ui/cup");
 
         button("BtnBattleEndBack", window, Bottom, new Vector2(-190f, 66f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
+        WatchButtonsUi.add(window, BottomLeft, new Vector2(92f, 128f), localised, opponentPosition: new Vector2(92f, 66f));
         var (again, againLabel) = labelled("BtnBattleEndReplay", window, Bottom, new Vector2(90f, 66f), new Vector2(300f, 92f), "ui/button_green",
             "BATTLE", result.ClickReplay, 36f);
         localised(againLabel, "battle");

@@ -134,7 +134,11 @@ public sealed class PlayReplayTests
         using var live = new LivePlay();
         const string opponent = "0.0,0,10|6.0,300,10|30.0,900,10|45.0,END,END";
         live.opponentTrace = opponent;
-        AccountManager.instance!._opponent = OpponentInfo.Empty with { record_id = "ticket-42", replay_data = opponent, username = "Digger" };
+        var opponentsPlay = new PlayRecord { SimulationVersion = PlayRecorder.SIMULATION_VERSION, Mode = PlayRecord.ModeBattle, Level = 12, Seed = 5, LastStep = 600 };
+        AccountManager.instance!._opponent = OpponentInfo.Empty with
+        {
+            record_id = "ticket-42", replay_data = opponent, username = "Digger", play_record = opponentsPlay.ToString(),
+        };
         Config.setBattleMode();
         Config.resetItemEffect();
         Config.setCurrentLevel(12);
@@ -143,6 +147,15 @@ public sealed class PlayReplayTests
         live.play(new BotOptions { seed = 12, skill = 0.8f, useSkills = false });
         live.host.RunUntil(() => GameRecorder.instance!.getRecordData().EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal), 10f);
         live.recorderTrace = GameRecorder.instance!.getRecordData();
+
+        // The result offers the player's play and the opponent's, who came with a record.
+        Assert.True(live.host.RunUntil(() => HeadlessHost.FindWidget(WatchButtonsUi.WATCH_OPPONENT) != null, 10f), "no watch button for the opponent's play");
+        live.host.RunSeconds(1.5f);
+        live.host.ClickWidget(WatchButtonsUi.WATCH_OPPONENT);
+        Assert.Equal(opponentsPlay.ToString(), ReplayViewer.take()!.Record.ToString());
+        live.host.ClickWidget(WatchButtonsUi.WATCH_PLAY);
+        var asked = ReplayViewer.take()!;
+        Assert.Equal((PlayRecord.ModeBattle, 12, opponent), (asked.Record.Mode, asked.Record.Level, asked.OpponentTrace));
         var record = live.leave();
 
         Assert.Equal(BattleSeed.For("ticket-42"), record.Seed);

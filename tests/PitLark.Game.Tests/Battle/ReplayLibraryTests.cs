@@ -50,6 +50,35 @@ public sealed class ReplayLibraryTests : IDisposable
     }
 
     [Fact]
+    public void The_classic_end_panel_and_the_challenge_result_offer_to_watch_the_play()
+    {
+        Config.setClassicMode();
+        Config.setCurrentLevel(1);
+        _host.Open(ScreenNames.CLASSIC);
+        new PitLark.Game.Bot.BotDriver(_host, new PitLark.Game.Bot.AutoPlayer(new PitLark.Game.Bot.BotOptions { seed = 1 })).playLevel();
+        Assert.True(_host.RunUntil(() => HeadlessHost.FindWidget(WatchButtonsUi.WATCH_PLAY) != null, 5f), "no watch button on the end panel");
+        // Once the panel has come in.
+        _host.RunSeconds(1f);
+        _host.ClickWidget(WatchButtonsUi.WATCH_PLAY);
+        Assert.Equal((PlayRecord.ModeClassic, 1), (ReplayViewer.pending!.Record.Mode, ReplayViewer.pending.Record.Level));
+        Assert.Null(HeadlessHost.FindWidget(WatchButtonsUi.WATCH_OPPONENT));
+
+        ReplayViewer.take();
+        Config.setChallengeMode();
+        Config.maxLevel = 3;
+        Config.setCurrentLevel(2);
+        _host.Open(ScreenNames.CHALLENGE);
+        _host.RunSeconds(1.6f);
+        _host.ClickWidget("BtnChallengePlay");
+        new PitLark.Game.Bot.BotDriver(_host, new PitLark.Game.Bot.AutoPlayer(new PitLark.Game.Bot.BotOptions { seed = 2 })).playLevel();
+        Assert.True(_host.RunUntil(() => HeadlessHost.FindWidget(WatchButtonsUi.WATCH_PLAY) != null, 8f), "no watch button on the result");
+        _host.RunSeconds(1.5f);
+        _host.ClickWidget(WatchButtonsUi.WATCH_PLAY);
+        Assert.Equal((PlayRecord.ModeChallenge, 2), (ReplayViewer.pending!.Record.Mode, ReplayViewer.pending.Record.Level));
+        Assert.Single(ReplayLibrary.list());
+    }
+
+    [Fact]
     public void Only_the_newest_fifty_plays_are_kept()
     {
         for (int i = 1; i <= ReplayLibrary.KEPT + 3; i++)
