@@ -10,9 +10,9 @@ using PitLark.Platform.Time;
 namespace PitLark.Bench;
 
 /// <summary>
-/// The bot playing full classic levels headless on the real "Classic" screen: game seconds played per wall
-/// second (screen building included), the bytes allocated per frame once play is under way, and where
-/// those bytes are allocated.
+/// The bot playing full classic levels headless on the real "Classic" screen at the desktop's 60 steps a game
+/// second: game seconds played per wall second (screen building included), warm and cold, the bytes allocated per
+/// frame once play is under way, and where those bytes are allocated.
 /// </summary>
 public static class BotBench
 {
@@ -28,9 +28,22 @@ public static class BotBench
     /// <summary>The level's first seconds build the field and start its sounds; steady play comes after.</summary>
     const double SteadyFrom = 5.0;
 
+    /// <summary>The desktop steps the game 60 times a game second; the bot is measured at that rate.</summary>
+    const float StepSeconds = 1f / 60f;
+    const double SpeedTarget = 10_000;
+
     public static void Run()
     {
         GameScreens.RegisterAll();
+        // Cold: the first plays of a fresh process, before anything has been compiled by the optimising tier.
+        var cold = new List<double>();
+        foreach (int level in Levels)
+        {
+            var (game, wall) = Play(level, null);
+            cold.Add(game / wall);
+        }
+        cold.Sort();
+
         var warmClock = Stopwatch.StartNew();
         int warmLevels = 0;
         while (warmClock.Elapsed.TotalSeconds < WarmUpSeconds || warmLevels < Levels.Length)
@@ -63,13 +76,16 @@ public static class BotBench
         var sites = new AllocationSites();
         foreach (int level in Levels) PlayBySites(level, sites);
 
-        Console.WriteLine($"bot: full classic levels {string.Join(", ", Levels)} on \"Classic\", headless, one claw step a frame (30 frames a game second)");
-        Console.WriteLine($"  warm-up        {warmLevels} levels played over {warmClock.Elapsed.TotalSeconds:F1} s before measuring");
-        Console.WriteLine($"  median speed   {speeds[speeds.Count / 2]:N0} x real time   (target >= 10,000 x; {Rounds} rounds of {Levels.Length} levels, screen building included)");
+        double warm = speeds[speeds.Count / 2];
+        Console.WriteLine($"bot: full classic levels {string.Join(", ", Levels)} on \"Classic\", headless, {1f / StepSeconds:0} steps a game second as on the desktop");
+        Console.WriteLine($"  median speed   {warm:N0} x real time warm, {cold[cold.Count / 2]:N0} x cold " +
+                          $"(target >= {SpeedTarget:N0} x warm: {RenderBench.MetOrMissed(warm >= SpeedTarget)}; {Rounds} rounds of {Levels.Length} levels, screen building included)");
+        Console.WriteLine($"  cold           the first play of each level in a fresh process, before the warm-up: slowest {cold[0]:N0} x, fastest {cold[^1]:N0} x");
+        Console.WriteLine($"  warm-up        {warmLevels} levels played over {warmClock.Elapsed.TotalSeconds:F1} s before the warm rounds");
         Console.WriteLine($"  slowest level  {speeds[0]:N0} x, fastest {speeds[^1]:N0} x; middle half {speeds[speeds.Count / 4]:N0} to {speeds[speeds.Count * 3 / 4]:N0} x");
         // On a shared machine the wall clock also counts the time others had the core; the process's CPU time does not.
         Console.WriteLine($"  per CPU second {gameSeconds / cpu:N0} game seconds for each second of the process's CPU time over the rounds");
-        Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0); " +
+        Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0: {RenderBench.MetOrMissed(bytes == 0)}); " +
             $"{allocatingFrames} of {frames} frames allocate");
         Console.WriteLine("  where, over the same levels (bytes, frames):");
         foreach (var (site, b, times) in sites.Sites.Take(14))
@@ -89,7 +105,7 @@ public static class BotBench
     /// <summary>Plays one level; answers the game seconds it lasted and the wall seconds it took.</summary>
     static (double Game, double Wall) Play(int level, Action<BotDriver>? watch)
     {
-        using var host = new HeadlessHost(frameSeconds: 1f / 30f, seed: level);
+        using var host = new HeadlessHost(frameSeconds: StepSeconds, seed: level);
         Setup(level);
         var clock = Stopwatch.StartNew();
         host.Open(ScreenNames.CLASSIC);
@@ -103,7 +119,7 @@ public static class BotBench
     /// <summary>Plays one level with the frames run part by part, charging each part's allocations.</summary>
     static void PlayBySites(int level, AllocationSites sites)
     {
-        using var host = new HeadlessHost(frameSeconds: 1f / 30f, seed: level);
+        using var host = new HeadlessHost(frameSeconds: StepSeconds, seed: level);
         Setup(level);
         host.Open(ScreenNames.CLASSIC);
         var bot = new AutoPlayer(Options(level));

@@ -41,65 +41,110 @@ public static partial class RenderBench
         FrameCost();
     }
 
-    private const int ColdRuns = 7;
+    private const int ColdRuns = 7, MemoryRuns = 3, MinuteOfFrames = 3600;
+    private const double StartTarget = 2.0, MemoryTarget = 1.6;
 
     /// <summary>
-    /// Cold starts of the real program, each with a fresh data folder, to its first drawn frame: the figure the
-    /// program logs (from Main) and the time from launching the process until that line arrives (runtime start
-    /// included). Then a minute of play for the peak memory.
+    /// Cold starts of the real program and of a hello-world raylib window (bench/PitLark.HelloWindow), each with a fresh
+    /// data folder, alternating so the machine's load falls on both alike: the time from launching the process until
+    /// its first drawn frame (the runtime's own start included). Then a minute of frames of each for the peak memory.
+    /// Both are ReadyToRun builds unless the environment names others.
     /// </summary>
     private static void ColdStart(string display)
     {
-        // The build next to the bench, or another one, such as a published (ahead-of-time compiled) build.
-        var program = Environment.GetEnvironmentVariable("PITLARK_BENCH_PROGRAM") is { Length: > 0 } other
-            ? Path.GetFullPath(other)
-            : Path.Combine(AppContext.BaseDirectory, "PitLark.dll");
-        Console.WriteLine($"  program        {program}");
-        var runs = new List<(double FromMain, double FromLaunch, string Breakdown)>();
+        var (program, hello, how) = BenchPrograms.Resolve();
+        Console.WriteLine($"  programs       {how}");
+        Console.WriteLine($"                 game {program}");
+        Console.WriteLine($"                 hello window {hello}");
+        var game = new List<(double FromMain, double FromLaunch, string Breakdown)>();
+        var bare = new List<double>();
         for (int i = 0; i < ColdRuns; i++)
         {
             var run = RunProgram(display, program, ["--frames", "1"]);
-            if (FirstFrame().Match(run.Output) is not { Success: true } m || run.FirstFrameAt is not { } launched)
+            if (FirstFrame().Match(run.Output) is { Success: true } m && run.FirstFrameAt is { } launched)
             {
-                Console.WriteLine($"  cold start     run {i + 1} drew no frame:\n{run.Output}");
-                continue;
+                var opening = Opening().Match(run.Output);
+                var breakdown = (opening.Success ? opening.Groups[1].Value + "; " : "") + m.Groups[2].Value;
+                game.Add((double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), launched, breakdown));
             }
-            var opening = Opening().Match(run.Output);
-            var breakdown = (opening.Success ? opening.Groups[1].Value + "; " : "") + m.Groups[2].Value;
-            runs.Add((double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), launched, breakdown));
+            else Console.WriteLine($"  cold start     run {i + 1} drew no frame:\n{run.Output}");
+            var plain = RunHello(display, hello, 1);
+            if (plain.FirstFrameAt is { } at) bare.Add(at);
+            else Console.WriteLine($"  hello window   run {i + 1} drew no frame:\n{plain.Output}");
         }
-        if (runs.Count > 0)
+        if (game.Count > 0 && bare.Count > 0)
         {
-            var byMain = runs.OrderBy(r => r.FromMain).ToList();
+            var byMain = game.OrderBy(r => r.FromMain).ToList();
             var median = byMain[byMain.Count / 2];
-            var launches = runs.Select(r => r.FromLaunch).Order().ToList();
-            Console.WriteLine($"  cold start     {median.FromMain:0} ms from Main to the first drawn frame of the play screen, median of {runs.Count} " +
-                              $"(min {byMain[0].FromMain:0}, max {byMain[^1].FromMain:0}; target < 1000 ms: {(median.FromMain < 1000 ? "met" : "MISSED")})");
-            Console.WriteLine($"                 {launches[launches.Count / 2]:0} ms median from launching the process (the runtime's own start included)");
+            double launch = MedianOf(game.Select(r => r.FromLaunch)), bareLaunch = MedianOf(bare);
+            double ratio = launch / bareLaunch;
+            Console.WriteLine($"  cold start     {launch:0} ms from launch to the first drawn frame of the play screen, median of {game.Count} " +
+                              $"({median.FromMain:0} ms of it from Main; min {byMain[0].FromMain:0}, max {byMain[^1].FromMain:0})");
+            Console.WriteLine($"  hello window   {bareLaunch:0} ms from launch to its first frame, median of {bare.Count} in the same runs");
+            Console.WriteLine($"  start ratio    {ratio:F2} x the hello window (target <= {StartTarget:0.0}: {MetOrMissed(ratio <= StartTarget)})");
             Console.WriteLine($"                 median run: {median.Breakdown}");
         }
 
-        var play = RunProgram(display, program,
-            ["--frames", "3600", "--script", "wait:215,key:Space,wait:400,key:Space,wait:400,key:Space,wait:400,key:Space"]);
-        if (PeakMemory().Match(play.Output) is { Success: true } p)
+        var peaks = new List<double>();
+        var barePeaks = new List<double>();
+        string breakdownAtEnd = "";
+        for (int i = 0; i < MemoryRuns; i++)
         {
-            Console.WriteLine($"  peak memory    {p.Groups[1].Value} MB over a minute of classic play (target < 250 MB)");
-            if (p.Groups[2].Value.Length > 0) Console.WriteLine($"  memory at end  {p.Groups[2].Value}");
+            var play = RunProgram(display, program,
+                ["--frames", MinuteOfFrames.ToString(CultureInfo.InvariantCulture), "--script", "wait:215,key:Space,wait:400,key:Space,wait:400,key:Space,wait:400,key:Space"]);
+            if (PeakMemory().Match(play.Output) is { Success: true } p)
+            {
+                peaks.Add(double.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture));
+                breakdownAtEnd = p.Groups[2].Value;
+            }
+            else Console.WriteLine($"  peak memory    not reported:\n{play.Output}");
+            if (PeakMemory().Match(RunHello(display, hello, MinuteOfFrames).Output) is { Success: true } h)
+                barePeaks.Add(double.Parse(h.Groups[1].Value, CultureInfo.InvariantCulture));
         }
-        else Console.WriteLine($"  peak memory    not reported:\n{play.Output}");
+        if (peaks.Count > 0 && barePeaks.Count > 0)
+        {
+            double peak = MedianOf(peaks), barePeak = MedianOf(barePeaks), ratio = peak / barePeak;
+            Console.WriteLine($"  peak memory    {peak:0} MB over a minute of classic play ({MinuteOfFrames} frames), median of {peaks.Count}; " +
+                              $"the hello window {barePeak:0} MB over as many frames");
+            Console.WriteLine($"  memory ratio   {ratio:F2} x the hello window (target <= {MemoryTarget:0.0}: {MetOrMissed(ratio <= MemoryTarget)})");
+            if (breakdownAtEnd.Length > 0) Console.WriteLine($"  memory at end  {breakdownAtEnd}");
+        }
     }
+
+    internal static string MetOrMissed(bool met) => met ? "met" : "MISSED";
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Runs the hello window for <paramref name="frames"/> frames; notes when its first frame was drawn, from launch.</summary>
+    private static (string Output, double? FirstFrameAt) RunHello(string display, string program, int frames) =>
+        Launch(display, program, ["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
 
     /// <summary>Runs the program on a fresh data folder; notes when its first-frame line arrived, from launch.</summary>
     private static (string Output, double? FirstFrameAt) RunProgram(string display, string program, string[] extra)
     {
         var data = Path.Combine(Path.GetTempPath(), "pitlark-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Launch(display, program,
+                ["--data-dir", data, "--screen", ScreenNames.CLASSIC, "--window-size", $"{Width}x{Height}", "--windowed", .. extra]);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (string Output, double? FirstFrameAt) Launch(string display, string program, string[] args)
+    {
         // An assembly runs on the installed runtime; a self-contained build's program runs by itself.
         bool assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var start = new ProcessStartInfo(assembly ? "dotnet" : program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (assembly) start.ArgumentList.Add(program);
-        foreach (var a in new[] { "--data-dir", data, "--screen", ScreenNames.CLASSIC, "--window-size", $"{Width}x{Height}", "--windowed" })
-            start.ArgumentList.Add(a);
-        foreach (var a in extra) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         var output = new System.Text.StringBuilder();
         double? firstFrameAt = null;
@@ -122,11 +167,10 @@ public static partial class RenderBench
             p.BeginErrorReadLine();
             p.WaitForExit();
         }
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         lock (output) return (output.ToString(), firstFrameAt);
     }
 
-    private const int Rounds = 12, FramesPerRound = 90;
+    private const int Rounds = 12, FramesPerRound = 90, EmptyFrames = 600;
 
     /// <summary>
     /// Our renderer against a bare raylib loop, in alternating rounds within one run so that drift (the machine's
@@ -154,7 +198,7 @@ public static partial class RenderBench
 
         var clock = new Stopwatch();
         int frame = 0;
-        long allocated = 0, quietAllocated = 0;
+        long allocated = 0, quietAllocated = 0, allThreads = 0;
         int measured = 0, quietFrames = 0;
         var build = new List<double>();
         var draw = new List<double>();
@@ -169,6 +213,8 @@ public static partial class RenderBench
             frame++;
             host.RunFrame(1f / 60f);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's: the text painting's workers are part of the render path.
+            long everyThread = measure ? GC.GetTotalAllocatedBytes(precise: true) : 0;
             long uploads = renderer.TextUploads + renderer.PaintedPictures;
             clock.Restart();
             renderer.Build(Width, Height);
@@ -180,6 +226,7 @@ public static partial class RenderBench
             double total = clock.Elapsed.TotalMilliseconds;
             if (measure)
             {
+                allThreads += GC.GetTotalAllocatedBytes(precise: true) - everyThread;
                 long spent = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 allocated += spent;
                 measured++;
@@ -197,6 +244,7 @@ public static partial class RenderBench
         for (int f = 0; f < WarmFrames; f++) BareFrame(snapshot);
 
         var ratios = new List<double>();
+        var anatomy = new List<FrameAnatomy>();
         var oursAll = new List<double>();
         var bareAll = new List<double>();
         int textured = 0, nine = 0;
@@ -214,6 +262,7 @@ public static partial class RenderBench
             ourCpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
 
             snapshot = renderer.SnapshotFrame();
+            anatomy.Add(FrameAnatomy.Of(snapshot, renderer.WorldCommandCount, Width, Height));
             textured = snapshot.Count(s => s.Command.Op is DrawOp.Texture or DrawOp.NinePatch);
             nine = snapshot.Count(s => s.Command.Op == DrawOp.NinePatch);
             var bare = new double[FramesPerRound];
@@ -230,6 +279,16 @@ public static partial class RenderBench
             oursAll.AddRange(ours);
             bareAll.AddRange(bare);
         }
+        // The least a frame costs on this display: clearing it and presenting it.
+        var empty = new double[EmptyFrames];
+        for (int f = 0; f < EmptyFrames; f++)
+        {
+            clock.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            empty[f] = clock.Elapsed.TotalMilliseconds;
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
         GameHost.ResetEngine();
@@ -240,9 +299,15 @@ public static partial class RenderBench
         Console.WriteLine($"  frame          {textured} textured draws ({nine} nine-slice), {Rounds} alternating rounds of {FramesPerRound} frames each after {WarmFrames} warm-up frames of both");
         Console.WriteLine($"  our renderer   {Median([.. oursAll]):F3} ms per frame median (building {Median([.. build]):F3} ms, drawing and presenting {Median([.. draw]):F3} ms); process CPU {ourCpu / framesEach:F2} ms per frame");
         Console.WriteLine($"  bare raylib    {Median([.. bareAll]):F3} ms per frame median, the same frame's textures, rectangles and lines; process CPU {bareCpu / framesEach:F2} ms per frame");
-        Console.WriteLine($"  ratio          {ratio:F2} median of the rounds (spread {ratios[0]:F2} to {ratios[^1]:F2}; target <= 1.3: {(ratio <= 1.3 ? "met" : "MISSED")}); process CPU ratio {ourCpu / bareCpu:F2}");
-        Console.WriteLine($"  allocated      {(double)allocated / Math.Max(1, measured):F1} bytes per rendered frame on average, with texts changing; " +
-                          $"{(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):F1} in the {quietFrames} frames where nothing was repainted (target 0)");
+        Console.WriteLine($"  ratio          {ratio:F2} median of the rounds (spread {ratios[0]:F2} to {ratios[^1]:F2}; target <= 1.3: {MetOrMissed(ratio <= 1.3)}); process CPU ratio {ourCpu / bareCpu:F2}");
+        Console.WriteLine("                 (the bare loop replays our own draw list, so this ratio cannot show a wasteful list; the anatomy below can)");
+        double emptyMs = Median(empty);
+        Console.WriteLine($"  empty frame    {emptyMs:F3} ms per frame median, clearing and presenting only ({EmptyFrames} frames); our frame is {Median([.. oursAll]) / emptyMs:F2} x that");
+        FrameAnatomy.Print(anatomy);
+        double everyThreadPerFrame = (double)allThreads / Math.Max(1, measured);
+        Console.WriteLine($"  allocated      {everyThreadPerFrame:F1} bytes per rendered frame, every thread counted, with texts changing (target 0: {MetOrMissed(everyThreadPerFrame == 0)})");
+        Console.WriteLine($"                 the frame thread alone {(double)allocated / Math.Max(1, measured):F1} on average; " +
+                          $"{(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):F1} in the {quietFrames} frames where nothing was repainted");
     }
 
     /// <summary>The snapshot drawn by the plainest raylib calls, in the renderer's blend mode.</summary>

@@ -9,6 +9,7 @@ using PitLark.Desktop.Sound;
 using PitLark.Desktop.Text;
 using PitLark.Game;
 using PitLark.Game.Battle;
+using PitLark.Game.Localisation;
 using PitLark.Game.Screens;
 using PitLark.Platform.Audio;
 using PitLark.Platform.Camera;
@@ -66,6 +67,7 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options, Stopwatch sinceLaunch)
     {
+        NativeHeap.LimitArenas();
         _options = options;
         _sinceLaunch = sinceLaunch;
         // Log lines and reports read the same whatever the system's language: the player's language is the game's
@@ -106,26 +108,21 @@ public sealed class DesktopHost : IDisposable
         });
         var sound = Task.Run(SoundBank.Create);
         var icon = Task.Run(PaintIcon);
+        // Opening the store is mostly loading SQLite; meanwhile this thread does what needs no store.
+        var opening = Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var store = SqliteKeyValueStore.OpenInDataFolder(_options.DataDir);
+            return (store, clock.ElapsedMilliseconds);
+        });
 
-        // Throws StoreUnavailableException, with the one line the program prints, when no store can be kept.
-        _store = SqliteKeyValueStore.OpenInDataFolder(_options.DataDir);
-        DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
-        Prefs.Store = _store;
-        // The address first, so the game's client and the play screens know it; a server inside the game starts
-        // when online play is first needed (the account panel, the battle dashboard, a signed-in player's save).
-        _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
-        var store = _store;
-        _server.StoredLink = () => PitLark.Game.Battle.UserData.storedLink(store);
-        GameServices.gameServerAddress = _server.Address;
-        if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
-        SetUpDevice();
         var startScreen = ChooseStartScreen();
-        PlaceWindow();
-        var timings = $"store {_sinceLaunch.ElapsedMilliseconds} ms";
-
         // The windowing library crashes the process when it cannot reach a display, so look first.
         if (!DisplayProbe.CanOpen(out var why))
+        {
+            CloseWhenOpened(opening);
             throw new RefusalException($"could not open a window: {why}");
+        }
 
         // The screen may start its music as it loads, so the sound comes first.
         var bank = sound.GetAwaiter().GetResult();
@@ -136,7 +133,7 @@ public sealed class DesktopHost : IDisposable
             _audio = AudioOutput.Silent(bank);
         }
         AudioSystem.Backend = _audio;
-        timings += $", sound {_sinceLaunch.ElapsedMilliseconds} ms";
+        var timings = $"sound {_sinceLaunch.ElapsedMilliseconds} ms";
 
         _fonts = fonts.GetAwaiter().GetResult();
         // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
@@ -147,6 +144,24 @@ public sealed class DesktopHost : IDisposable
         PictureCatalog.Contains = _art.Has;
         _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
         timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
+
+        // Throws StoreUnavailableException, with the one line the program prints, when no store can be kept.
+        (_store, long storeOpen) = opening.GetAwaiter().GetResult();
+        DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
+        Prefs.Store = _store;
+        if (Lang.storedLanguageCode == "th") LineBreaker.WarmUpInBackground(LineBreaker.DICTIONARY_SAMPLE);
+        timings += $", store {_sinceLaunch.ElapsedMilliseconds} ms (open {storeOpen} ms)";
+        // What the start writes (the device's id, the first screen's defaults) goes to the disk in one transaction.
+        using var startWrites = _store.Batch();
+        // The address first, so the game's client and the play screens know it; a server inside the game starts
+        // when online play is first needed (the account panel, the battle dashboard, a signed-in player's save).
+        _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
+        var store = _store;
+        _server.StoredLink = () => PitLark.Game.Battle.UserData.storedLink(store);
+        GameServices.gameServerAddress = _server.Address;
+        if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
+        SetUpDevice();
+        PlaceWindow();
 
         // Laid out for the window as placed; should the window come out another size, the first frame lays it out again.
         Display.SetSize(_placement.Width, _placement.Height);
@@ -171,6 +186,13 @@ public sealed class DesktopHost : IDisposable
         Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
         Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
+    }
+
+    /// <summary>Closes the store that was being opened for a start that goes no further.</summary>
+    private static void CloseWhenOpened(Task<(SqliteKeyValueStore Store, long Milliseconds)> opening)
+    {
+        try { opening.GetAwaiter().GetResult().Store.Dispose(); }
+        catch (StoreUnavailableException) { }
     }
 
     /// <summary>

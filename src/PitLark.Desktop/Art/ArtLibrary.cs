@@ -92,7 +92,7 @@ public sealed class ArtLibrary : IDisposable
     public void Prewarm(IEnumerable<string> names, int pixelHeight)
     {
         var work = names.SelectMany(n => Enumerable.Range(0, FrameCount(n)).Select(f => (n, f))).ToArray();
-        Parallel.ForEach(work, item => GetFrame(item.n, item.f, pixelHeight));
+        Parallel.ForEach(work, StartWorkers.Options, item => GetFrame(item.n, item.f, pixelHeight));
     }
 
     /// <summary>Frees every cached bitmap. Bitmaps handed out before become invalid.</summary>

@@ -83,7 +83,7 @@ internal sealed unsafe class ArtTextures : IDisposable
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var chains = new MipChain[work.Length];
-            Parallel.For(0, work.Length, i => chains[i] = MipChain.From(_art.GetFrame(work[i].Name, work[i].Frame, work[i].Height), work[i].Mipmaps));
+            Parallel.For(0, work.Length, StartWorkers.Options, i => chains[i] = MipChain.From(_art.GetFrame(work[i].Name, work[i].Frame, work[i].Height), work[i].Mipmaps));
             AheadMilliseconds = clock.Elapsed.TotalMilliseconds;
             return chains;
         });
@@ -103,7 +103,7 @@ internal sealed unsafe class ArtTextures : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (_painted.Length < _pending.Count) _painted = new MipChain?[_pending.Count * 2];
         if (_pending.Count == 1) _painted[0] = Paint(_pending[0]);
-        else Parallel.For(0, _pending.Count, i => _painted[i] = Paint(_pending[i]));
+        else Parallel.For(0, _pending.Count, StartWorkers.Options, i => _painted[i] = Paint(_pending[i]));
 
         for (int i = 0; i < _pending.Count; i++)
         {

@@ -34,6 +34,8 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Textured quads in the last frame (sprites, widgets, texts).</summary>
     public int TexturedCount { get; private set; }
     public int CommandCount => _list.Count;
+    /// <summary>How many of the last frame's commands draw the world; the canvases' follow them.</summary>
+    public int WorldCommandCount { get; private set; }
     public int ArtTextureCount => _art.TextureCount;
     public int TextTextureCount => _text.TextureCount;
     public long PaintedPictures => _art.PaintedPictures;
@@ -80,10 +82,15 @@ public sealed class FrameRenderer : IDisposable
             var p = camera.Transform.Position;
             var view = new WorldView(new Vector2(p.X, p.Y), camera.OrthographicSize, width, height);
             _world.Build(_list, view);
+            WorldCommandCount = _list.Count;
             var bg = camera.Background;
             ClearColor = new Color((byte)(bg.R * 255f), (byte)(bg.G * 255f), (byte)(bg.B * 255f), (byte)255);
         }
-        else ClearColor = Color.Black;
+        else
+        {
+            ClearColor = Color.Black;
+            WorldCommandCount = 0;
+        }
         _ui.Build(_list, width, height);
         _text.EndFrame();
         _art.PaintPending();

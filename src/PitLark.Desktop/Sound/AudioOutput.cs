@@ -46,6 +46,8 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         public string? Clip;
         public RaySound? Sound;
         public LoopStream? Stream;
+        /// <summary>The source's looping clip is still being made; it starts once it is.</summary>
+        public bool Waiting;
         public float Volume = 1f;
         public bool Mute;
         public AudioBus Bus;
@@ -130,14 +132,14 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         }
         else if (loop)
         {
-            var stream = FreeStream(clip);
-            if (stream == null) return;
-            stream.InUse = true;
-            stream.Music.Looping = true;
-            Raylib.SetMusicVolume(stream.Music, heard);
-            Raylib.SeekMusicStream(stream.Music, 0);
-            Raylib.PlayMusicStream(stream.Music);
-            state.Stream = stream;
+            // A track not made yet starts when it is, a moment late, rather than hold the frame while it is made.
+            if (!_bank.TryGetReady(clip, out _))
+            {
+                _bank.Prepare(clip);
+                state.Waiting = true;
+                return;
+            }
+            StartStream(state, clip, heard);
         }
         else
         {
@@ -202,10 +204,15 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         List<AudioSource>? gone = null;
         foreach (var (source, state) in _sources)
         {
+            if (state.Waiting && state.Clip is { } waited && _bank.TryGetReady(waited, out _))
+            {
+                state.Waiting = false;
+                StartStream(state, waited, Heard(state, state.Volume));
+            }
             if (state.Stream != null) Raylib.UpdateMusicStream(state.Stream.Music);
             state.OneShots.RemoveAll(o => !Raylib.IsSoundPlaying(o.Sound));
             if (state.Sound is { } s && !Raylib.IsSoundPlaying(s)) state.Sound = null;
-            if (source.GameObject is { IsDestroyed: true } && state.Stream == null && state.Sound == null && state.OneShots.Count == 0)
+            if (source.GameObject is { IsDestroyed: true } && state.Stream == null && !state.Waiting && state.Sound == null && state.OneShots.Count == 0)
                 (gone ??= new()).Add(source);
         }
         if (gone != null) foreach (var s in gone) _sources.Remove(s);
@@ -236,6 +243,38 @@ public sealed unsafe class AudioOutput : IAudioBackend, IDisposable
         if (state.Stream != null) state.Stream.InUse = false;
         state.Sound = null;
         state.Stream = null;
+        state.Waiting = false;
+    }
+
+    private void StartStream(SourceState state, string clip, float heard)
+    {
+        ReleaseIdleTracks(clip);
+        var stream = FreeStream(clip);
+        if (stream == null) return;
+        stream.InUse = true;
+        stream.Music.Looping = true;
+        Raylib.SetMusicVolume(stream.Music, heard);
+        Raylib.SeekMusicStream(stream.Music, 0);
+        Raylib.PlayMusicStream(stream.Music);
+        state.Stream = stream;
+    }
+
+    /// <summary>
+    /// Closes the streams of every other looping clip that nothing plays, and lets the bank forget those tracks:
+    /// one track sounds at a time, so the others would only hold memory. They are made again when next played.
+    /// </summary>
+    private void ReleaseIdleTracks(string keep)
+    {
+        List<string>? idle = null;
+        foreach (var (clip, pool) in _streams)
+            if (clip != keep && SoundBank.IsMusic(clip) && pool.TrueForAll(s => !s.InUse)) (idle ??= new()).Add(clip);
+        if (idle == null) return;
+        foreach (var clip in idle)
+        {
+            foreach (var stream in _streams[clip]) Raylib.UnloadMusicStream(stream.Music);
+            _streams.Remove(clip);
+            _bank.Release(clip);
+        }
     }
 
     private RaySound? FreeAlias(string clip, SourceState state)

@@ -55,6 +55,13 @@ internal static class MusicComposer
         [(0, 6), (6, 2), (8, 8)],
     ];
 
+    /// <summary>The length of a track in seconds, as <see cref="Render"/> makes it.</summary>
+    public static double Seconds(string name)
+    {
+        var track = Tracks[name];
+        return track.Form.Length * 4 * 16 * (60.0 / track.Bpm / 4);
+    }
+
     public static float[] Render(string name)
     {
         var track = Tracks[name];

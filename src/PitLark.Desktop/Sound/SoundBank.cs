@@ -22,29 +22,66 @@ public sealed class SoundBank
     /// <summary>Milliseconds the effects took, and the music once <see cref="WaitForMusic"/> returned.</summary>
     public double EffectsMilliseconds { get; private set; }
 
+    /// <summary>
+    /// The effects, made now; the music is made a track at a time when it is first asked for (see <see cref="Prepare"/>),
+    /// so a player who hears one track holds one, and the start does not wait for any.
+    /// </summary>
     public static SoundBank Create()
     {
         var bank = new SoundBank();
         var clock = Stopwatch.StartNew();
-        foreach (var name in ClipNames.Music)
-            bank._pending[name] = Task.Run(() => new AudioClip(name, MusicComposer.Render(name), Mix.Rate, seamless: true));
-        // Each track is mixed in floats, twice the size of what is kept: once all are made, give that scratch
-        // (tens of megabytes of large-object garbage a quiet game would hold for minutes) back at once.
-        Task.WhenAll(bank._pending.Values).ContinueWith(static _ =>
-        {
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }, TaskScheduler.Default);
-        Parallel.ForEach(ClipNames.Effects, name =>
+        Parallel.ForEach(ClipNames.Effects, StartWorkers.Options, name =>
             bank._clips[name] = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name)));
         bank.EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
         return bank;
     }
 
+    /// <summary>Whether the clip is a music track (made on demand) rather than an effect (made at start).</summary>
+    public static bool IsMusic(string name) => MusicComposer.Tracks.ContainsKey(name);
+
+    /// <summary>Starts making a music track in the background, unless it is made or being made.</summary>
+    public void Prepare(string name)
+    {
+        if (!IsMusic(name) || _clips.ContainsKey(name)) return;
+        lock (_pending)
+        {
+            if (_pending.ContainsKey(name)) return;
+            _pending[name] = Task.Run(() =>
+            {
+                var clip = new AudioClip(name, MusicComposer.Render(name), Mix.Rate, seamless: true);
+                // A track is mixed in floats, twice the size of what is kept: give that scratch (megabytes of
+                // large-object garbage a quiet game would hold for minutes) back at once.
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                return clip;
+            });
+        }
+    }
+
+    /// <summary>The clip when it is made, without waiting; a music track not yet asked for is not started here.</summary>
+    public bool TryGetReady(string name, out AudioClip clip)
+    {
+        if (_clips.TryGetValue(name, out clip!)) return true;
+        Task<AudioClip>? task;
+        lock (_pending) _pending.TryGetValue(name, out task);
+        if (task is not { IsCompletedSuccessfully: true }) return false;
+        clip = task.Result;
+        _clips[name] = clip;
+        lock (_pending) _pending.Remove(name);
+        return true;
+    }
+
+    /// <summary>Forgets a music track's samples (it is made again when next asked for); effects stay.</summary>
+    public void Release(string name)
+    {
+        if (IsMusic(name)) _clips.TryRemove(name, out _);
+    }
+
     /// <summary>Blocks until every track is made.</summary>
     public void WaitForMusic()
     {
-        foreach (var name in _pending.Keys.ToList()) TryGet(name, out _);
+        foreach (var name in ClipNames.Music) Prepare(name);
+        foreach (var name in ClipNames.Music) TryGet(name, out _);
     }
 
     /// <summary>Bytes of sample data held by the clips made so far.</summary>
@@ -61,13 +98,16 @@ public sealed class SoundBank
         }
     }
 
-    public bool Contains(string name) => _clips.ContainsKey(name) || _pending.ContainsKey(name);
+    public bool Contains(string name) => _clips.ContainsKey(name) || IsMusic(name);
 
     /// <summary>The clip of that name; false (logged once per name) for a name the bank does not have.</summary>
     public bool TryGet(string name, out AudioClip clip)
     {
         if (_clips.TryGetValue(name, out clip!)) return true;
-        if (_pending.TryGetValue(name, out var task))
+        Prepare(name);
+        Task<AudioClip>? task;
+        lock (_pending) _pending.TryGetValue(name, out task);
+        if (task is not null)
         {
             clip = task.GetAwaiter().GetResult();
             _clips[name] = clip;
@@ -81,7 +121,13 @@ public sealed class SoundBank
     }
 
     /// <summary>Length in seconds, 0 for an unknown name.</summary>
-    public float Duration(string name) => TryGet(name, out var clip) ? clip.Duration : 0f;
+    public float Duration(string name)
+    {
+        if (_clips.TryGetValue(name, out var made)) return made.Duration;
+        // A track's length is its form's, known without making it.
+        if (IsMusic(name)) return (float)MusicComposer.Seconds(name);
+        return TryGet(name, out var clip) ? clip.Duration : 0f;
+    }
 
     /// <summary>A copy of the clip's samples as floats; null for an unknown name.</summary>
     public float[]? Samples(string name) => TryGet(name, out var clip) ? clip.ReadSamples() : null;

@@ -26,14 +26,22 @@ public static class LineBreaker
         return allowed;
     }
 
-    /// <summary>Loads the break rules and dictionaries ahead of the first text (it takes a noticeable moment).</summary>
-    public static void WarmUp() => BreakOpportunities("กขค abc");
+    /// <summary>Text whose breaking loads the dictionaries of the scripts written without spaces (Thai and its kin).</summary>
+    public const string DICTIONARY_SAMPLE = "กขค abc";
+
+    /// <summary>
+    /// Loads the break rules ahead of the first text (it takes a noticeable moment); with <paramref name="sample"/> in
+    /// Thai, the dictionaries too, which a player of another language never needs and which hold megabytes.
+    /// </summary>
+    public static void WarmUp(string sample = "ab cd") => BreakOpportunities(sample);
 
     private static int _warming;
+    private static int _warmingDictionaries;
 
-    /// <summary>Starts <see cref="WarmUp"/> on a pool thread, once per run.</summary>
-    public static void WarmUpInBackground()
+    /// <summary>Starts <see cref="WarmUp"/> on a pool thread, once per run (and once more for the dictionaries).</summary>
+    public static void WarmUpInBackground(string sample = "ab cd")
     {
-        if (Interlocked.Exchange(ref _warming, 1) == 0) ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+        ref int once = ref sample == DICTIONARY_SAMPLE ? ref _warmingDictionaries : ref _warming;
+        if (Interlocked.Exchange(ref once, 1) == 0) ThreadPool.QueueUserWorkItem(static s => WarmUp(s), sample, preferLocal: false);
     }
 }

@@ -69,7 +69,7 @@ public class Lang : Component
     }
 
     /// <summary>"lang_code" as stored, for code that may run on a screen without a language service.</summary>
-    internal static string storedLanguageCode => Prefs.GetString(KEY_LANG_CODE, UNKNOWN_CODE);
+    public static string storedLanguageCode => Prefs.GetString(KEY_LANG_CODE, UNKNOWN_CODE);
 
     /// <summary>
     /// The name picked on the choice panel; before any pick, the current language's own name ("Deutsch" on a

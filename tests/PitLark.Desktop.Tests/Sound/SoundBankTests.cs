@@ -120,6 +120,44 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Music_is_made_a_track_at_a_time_when_first_played_and_a_track_no_longer_played_is_let_go()
+    {
+        var bank = SoundBank.Create();
+        long effects = bank.Bytes;
+        Assert.Equal(Bank.Duration("bgMusic"), bank.Duration("bgMusic"), 2);
+        Assert.Equal(effects, bank.Bytes);
+        Assert.False(bank.TryGetReady("bgMusic", out _));
+
+        using var output = AudioOutput.Open(bank);
+        var source = new GameObject("music").AddComponent<AudioSource>();
+        output.Play(source, "bgMusic", loop: true, 0.5f, oneShot: false);
+        // Made in the background: the frame does not wait for it.
+        if (output.IsLive) Assert.False(output.IsPlaying(source));
+        else bank.Prepare("bgMusic");
+        Assert.True(SpinWait.SpinUntil(() => { output.Update(); return bank.TryGetReady("bgMusic", out _); }, TimeSpan.FromSeconds(30)));
+        output.Update();
+        Assert.Equal(output.IsLive, output.IsPlaying(source));
+        Assert.Equal(effects + Bank.Samples("bgMusic")!.Length * 2 + AudioClip.WavHeaderBytes, bank.Bytes);
+
+        if (output.IsLive)
+        {
+            // The next track played: the one no longer played is let go, to be made again if it comes back.
+            output.Stop(source);
+            bank.Prepare("bgBattle");
+            Assert.True(SpinWait.SpinUntil(() => bank.TryGetReady("bgBattle", out _), TimeSpan.FromSeconds(30)));
+            output.Play(source, "bgBattle", loop: true, 0.5f, oneShot: false);
+            Assert.True(output.IsPlaying(source));
+            Assert.False(bank.TryGetReady("bgMusic", out _));
+            output.Stop(source);
+        }
+        else
+        {
+            bank.Release("bgMusic");
+            Assert.Equal(effects, bank.Bytes);
+        }
+    }
+
+    [Fact]
     public void Bus_gains_reach_the_sources_of_their_bus_at_once_and_carry_over_to_a_new_output()
     {
         var backend = AudioSystem.Backend;
