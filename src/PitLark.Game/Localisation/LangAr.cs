@@ -185,5 +185,9 @@ public class LangAr : LangStore
         add("try_again_keeps_level", "هذا المستوى مجددًا مع الاحتفاظ بأموالك");
         add("watch_replay", "شاهد");
         add("watch_opponent", "لعب المنافس");
+        add("shop_bought", "تم الشراء");
+        add("surprise_gift_title", "هدية مفاجئة");
+        add("surprise_gift_info", "شاهد فيديو لفتحها: مهارة أو ديناميت لألعابك القادمة.");
+        add("surprise_gift_open", "افتح");
     }
 }

@@ -185,5 +185,9 @@ public class LangDe : LangStore
         add("try_again_keeps_level", "Dieses Level nochmal, Geld bleibt");
         add("watch_replay", "Ansehen");
         add("watch_opponent", "Ihr Spiel");
+        add("shop_bought", "Gekauft");
+        add("surprise_gift_title", "Überraschung");
+        add("surprise_gift_info", "Sieh ein Video, um es zu öffnen: eine Fähigkeit oder Dynamit.");
+        add("surprise_gift_open", "Öffnen");
     }
 }

@@ -185,5 +185,9 @@ public class LangEn : LangStore
         add("try_again_keeps_level", "This level again, your money kept");
         add("watch_replay", "Watch");
         add("watch_opponent", "Their play");
+        add("shop_bought", "Bought");
+        add("surprise_gift_title", "Surprise Gift");
+        add("surprise_gift_info", "Watch a video to open it: a skill or dynamite for your next games.");
+        add("surprise_gift_open", "Open");
     }
 }

@@ -185,5 +185,9 @@ public class LangEs : LangStore
         add("try_again_keeps_level", "Este nivel otra vez, conservas el dinero");
         add("watch_replay", "Ver");
         add("watch_opponent", "Su partida");
+        add("shop_bought", "Comprado");
+        add("surprise_gift_title", "Regalo sorpresa");
+        add("surprise_gift_info", "Mira un vídeo para abrirlo: una habilidad o dinamita.");
+        add("surprise_gift_open", "Abrir");
     }
 }

@@ -185,5 +185,9 @@ public class LangHu : LangStore
         add("try_again_keeps_level", "Újra ez a pálya, a pénz marad");
         add("watch_replay", "Visszanéz");
         add("watch_opponent", "Az ő játéka");
+        add("shop_bought", "Megvéve");
+        add("surprise_gift_title", "Meglepetés");
+        add("surprise_gift_info", "Nézz meg egy videót a kinyitásához: képesség vagy dinamit.");
+        add("surprise_gift_open", "Kinyit");
     }
 }

@@ -185,5 +185,9 @@ public class LangId : LangStore
         add("try_again_keeps_level", "Level ini lagi, uangmu tetap");
         add("watch_replay", "Tonton");
         add("watch_opponent", "Permainannya");
+        add("shop_bought", "Dibeli");
+        add("surprise_gift_title", "Hadiah kejutan");
+        add("surprise_gift_info", "Tonton video untuk membukanya: skill atau dinamit.");
+        add("surprise_gift_open", "Buka");
     }
 }

@@ -185,5 +185,9 @@ public class LangKr : LangStore
         add("try_again_keeps_level", "이 레벨 다시, 돈은 그대로");
         add("watch_replay", "다시 보기");
         add("watch_opponent", "상대 플레이");
+        add("shop_bought", "구매함");
+        add("surprise_gift_title", "깜짝 선물");
+        add("surprise_gift_info", "영상을 보고 열어 보세요: 스킬이나 다이너마이트.");
+        add("surprise_gift_open", "열기");
     }
 }

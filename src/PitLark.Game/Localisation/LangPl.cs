@@ -185,5 +185,9 @@ public class LangPl : LangStore
         add("try_again_keeps_level", "Ten poziom ponownie, pieniądze zostają");
         add("watch_replay", "Obejrzyj");
         add("watch_opponent", "Gra rywala");
+        add("shop_bought", "Kupione");
+        add("surprise_gift_title", "Prezent niespodzianka");
+        add("surprise_gift_info", "Obejrzyj film, by otworzyć: umiejętność albo dynamit.");
+        add("surprise_gift_open", "Otwórz");
     }
 }

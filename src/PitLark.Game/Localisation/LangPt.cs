@@ -185,5 +185,9 @@ public class LangPt : LangStore
         add("try_again_keeps_level", "Este nível de novo, com seu dinheiro");
         add("watch_replay", "Assistir");
         add("watch_opponent", "Jogada dele");
+        add("shop_bought", "Comprado");
+        add("surprise_gift_title", "Presente surpresa");
+        add("surprise_gift_info", "Assista a um vídeo para abrir: uma habilidade ou dinamite.");
+        add("surprise_gift_open", "Abrir");
     }
 }

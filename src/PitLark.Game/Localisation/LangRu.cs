@@ -185,5 +185,9 @@ public class LangRu : LangStore
         add("try_again_keeps_level", "Этот уровень снова, деньги сохранятся");
         add("watch_replay", "Смотреть");
         add("watch_opponent", "Игра соперника");
+        add("shop_bought", "Куплено");
+        add("surprise_gift_title", "Сюрприз");
+        add("surprise_gift_info", "Посмотрите видео, чтобы открыть: умение или динамит.");
+        add("surprise_gift_open", "Открыть");
     }
 }

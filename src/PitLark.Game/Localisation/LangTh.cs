@@ -185,5 +185,9 @@ public class LangTh : LangStore
         add("try_again_keeps_level", "เล่นด่านนี้อีกครั้ง เงินยังอยู่");
         add("watch_replay", "ดูซ้ำ");
         add("watch_opponent", "การเล่นของคู่แข่ง");
+        add("shop_bought", "ซื้อแล้ว");
+        add("surprise_gift_title", "ของขวัญเซอร์ไพรส์");
+        add("surprise_gift_info", "ดูวิดีโอเพื่อเปิด: ได้สกิลหรือไดนาไมต์");
+        add("surprise_gift_open", "เปิด");
     }
 }

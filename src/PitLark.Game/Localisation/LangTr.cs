@@ -185,5 +185,9 @@ public class LangTr : LangStore
         add("try_again_keeps_level", "Bu seviye yeniden, paran kalır");
         add("watch_replay", "İzle");
         add("watch_opponent", "Rakibin oyunu");
+        add("shop_bought", "Alındı");
+        add("surprise_gift_title", "Sürpriz hediye");
+        add("surprise_gift_info", "Açmak için video izle: bir yetenek ya da dinamit.");
+        add("surprise_gift_open", "Aç");
     }
 }

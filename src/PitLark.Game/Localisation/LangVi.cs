@@ -185,5 +185,9 @@ public class LangVi : LangStore
         add("try_again_keeps_level", "Chơi lại màn này, giữ tiền");
         add("watch_replay", "Xem lại");
         add("watch_opponent", "Lượt đối thủ");
+        add("shop_bought", "Đã mua");
+        add("surprise_gift_title", "Quà bất ngờ");
+        add("surprise_gift_info", "Xem video để mở: một kỹ năng hoặc thuốc nổ.");
+        add("surprise_gift_open", "Mở");
     }
 }

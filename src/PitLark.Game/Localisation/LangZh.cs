@@ -185,5 +185,9 @@ public class LangZh : LangStore
         add("try_again_keeps_level", "重玩本关，保留金钱");
         add("watch_replay", "回放");
         add("watch_opponent", "对手回放");
+        add("shop_bought", "已购买");
+        add("surprise_gift_title", "惊喜礼物");
+        add("surprise_gift_info", "观看视频即可打开：获得一个技能或炸药。");
+        add("surprise_gift_open", "打开");
     }
 }

@@ -96,7 +96,16 @@ public static class ItemShopScreen
             bool topRow = i < 4;
             float x = topRow ? -270 + i * 180 : -180 + (i - 4) * 180;
             float y = topRow ? 105 : -115;
-            shop.items.Add(slot(shelf.GameObject, SHELF[i].key, SHELF[i].icon, new Vector2(x, y), challenge));
+            var item = slot(shelf.GameObject, SHELF[i].key, SHELF[i].icon, new Vector2(x, y), challenge);
+            shop.items.Add(item);
+            // What was bought stays on the shelf in its place, marked as bought, so the shelf keeps no hole.
+            var mark = image(SHELF[i].key + "Bought", shelf.GameObject, Middle, new Vector2(x, y), new Vector2(160, 190), "ui/panel_dark");
+            mark.Color = new Color(1f, 1f, 1f, 0.75f);
+            image(SHELF[i].key + "BoughtIcon", mark.GameObject, Middle, new Vector2(0, 25), new Vector2(110, 110), SHELF[i].icon).Color = new Color(1f, 1f, 1f, 0.6f);
+            image(SHELF[i].key + "BoughtCheck", mark.GameObject, TopRight, new Vector2(-26, -26), new Vector2(48, 48), "ui/check");
+            translate(text(SHELF[i].key + "BoughtLabel", mark.GameObject, Bottom, new Vector2(0, 30), new Vector2(150, 40), "", 24, color: Gold), "shop_bought");
+            mark.GameObject.SetActive(false);
+            item.boughtMark = mark.GameObject;
         }
 
         // Actions under the shelf.

@@ -80,7 +80,7 @@ public static class TitleScreen
         title.languageOptionPanel = languagePanel(root);
         title.settingPanel = settingsPanel(root, title, localised);
         title.dailyRewardPanel = checkInPanel(root, title, localised);
-        surpriseGiftPanel(root, title, surprise);
+        surpriseGiftPanel(root, title, surprise, localised);
         title.rewardNotificationPanel = rewardNotice(root, localised);
         matchingPanel(root, modes, localised);
         title.accountPanel = accountPanel(root, lang, title);
@@ -377,14 +377,18 @@ public static class TitleScreen
         return gift;
     }
 
-    private static void surpriseGiftPanel(GameObject root, TitleCanvasHandler title, SurprisedGift gift)
+    private static void surpriseGiftPanel(GameObject root, TitleCanvasHandler title, SurprisedGift gift, Func<UIText, string, UIText> localised)
     {
-        var (panel, window) = modal("SurprisedGiftPanel", root, new Vector2(520f, 420f));
+        var (panel, window) = modal("SurprisedGiftPanel", root, new Vector2(560f, 460f));
         gift.surpr = panel;
         title.surprisedGift = panel;
         button("BtnCloseSurprisedGift", window, TopRight, new Vector2(-40f, -40f), new Vector2(64f, 64f), "ui/close", title.ClickCloseSurprisedGift);
-        gift.SP = image("GiftClosed", window, Middle, new Vector2(0f, 40f), new Vector2(170f, 170f), "ui/gift").GameObject;
-        var opened = node("GiftOpened", window, Middle, new Vector2(0f, 40f), new Vector2(170f, 170f));
+        // What the panel is and what it gives, above and below the gift.
+        localised(text("TxtSurpriseTitle", window, Top, new Vector2(0f, -52f), new Vector2(400f, 56f), "", 36f, color: Gold), "surprise_gift_title");
+        var info = localised(text("TxtSurpriseInfo", window, Middle, new Vector2(0f, -86f), new Vector2(480f, 60f), "", 22f, color: Ink), "surprise_gift_info");
+        info.Outline = null;
+        gift.SP = image("GiftClosed", window, Middle, new Vector2(0f, 40f), new Vector2(150f, 150f), "ui/gift").GameObject;
+        var opened = node("GiftOpened", window, Middle, new Vector2(0f, 40f), new Vector2(150f, 150f));
         opened.SetActive(false);
         gift.RG = opened;
         GameObject prize(string name, string picture)
@@ -397,8 +401,9 @@ public static class TitleScreen
         gift.stone = prize("PrizeRock", "ui/skill_rock");
         gift.gold = prize("PrizeGold", "ui/skill_gold");
         gift.diamond = prize("PrizeDiamond", "ui/skill_diamond");
-        var open = button("BtnOpenGift", window, Bottom, new Vector2(0f, 64f), new Vector2(220f, 80f), "ui/button_orange", gift.ShowGift);
-        image("OpenGiftIcon", open.GameObject, Middle, Vector2.Zero, new Vector2(56f, 56f), "ui/video");
+        var open = button("BtnOpenGift", window, Bottom, new Vector2(0f, 64f), new Vector2(260f, 80f), "ui/button_orange", gift.ShowGift);
+        image("OpenGiftIcon", open.GameObject, Left, new Vector2(46f, 0f), new Vector2(52f, 52f), "ui/video");
+        localised(text("TxtOpenGift", open.GameObject, Right, new Vector2(-94f, 0f), new Vector2(170f, 60f), "", 28f), "surprise_gift_open");
         open.GameObject.AddComponent<videoPlan>().getDayGiftBtn = open;
         gift.gift = open.GameObject;
     }

@@ -10,6 +10,8 @@ namespace PitLark.Game.Shop;
 public class ShopItem : Component
 {
     public string key = "";
+    /// <summary>Shown in the slot's place once its item is bought (screen data).</summary>
+    public GameObject? boughtMark;
     public UIText? txtPrice;
     public UIText? txtPrice1;
 

@@ -116,6 +116,12 @@ public partial class ShopItemCanvasHandler
         if (!_activeButton) return;
         _activeButton!.Transform.LocalScale = Vector3.One;
         _activeButton.SetActive(false);
+        if (_activeButton.GetComponent<ShopItem>()?.boughtMark is { } mark && _activeButton.GetComponent<RectTransform>() is { } from
+            && mark.GetComponent<RectTransform>() is { } to)
+        {
+            to.AnchoredPosition = from.AnchoredPosition;
+            mark.SetActive(true);
+        }
     }
 
     /// <summary>What an item does for the next level; an unknown key only takes the price.</summary>

@@ -311,6 +311,16 @@ public sealed class GiftTests : TitleFixture
         waitForVideo();
         Assert.Equal("领取", textOf("TxtVideoGiftLabel"));
     }
+
+    [Fact]
+    public void The_surprise_gift_panel_says_what_it_is_and_what_it_gives()
+    {
+        openTitle();
+        title.ClickShowSurprisedGift();
+        host.Step();
+        Assert.Equal(("Surprise Gift", "Open"), (textOf("TxtSurpriseTitle"), textOf("TxtOpenGift")));
+        Assert.Contains("video", textOf("TxtSurpriseInfo"));
+    }
 }
 
 internal static class Menus

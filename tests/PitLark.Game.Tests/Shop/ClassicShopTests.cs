@@ -183,6 +183,10 @@ public class ClassicShopTests : MenuScreenFixture
         watchVideo();
 
         Assert.False(first.GameObject.ActiveSelf);
+        // In its place the shelf shows it bought.
+        Assert.True(first.boughtMark!.ActiveInHierarchy);
+        Assert.Equal(first.GetComponent<PitLark.Platform.UI.RectTransform>()!.AnchoredPosition,
+            first.boughtMark.GetComponent<PitLark.Platform.UI.RectTransform>()!.AnchoredPosition);
         Assert.True(shop._hasBought);
         Assert.Equal(800, Config.getCurrentDollar());
         Assert.Equal(1, Config.WatchVideocount);
