@@ -307,6 +307,8 @@ public static class ServerBench
     static async Task Soak(string label, HttpClient http, RunningGameServer server, Player[] players, int seconds)
     {
         const int Probes = 8;
+        var sqlite = server.Services.GetService(typeof(IGameStore)) as SqliteGameStore;
+        var writerBefore = sqlite?.WriterFigures ?? default;
         long serverErrors = 0, refused = 0, battles = 0;
         var answered = new ConcurrentBag<long>();
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
@@ -348,6 +350,14 @@ public static class ServerBench
                 }
             }
         }).Concat(probes));
+        if (sqlite != null)
+        {
+            var w = sqlite.WriterFigures;
+            long commits = w.Commits - writerBefore.Commits, writes = w.Writes - writerBefore.Writes;
+            Console.WriteLine($"  SQLite's writer: {writes / (double)seconds:0} writes/s in {commits / (double)seconds:0} commits/s " +
+                $"({writes / (double)Math.Max(1, commits):0.0} a commit), busy {100 * (w.Busy - writerBefore.Busy).TotalSeconds / seconds:0} % of the time, " +
+                $"syncing {100 * (w.Committing - writerBefore.Committing).TotalSeconds / seconds:0} %");
+        }
         var store = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
         long lost = 0;
         foreach (var chunk in answered.Chunk(5000))

@@ -10,6 +10,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     protected SqlGameStore(SqlDialect dialect) => _d = dialect;
 
+    protected SqlDialect Dialect => _d;
+
     public virtual ValueTask DisposeAsync() => _d.DisposeAsync();
 
     // ---- Plumbing ----

@@ -11,6 +11,10 @@ namespace PitLark.Server.Storage;
 public sealed class SqliteGameStore(string connectionString, StoreSettings? settings = null)
     : SqlGameStore(new SqliteDialect(connectionString, settings ?? new StoreSettings()))
 {
+    /// <summary>The one writer's figures: commits, writes, time busy and time syncing.</summary>
+    internal (long Commits, long Writes, TimeSpan Busy, TimeSpan Committing) WriterFigures =>
+        Dialect is SqliteDialect { Writer: { } w } ? (w.Commits, w.Writes, w.Busy, w.Committing) : default;
+
     private sealed class SqliteDialect : SqlDialect
     {
         private static readonly HashSet<string> SyncModes = new(StringComparer.OrdinalIgnoreCase) { "OFF", "NORMAL", "FULL", "EXTRA" };
@@ -42,6 +46,8 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 return new SqliteWriter(c);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
+
+        public SqliteWriter? Writer => _writer.IsValueCreated ? _writer.Value : null;
 
         public override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
         public override bool SingleWriter => true;

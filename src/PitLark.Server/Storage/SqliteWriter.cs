@@ -61,9 +61,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _thread.Start();
     }
 
-    /// <summary>Number of commits so far (each with its sync), for measurements.</summary>
+    /// <summary>Commits so far (each with its sync), writes they held, and the time spent in them; for measurements.</summary>
     public long Commits => Interlocked.Read(ref _commits);
-    private long _commits;
+    public long Writes => Interlocked.Read(ref _writes);
+    public TimeSpan Busy => TimeSpan.FromTicks(Interlocked.Read(ref _busyTicks));
+    /// <summary>Time spent in the commits themselves: the sync to disk.</summary>
+    public TimeSpan Committing => TimeSpan.FromTicks(Interlocked.Read(ref _commitTicks));
+    private long _commits, _writes, _busyTicks, _commitTicks;
 
     /// <summary>Runs <paramref name="work"/> inside the writer's transaction; answers once it is committed.</summary>
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
@@ -86,7 +90,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 group.Clear();
                 ran.Clear();
                 while (group.Count < MaxGroup && reader.TryRead(out var w)) group.Add(w);
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 RunGroup(group, ran);
+                Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
+                Interlocked.Add(ref _writes, group.Count);
             }
         }
         finally
@@ -140,7 +147,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
             try
             {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 tx.Commit();
+                Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
                 Interlocked.Increment(ref _commits);
             }
             catch (Exception e)
