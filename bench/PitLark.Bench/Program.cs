@@ -9,6 +9,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sweep"] = AllocationSweep.Run,
     ["sound"] = SoundBench.Run,
     ["server"] = ServerBench.Run,
+    ["verify"] = VerifyBench.Run,
 };
 
 var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;
