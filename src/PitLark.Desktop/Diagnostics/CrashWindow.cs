@@ -182,7 +182,10 @@ public static class CrashWindow
                 ? $"A report was saved to:\n{path}"
                 : $"No report could be saved; the log folder is:\n{report.Folder}";
             y = Line(canvas, text, where, Margin, y, 17, Ink, bold: false) + 10;
-            Line(canvas, text, "Please send it with a few words on what you were doing.", Margin, y, 17, Ink, bold: false);
+            var advice = report.Refusal
+                ? "Once that is put right, start the game again."
+                : "Please send it with a few words on what you were doing.";
+            Line(canvas, text, advice, Margin, y, 17, Ink, bold: false);
 
             Button(canvas, text, OpenButton, "Open the folder", hovered == 0);
             Button(canvas, text, CloseButton, "Close", hovered == 1);

@@ -77,8 +77,8 @@ public sealed class LogFile : IDisposable
             problem = e.Message;
             path = null!;
         }
-        var log = new LogFile(folder, writer is null ? null : path, writer, Log.Sink);
-        Log.Sink = log.Write;
+        var log = new LogFile(folder, writer is null ? null : path, writer, Log.ProcessSink);
+        Log.ProcessSink = log.Write;
         Log.Info($"Pit Lark {BuildVersion.Full} on {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture} " +
                  $"(.NET {Environment.Version}), started {now:yyyy-MM-dd HH:mm:ss}Z; log {log.FilePath ?? "in the terminal only"}.");
         if (problem != null) Log.Warn($"The log file could not be written in {folder}: {problem}");
@@ -144,7 +144,7 @@ public sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        if (Log.Sink == Write) Log.Sink = _terminal;
+        if (Log.ProcessSink == Write) Log.ProcessSink = _terminal;
         _writer?.Dispose();
     }
 }

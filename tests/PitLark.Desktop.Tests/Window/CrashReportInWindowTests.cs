@@ -34,6 +34,9 @@ public sealed class CrashReportInWindowTests : IDisposable
         var log = Assert.Single(Directory.GetFiles(Logs, "pitlark-*.log"));
         var lines = File.ReadAllLines(log);
         Assert.Contains($"Pit Lark {BuildVersion.Full} on ", lines[0]);
+        // The game's own lines, from every thread, reach the file as well as the terminal.
+        Assert.Contains(lines, l => l.Contains("[info] Start-up: first frame drawn", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("[error] PitLark stopped: PitLark.Desktop.Input.ScriptedCrashException", StringComparison.Ordinal));
         var report = Assert.Single(Directory.GetFiles(Logs, "crash-*.txt"));
         var text = File.ReadAllText(report);
         Assert.Contains("ScriptedCrashException: a fault for the test", text);
@@ -64,6 +67,41 @@ public sealed class CrashReportInWindowTests : IDisposable
         Assert.StartsWith("Pit Lark cannot start", text);
         Assert.Contains("it is a folder, not a file", text);
         Assert.True(File.Exists(shot), run.Output);
+    }
+
+    [SkippableFact]
+    public void A_second_copy_on_the_same_profile_is_refused_in_the_window()
+    {
+        var display = XDisplay.Require();
+        var first = Task.Run(() => GameProcess.Run(display, ["--data-dir", Data, "--screen", ScreenNames.CLASSIC, "--frames", "1500"]));
+        // The first copy holds its store once its log says it has opened the start screen.
+        for (var deadline = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < deadline && !first.IsCompleted; Thread.Sleep(100))
+        {
+            var logs = Directory.Exists(Logs) ? Directory.GetFiles(Logs, "pitlark-*.log") : [];
+            if (logs.Any(l => ReadShared(l).Contains("Start-up: opening", StringComparison.Ordinal))) break;
+        }
+        Assert.False(first.IsCompleted, "the first copy ended early");
+        try
+        {
+            var shot = Path.Combine(_folder, "second.png");
+            var second = GameProcess.Run(display, ["--data-dir", Data, "--frames", "10", "--screenshot", shot]);
+            Assert.True(second.ExitCode == 1, $"exit code {second.ExitCode}:\n{second.Output}");
+            var text = File.ReadAllText(Assert.Single(Directory.GetFiles(Logs, "crash-*.txt")));
+            Assert.StartsWith("Pit Lark cannot start", text);
+            Assert.Contains("is the game already running?", text);
+            Assert.True(File.Exists(shot), second.Output);
+        }
+        finally
+        {
+            // The first copy ends by itself after its frames.
+            try { first.Wait(TimeSpan.FromSeconds(120)); } catch (AggregateException) { }
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     [SkippableFact]
