@@ -143,8 +143,9 @@ public class OpponentInset : Component
         float canvasWidth = canvas.X;
         var (min, size) = placement(canvas);
         // Anchored at the top-right corner: positions count from there, y up.
-        frame!.Place(new Vector2(1f, 1f), new Vector2(min.X + size.X / 2f - canvasWidth, -(min.Y + size.Y / 2f)), size);
+        var centre = new Vector2(0.5f, 0.5f);
+        frame!.Place(new Vector2(1f, 1f), new Vector2(min.X + size.X / 2f - canvasWidth, -(min.Y + size.Y / 2f)), size, centre);
         if (toggleButton)
-            toggleButton!.Place(new Vector2(1f, 1f), new Vector2(min.X - canvasWidth - 30f, -(min.Y + 26f)), new Vector2(48f, 48f));
+            toggleButton!.Place(new Vector2(1f, 1f), new Vector2(min.X - canvasWidth - 30f, -(min.Y + 26f)), new Vector2(48f, 48f), centre);
     }
 }

@@ -114,6 +114,10 @@ public class OpponentInsetTests : BattleFixture
         var inset = startBattle(opponent(play.trace, STAGE) with { play_record = play.record.ToString() });
         var (min, max) = canvasRect(inset.frame!);
         var canvas = Canvas.SizeFor(Display.Aspect);
+        var (laidAt, laidSize) = OpponentInset.placement(canvas);
+        Assert.Equal(laidAt.X, min.X, 1);
+        Assert.Equal(laidAt.Y, min.Y, 1);
+        Assert.Equal(laidAt.X + laidSize.X, max.X, 1);
         float unit = canvas.Y / 10f;
         // Every place the claw takes as it swings, over a whole swing.
         for (int i = 0; i < 240 && pod.podState == PodState.ROTATION; i++)
