@@ -177,7 +177,7 @@ public static class BattleCheck
         {
             var here = new Dictionary<(int, float, int), int>();
             foreach (var p in plays)
-                here[(p.Stage, p.Skill, p.Seed)] = GhostMoney(GhostForge.Play(p.Stage, File.ReadAllText(files.ChallengePath(p.Stage)), p.Skill, p.Seed));
+                here[(p.Stage, p.Skill, p.Seed)] = GhostMoney(GhostForge.Play(p.Stage, File.ReadAllText(files.ChallengePath(p.Stage)), p.Skill, p.Seed, BotCheck.FrameSeconds).Trace);
             return here;
         }
         jobs = Math.Clamp(jobs, 1, Math.Max(1, plays.Count));
@@ -228,7 +228,7 @@ public static class BattleCheck
         foreach (var p in plays)
         {
             var text = texts.TryGetValue(p.Stage, out var t) ? t : texts[p.Stage] = File.ReadAllText(files.ChallengePath(p.Stage));
-            int money = GhostMoney(GhostForge.Play(p.Stage, text, p.Skill, p.Seed));
+            int money = GhostMoney(GhostForge.Play(p.Stage, text, p.Skill, p.Seed, BotCheck.FrameSeconds).Trace);
             Console.WriteLine(string.Join('\t', p.Stage.ToString(CultureInfo.InvariantCulture), p.Skill.ToString(CultureInfo.InvariantCulture),
                 p.Seed.ToString(CultureInfo.InvariantCulture), money.ToString(CultureInfo.InvariantCulture)));
         }

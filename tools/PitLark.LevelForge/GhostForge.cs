@@ -16,8 +16,9 @@ namespace PitLark.LevelForge;
 
 /// <summary>
 /// The ghost pool: every challenge stage played in battle mode by the game's own bot at several skills, on
-/// the real "Challenge" screen, headless; the recorder's traces become "ghosts/N.txt" beside the stages.
-/// The engine keeps its state in statics, so stages are spread over child processes.
+/// the real "Challenge" screen, headless, each play recorded; the recorder's traces and the plays' records become
+/// "ghosts/N.txt" beside the stages, so every built-in opponent can be watched and replayed. Stages are spread over
+/// child processes.
 /// </summary>
 public static class GhostForge
 {
@@ -41,11 +42,16 @@ public static class GhostForge
         return (name, (1 + rng.Next(15)).ToString(CultureInfo.InvariantCulture), exp);
     }
 
-    /// <summary>Plays stage <paramref name="stage"/> once in battle mode and answers the recorder's trace.</summary>
-    public static string Play(int stage, string stageText, float skill, int seed)
+    /// <summary>
+    /// Plays stage <paramref name="stage"/> once in battle mode and answers the recorder's trace and the play's record.
+    /// At the simulation's own step (the default) the play is recorded as a player's would be; at another, the record is empty.
+    /// </summary>
+    public static (string Trace, string Record) Play(int stage, string stageText, float skill, int seed, float stepSeconds = PlayRecorder.STEP_SECONDS)
     {
-        using var host = new HeadlessHost(frameSeconds: BotCheck.FrameSeconds, seed: seed);
+        using var host = new HeadlessHost(frameSeconds: stepSeconds, seed: seed);
         GameScreens.RegisterAll();
+        GameServices.EnsureCreated();
+        PlayRecorder.enable();
         TextResources.ClearOverrides();
         TextResources.Override(GamePlan.challengeResourceName(stage), stageText);
         Config.setBattleMode();
@@ -60,8 +66,9 @@ public static class GhostForge
         // The recorder closes its trace as the end display opens.
         host.RunUntil(() => GameRecorder.instance?.getRecordData().EndsWith(ReplayTrace.EndMark, StringComparison.Ordinal) == true, 10f);
         var trace = GameRecorder.instance?.getRecordData() ?? "";
+        var record = PlayRecorder.finish();
         TextResources.ClearOverrides();
-        return trace;
+        return (trace, record?.ToString() ?? "");
     }
 
     /// <summary>A child process: plays its share of stages and prints "stage, skill index, trace" a line.</summary>
@@ -71,8 +78,10 @@ public static class GhostForge
         {
             var text = File.ReadAllText(files.ChallengePath(stage));
             for (int k = 0; k < Skills.Length; k++)
-                Console.WriteLine(string.Join('\t', stage.ToString(CultureInfo.InvariantCulture), k.ToString(CultureInfo.InvariantCulture),
-                    Play(stage, text, Skills[k], stage * 7 + k)));
+            {
+                var (trace, record) = Play(stage, text, Skills[k], stage * 7 + k);
+                Console.WriteLine(string.Join('\t', stage.ToString(CultureInfo.InvariantCulture), k.ToString(CultureInfo.InvariantCulture), trace, record));
+            }
         }
         return 0;
     }
@@ -84,7 +93,7 @@ public static class GhostForge
         jobs = Math.Clamp(jobs, 1, Math.Max(1, stages.Count));
         var shares = Enumerable.Range(0, jobs).Select(j => stages.Where((_, i) => i % jobs == j).ToList()).Where(s => s.Count > 0).ToList();
         var children = shares.Select(share => StartChild(share, files.Root)).ToList();
-        var traces = new Dictionary<int, string[]>();
+        var traces = new Dictionary<int, (string Trace, string Record)?[]>();
         var failures = new List<string>();
         foreach (var (process, output) in children)
         {
@@ -94,9 +103,9 @@ public static class GhostForge
             foreach (var raw in text.Split('\n'))
             {
                 var f = raw.TrimEnd('\r').Split('\t');
-                if (f.Length != 3 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int stage)
+                if (f.Length != 4 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int stage)
                     || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k >= Skills.Length) continue;
-                (traces.TryGetValue(stage, out var row) ? row : traces[stage] = new string[Skills.Length])[k] = f[2];
+                (traces.TryGetValue(stage, out var row) ? row : traces[stage] = new (string, string)?[Skills.Length])[k] = (f[2], f[3]);
             }
             process.Dispose();
         }
@@ -110,10 +119,9 @@ public static class GhostForge
             var ghosts = new List<GhostFile.Ghost>();
             for (int k = 0; k < Skills.Length; k++)
             {
-                var trace = traces.GetValueOrDefault(stage)?[k];
-                if (trace == null) continue;
+                if (traces.GetValueOrDefault(stage)?[k] is not { } play) continue;
                 var (name, avatar, exp) = Identity(stage, k);
-                ghosts.Add(new GhostFile.Ghost(name, avatar, exp, trace));
+                ghosts.Add(new GhostFile.Ghost(name, avatar, exp, play.Trace, play.Record));
             }
             File.WriteAllText(files.GhostPath(stage), GhostFile.write(stageText, ghosts));
             written += ghosts.Count;
@@ -158,6 +166,9 @@ public static class GhostForge
             {
                 if (ReplayTraceValidator.Check(g.trace, limits, out var entries) is { } problem) problems.Add($"{name}, {g.username}: {problem}");
                 else if (SkillSweep(entries, oneCatch) is { } sweep) problems.Add($"{name}, {g.username}: {sweep}");
+                if (g.record.Length == 0) problems.Add($"{name}, {g.username}: no play record; run the ghosts command");
+                else if (!PlayRecord.TryRead(g.record, out var record, out var why)) problems.Add($"{name}, {g.username}: its record: {why}");
+                else if (record!.Mode != PlayRecord.ModeBattle || record.Level != stage) problems.Add($"{name}, {g.username}: its record is of another stage");
             }
         }
         return problems;

@@ -16,6 +16,7 @@ static class Cli
                PitLark.LevelForge plot [--out FILE]
                PitLark.LevelForge ghosts [--stages 1-250] [--jobs N] [--content DIR]
                PitLark.LevelForge battlecheck [--battles 40] [--stages 1-250] [--jobs N] [--seed N] [--content DIR]
+               PitLark.LevelForge replays --check [N] [--jobs N]
         botcheck plays the classic levels and challenge stages with the bot on the real play screens and checks
         them against the difficulty curve: every level's increment in with margin, the seconds it takes near
         the curve, every stage won with the stars it is planned for; --fix regenerates what lies off the curve
@@ -29,6 +30,9 @@ static class Cli
         battlecheck plays --battles battles per band of 25 stages, the full-skill bot and the weak bot against the
         stages' ghosts in battle mode, and prints per band the full-skill bot's median share of the field's money,
         its ties and median winning margin, and the weak bot's ties and wins; validate plays a few per band.
+        replays --check records N plays of the bot (60 unless given) across the levels', stages' and battles' bands,
+        replays each in a fresh game and again beside another replay, compares every trace entry and the end, and
+        ends with "replays: M of N match".
         """;
 
     public static int Run(string[] args)
@@ -40,7 +44,8 @@ static class Cli
         // Bot plays are heavy: six processes at most unless asked for more.
         int level = 1, to = 300, jobs = Math.Clamp(Environment.ProcessorCount, 1, 6), battles = -1;
         string? playsText = null;
-        bool jobsGiven = false;
+        bool jobsGiven = false, check = false;
+        int checkPlays = ReplayCheck.DefaultPlays;
         float skill = 1f;
         for (int i = 1; i < args.Length; i++)
         {
@@ -95,6 +100,14 @@ static class Cli
                     break;
                 case "--fix":
                     fix = true;
+                    break;
+                case "--check":
+                    check = true;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                    {
+                        checkPlays = n;
+                        i++;
+                    }
                     break;
                 case BotJobs.ChildFlag:
                     child = true;
@@ -171,6 +184,8 @@ static class Cli
                 return GhostForge.Child(files, stages);
             case "ghosts":
                 return GhostForge.Generate(files, stages, jobs);
+            case "replays" when check:
+                return ReplayCheck.Run(checkPlays, jobsGiven ? jobs : Math.Clamp(Environment.ProcessorCount, 1, 8), Console.Out);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

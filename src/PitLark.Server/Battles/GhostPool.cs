@@ -13,7 +13,7 @@ public static class GhostPool
 {
     public const string UserIdPrefix = "ghost_";
 
-    public sealed record Ghost(int Stage, string Username, string AvatarUrl, int UserExp, string Trace);
+    public sealed record Ghost(int Stage, string Username, string AvatarUrl, int UserExp, string Trace, string Record = "");
 
     /// <summary>The built-in pool, each ghost checked against its stage; ghosts that fail are left out.</summary>
     public static List<Ghost> LoadBuiltIn(StageCatalog stages, List<string>? problems = null)
@@ -31,7 +31,7 @@ public static class GhostPool
             problems?.AddRange(fileProblems.Select(p => $"ghosts of stage {number}, {p}"));
             if (stage != null && hash != stage.Hash)
                 problems?.Add($"the ghosts of stage {number} played an older version of it; they are still used");
-            foreach (var ghost in read.Select(g => new Ghost(number, g.username, g.avatarUrl, g.userExp, g.trace)))
+            foreach (var ghost in read.Select(g => new Ghost(number, g.username, g.avatarUrl, g.userExp, g.trace, g.record)))
             {
                 var problem = stage == null ? "there is no such stage" : ReplayTraceValidator.Check(ghost.Trace, stage.Limits);
                 if (problem == null) all.Add(ghost);
@@ -46,7 +46,7 @@ public static class GhostPool
         ReplayTraceReader.TryRead(g.Trace, out var entries, out _);
         return new NewRecord(UserIdPrefix + g.Stage.ToString(CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture),
             g.Username, g.AvatarUrl, g.UserExp, g.Stage, g.Trace, ReplayTrace.FinalMoney(entries), entries.Count > 0 ? entries[0].Rubies : 0,
-            IsBattle: true, IsGhost: true, now, Verified: true);
+            IsBattle: true, IsGhost: true, now, Verified: true, PlayRecord: g.Record.Length > 0 ? g.Record : null);
     }
 
     /// <summary>Fills an empty store's ghosts from the built-in pool.</summary>

@@ -217,3 +217,28 @@ public sealed class PlayReplayTests
         Assert.False(PlayReplay.Run("PR2.garbage").Completed);
     }
 }
+
+/// <summary>The level tool's check of plays against their replays.</summary>
+public sealed class ReplayCheckCommandTests
+{
+    [Fact]
+    public void The_check_plays_every_kind_and_ends_with_the_count_of_matches()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, PitLark.LevelForge.ReplayCheck.Run(6, 3, output));
+        var lines = output.ToString().TrimEnd().Split('\n');
+        Assert.Equal("replays: 6 of 6 match", lines[^1].TrimEnd('\r'));
+        var names = Enumerable.Range(0, 3).Select(i => PitLark.LevelForge.ReplayCheck.Play(i).Name.Split('/')[0]).ToList();
+        Assert.Equal(["classic", "challenge", "battle"], names);
+    }
+
+    [Fact]
+    public void A_replay_that_differs_is_named_with_its_first_difference()
+    {
+        var live = PitLark.LevelForge.ReplayCheck.Play(0);
+        var changed = live with { Trace = [.. live.Trace.Take(live.Trace.Count - 1), live.Trace[^1] with { Money = live.Trace[^1].Money + 1 }] };
+        var problem = PitLark.LevelForge.ReplayCheck.Compare(changed, PlayReplay.Run(live.Record));
+        Assert.StartsWith($"trace entry {live.Trace.Count}:", problem);
+        Assert.Null(PitLark.LevelForge.ReplayCheck.Compare(live, PlayReplay.Run(live.Record)));
+    }
+}

@@ -30,7 +30,7 @@ public class BattleCheckTests
         var text = File.ReadAllText(Files.ChallengePath(stage));
         var ghosts = GhostFile.parse(File.ReadAllText(Files.GhostPath(stage)), out _);
         int field = BattleCheck.FieldMoney(text);
-        int best = BattleCheck.GhostMoney(GhostForge.Play(stage, text, 1f, stage));
+        int best = BattleCheck.GhostMoney(GhostForge.Play(stage, text, 1f, stage, BotCheck.FrameSeconds).Trace);
         Assert.True(best <= BattleCheck.MostShare * field, $"the best play took {best} of {field}");
         Assert.All(ghosts, g => Assert.NotEqual(best, BattleCheck.GhostMoney(g.trace)));
     }
