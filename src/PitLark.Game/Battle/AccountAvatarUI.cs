@@ -11,6 +11,17 @@ public class AccountAvatarUI : Component
     /// <summary>Built-in avatar pictures "avatar/0" … "avatar/15".</summary>
     public const int AVATAR_COUNT = 16;
 
+    /// <summary>One mark per picture, shown on the current one (screen data).</summary>
+    public List<GameObject> currentMarks = new();
+
+    /// <summary>Marks the picture the profile shows now each time the choice opens.</summary>
+    public override void OnEnable()
+    {
+        string current = string.IsNullOrEmpty(UserData.avatar_url) ? "0" : UserData.avatar_url;
+        for (int i = 0; i < currentMarks.Count; i++)
+            if (currentMarks[i]) currentMarks[i].SetActive(current == i.ToString(CultureInfo.InvariantCulture));
+    }
+
     public void ClickAvatar(int aIndex)
     {
         Config.needUpdateAvatar = true;

@@ -222,7 +222,8 @@ public class AccountPanel : Component
         }
         if (passwordField) passwordField!.Text = "";
         if (request == Request.LINK) _keepChosenAvatar();
-        _finish(signedInText());
+        // The panel's own line says who is signed in; the message line says nothing more.
+        _finish("");
         if (request == Request.LOGIN) _offerServerCopy();
     }
 
@@ -235,7 +236,7 @@ public class AccountPanel : Component
         }
         if (passwordField) passwordField!.Text = "";
         _keepChosenAvatar();
-        _finish(signedInText());
+        _finish("");
     }
 
     /// <summary>
@@ -262,7 +263,8 @@ public class AccountPanel : Component
             return;
         }
         if (renameField) renameField!.Text = "";
-        _finish(signedInText());
+        _finish(text("renamed_to").Replace("{0}", AccountManager.instance ? AccountManager.instance!.getUsername() : UserData.username,
+            StringComparison.Ordinal));
     }
 
     internal void _onSaveData(bool isSuccess, string message)

@@ -189,5 +189,7 @@ public class LangAr : LangStore
         add("surprise_gift_title", "هدية مفاجئة");
         add("surprise_gift_info", "شاهد فيديو لفتحها: مهارة أو ديناميت لألعابك القادمة.");
         add("surprise_gift_open", "افتح");
+        add("renamed_to", "اسمك الآن {0}");
+        add("account_choices_hint", "اللعب عبر الإنترنت يبدأ فورًا بحساب جديد على هذا الجهاز. تسجيل الدخول يفتح حسابك، وإنشاء حساب يصنع حسابًا باسمك وكلمة مرورك.");
     }
 }

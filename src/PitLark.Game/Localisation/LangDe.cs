@@ -189,5 +189,7 @@ public class LangDe : LangStore
         add("surprise_gift_title", "Überraschung");
         add("surprise_gift_info", "Sieh ein Video, um es zu öffnen: eine Fähigkeit oder Dynamit.");
         add("surprise_gift_open", "Öffnen");
+        add("renamed_to", "Dein Name ist jetzt {0}");
+        add("account_choices_hint", "Online spielen startet sofort mit einem neuen Konto auf diesem Gerät. Anmelden öffnet dein Konto, Registrieren legt eines mit Name und Passwort an.");
     }
 }

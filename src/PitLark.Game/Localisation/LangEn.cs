@@ -189,5 +189,7 @@ public class LangEn : LangStore
         add("surprise_gift_title", "Surprise Gift");
         add("surprise_gift_info", "Watch a video to open it: a skill or dynamite for your next games.");
         add("surprise_gift_open", "Open");
+        add("renamed_to", "Your name is now {0}");
+        add("account_choices_hint", "Play Online starts at once on a new account kept on this device. Login opens an account you have; Register makes one with your name and password.");
     }
 }

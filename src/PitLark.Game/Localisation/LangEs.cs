@@ -189,5 +189,7 @@ public class LangEs : LangStore
         add("surprise_gift_title", "Regalo sorpresa");
         add("surprise_gift_info", "Mira un vídeo para abrirlo: una habilidad o dinamita.");
         add("surprise_gift_open", "Abrir");
+        add("renamed_to", "Ahora te llamas {0}");
+        add("account_choices_hint", "Jugar en línea empieza ya con una cuenta nueva en este dispositivo. Entrar abre tu cuenta; Registrarse crea una con nombre y contraseña.");
     }
 }

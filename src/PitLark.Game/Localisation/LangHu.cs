@@ -189,5 +189,7 @@ public class LangHu : LangStore
         add("surprise_gift_title", "Meglepetés");
         add("surprise_gift_info", "Nézz meg egy videót a kinyitásához: képesség vagy dinamit.");
         add("surprise_gift_open", "Kinyit");
+        add("renamed_to", "Mostantól ez a neved: {0}");
+        add("account_choices_hint", "Az Online játék azonnal indul egy új fiókkal ezen az eszközön. A Belépés a fiókodat nyitja meg, a Regisztráció névvel és jelszóval készít egyet.");
     }
 }

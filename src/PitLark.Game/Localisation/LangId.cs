@@ -189,5 +189,7 @@ public class LangId : LangStore
         add("surprise_gift_title", "Hadiah kejutan");
         add("surprise_gift_info", "Tonton video untuk membukanya: skill atau dinamit.");
         add("surprise_gift_open", "Buka");
+        add("renamed_to", "Namamu sekarang {0}");
+        add("account_choices_hint", "Main Online langsung mulai dengan akun baru di perangkat ini. Masuk membuka akunmu; Daftar membuat akun dengan nama dan kata sandi.");
     }
 }

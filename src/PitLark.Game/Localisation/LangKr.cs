@@ -189,5 +189,7 @@ public class LangKr : LangStore
         add("surprise_gift_title", "깜짝 선물");
         add("surprise_gift_info", "영상을 보고 열어 보세요: 스킬이나 다이너마이트.");
         add("surprise_gift_open", "열기");
+        add("renamed_to", "이제 이름은 {0}입니다");
+        add("account_choices_hint", "온라인 플레이는 이 기기의 새 계정으로 바로 시작합니다. 로그인은 내 계정을 열고, 가입은 이름과 비밀번호로 계정을 만듭니다.");
     }
 }

@@ -189,5 +189,7 @@ public class LangPl : LangStore
         add("surprise_gift_title", "Prezent niespodzianka");
         add("surprise_gift_info", "Obejrzyj film, by otworzyć: umiejętność albo dynamit.");
         add("surprise_gift_open", "Otwórz");
+        add("renamed_to", "Twoja nazwa to teraz {0}");
+        add("account_choices_hint", "Graj online zaczyna od razu na nowym koncie na tym urządzeniu. Zaloguj otwiera twoje konto, Zarejestruj tworzy je z nazwą i hasłem.");
     }
 }

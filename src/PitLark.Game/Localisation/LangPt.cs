@@ -189,5 +189,7 @@ public class LangPt : LangStore
         add("surprise_gift_title", "Presente surpresa");
         add("surprise_gift_info", "Assista a um vídeo para abrir: uma habilidade ou dinamite.");
         add("surprise_gift_open", "Abrir");
+        add("renamed_to", "Agora seu nome é {0}");
+        add("account_choices_hint", "Jogar online começa já com uma conta nova neste aparelho. Entrar abre a sua conta; Registrar cria uma com nome e senha.");
     }
 }

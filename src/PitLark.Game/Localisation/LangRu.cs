@@ -189,5 +189,7 @@ public class LangRu : LangStore
         add("surprise_gift_title", "Сюрприз");
         add("surprise_gift_info", "Посмотрите видео, чтобы открыть: умение или динамит.");
         add("surprise_gift_open", "Открыть");
+        add("renamed_to", "Теперь вас зовут {0}");
+        add("account_choices_hint", "«Играть онлайн» сразу создаёт новый аккаунт на этом устройстве. «Войти» открывает ваш аккаунт, «Регистрация» создаёт его с именем и паролем.");
     }
 }

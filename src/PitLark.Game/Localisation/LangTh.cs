@@ -189,5 +189,7 @@ public class LangTh : LangStore
         add("surprise_gift_title", "ของขวัญเซอร์ไพรส์");
         add("surprise_gift_info", "ดูวิดีโอเพื่อเปิด: ได้สกิลหรือไดนาไมต์");
         add("surprise_gift_open", "เปิด");
+        add("renamed_to", "ตอนนี้ชื่อของคุณคือ {0}");
+        add("account_choices_hint", "เล่นออนไลน์จะเริ่มทันทีด้วยบัญชีใหม่ในเครื่องนี้ เข้าสู่ระบบเปิดบัญชีที่คุณมี ส่วนลงทะเบียนสร้างบัญชีด้วยชื่อและรหัสผ่าน");
     }
 }

@@ -189,5 +189,7 @@ public class LangTr : LangStore
         add("surprise_gift_title", "Sürpriz hediye");
         add("surprise_gift_info", "Açmak için video izle: bir yetenek ya da dinamit.");
         add("surprise_gift_open", "Aç");
+        add("renamed_to", "Artık adın {0}");
+        add("account_choices_hint", "Çevrimiçi oyna, bu cihazda yeni bir hesapla hemen başlar. Giriş hesabını açar; Kayıt ad ve şifreyle yeni hesap oluşturur.");
     }
 }

@@ -189,5 +189,7 @@ public class LangVi : LangStore
         add("surprise_gift_title", "Quà bất ngờ");
         add("surprise_gift_info", "Xem video để mở: một kỹ năng hoặc thuốc nổ.");
         add("surprise_gift_open", "Mở");
+        add("renamed_to", "Tên của bạn giờ là {0}");
+        add("account_choices_hint", "Chơi trực tuyến bắt đầu ngay với tài khoản mới trên máy này. Đăng nhập mở tài khoản của bạn; Đăng ký tạo tài khoản bằng tên và mật khẩu.");
     }
 }

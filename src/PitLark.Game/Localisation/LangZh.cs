@@ -189,5 +189,7 @@ public class LangZh : LangStore
         add("surprise_gift_title", "惊喜礼物");
         add("surprise_gift_info", "观看视频即可打开：获得一个技能或炸药。");
         add("surprise_gift_open", "打开");
+        add("renamed_to", "你的名字已改为 {0}");
+        add("account_choices_hint", "在线游戏：立即使用保存在本设备上的新账号开始。登录：使用已有账号。注册：用你的用户名和密码创建账号。");
     }
 }

@@ -115,6 +115,10 @@ public static class AccountPanels
         var register = keyedButton(lang, "RegisterButton", group, Top, new Vector2(120f, -310f), new Vector2(220f, 76f), "ui/button_orange", "register", panel.ClickRegister, 30f);
         panel.requestButtons.Add(login);
         panel.requestButtons.Add(register);
+        // How the three ways in differ, under them.
+        var hint = said(lang, text("AccountChoicesHint", group, Top, new Vector2(0f, -398f), new Vector2(540f, 84f), "", 20f, color: Ink),
+            "account_choices_hint");
+        hint.Outline = null;
     }
 
     private static void signedInGroup(GameObject window, AccountPanel panel, Lang lang)
@@ -163,6 +167,9 @@ public static class AccountPanels
             var at = new Vector2(-195f + (i % 4) * 130f, 120f - (i / 4) * 122f);
             var b = button(avatarButtonName(i), window, Middle, at, new Vector2(112f, 112f), "ui/panel", () => choice.ClickAvatar(index));
             image("Picture", b.GameObject, Middle, Vector2.Zero, new Vector2(96f, 96f), AvatarLoader.PICTURE_PREFIX + index.ToString(CultureInfo.InvariantCulture));
+            var mark = image("CurrentMark", b.GameObject, BottomRight, new Vector2(-14f, 14f), new Vector2(40f, 40f), "ui/check").GameObject;
+            mark.SetActive(false);
+            choice.currentMarks.Add(mark);
         }
         return choice;
     }

@@ -79,7 +79,9 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
         Assert.True(AccountManager.isLogined);
         Assert.False(string.IsNullOrEmpty(UserData.user_id));
         Assert.Equal(UserData.username, profile.usernameTxt!.Text);
-        Assert.Equal("Signed in as " + UserData.username, message);
+        // Who is signed in is said once, on the panel's own line.
+        Assert.Equal("Signed in as " + UserData.username, panel.signedInTxt!.Text);
+        Assert.Equal("", message);
         Assert.True(shown("LogoutButton"));
         Assert.False(shown(AccountPanels.RESTORE_PANEL));
         Assert.Equal("avatar/9", profile.avatarLoader!.avatarImg!.Picture);
@@ -252,7 +254,7 @@ public sealed class AccountServerTests(EmbeddedServer server) : AccountPanelFixt
         waitForAnswer();
         Assert.Equal(renamed, UserData.username);
         Assert.Equal(renamed, profile.usernameTxt!.Text);
-        Assert.Equal("Signed in as " + renamed, message);
+        Assert.Equal("Your name is now " + renamed, message);
 
         type(AccountPanels.RENAME_FIELD, first);
         host.PressKey(Key.Enter);

@@ -67,4 +67,17 @@ public sealed class TitleAccountTests : TitleFixture
         host.Step(2);
         Assert.True(shown("AccountClose"));
     }
+
+    [Fact]
+    public void The_avatar_choice_marks_the_current_picture()
+    {
+        openTitle();
+        UserData.avatar_url = "5";
+        host.ClickWidget("BtnAccount");
+        host.ClickWidget("AvatarButton");
+        host.Step();
+        var marked = Enumerable.Range(0, AccountAvatarUI.AVATAR_COUNT)
+            .Where(i => widget(AccountPanels.avatarButtonName(i)).Transform.Find("CurrentMark")!.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal([5], marked);
+    }
 }
