@@ -84,9 +84,6 @@ public static class ServerBench
                 Unlimited(o);
                 if (postgres != null)
                 {
-                    // The bench's PostgreSQL takes 400 connections: each pool as large as the one shared pool used to be.
-                    o.PostgresReadPoolSize = 100;
-                    o.PostgresWritePoolSize = 100;
                     o.Database = DatabaseKind.Postgres;
                     o.ConnectionString = postgres;
                 }

@@ -47,9 +47,9 @@ public sealed class GameServerOptions
 
     /// <summary>PostgreSQL connections of each instance for reads and, separately, for writes.</summary>
     [Range(1, 10_000)]
-    public int PostgresReadPoolSize { get; set; } = 40;
+    public int PostgresReadPoolSize { get; set; } = 48;
     [Range(1, 10_000)]
-    public int PostgresWritePoolSize { get; set; } = 40;
+    public int PostgresWritePoolSize { get; set; } = 16;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently.</summary>
     [Range(1, 100)]

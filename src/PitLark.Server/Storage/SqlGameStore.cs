@@ -400,8 +400,11 @@ public abstract partial class SqlGameStore : IGameStore
             ("d", cups), ("u", userId));
         var totals = (now, lifetime == null ? 0 : Convert.ToInt32(lifetime));
         if (!isNew && now == old) return totals;
-        if (!isNew) await AddToBucketAsync(c, tx, contestId, old, -1, ct);
-        long reached = await AddToBucketAsync(c, tx, contestId, now, +1, ct);
+        // The player leaves his old bucket and enters the new one in one statement; the new move's id orders ties.
+        long reached = isNew ? await AddToBucketAsync(c, tx, contestId, now, +1, ct)
+            : (await QueryAsync(c, tx, ct, r => L(r, 0),
+                "INSERT INTO weekly_histogram_moves (contest_id, cups, delta) VALUES (@c, @o, -1), (@c, @n, 1) RETURNING id",
+                ("c", contestId), ("o", old), ("n", now))).Max();
         if (isNew && _d.SingleWriter)
             await ExecAsync(c, tx, ct, "INSERT INTO weekly_cups (contest_id, user_id, cups, reached_by) VALUES (@c, @u, @n, @r)",
                 ("c", contestId), ("u", userId), ("n", now), ("r", reached));

@@ -68,6 +68,9 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             // One writer: whatever must happen once already does. Other processes on the same file wait at BEGIN IMMEDIATE.
             _writer.Value.RunAsync(work, ct);
 
+        public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, CancellationToken ct) =>
+            _writer.Value.RunAsync((c, tx, ct) => statement(c, tx, ct), ct, single: true);
+
         /// <summary>Per connection (readers' every time a pooled one opens); the log mode is the file's.</summary>
         private static void Pragmas(SqliteConnection c, string pragmas)
         {

@@ -19,13 +19,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private interface IWrite
     {
         CancellationToken Cancellation { get; }
+        /// <summary>One statement: SQLite undoes a failed statement itself, so it needs no savepoint.</summary>
+        bool Single { get; }
         Task RunAsync(SqliteConnection connection, SqliteTransaction tx);
         void Committed();
         void Failed(Exception e);
     }
 
-    private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : IWrite
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, bool single, CancellationToken ct) : IWrite
     {
+        public bool Single => single;
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
@@ -70,10 +73,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private long _commits, _writes, _busyTicks, _commitTicks;
 
     /// <summary>Runs <paramref name="work"/> inside the writer's transaction; answers once it is committed.</summary>
-    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct, bool single = false)
     {
         ct.ThrowIfCancellationRequested();
-        var write = new Write<T>(work, ct);
+        var write = new Write<T>(work, single, ct);
         if (!_queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteWriter), "The store is closed.");
         return write.Task;
     }
@@ -123,20 +126,23 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     w.Failed(new OperationCanceledException(w.Cancellation));
                     continue;
                 }
-                Run(_savepoint, tx);
+                if (!w.Single) Run(_savepoint, tx);
                 try
                 {
                     // SQLite's calls complete synchronously, so this waits for nothing but the statements themselves.
                     w.RunAsync(_connection, tx).GetAwaiter().GetResult();
-                    Run(_release, tx);
+                    if (!w.Single) Run(_release, tx);
                     ran.Add(w);
                 }
                 catch (Exception e)
                 {
                     try
                     {
-                        Run(_rollback, tx);
-                        Run(_release, tx);
+                        if (!w.Single)
+                        {
+                            Run(_rollback, tx);
+                            Run(_release, tx);
+                        }
                     }
                     catch (SqliteException)
                     {

@@ -9,9 +9,12 @@ public sealed record StoreSettings
     /// </summary>
     public string SqliteSynchronous { get; init; } = "FULL";
 
-    /// <summary>PostgreSQL connections for reading; writers have a pool of their own, so neither queues behind the other.</summary>
-    public int PostgresReadPoolSize { get; init; } = 40;
-    public int PostgresWritePoolSize { get; init; } = 40;
+    /// <summary>
+    /// PostgreSQL connections for reading; writers have a pool of their own, so neither queues behind the other. A
+    /// few writers at once write about as fast as many and leave the database's cores to the readers.
+    /// </summary>
+    public int PostgresReadPoolSize { get; init; } = 48;
+    public int PostgresWritePoolSize { get; init; } = 16;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently (a lost connection, a serialization failure).</summary>
     public int PostgresAttempts { get; init; } = 3;
