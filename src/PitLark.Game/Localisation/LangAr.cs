@@ -191,5 +191,7 @@ public class LangAr : LangStore
         add("surprise_gift_open", "افتح");
         add("renamed_to", "اسمك الآن {0}");
         add("account_choices_hint", "اللعب عبر الإنترنت يبدأ فورًا بحساب جديد على هذا الجهاز. تسجيل الدخول يفتح حسابك، وإنشاء حساب يصنع حسابًا باسمك وكلمة مرورك.");
+        add("free_used_reason", "عنصر مجاني واحد لكل زيارة: مجددًا في المتجر التالي");
+        add("video_not_ready_reason", "الفيديو قيد التحميل: جاهز بعد لحظة");
     }
 }

@@ -191,5 +191,7 @@ public class LangDe : LangStore
         add("surprise_gift_open", "Öffnen");
         add("renamed_to", "Dein Name ist jetzt {0}");
         add("account_choices_hint", "Online spielen startet sofort mit einem neuen Konto auf diesem Gerät. Anmelden öffnet dein Konto, Registrieren legt eines mit Name und Passwort an.");
+        add("free_used_reason", "Ein Gratis-Artikel pro Besuch: wieder im nächsten Laden");
+        add("video_not_ready_reason", "Das Video lädt: gleich bereit");
     }
 }

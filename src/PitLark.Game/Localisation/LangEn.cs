@@ -191,5 +191,7 @@ public class LangEn : LangStore
         add("surprise_gift_open", "Open");
         add("renamed_to", "Your name is now {0}");
         add("account_choices_hint", "Play Online starts at once on a new account kept on this device. Login opens an account you have; Register makes one with your name and password.");
+        add("free_used_reason", "One free item a visit: again at the next shop");
+        add("video_not_ready_reason", "The video is on its way: ready in a moment");
     }
 }

@@ -191,5 +191,7 @@ public class LangEs : LangStore
         add("surprise_gift_open", "Abrir");
         add("renamed_to", "Ahora te llamas {0}");
         add("account_choices_hint", "Jugar en línea empieza ya con una cuenta nueva en este dispositivo. Entrar abre tu cuenta; Registrarse crea una con nombre y contraseña.");
+        add("free_used_reason", "Un artículo gratis por visita: otra vez en la próxima tienda");
+        add("video_not_ready_reason", "El vídeo está cargando: listo en un momento");
     }
 }

@@ -191,5 +191,7 @@ public class LangHu : LangStore
         add("surprise_gift_open", "Kinyit");
         add("renamed_to", "Mostantól ez a neved: {0}");
         add("account_choices_hint", "Az Online játék azonnal indul egy új fiókkal ezen az eszközön. A Belépés a fiókodat nyitja meg, a Regisztráció névvel és jelszóval készít egyet.");
+        add("free_used_reason", "Látogatásonként egy ingyenes tárgy: újra a következő boltban");
+        add("video_not_ready_reason", "A videó töltődik: mindjárt kész");
     }
 }

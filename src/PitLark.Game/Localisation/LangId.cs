@@ -191,5 +191,7 @@ public class LangId : LangStore
         add("surprise_gift_open", "Buka");
         add("renamed_to", "Namamu sekarang {0}");
         add("account_choices_hint", "Main Online langsung mulai dengan akun baru di perangkat ini. Masuk membuka akunmu; Daftar membuat akun dengan nama dan kata sandi.");
+        add("free_used_reason", "Satu barang gratis per kunjungan: lagi di toko berikutnya");
+        add("video_not_ready_reason", "Video sedang dimuat: siap sebentar lagi");
     }
 }

@@ -191,5 +191,7 @@ public class LangKr : LangStore
         add("surprise_gift_open", "열기");
         add("renamed_to", "이제 이름은 {0}입니다");
         add("account_choices_hint", "온라인 플레이는 이 기기의 새 계정으로 바로 시작합니다. 로그인은 내 계정을 열고, 가입은 이름과 비밀번호로 계정을 만듭니다.");
+        add("free_used_reason", "방문마다 무료 아이템 하나: 다음 상점에서 다시");
+        add("video_not_ready_reason", "영상을 불러오는 중: 곧 준비됩니다");
     }
 }

@@ -191,5 +191,7 @@ public class LangPl : LangStore
         add("surprise_gift_open", "Otwórz");
         add("renamed_to", "Twoja nazwa to teraz {0}");
         add("account_choices_hint", "Graj online zaczyna od razu na nowym koncie na tym urządzeniu. Zaloguj otwiera twoje konto, Zarejestruj tworzy je z nazwą i hasłem.");
+        add("free_used_reason", "Jeden darmowy przedmiot na wizytę: znów w następnym sklepie");
+        add("video_not_ready_reason", "Film się wczytuje: zaraz będzie gotowy");
     }
 }

@@ -191,5 +191,7 @@ public class LangPt : LangStore
         add("surprise_gift_open", "Abrir");
         add("renamed_to", "Agora seu nome é {0}");
         add("account_choices_hint", "Jogar online começa já com uma conta nova neste aparelho. Entrar abre a sua conta; Registrar cria uma com nome e senha.");
+        add("free_used_reason", "Um item grátis por visita: de novo na próxima loja");
+        add("video_not_ready_reason", "O vídeo está carregando: pronto em instantes");
     }
 }

@@ -191,5 +191,7 @@ public class LangTr : LangStore
         add("surprise_gift_open", "Aç");
         add("renamed_to", "Artık adın {0}");
         add("account_choices_hint", "Çevrimiçi oyna, bu cihazda yeni bir hesapla hemen başlar. Giriş hesabını açar; Kayıt ad ve şifreyle yeni hesap oluşturur.");
+        add("free_used_reason", "Her ziyarette bir ücretsiz eşya: sonraki dükkânda yine");
+        add("video_not_ready_reason", "Video yükleniyor: birazdan hazır");
     }
 }

@@ -191,5 +191,7 @@ public class LangVi : LangStore
         add("surprise_gift_open", "Mở");
         add("renamed_to", "Tên của bạn giờ là {0}");
         add("account_choices_hint", "Chơi trực tuyến bắt đầu ngay với tài khoản mới trên máy này. Đăng nhập mở tài khoản của bạn; Đăng ký tạo tài khoản bằng tên và mật khẩu.");
+        add("free_used_reason", "Mỗi lần một món miễn phí: lại có ở cửa hàng sau");
+        add("video_not_ready_reason", "Video đang tải: sắp sẵn sàng");
     }
 }

@@ -191,5 +191,7 @@ public class LangZh : LangStore
         add("surprise_gift_open", "打开");
         add("renamed_to", "你的名字已改为 {0}");
         add("account_choices_hint", "在线游戏：立即使用保存在本设备上的新账号开始。登录：使用已有账号。注册：用你的用户名和密码创建账号。");
+        add("free_used_reason", "每次只能免费领一件：下次商店再来");
+        add("video_not_ready_reason", "视频正在准备中，请稍候");
     }
 }

@@ -132,6 +132,12 @@ public static class ItemShopScreen
             half.GameObject.SetActive(false);
             shop.halfbtn = half.GameObject;
             shop.halfbtnTX = halfLabel;
+            // A grey free item says why: the free item of this visit is taken, or no video is ready yet.
+            var why = root.AddComponent<PitLark.Game.Menus.GreyedReason>();
+            why.button = half;
+            why.hintTxt = text("TxtHalfGreyReason", root, BottomRight, new Vector2(-420, 128), new Vector2(300, 40), "", 18);
+            why.hintTxt.GameObject.SetActive(false);
+            why.reason = () => shop.halfbtnTX!.Text == ShopItemCanvasHandler.FREE_LABEL_USED ? "free_used_reason" : "video_not_ready_reason";
         }
 
         var (next, nextLabel) = labelled("NextButton", root, BottomRight, new Vector2(-150, 66), new Vector2(240, 80), "ui/button_green", "",

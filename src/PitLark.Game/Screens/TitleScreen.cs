@@ -333,6 +333,13 @@ public static class TitleScreen
             checkIn.OnDoubleVideoClick);
         image("DoubleVideoIcon", twice.GameObject, Left, new Vector2(34f, 0f), new Vector2(50f, 50f), "ui/video");
         checkIn.DoubleVideo = twice;
+        // A grey "x2" says why: the video that doubles the reward is not ready yet.
+        var why = window.AddComponent<GreyedReason>();
+        why.button = twice;
+        why.hintTxt = text("TxtDoubleGreyReason", window, Bottom, new Vector2(140f, 116f), new Vector2(300f, 32f), "", 18f, color: Ink);
+        why.hintTxt.Outline = null;
+        why.hintTxt.GameObject.SetActive(false);
+        why.reason = () => "video_not_ready_reason";
         checkIn.txtTimeDue = text("TxtTimeDue", window, Bottom, new Vector2(0f, 60f), new Vector2(700f, 50f), "", 26f, color: Ink);
         title.txtTimeDue = checkIn.txtTimeDue;
 

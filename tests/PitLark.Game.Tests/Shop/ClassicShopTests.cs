@@ -200,6 +200,10 @@ public class ClassicShopTests : MenuScreenFixture
         waitForVideo();
         Assert.True(shown("HalfButton"));
         Assert.False(usable("HalfButton"));
+        // It says why it is grey and when it comes back.
+        host.RunSeconds(0.3f);
+        Assert.Equal(PitLark.Game.Localisation.Lang.textAnywhere("free_used_reason"),
+            PitLark.Platform.Hosting.HeadlessHost.FindWidget("TxtHalfGreyReason")!.GetComponent<PitLark.Platform.UI.UIText>()!.Text);
         host.ClickWidget("HalfButton");
 
         Assert.False(AdService.isShowingVideo);
