@@ -43,6 +43,7 @@ public static class VerifyBench
         if (Environment.GetEnvironmentVariable("PITLARK_BENCH_VERIFY_ONLY") == "inset")
         {
             InsetFrames(play);
+            WindowFrames(play);
             return;
         }
         float seconds = Seconds(play.trace);
@@ -80,12 +81,21 @@ public static class VerifyBench
             Console.WriteLine($"  the pool, {pool.Workers} workers: {rate:0} re-plays a second = {rate * seconds:0} s of play a second");
         }
 
-        await Reports("SQLite", null);
         var pg = Environment.GetEnvironmentVariable("PITLARK_BENCH_POSTGRES") is { Length: > 0 } a ? a : Environment.GetEnvironmentVariable("PITLARK_TEST_POSTGRES");
+        if (Environment.GetEnvironmentVariable("PITLARK_BENCH_VERIFY_ONLY") == "soak")
+        {
+            await Soak("SQLite", null);
+            if (!string.IsNullOrEmpty(pg)) await Soak("PostgreSQL", FreshSchema(pg));
+            return;
+        }
+        await Reports("SQLite", null);
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("  PostgreSQL: skipped (set PITLARK_BENCH_POSTGRES)");
         else await Reports("PostgreSQL", FreshSchema(pg));
+        await Soak("SQLite", null);
+        if (!string.IsNullOrEmpty(pg)) await Soak("PostgreSQL", FreshSchema(pg));
 
         InsetFrames(play);
+        WindowFrames(play);
     }
 
     static string FreshSchema(string connection)
@@ -168,6 +178,103 @@ public static class VerifyBench
             $"p99 {sorted[(int)(sorted.Length * 0.99)]:0} ms");
     }
 
+    /// <summary>
+    /// Clients without pause: a battle request, the bot's recorded play of it (on the clients' own share of the cores),
+    /// its report with the record; every report answered must be stored, and re-played.
+    /// </summary>
+    static async Task Soak(string label, string? postgres)
+    {
+        // The server's clock runs a hundred times faster than the wall, so a play of the stage may be reported a third of
+        // a second after its hand-out and still well within its ticket's life.
+        await using var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Directory.CreateTempSubdirectory("pitlark-verify-soak").FullName,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
+            Clock = new FastClock(100),
+            Configure = o =>
+            {
+                o.SignInPermitsPerWindow = 1_000_000;
+                o.GhostWorker = false;
+                if (postgres != null)
+                {
+                    o.Database = DatabaseKind.Postgres;
+                    o.ConnectionString = postgres;
+                }
+            },
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1100 })
+        {
+            BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(120),
+        };
+        int clients = int.TryParse(Environment.GetEnvironmentVariable("PITLARK_BENCH_CLIENTS"), out var c) && c > 0 ? c : 1000;
+        int seconds = int.TryParse(Environment.GetEnvironmentVariable("PITLARK_BENCH_SOAK_SECONDS"), out var t) && t > 0 ? t : 60;
+        var players = new ConcurrentBag<(string Id, string Token)>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (_, _) =>
+        {
+            var reply = await Post(http, WirePaths.FacebookLoginRegister, [("account_type", "2"), ("platform", "other")], null);
+            players.Add(((string)reply["data"]!["user_id"]!, (string)reply["data"]!["session_token"]!));
+        });
+        using var bots = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount / 2));
+        long errors = 0, refused = 0, battles = 0;
+        var answered = new ConcurrentBag<long>();
+        var latencies = new ConcurrentBag<double>();
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                try
+                {
+                    var match = await Post(http, WirePaths.GetRecordFor(p.Id, Stage), [("ruby", "10")], p.Token);
+                    if ((int)match["errorcode"]! == 0) { Interlocked.Increment(ref refused); continue; }
+                    var battle = OpponentInfo.FromJson(match["data"])!;
+                    int stage = int.Parse(battle.chall_index, CultureInfo.InvariantCulture), seed = BattleSeed.For(battle.record_id);
+                    BotRecording.Play? play;
+                    await bots.WaitAsync();
+                    try
+                    {
+                        play = await Task.Run(() => BotRecording.play(stage, seed, new BotOptions { useSkills = false, seed = seed, skill = 0.6f },
+                            ticket: battle.record_id));
+                    }
+                    finally
+                    {
+                        bots.Release();
+                    }
+                    if (play == null) continue;
+                    var started = Stopwatch.GetTimestamp();
+                    var reply = await Post(http, WirePaths.SaveRecord + p.Id, [("replay_data", play.trace), ("chall_index", battle.chall_index),
+                        ("battle_user_id", p.Id), ("battle_opponent_record_id", battle.record_id), ("battle_result", "win"), ("battle_cups", "0"),
+                        (FormFields.PlayRecord, play.record.ToString())], p.Token);
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    if ((int)reply["errorcode"]! == 1)
+                    {
+                        answered.Add(long.Parse((string)reply["data"]!["record_id"]!, CultureInfo.InvariantCulture));
+                        Interlocked.Increment(ref battles);
+                    }
+                    else Interlocked.Increment(ref refused);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+            }
+        })));
+        var store = (PitLark.Server.Storage.IGameStore)server.Services.GetService(typeof(PitLark.Server.Storage.IGameStore))!;
+        long lost = 0;
+        foreach (var id in answered)
+            if (!await store.HasRecordAsync(id)) lost++;
+        var sorted = latencies.Order().ToArray();
+        Console.WriteLine($"  {label}: verified soak, {clients} clients for {seconds} s: {battles} battles counted ({battles / (double)seconds:0}/s), " +
+            $"{errors} errors, {refused} refusals, {lost} lost reports; report p50 {(sorted.Length > 0 ? sorted[sorted.Length / 2] : 0):0} ms, " +
+            $"p99 {(sorted.Length > 0 ? sorted[(int)(sorted.Length * 0.99)] : 0):0} ms");
+    }
+
+    sealed class FastClock(double factor) : TimeProvider
+    {
+        private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => _start + (DateTimeOffset.UtcNow - _start) * factor;
+    }
+
     static async Task<double> Loop(int concurrency, double seconds, Func<int, Task> request)
     {
         long done = 0;
@@ -222,5 +329,69 @@ public static class VerifyBench
         double with = Enumerable.Range(0, 5).Select(_ => Frame(true)).Min();
         Console.WriteLine($"  battle frame, headless: {without:0.0} us without the inset, {with:0.0} us with it = {with / without:0.00}x " +
             $"(target <= 1.25x: {(with / without <= 1.25 ? "met" : "MISSED")}; the window's drawing of it is not in this figure)");
+    }
+
+    /// <summary>The same in a window: a game step, then building and drawing the frame, with and without the inset.</summary>
+    static void WindowFrames(BotRecording.Play opponent)
+    {
+        var display = VirtualDisplay.Ensure();
+        if (display is null)
+        {
+            Console.WriteLine("  battle frame in a window: no X display; not measured");
+            return;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.InitWindow(1280, 720, "verify bench");
+        try
+        {
+            using var fonts = new PitLark.Desktop.Text.FontSystem();
+            using var text = new PitLark.Desktop.Text.TextRenderer(fonts, maxBytes: PitLark.Desktop.DesktopHost.TextCacheBytes,
+                alphaType: SkiaSharp.SKAlphaType.Premul);
+            using var art = new PitLark.Desktop.Art.ArtLibrary(premultiplied: true);
+            var renderer = new PitLark.Desktop.Rendering.FrameRenderer(art, fonts, text);
+            double Frame(bool withRecord)
+            {
+                using var host = new HeadlessHost(PlayRecorder.STEP_SECONDS, 1280, 720, new MemoryKeyValueStore(), 3);
+                PitLark.Desktop.DesktopHost.RegisterScreens();
+                GameServices.EnsureCreated();
+                AccountManager.instance!._opponent = OpponentInfo.Empty with
+                {
+                    record_id = "bench", replay_data = opponent.trace, chall_index = Stage.ToString(CultureInfo.InvariantCulture), username = "Ghost",
+                    play_record = withRecord ? opponent.record.ToString() : "",
+                };
+                Config.setBattleMode();
+                Config.setCurrentLevel(Stage);
+                host.Open(ScreenNames.CHALLENGE);
+                if (!host.RunUntil(() => Pod.instance?.getIsWorkingStatus() ?? false, 20f)) throw new InvalidOperationException("the battle did not start");
+                void one()
+                {
+                    host.Step();
+                    renderer.Build(1280, 720);
+                    Raylib_cs.Raylib.BeginDrawing();
+                    Raylib_cs.Rlgl.LoadIdentity();
+                    renderer.Draw();
+                    Raylib_cs.Rlgl.DrawRenderBatchActive();
+                    Raylib_cs.Raylib.EndDrawing();
+                }
+                for (int i = 0; i < 120; i++) one();
+                var wall = Stopwatch.StartNew();
+                const int Frames = 600;
+                for (int i = 0; i < Frames; i++) one();
+                return wall.Elapsed.TotalMicroseconds / Frames;
+            }
+            // Alternating, so the machine's load falls on both alike; the best of each.
+            double without = double.MaxValue, with = double.MaxValue;
+            for (int round = 0; round < 6; round++)
+            {
+                without = Math.Min(without, Frame(false));
+                with = Math.Min(with, Frame(true));
+            }
+            Console.WriteLine($"  battle frame in a window (step, build, draw; display {display}): {without:0} us without the inset, {with:0} us with it = " +
+                $"{with / without:0.00}x (target <= 1.25x: {(with / without <= 1.25 ? "met" : "MISSED")})");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
     }
 }
