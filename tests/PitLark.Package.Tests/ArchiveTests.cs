@@ -11,6 +11,7 @@ namespace PitLark.Package.Tests;
 
 /// <summary>The archives to hand out: what is in them, and the Linux ones run on a machine with nothing else installed.</summary>
 [Collection(BuildsCollection.Name)]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class ArchiveTests(Builds builds)
 {
     private const UnixFileMode Exec = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
