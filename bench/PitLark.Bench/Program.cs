@@ -10,8 +10,14 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sound"] = SoundBench.Run,
     ["server"] = ServerBench.Run,
     ["verify"] = VerifyBench.Run,
+    ["replays"] = ReplayBench.Run,
 };
 
+if (args is ["replay-cold", var recordFile])
+{
+    ReplayBench.ReplayCold(recordFile);
+    return 0;
+}
 var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;
 foreach (var name in chosen)
 {

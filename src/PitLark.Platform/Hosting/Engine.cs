@@ -15,10 +15,23 @@ public sealed class Engine
     private static readonly AsyncLocal<Engine?> s_current = new();
     private static int s_slotCount;
     private static int s_nextId;
+    // While the process has made only one engine, every thread and flow reads that one: a plain static, no lookup.
+    // The second engine ends this for good, and from then on the entered and flow values decide.
+    private static Engine? s_solo;
 
     internal object?[] Slots = new object?[Math.Max(64, Volatile.Read(ref s_slotCount))];
 
-    public Engine() => Id = Interlocked.Increment(ref s_nextId);
+    public Engine()
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        if (Id == 1)
+        {
+            Volatile.Write(ref s_solo, this);
+            // Another engine may have been made meanwhile: then there is no solo engine after all.
+            if (Volatile.Read(ref s_nextId) > 1) Volatile.Write(ref s_solo, null);
+        }
+        else Volatile.Write(ref s_solo, null);
+    }
 
     /// <summary>A number unique in the process, for logs and tests.</summary>
     public int Id { get; }
@@ -27,11 +40,11 @@ public sealed class Engine
     public static Engine Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => t_entered ?? s_current.Value ?? CreateForFlow();
+        get => s_solo ?? t_entered ?? s_current.Value ?? CreateForFlow();
     }
 
     /// <summary>The current engine, or none if nothing has used one here yet.</summary>
-    public static Engine? CurrentOrNull => t_entered ?? s_current.Value;
+    public static Engine? CurrentOrNull => s_solo ?? t_entered ?? s_current.Value;
 
     private static Engine CreateForFlow()
     {
@@ -57,7 +70,8 @@ public sealed class Engine
     /// </summary>
     public Scope Activate()
     {
-        if (t_entered is null || ReferenceEquals(t_entered, this)) s_current.Value = this;
+        // Setting the flow's value costs a new execution context: only when it changes, not every frame.
+        if ((t_entered is null || ReferenceEquals(t_entered, this)) && !ReferenceEquals(s_current.Value, this)) s_current.Value = this;
         return Enter();
     }
 

@@ -38,24 +38,31 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     // Whether an object is active in the hierarchy changes only when some object is switched, destroyed or moved
     // to another parent; until then every object keeps the answer it last worked out.
-    private static ref int _hierarchyVersion => ref HierarchyVersionLocal.Ref;
-    private static readonly EngineLocal<int> HierarchyVersionLocal = new();
+    // The version is its world's: each object keeps its world's counter, so the check reads a field, not the engine.
+    private sealed class HierarchyClock
+    {
+        public int Version;
+    }
+
+    private static readonly EngineLocal<HierarchyClock> HierarchyClockLocal = new(() => new HierarchyClock());
+    private readonly HierarchyClock _hierarchy = HierarchyClockLocal.Value;
     private int _activeVersion = -1;
     private bool _activeInHierarchy;
 
-    internal static void HierarchyChanged() => _hierarchyVersion++;
+    internal static void HierarchyChanged() => HierarchyClockLocal.Value.Version++;
 
     /// <summary>Changes whenever any object is switched, destroyed or moved to another parent.</summary>
-    internal static int HierarchyVersion => _hierarchyVersion;
+    internal static int HierarchyVersion => HierarchyClockLocal.Value.Version;
 
     public bool ActiveInHierarchy
     {
         get
         {
-            if (_activeVersion == _hierarchyVersion) return _activeInHierarchy;
+            int version = _hierarchy.Version;
+            if (_activeVersion == version) return _activeInHierarchy;
             bool active = _activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
             _activeInHierarchy = active;
-            _activeVersion = _hierarchyVersion;
+            _activeVersion = version;
             return active;
         }
     }

@@ -186,10 +186,11 @@ public static class World
     {
         if (_updatablesDirty > 0) Compact();
         // Components added during this pass wait for the next frame (they have not started yet).
-        int count = Updatables.Count;
+        var updatables = Updatables;
+        int count = updatables.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = Updatables[i];
+            var c = updatables[i];
             if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
             catch (Exception e) { Report(c, e); }

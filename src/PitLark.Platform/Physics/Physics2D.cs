@@ -58,12 +58,13 @@ public static class Physics2D
 
     internal static void Step()
     {
+        var bodies = Bodies;
         float dt = GameTime.DeltaTime;
         if (dt > 0f)
         {
-            for (int i = 0; i < Bodies.Count; i++)
+            for (int i = 0; i < bodies.Count; i++)
             {
-                var b = Bodies[i];
+                var b = bodies[i];
                 if (b.IsDestroyed || b.Velocity == Vector2.Zero) continue;
                 b.Transform.Position += new Vector3(b.Velocity * dt, 0);
             }
@@ -73,21 +74,24 @@ public static class Physics2D
 
     private static void FindContacts()
     {
+        var colliders = Colliders;
+        var triggers = Triggers;
+        var entered = Entered;
         _touchingNext.Clear();
-        if (Triggers.Count == 0)
+        if (triggers.Count == 0)
         {
             (_touching, _touchingNext) = (_touchingNext, _touching);
             return;
         }
         // Every shape in world terms once a frame; nothing can move while the pairs are tested.
-        for (int i = 0; i < Colliders.Count; i++) Colliders[i].CaptureShape();
-        for (int t = 0; t < Triggers.Count; t++)
+        for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape();
+        for (int t = 0; t < triggers.Count; t++)
         {
-            var trigger = Triggers[t];
+            var trigger = triggers[t];
             if (!trigger.Shape.Usable) continue;
-            for (int i = 0; i < Colliders.Count; i++)
+            for (int i = 0; i < colliders.Count; i++)
             {
-                var other = Colliders[i];
+                var other = colliders[i];
                 if (ReferenceEquals(other, trigger) || !other.Shape.Usable) continue;
                 if (other.GameObject == trigger.GameObject) continue;
                 // Two triggers meet once, under the lower id.
@@ -95,20 +99,20 @@ public static class Physics2D
                 if (!MayTouch(trigger.Shape, other.Shape) || !Overlaps(trigger.Shape, other.Shape)) continue;
                 long key = PairKey(trigger.Id, other.Id);
                 _touchingNext.Add(key);
-                if (!_touching.Contains(key)) Entered.Add((trigger, other));
+                if (!_touching.Contains(key)) entered.Add((trigger, other));
             }
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
 
-        if (Entered.Count == 0) return;
-        for (int i = 0; i < Entered.Count; i++)
+        if (entered.Count == 0) return;
+        for (int i = 0; i < entered.Count; i++)
         {
-            var (a, b) = Entered[i];
+            var (a, b) = entered[i];
             if (!Usable(a) || !Usable(b)) continue;
             Notify(a.GameObject, b);
             if (Usable(a) && Usable(b)) Notify(b.GameObject, a);
         }
-        Entered.Clear();
+        entered.Clear();
     }
 
     private static void Notify(GameObject target, Collider2D other)

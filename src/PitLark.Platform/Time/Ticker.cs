@@ -40,10 +40,11 @@ public sealed class Ticker : IDisposable
 
     internal static void Advance()
     {
-        int count = Active.Count;
+        var active = Active;
+        int count = active.Count;
         for (int i = 0; i < count; i++)
         {
-            var t = Active[i];
+            var t = active[i];
             if (t.IsDisposed) continue;
             if (t.Owner is not null && t.Owner.IsDestroyed) { t.IsDisposed = true; continue; }
             t._accumulated += t.UsesGameTime ? GameTime.DeltaTime : GameTime.UnscaledDeltaTime;
@@ -54,6 +55,6 @@ public sealed class Ticker : IDisposable
                 catch (Exception e) { Diagnostics.Log.Error($"ticker: {e.GetType().Name}: {e.Message}"); }
             }
         }
-        Active.RemoveAll(static t => t.IsDisposed);
+        active.RemoveAll(static t => t.IsDisposed);
     }
 }

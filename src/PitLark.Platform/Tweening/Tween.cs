@@ -254,13 +254,14 @@ public readonly struct Tween
 
     internal static void Advance()
     {
+        var active = Active;
         _advancing = true;
         try
         {
-            int count = Active.Count;
+            int count = active.Count;
             for (int i = 0; i < count; i++)
             {
-                var t = Active[i];
+                var t = active[i];
                 if (t.IsDone) continue;
                 if ((t.Target is not null && t.Target.IsDestroyed) || (t.Component is not null && t.Component.IsDestroyed))
                 {
@@ -277,18 +278,19 @@ public readonly struct Tween
     /// <summary>Keeps the running records in order; the finished go back to the pool, their handles now stale.</summary>
     private static void RetireDone()
     {
+        var active = Active;
         int kept = 0;
-        for (int i = 0; i < Active.Count; i++)
+        for (int i = 0; i < active.Count; i++)
         {
-            var t = Active[i];
+            var t = active[i];
             if (!t.IsDone)
             {
-                Active[kept++] = t;
+                active[kept++] = t;
                 continue;
             }
             Retire(t);
         }
-        Active.RemoveRange(kept, Active.Count - kept);
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     /// <summary>Ends every tween of this world (its host is shutting down): their handles read done.</summary>
