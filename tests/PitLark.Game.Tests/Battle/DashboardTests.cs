@@ -4,6 +4,7 @@ using PitLark.Game.Screens;
 using PitLark.Platform.Device;
 using PitLark.Platform.Net;
 using PitLark.Platform.Storage;
+using PitLark.Protocol;
 using PitLark.Platform.Screens;
 
 namespace PitLark.Game.Tests.Battle;
@@ -236,17 +237,18 @@ public class DashboardTests : DashboardFixture
         Assert.True(host.WaitFor(() => GameServerStatus.IsOnline));
         host.Step();
         Assert.Equal("Online", dash.onlineTxt!.Text);
-        int asked = server.Requests.Count;
+        int checks() => server.Requests.Count(r => r.Path.EndsWith(WirePaths.Health, StringComparison.Ordinal));
+        int asked = checks();
 
         // Nothing is asked again within the 30 s; then the next check finds the server gone.
         up = false;
         host.RunGameSeconds(BattleCanvasHandler.SERVER_CHECK_SECONDS - 1f);
-        Assert.Equal(asked, server.Requests.Count);
+        Assert.Equal(asked, checks());
         host.RunGameSeconds(1.5f);
         Assert.True(host.WaitFor(() => GameServerStatus.Answers == false));
         host.Step();
         Assert.Equal("Offline", dash.onlineTxt.Text);
-        Assert.Equal(asked + 1, server.Requests.Count);
+        Assert.Equal(asked + 1, checks());
     }
 
     [Fact]
