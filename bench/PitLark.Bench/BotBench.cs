@@ -74,7 +74,16 @@ public static class BotBench
             });
 
         var sites = new AllocationSites();
-        foreach (int level in Levels) PlayBySites(level, sites);
+        string? sitesProblem = null;
+        try
+        {
+            foreach (int level in Levels) PlayBySites(level, sites);
+        }
+        catch (Exception e) when (e is NullReferenceException or System.Reflection.TargetException or InvalidCastException)
+        {
+            // The per-site pass reaches the engine's internals by reflection; it follows the frame as it was laid out.
+            sitesProblem = $"the per-site pass no longer matches the engine's frame ({e.GetType().Name}); not run";
+        }
 
         double warm = speeds[speeds.Count / 2];
         Console.WriteLine($"bot: full classic levels {string.Join(", ", Levels)} on \"Classic\", headless, {1f / StepSeconds:0} steps a game second as on the desktop");
@@ -87,6 +96,11 @@ public static class BotBench
         Console.WriteLine($"  per CPU second {gameSeconds / cpu:N0} game seconds for each second of the process's CPU time over the rounds");
         Console.WriteLine($"  allocated      {(double)bytes / Math.Max(1, frames):F1} bytes per frame in steady play (target 0: {RenderBench.MetOrMissed(bytes == 0)}); " +
             $"{allocatingFrames} of {frames} frames allocate");
+        if (sitesProblem != null)
+        {
+            Console.WriteLine($"  where          {sitesProblem}");
+            return;
+        }
         Console.WriteLine("  where, over the same levels (bytes, frames):");
         foreach (var (site, b, times) in sites.Sites.Take(14))
             Console.WriteLine($"    {b,9:N0} B {times,6}x  {site}");
@@ -106,6 +120,8 @@ public static class BotBench
     static (double Game, double Wall) Play(int level, Action<BotDriver>? watch)
     {
         using var host = new HeadlessHost(frameSeconds: StepSeconds, seed: level);
+        // Each host is an engine of its own, with its own screens.
+        GameScreens.RegisterAll();
         Setup(level);
         var clock = Stopwatch.StartNew();
         host.Open(ScreenNames.CLASSIC);
@@ -120,6 +136,8 @@ public static class BotBench
     static void PlayBySites(int level, AllocationSites sites)
     {
         using var host = new HeadlessHost(frameSeconds: StepSeconds, seed: level);
+        // Each host is an engine of its own, with its own screens.
+        GameScreens.RegisterAll();
         Setup(level);
         host.Open(ScreenNames.CLASSIC);
         var bot = new AutoPlayer(Options(level));
