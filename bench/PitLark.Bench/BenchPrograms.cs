@@ -26,8 +26,13 @@ public static class BenchPrograms
             var publishedHello = Publish(root, Path.Combine("bench", "PitLark.HelloWindow", "PitLark.HelloWindow.csproj"), Path.Combine(folder, "hello"),
                 "PitLark.HelloWindow");
             if (publishedGame is not null && publishedHello is not null)
-                return (game is { Length: > 0 } ? Path.GetFullPath(game) : publishedGame, hello is { Length: > 0 } ? Path.GetFullPath(hello) : publishedHello,
-                    $"both published self-contained, single-file and ReadyToRun for {RuntimeInformation.RuntimeIdentifier} from {root}");
+            {
+                string published = $"published self-contained, single-file and ReadyToRun for {RuntimeInformation.RuntimeIdentifier} from {root}";
+                string how = game is { Length: > 0 } ? $"the game as named by PITLARK_BENCH_PROGRAM; the hello window {published}"
+                    : hello is { Length: > 0 } ? $"the hello window as named by PITLARK_BENCH_HELLO; the game {published}"
+                    : "both " + published;
+                return (game is { Length: > 0 } ? Path.GetFullPath(game) : publishedGame, hello is { Length: > 0 } ? Path.GetFullPath(hello) : publishedHello, how);
+            }
         }
         // No sources to publish from: the builds beside the bench, compiled as they run.
         return (game is { Length: > 0 } ? Path.GetFullPath(game) : Path.Combine(AppContext.BaseDirectory, "PitLark.dll"),
