@@ -30,8 +30,6 @@ public sealed class EmbeddedGameServer : IDisposable
                 Port = port,
                 Configure = o =>
                 {
-                    // The game does not send its play records yet; its battles count unverified on its own server.
-                    o.AcceptUnverifiedPlays = true;
                     // On a player's own machine one core re-plays; its bot adds ghosts with records, a few stages at a time.
                     o.VerificationWorkers = 1;
                     o.FreshPlaysPerStage = 1;

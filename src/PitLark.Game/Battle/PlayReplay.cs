@@ -111,6 +111,8 @@ public sealed class PlayReplay : IDisposable
     public static bool TryStart(PlayRecord record, out PlayReplay? replay, out string? problem, string? opponentTrace = null)
     {
         replay = null;
+        // The stages are the game's own resources, whether or not this process has built a screen yet.
+        TextResources.AddAssembly(typeof(PlayReplay).Assembly);
         problem = check(record);
         if (problem is not null) return false;
         var outer = Engine.CurrentOrNull;
