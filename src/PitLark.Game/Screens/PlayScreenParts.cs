@@ -642,7 +642,7 @@ internal sealed class PlayScreenParts
         var lesson = tutorial.AddComponent<ChallengeTutorial>();
         var hand = image("TutorialHand", tutorialWindow, Left, new Vector2(110f, -8f), new Vector2(160f, 170f), "fx/tutorial_hand");
         hand.GameObject.AddComponent<Animator>().WithState("fx/tutorial_hand");
-        localised(text("TxtLesson", tutorialWindow, Right, new Vector2(-195f, 0f), new Vector2(370f, 200f), "", 30f), "lesson_tap_now");
+        localised(text("TxtLesson", tutorialWindow, Right, new Vector2(-205f, 0f), new Vector2(340f, 196f), "", 30f), "lesson_tap_now");
         button("BtnTutorialResume", tutorial, Middle, Vector2.Zero, new Vector2(1280f, 720f), "fx/tutorial_arrow", lesson.ClickResume)
             .GetComponent<UIImage>()!.Color = Color.Clear;
         _gm.challengeTutorialPanel = tutorial;
