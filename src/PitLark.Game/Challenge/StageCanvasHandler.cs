@@ -74,6 +74,35 @@ public class StageCanvasHandler : Component
             return;
         }
         scrollByKeys();
+        fadeAtEdges();
+    }
+
+    /// <summary>
+    /// Stages fade out as they leave the view instead of being sliced by its edge: a stage a quarter out of the view is
+    /// gone, one wholly inside is whole.
+    /// </summary>
+    private void fadeAtEdges()
+    {
+        if (!stageScrollRect || !Plan) return;
+        var view = stageScrollRect!.Rect.CanvasRect;
+        var stages = Plan!.Transform.Children;
+        for (int i = 0; i < stages.Count; i++)
+        {
+            var stage = stages[i].GameObject;
+            var rect = stage.GetComponent<RectTransform>();
+            if (rect is null) continue;
+            var r = rect.CanvasRect;
+            if (r.Width <= 0f) continue;
+            float inside = (MathF.Min(r.XMax, view.XMax) - MathF.Max(r.X, view.X)) / r.Width;
+            float alpha = Math.Clamp((inside - 0.75f) * 4f, 0f, 1f);
+            var group = stage.GetComponent<CanvasGroup>();
+            if (group is null)
+            {
+                if (alpha >= 1f) continue;
+                group = stage.AddComponent<CanvasGroup>();
+            }
+            group.Alpha = alpha;
+        }
     }
 
     private void scrollByKeys()

@@ -256,4 +256,39 @@ public class StageMapTests : MenuScreenFixture
         host.Step();
         Assert.Equal("Title", ScreenManager.ActiveScreen);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void A_stage_the_view_s_edge_would_cut_fades_out_instead(int width, int height)
+    {
+        PitLark.Platform.Camera.Display.SetSize(width, height);
+        try
+        {
+            openMap(1);
+            host.Step(2);
+            var view = rectOf("StageScroll");
+            int cut = 0;
+            for (int n = 1; n <= StageSelectScreen.STAGE_COUNT; n++)
+            {
+                var stage = widget(StageSelectScreen.buttonName(n));
+                var r = stage.GetComponent<RectTransform>()!.CanvasRect;
+                float alpha = stage.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+                bool whole = r.X >= view.X && r.XMax <= view.XMax;
+                bool partly = !whole && r.XMax > view.X && r.X < view.XMax;
+                if (whole) Assert.Equal(1f, alpha);
+                if (partly)
+                {
+                    cut++;
+                    Assert.True(alpha < 1f, $"stage {n} is cut by the edge at full strength");
+                }
+            }
+            Assert.True(cut > 0, "no stage met the edge");
+        }
+        finally
+        {
+            PitLark.Platform.Camera.Display.SetSize(1280, 720);
+        }
+    }
 }
