@@ -66,6 +66,37 @@ public sealed class ReplayInWindowTests : IDisposable
         Assert.Equal(expected.Money.ToString(CultureInfo.InvariantCulture), new string(money.Where(char.IsAsciiDigit).ToArray()));
     }
 
+    /// <summary>
+    /// A play in the window is kept in the data folder as it is left (here, by the run's end), and the record plays
+    /// again headless to the money the window showed: the window and a headless world are the same game.
+    /// </summary>
+    [SkippableFact]
+    public void A_play_in_the_window_is_kept_and_replays_headless_to_the_money_the_window_showed()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        string data = Path.Combine(_folder, "data"), end = Path.Combine(_folder, "end.png");
+        var run = GameProcess.Run(display, [
+            "--data-dir", data, "--screen", ScreenNames.CLASSIC, "--windowed", "--window-size", "1280x720", "--report-widgets",
+            "--script", "wait:215,key:Space,wait:300,key:Space,wait:300,key:Space,wait:200,key:Space",
+            "--frames", "1700", "--screenshot", end,
+        ]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        var shown = WidgetReport.Read(WidgetReport.PathFor(end)).Single(w => w.Name == "TxtDollar").Text;
+        int windowMoney = int.Parse(new string(shown.Where(char.IsAsciiDigit).ToArray()), CultureInfo.InvariantCulture);
+        Assert.True(windowMoney > 0, "the claw should have caught something");
+
+        var kept = Directory.GetFiles(Path.Combine(data, ReplayLibrary.FOLDER_NAME), "*" + ReplayLibrary.EXTENSION);
+        var file = Assert.Single(kept);
+        Assert.True(ReplayLibrary.tryLoad(file, out var play, out var problem), problem);
+        Assert.Equal((PitLark.Protocol.PlayRecord.ModeClassic, 1), (play!.Record.Mode, play.Record.Level));
+        Assert.Equal(8, play.Record.Inputs.Count); // four presses of Space, each down and up
+        var replayed = PlayReplay.Run(play.Record);
+        Assert.True(replayed.Completed, replayed.Problem);
+        Assert.Equal(windowMoney, replayed.Money);
+    }
+
     [SkippableFact]
     public void A_file_that_is_no_kept_play_is_refused_with_the_reason()
     {
