@@ -181,7 +181,8 @@ public static partial class RenderBench
     /// </summary>
     private static void FrameCost()
     {
-        GameHost.ResetEngine();
+        // A world of its own, made first: the store and the display size below are this world's.
+        var host = new GameHost();
         Prefs.Store = new MemoryKeyValueStore();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, "render bench");
@@ -191,7 +192,6 @@ public static partial class RenderBench
         using var text = new TextRenderer(fonts, maxBytes: DesktopHost.TextCacheBytes, alphaType: SKAlphaType.Premul);
         using var art = new ArtLibrary(premultiplied: true);
         var renderer = new FrameRenderer(art, fonts, text);
-        var host = new GameHost();
         DesktopHost.RegisterScreens();
         GameServices.EnsureCreated();
         ScreenManager.LoadNow(ScreenNames.CLASSIC);
@@ -291,7 +291,6 @@ public static partial class RenderBench
         }
         renderer.Dispose();
         Raylib.CloseWindow();
-        GameHost.ResetEngine();
 
         ratios.Sort();
         int framesEach = Rounds * FramesPerRound;

@@ -49,13 +49,6 @@ public static class SoundVolumes
         show(AudioBus.Effects, _sound, getSoundVolume());
     }
 
-    /// <summary>Forgets every subscriber, as a fresh run starts; the stored volumes stay.</summary>
-    public static void resetRun()
-    {
-        _music = new(DEFAULT_MUSIC_VOLUME);
-        _sound = new(DEFAULT_SOUND_VOLUME);
-    }
-
     /// <summary>
     /// The bus gain of a slider position. Loudness follows the cube of the position, so the slider's travel sounds
     /// even: 0.5 is 18 dB down, the default music position 0.7 about 9 dB.

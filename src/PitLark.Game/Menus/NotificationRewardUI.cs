@@ -35,10 +35,4 @@ public class NotificationRewardUI : Component
         GameObject.SetActive(false);
     }
 
-    /// <summary>Back to a fresh run's state (see <c>GameState.ResetAll</c>).</summary>
-    internal static void resetRunState()
-    {
-        rewardValue = 0;
-        rewardType = "";
-    }
 }

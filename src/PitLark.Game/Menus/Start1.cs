@@ -35,10 +35,4 @@ public class Start1 : Component
         if (count == 0) Config.loadScene(ScreenNames.TITLE);
     }
 
-    /// <summary>Back to a fresh run's state (see <c>GameState.ResetAll</c>).</summary>
-    internal static void resetRunState()
-    {
-        _lowuserSubscription?.Dispose();
-        _lowuserSubscription = null;
-    }
 }

@@ -416,12 +416,4 @@ public class TitleCanvasHandler : Component
 
     public void sendDailyRewardNotification() { }
 
-    /// <summary>Back to a fresh run's state (see <c>GameState.ResetAll</c>).</summary>
-    internal static void resetRunState()
-    {
-        coune = GIFTS_PER_DAY;
-        Start1.resetRunState();
-        ULoadingUI.resetRunState();
-        NotificationRewardUI.resetRunState();
-    }
 }

@@ -72,10 +72,4 @@ public class ULoadingUI : Component
         if (_readySince >= ACTIVATION_DELAY) async.AllowActivation = true;
     }
 
-    /// <summary>Back to a fresh run's state (see <c>GameState.ResetAll</c>).</summary>
-    internal static void resetRunState()
-    {
-        _nextScene = "";
-        _loadingIndex = 0;
-    }
 }

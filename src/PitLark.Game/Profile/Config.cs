@@ -114,23 +114,6 @@ public static partial class Config
     public static string facebookShareURL =
         "https://www.facebook.com/sharer/sharer.php?u=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3D" + PACKAGE_ID;
 
-    /// <summary>The run-time switchboard back to the values a fresh run starts with (see <c>GameState.ResetAll</c>).</summary>
-    internal static void resetRunState()
-    {
-        lock (reportedKeys) reportedKeys.Clear();
-        gameMode = 1;
-        gameModePrefix = "mode_0_";
-        resetItemEffect();
-        isShowingAds = true;
-        isMapsBacktoLastPos = false;
-        isHomeTutorial = false;
-        isChallengeTutorial = false;
-        isAutoLoadingBattle = false;
-        isForceLanguage = BuildLanguage.forcedCode is not null;
-        forceLanguageCode = BuildLanguage.forcedCode ?? "en";
-        forceLanguageName = BuildLanguage.forcedName;
-        pushID = "";
-    }
 
     // ---- Stored values ----
 

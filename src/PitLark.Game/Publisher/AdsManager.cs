@@ -33,7 +33,4 @@ public static class AdsManager
     public static void initVideoAds() { }
     public static void showVideoAds() { }
     public static void showRewardedVideo() { }
-
-    /// <summary>Forgets that this run set up the advert switch; for tests that start a new run.</summary>
-    internal static void resetRun() => _showingAdsSetUp = false;
 }

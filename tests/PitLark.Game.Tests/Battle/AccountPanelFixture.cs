@@ -17,7 +17,6 @@ public abstract class AccountPanelFixture : IDisposable
 
     protected AccountPanelFixture()
     {
-        GameState.ResetAll();
         // Registration makes account ids from the clock and random letters: each test draws its own.
         PitLark.Platform.Device.GameRandom.Seed(Guid.NewGuid().GetHashCode());
         Prefs.SetString("lang_code", "en");
@@ -27,7 +26,6 @@ public abstract class AccountPanelFixture : IDisposable
 
     public virtual void Dispose()
     {
-        GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -16,11 +16,8 @@ public sealed class AchievementTests : IDisposable
     private readonly HeadlessHost _host = new();
     private AccountGUI _panel = null!;
 
-    public AchievementTests() => GameState.ResetAll();
-
     public void Dispose()
     {
-        GameState.ResetAll();
         _host.Dispose();
     }
 

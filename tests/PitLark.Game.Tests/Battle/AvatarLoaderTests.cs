@@ -21,7 +21,6 @@ public sealed class AvatarLoaderTests : IDisposable
 
     public AvatarLoaderTests()
     {
-        GameState.ResetAll();
         PictureCatalog.Contains = name => name.StartsWith("avatar/", StringComparison.Ordinal)
             && int.TryParse(name["avatar/".Length..], out var n) && n is >= 0 and < 16;
         _server.Handler = (context, _) => context.Request.Url!.AbsolutePath switch
@@ -46,7 +45,6 @@ public sealed class AvatarLoaderTests : IDisposable
 
     public void Dispose()
     {
-        GameState.ResetAll();
         _server.Dispose();
         _host.Dispose();
     }

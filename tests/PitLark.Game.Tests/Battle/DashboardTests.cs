@@ -235,6 +235,8 @@ public class DashboardTests : DashboardFixture
         startClient(server.BaseUrl);
         openDashboard();
         Assert.True(host.WaitFor(() => GameServerStatus.IsOnline));
+        // The dashboard's other requests (the weekly result) may still be on their way: count once all are back.
+        Assert.True(host.WaitFor(() => PitLark.Platform.Net.Http.PendingCount == 0));
         host.Step();
         Assert.Equal("Online", dash.onlineTxt!.Text);
         int checks() => server.Requests.Count(r => r.Path.EndsWith(WirePaths.Health, StringComparison.Ordinal));

@@ -22,7 +22,6 @@ public abstract class LocalisationFixture : IDisposable
         _previousStore = Prefs.Store;
         _previousSystemLanguage = DeviceInfo.SystemLanguage;
         Host = new HeadlessHost();
-        GameState.ResetAll();
         // These tests are written for a build that forces Chinese on first start.
         Config.isForceLanguage = true;
         Config.forceLanguageCode = "zh";
@@ -33,7 +32,6 @@ public abstract class LocalisationFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        GameState.ResetAll();
         DeviceInfo.SystemLanguage = _previousSystemLanguage;
         Prefs.Store = _previousStore;
         GC.SuppressFinalize(this);

@@ -27,7 +27,6 @@ public abstract class PlayFieldFixture : IDisposable
     protected PlayFieldFixture()
     {
         host = new HeadlessHost();
-        GameState.ResetAll();
         _previousSink = Log.Sink;
         Log.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
     }
@@ -35,7 +34,6 @@ public abstract class PlayFieldFixture : IDisposable
     public void Dispose()
     {
         Log.Sink = _previousSink;
-        GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
     }

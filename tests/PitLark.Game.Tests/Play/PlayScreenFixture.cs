@@ -32,7 +32,6 @@ public abstract class PlayScreenFixture : IDisposable
     {
         host?.Dispose();
         host = new HeadlessHost(frameSeconds, width, height);
-        GameState.ResetAll();
         Prefs.SetString("lang_code", "en");
         GameScreens.RegisterAll();
         // Screens a play screen leads to; where the game has its own, the real one is used.
@@ -46,7 +45,6 @@ public abstract class PlayScreenFixture : IDisposable
     public virtual void Dispose()
     {
         ScreenManager.ScreenLoaded -= onLoaded;
-        GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -10,19 +10,19 @@ using PitLark.Platform.Time;
 
 namespace PitLark.Game.Tests.Profile;
 
+/// <summary>The game's state belongs to its world: a new host is a fresh run, and the old world keeps its own.</summary>
 public class GameStateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
-        GameState.ResetAll();
         _host.Dispose();
         GC.SuppressFinalize(this);
     }
 
     [Fact]
-    public void One_reset_returns_every_slot_and_switch_to_a_fresh_run()
+    public void A_new_host_starts_every_slot_and_switch_fresh_and_the_first_world_keeps_its_own()
     {
         using (World.BeginBuild())
         {
@@ -39,8 +39,7 @@ public class GameStateTests : IDisposable
         TextResources.Override("classic/1", "changed");
         GameTime.TimeScale = 0f;
 
-        GameState.ResetAll();
-
+        using var second = new HeadlessHost();
         Assert.Null(GameManager.instance);
         Assert.Null(PlaySound.instance);
         Assert.Empty(World.AllObjects);
@@ -52,5 +51,13 @@ public class GameStateTests : IDisposable
         Assert.Equal("", VeskConfig.host);
         Assert.NotEqual("changed", TextResources.Load("classic/1"));
         Assert.Equal(1f, GameTime.TimeScale);
+
+        using (_host.Engine.Enter())
+        {
+            Assert.NotNull(GameManager.instance);
+            Assert.True(Config.isItemLucky && Config.isBattleMode());
+            Assert.Equal((7, "push", "config.example.com", 0f), (GameManager.overGameConut, Config.pushID, VeskConfig.host, GameTime.TimeScale));
+            Assert.Equal("changed", TextResources.Load("classic/1"));
+        }
     }
 }

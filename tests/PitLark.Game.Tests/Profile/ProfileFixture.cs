@@ -1,24 +1,16 @@
-using PitLark.Game.Profile;
-using PitLark.Platform.Storage;
+using PitLark.Platform.Hosting;
 
 namespace PitLark.Game.Tests.Profile;
 
 /// <summary>A fresh store and the game's start-of-run state for every test.</summary>
 public abstract class ProfileFixture : IDisposable
 {
-    private readonly IKeyValueStore _previousStore;
-
-    protected ProfileFixture()
-    {
-        _previousStore = Prefs.Store;
-        Prefs.Store = new MemoryKeyValueStore();
-        GameState.ResetAll();
-    }
+    // A world of its own: a memory store and every value as a run starts.
+    private readonly HeadlessHost _host = new();
 
     public virtual void Dispose()
     {
-        GameState.ResetAll();
-        Prefs.Store = _previousStore;
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -21,14 +21,12 @@ public sealed class SaveNoticeTests : IDisposable
         Log.Sink = (_, _) => { };
         _store = new SqliteKeyValueStore(Path.Combine(_folder, "prefs.db"));
         _host = new HeadlessHost(store: _store);
-        GameState.ResetAll();
         GameScreens.RegisterAll();
         GameServices.EnsureCreated();
     }
 
     public void Dispose()
     {
-        GameState.ResetAll();
         _host.Dispose();
         _store.Dispose();
         Prefs.Store = _previousStore;

@@ -27,7 +27,6 @@ public abstract class MenuScreenFixture : IDisposable
     protected MenuScreenFixture()
     {
         host = new HeadlessHost();
-        GameState.ResetAll();
         TextResources.AddAssembly(typeof(Config).Assembly);
         GameServices.EnsureCreated();
         AdService.instance!.videoSeconds = 0.5f;
@@ -44,7 +43,6 @@ public abstract class MenuScreenFixture : IDisposable
     public void Dispose()
     {
         Log.Sink = _previousSink;
-        GameState.ResetAll();
         host.Dispose();
         GC.SuppressFinalize(this);
     }
