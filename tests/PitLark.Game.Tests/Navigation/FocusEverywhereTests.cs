@@ -21,7 +21,6 @@ public sealed class FocusEverywhereTests : IDisposable
 
     public FocusEverywhereTests()
     {
-        GameState.ResetAll();
         GameServices.EnsureCreated();
         GameScreens.RegisterAll();
         Prefs.SetInt("home_tut_index", 3);
@@ -30,7 +29,6 @@ public sealed class FocusEverywhereTests : IDisposable
 
     public void Dispose()
     {
-        GameState.ResetAll();
         _host.Dispose();
     }
 
