@@ -260,6 +260,8 @@ internal sealed class UiPass
             source.Width = fill;
             dest.Width *= fill;
         }
+        // A picture that points a way turns round with a mirrored layout (a negative source width draws it flipped).
+        if (image.FlipsWhenMirrored && rect.IsMirrored) source = new Rectangle(source.X, source.Y, -source.Width, source.Height);
         ref var c = ref list.Add(DrawOp.Texture);
         c.Art = _art.Request(image.Picture, frame, SizeBuckets.Up(MathF.Max(dest.Height, unscaledHeight)), mipmaps: !WorldPass.IsBackground(image.Picture));
         c.Source = source;

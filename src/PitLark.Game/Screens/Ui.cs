@@ -187,5 +187,7 @@ internal static class Ui
             || picture.StartsWith("ui/bar_", StringComparison.Ordinal));
         img.PreserveAspect = picture != null && !frame;
         if (frame) img.Type = ImageType.Sliced;
+        // Back arrows point the reading way back: they turn round in a right-to-left layout.
+        img.FlipsWhenMirrored = picture is "ui/back" or "ui/arrow_left" or "ui/arrow_right";
     }
 }

@@ -111,6 +111,9 @@ public sealed class UIImage : Graphic
     /// <summary>For <see cref="ImageType.Filled"/>: the shown fraction, filled from the left.</summary>
     public float FillAmount { get; set; } = 1f;
     public bool PreserveAspect { get; set; }
+
+    /// <summary>The picture points a way (a back arrow): where the layout is mirrored it is drawn mirrored too.</summary>
+    public bool FlipsWhenMirrored { get; set; }
 }
 
 /// <summary>
