@@ -327,4 +327,30 @@ public class ChallengeResultTests : ChallengeStageFixture
         Assert.False(shown("PriceListPanel0"));
         Assert.False(pod.getIsWorkingStatus());
     }
+
+    [Fact]
+    public void Everything_a_cleared_stage_shows_lies_inside_its_panel()
+    {
+        playOneNuggetStage(6, 1800, maxLevel: 6);
+        var panel = PitLark.Platform.Objects.World.AllObjects.Single(o => !o.IsDestroyed && o.Name == "ChallengeGUIEnd");
+        var window = panel.Transform.Find(PitLark.Game.Play.GameManager.WINDOW)!.GameObject;
+        // Through the whole reveal of stars and rewards, not only at its end.
+        var outside = new HashSet<string>();
+        for (int look = 0; look < 14; look++)
+        {
+            host.RunSeconds(0.3f);
+            outside.UnionWith(outsideOf(window, window.GetComponent<PitLark.Platform.UI.RectTransform>()!.CanvasRect));
+        }
+        Assert.True(outside.Count == 0, "outside the panel: " + string.Join(", ", outside));
+    }
+
+    private static IEnumerable<string> outsideOf(PitLark.Platform.Objects.GameObject window, PitLark.Platform.UI.Rect bounds) =>
+        window.GetComponentsInChildren<PitLark.Platform.UI.Graphic>()
+            .Where(g => g.GameObject.ActiveInHierarchy && g.GameObject != window)
+            .Where(g =>
+            {
+                var r = g.Rect.CanvasRect;
+                return r.X < bounds.X - 1 || r.Y < bounds.Y - 1 || r.XMax > bounds.XMax + 1 || r.YMax > bounds.YMax + 1;
+            })
+            .Select(g => g.GameObject.Name);
 }
