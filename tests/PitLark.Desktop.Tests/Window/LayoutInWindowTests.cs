@@ -5,8 +5,9 @@ using PitLark.Platform.Storage;
 namespace PitLark.Desktop.Tests.Window;
 
 /// <summary>
-/// The real program in windows of three shapes (16:9, 4:3, 21:9): on every screen, texts that carry different
-/// words never sit over each other, and every item of the level lies whole inside the window.
+/// The real program in windows of four shapes (16:9, 4:3, 21:9, 800×600): on every screen, texts that carry different
+/// words never sit over each other, pressable widgets and texts stay inside the window, no two close buttons lie over
+/// one another, and every item of the level lies whole inside the window; in Arabic the menus read right to left.
 /// </summary>
 public sealed class LayoutInWindowTests : IDisposable
 {
@@ -72,6 +73,45 @@ public sealed class LayoutInWindowTests : IDisposable
                     faults.Add($"{name}: {item.Name} at ({item.X:0},{item.Y:0}) {item.Width:0}x{item.Height:0} leaves the window");
         });
         Assert.True(faults.IsEmpty, string.Join("\n", faults.Order()));
+    }
+
+    [SkippableFact]
+    public void In_Arabic_the_title_and_its_check_in_rows_read_right_to_left_and_play_does_not_mirror()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        List<WidgetEntry> run(string language, string screen, string script)
+        {
+            var data = Path.Combine(_folder, language + "-" + screen);
+            Directory.CreateDirectory(data);
+            using (var store = new SqliteKeyValueStore(Path.Combine(data, SqliteKeyValueStore.DefaultFileName)))
+            {
+                store.SetString("lang_code", language);
+                store.SetInt("is_shown_select_lang", 1);
+                store.SetInt("home_tut_index", 3);
+                store.Flush();
+            }
+            var shot = Path.Combine(_folder, $"{language}-{screen}.png");
+            var result = GameProcess.Run(display, ["--data-dir", data, "--screen", screen, "--windowed", "--window-size", "1280x720",
+                "--report-widgets", "--frames", "120", "--screenshot", shot, "--script", script]);
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+            return WidgetReport.Read(WidgetReport.PathFor(shot));
+        }
+        float x(List<WidgetEntry> widgets, string name) => widgets.First(w => w.Name == name) is var w ? w.X + w.Width / 2 : 0;
+
+        foreach (var (language, rtl) in new[] { ("en", false), ("ar", true) })
+        {
+            var title = run(language, ScreenNames.TITLE, "wait:20,click:BtnDailyReward,wait:40");
+            Assert.Equal(rtl, x(title, "BtnAccount") > x(title, "BtnQuit"));
+            // The top row of the check-in's days (listed as made: day 1 first), day 1 first in reading order.
+            var days = title.Where(w => w.Name == "TxtDay").Take(4).Select(w => w.X + w.Width / 2).ToList();
+            Assert.Equal(4, days.Count);
+            var ordered = rtl ? days.OrderByDescending(v => v) : days.OrderBy(v => v);
+            Assert.Equal(ordered, days);
+
+            var play = run(language, ScreenNames.CLASSIC, "wait:10");
+            Assert.True(x(play, "TxtTimer") > 640, $"{language}: the play HUD's clock moved to the left");
+        }
     }
 
     /// <summary>Pairs of shown texts with different words whose boxes overlap (a shadow repeats its text, so it is no fault).</summary>
