@@ -17,7 +17,8 @@ namespace PitLark.Bench;
 /// The game server over loopback, on SQLite and (when PITLARK_BENCH_POSTGRES or PITLARK_TEST_POSTGRES names
 /// one) on PostgreSQL: requests per second of the "hello" endpoint beside the battle request, the battle
 /// report and the weekly ranking; a soak of many concurrent clients playing battles, with server errors and
-/// lost reports counted; and the weekly rank of one player among a million. PITLARK_BENCH_CLIENTS (1000),
+/// lost reports counted; and the weekly rank of one player among a million. PITLARK_BENCH_DATABASES (sqlite,postgres),
+/// PITLARK_BENCH_CLIENTS (1000),
 /// PITLARK_BENCH_SOAK_SECONDS (60) and PITLARK_BENCH_RANK_PLAYERS (1000000) change the sizes.
 /// </summary>
 public static class ServerBench
@@ -38,8 +39,14 @@ public static class ServerBench
         int soakSeconds = Setting("PITLARK_BENCH_SOAK_SECONDS", 60);
         int rankPlayers = Setting("PITLARK_BENCH_RANK_PLAYERS", 1_000_000);
         Console.WriteLine($"server: {Environment.ProcessorCount} cores, {clients} soak clients for {soakSeconds} s, rank among {rankPlayers:N0} players");
-        await OneDatabase("SQLite", null, clients, soakSeconds, rankPlayers);
-        await SyncCost(clients);
+        // PITLARK_BENCH_DATABASES=postgres (or sqlite) measures one of them only.
+        var only = Environment.GetEnvironmentVariable("PITLARK_BENCH_DATABASES")?.ToLowerInvariant() ?? "sqlite,postgres";
+        if (only.Contains("sqlite"))
+        {
+            await OneDatabase("SQLite", null, clients, soakSeconds, rankPlayers);
+            await SyncCost(clients);
+        }
+        if (!only.Contains("postgres")) return;
         var pg = Environment.GetEnvironmentVariable("PITLARK_BENCH_POSTGRES") is { Length: > 0 } a ? a
             : Environment.GetEnvironmentVariable("PITLARK_TEST_POSTGRES");
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (set PITLARK_BENCH_POSTGRES to a connection string)");

@@ -49,7 +49,7 @@ public sealed class GameServerOptions
     [Range(1, 10_000)]
     public int PostgresReadPoolSize { get; set; } = 48;
     [Range(1, 10_000)]
-    public int PostgresWritePoolSize { get; set; } = 16;
+    public int PostgresWritePoolSize { get; set; } = 32;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently.</summary>
     [Range(1, 100)]

@@ -14,7 +14,7 @@ public sealed record StoreSettings
     /// few writers at once write about as fast as many and leave the database's cores to the readers.
     /// </summary>
     public int PostgresReadPoolSize { get; init; } = 48;
-    public int PostgresWritePoolSize { get; init; } = 16;
+    public int PostgresWritePoolSize { get; init; } = 32;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently (a lost connection, a serialization failure).</summary>
     public int PostgresAttempts { get; init; } = 3;
