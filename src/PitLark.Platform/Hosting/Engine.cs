@@ -70,6 +70,8 @@ public sealed class Engine
     /// </summary>
     public Scope Activate()
     {
+        // The process's only engine is current everywhere already.
+        if (ReferenceEquals(s_solo, this)) return default;
         // Setting the flow's value costs a new execution context: only when it changes, not every frame.
         if ((t_entered is null || ReferenceEquals(t_entered, this)) && !ReferenceEquals(s_current.Value, this)) s_current.Value = this;
         return Enter();
@@ -111,8 +113,18 @@ public sealed class Engine
     public readonly struct Scope : IDisposable
     {
         private readonly Engine? _previous;
-        internal Scope(Engine? previous) => _previous = previous;
-        public void Dispose() => t_entered = _previous;
+        private readonly bool _entered;
+
+        internal Scope(Engine? previous)
+        {
+            _previous = previous;
+            _entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (_entered) t_entered = _previous;
+        }
     }
 }
 

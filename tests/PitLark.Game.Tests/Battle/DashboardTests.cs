@@ -211,11 +211,20 @@ public class DashboardTests : DashboardFixture
     public void The_status_says_whether_the_server_answers_in_the_players_language(string language, bool live, string shown)
     {
         using var server = scriptedServer();
+        // The server answers only once the status before any answer has been read.
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reply = server.Handler;
+        server.Handler = async (c, body) =>
+        {
+            await answer.Task;
+            await reply(c, body);
+        };
         Prefs.SetString("lang_code", language);
         startClient(live ? server.BaseUrl : "http://127.0.0.1:" + PitLark.Tests.Shared.LoopbackServer.FreePort() + "/");
         openDashboard();
         // Until the server has said anything, it is not counted as there.
         Assert.Equal(AccountManager.text("server_offline"), dash.onlineTxt!.Text);
+        answer.SetResult();
 
         Assert.True(host.WaitFor(() => GameServerStatus.Answers != null), "the dashboard should ask the server");
         host.Step();
