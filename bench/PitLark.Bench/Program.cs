@@ -10,6 +10,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sound"] = SoundBench.Run,
     ["server"] = ServerBench.Run,
     ["verify"] = VerifyBench.Run,
+    [VerifyBench.ColdMode] = VerifyBench.Cold,
     ["replays"] = ReplayBench.Run,
 };
 
@@ -18,7 +19,7 @@ if (args is ["replay-cold", var recordFile])
     ReplayBench.ReplayCold(recordFile);
     return 0;
 }
-var chosen = args.Length == 0 ? modes.Keys.ToArray() : args;
+var chosen = args.Length == 0 ? modes.Keys.Where(k => k != VerifyBench.ColdMode).ToArray() : args;
 foreach (var name in chosen)
 {
     if (!modes.TryGetValue(name, out var run))

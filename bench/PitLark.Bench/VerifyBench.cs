@@ -50,12 +50,11 @@ public static class VerifyBench
         Console.WriteLine($"  a bot battle of {seconds:0.0} s: record {play.record.ToString().Length} characters, {play.record.Inputs.Count} inputs, " +
             $"{play.record.LastStep} steps");
 
-        // Cold: the first re-play in this process (its code not yet compiled).
+        // Cold: the first re-play of a fresh process, as a server's first verification after it starts.
+        var (coldCpu, coldWall) = ColdReplay(play);
         var cpu0 = Cpu();
         var wall = Stopwatch.StartNew();
-        var cold = PlayReplay.Run(play.record);
-        double coldCpu = (Cpu() - cpu0).TotalMilliseconds, coldWall = wall.Elapsed.TotalMilliseconds;
-        if (cold.RecorderTrace != play.trace) throw new InvalidOperationException("the re-play does not match");
+        if (PlayReplay.Run(play.record).RecorderTrace != play.trace) throw new InvalidOperationException("the re-play does not match");
 
         // Warm: after the tiered compiler has had its go.
         for (int i = 0; i < 40; i++) PlayReplay.Run(play.record);
@@ -96,6 +95,38 @@ public static class VerifyBench
 
         InsetFrames(play);
         WindowFrames(play);
+    }
+
+    /// <summary>Runs this bench as a child that re-plays the record once; answers its CPU and wall milliseconds.</summary>
+    static (double Cpu, double Wall) ColdReplay(BotRecording.Play play)
+    {
+        var file = Path.GetTempFileName();
+        File.WriteAllText(file, play.record + "\n" + play.trace);
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(VerifyBench).Assembly.Location);
+        psi.ArgumentList.Add(ColdMode);
+        psi.Environment[ColdFile] = file;
+        using var child = Process.Start(psi)!;
+        var output = child.StandardOutput.ReadToEnd().Trim().Split(' ');
+        child.WaitForExit();
+        File.Delete(file);
+        return (double.Parse(output[0], CultureInfo.InvariantCulture), double.Parse(output[1], CultureInfo.InvariantCulture));
+    }
+
+    public const string ColdMode = "verify-cold";
+    private const string ColdFile = "PITLARK_BENCH_COLD_RECORD";
+
+    /// <summary>The child's side: one re-play, its CPU and wall milliseconds on one line.</summary>
+    public static void Cold()
+    {
+        var lines = File.ReadAllLines(Environment.GetEnvironmentVariable(ColdFile)!);
+        var cpu0 = Cpu();
+        var wall = Stopwatch.StartNew();
+        var result = PlayReplay.Run(lines[0]);
+        double cpu = (Cpu() - cpu0).TotalMilliseconds, ms = wall.Elapsed.TotalMilliseconds;
+        if (result.RecorderTrace != lines[1]) throw new InvalidOperationException("the cold re-play does not match");
+        Console.WriteLine(cpu.ToString("0.0", CultureInfo.InvariantCulture) + " " + ms.ToString("0.0", CultureInfo.InvariantCulture));
     }
 
     static string FreshSchema(string connection)

@@ -153,7 +153,7 @@ public sealed class GameServerOptions
 
     /// <summary>Plays waiting for a worker beyond which a report is refused as busy.</summary>
     [Range(1, 1_000_000)]
-    public int VerificationQueueLimit { get; set; } = 256;
+    public int VerificationQueueLimit { get; set; } = 1024;
 
     /// <summary>Make bot ghosts for stages with fewer recent verified plays than <see cref="FreshPlaysPerStage"/>.</summary>
     public bool GhostWorker { get; set; } = true;
