@@ -52,7 +52,8 @@ public static class ReplayBench
         Console.WriteLine($"  replay, cold     {coldMs:0} ms (a fresh process's first replay: JIT, the stage's loading, the screen's first build)");
         Console.WriteLine($"  replay, warm     {warmMs:0.0} ms median of {times.Length} ({record.LastStep / warmMs * 1000:0} steps a second, " +
                           $"{60.0 * 1000 / (warmMs / minutes):0}x real time)");
-        Console.WriteLine($"  record size      {text.Length} characters, {text.Length / minutes:0} a minute of play (goal <= 4096)");
+        Console.WriteLine($"  per 60 s of play replay warm {warmMs / minutes:0.0} ms; record {text.Length / minutes:0} characters (goal <= 4096)");
+        Console.WriteLine($"  record size      {text.Length} characters for {minutes * 60:0.0} s");
         Console.WriteLine($"  play frame       {liveFrameMicros:0.0} µs median of the recorded play's steps, bot included");
 
         EngineFrame();

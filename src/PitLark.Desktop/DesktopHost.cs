@@ -357,6 +357,8 @@ public sealed class DesktopHost : IDisposable
             if (screenshotKey) _shotsThisFrame.Add(NewScreenshotPath());
 
             var shown = _watching?.Replay.Host.Engine;
+            // A replay and an automated run are drawn step by step, exactly.
+            _renderer!.Smoothing = shown is null && !_options.IsAutomated ? _smoothing : null;
             using (shown?.Enter()) _renderer!.Build(width, height);
             Raylib.BeginDrawing();
             // Draw in framebuffer pixels: the game's display is measured in them, on high-DPI screens too.
@@ -436,14 +438,18 @@ public sealed class DesktopHost : IDisposable
         int steps = 0;
         while (_owedStepSeconds >= PlayRecorder.STEP_SECONDS - 1e-6 && steps < MaxStepsPerFrame)
         {
+            _smoothing.BeforeStep();
             _host.RunFrame(PlayRecorder.STEP_SECONDS);
             _owedStepSeconds -= PlayRecorder.STEP_SECONDS;
             steps++;
         }
         if (steps == MaxStepsPerFrame) _owedStepSeconds = 0;
+        // Drawn as far between the last two steps as real time has run into the next one.
+        _smoothing.Alpha = Math.Clamp((float)(_owedStepSeconds / PlayRecorder.STEP_SECONDS), 0f, 1f);
     }
 
     private const int MaxStepsPerFrame = 6;
+    private readonly MotionSmoothing _smoothing = new();
 
     /// <summary>Shows a kept play instead of the game until it is closed; the game waits meanwhile.</summary>
     private void OpenReplay()

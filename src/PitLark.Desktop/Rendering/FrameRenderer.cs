@@ -71,6 +71,13 @@ public sealed class FrameRenderer : IDisposable
     public long PaintedAheadPictures => _art.AheadPictures;
 
     /// <summary>Builds the frame for a drawable area of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    /// <summary>Draws the world's moving things between its last two steps (see <see cref="MotionSmoothing"/>); null for none.</summary>
+    public MotionSmoothing? Smoothing
+    {
+        get => _world.Smoothing;
+        set => _world.Smoothing = value;
+    }
+
     public void Build(int width, int height)
     {
         _height = height;

@@ -41,6 +41,9 @@ internal sealed class WorldPass
 
     public WorldPass(ArtTextures art) => _art = art;
 
+    /// <summary>Draws moving things between the last two steps; null draws the last step as it is.</summary>
+    public MotionSmoothing? Smoothing { get; set; }
+
     public int SpriteCount { get; private set; }
 
     public void Build(DrawList list, in WorldView view)
@@ -70,7 +73,7 @@ internal sealed class WorldPass
         for (int i = 0; i < _items.Count; i++)
         {
             if (_items[i].Component is SpriteRenderer s) AddSprite(list, s, view);
-            else AddLine(list, (LineRenderer)_items[i].Component, view);
+            else AddLine(list, (LineRenderer)_items[i].Component, view, Smoothing);
         }
     }
 
@@ -102,7 +105,10 @@ internal sealed class WorldPass
         // Paint for the larger of the shown and the unscaled size, so a grow tween paints once, at its end size.
         int paintHeight = SizeBuckets.Up(MathF.Max(h, height * view.PixelsPerUnit));
 
-        var centre = view.ToPixels(new Vector2(t.Position.X, t.Position.Y));
+        var (at, rotation) = Smoothing is { } smooth
+            ? smooth.Sprite(sprite, new Vector2(t.Position.X, t.Position.Y), t.RotationZ)
+            : (new Vector2(t.Position.X, t.Position.Y), t.RotationZ);
+        var centre = view.ToPixels(at);
         bool mirror = sprite.FlipX ^ (scale.X < 0f);
         ref var c = ref list.Add(DrawOp.Texture);
         c.Art = _art.Request(picture, frame, paintHeight, mipmaps: !IsBackground(picture));
@@ -110,17 +116,19 @@ internal sealed class WorldPass
         c.Dest = new Rectangle(centre.X, centre.Y, w, h);
         c.Origin = new Vector2(w * 0.5f, h * 0.5f);
         // World angles turn anticlockwise with y up; the window's y runs down.
-        c.Rotation = -t.RotationZ;
+        c.Rotation = -rotation;
         if (scale.Y < 0f) c.Rotation += 180f;
         c.Tint = DrawList.Premultiply(sprite.Color);
         SpriteCount++;
     }
 
-    private static void AddLine(DrawList list, LineRenderer line, in WorldView view)
+    private static void AddLine(DrawList list, LineRenderer line, in WorldView view, MotionSmoothing? smoothing)
     {
         if (line.Color.A <= 0f) return;
-        var a = view.ToPixels(new Vector2(line.StartPoint.X, line.StartPoint.Y));
-        var b = view.ToPixels(new Vector2(line.EndPoint.X, line.EndPoint.Y));
+        Vector2 from = new(line.StartPoint.X, line.StartPoint.Y), to = new(line.EndPoint.X, line.EndPoint.Y);
+        if (smoothing is not null) (from, to) = smoothing.Line(line, from, to);
+        var a = view.ToPixels(from);
+        var b = view.ToPixels(to);
         float width = MathF.Max(1f, line.Width * view.PixelsPerUnit);
         ref var c = ref list.Add(DrawOp.Line);
         c.From = a;
