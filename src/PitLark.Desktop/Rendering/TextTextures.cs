@@ -92,7 +92,14 @@ internal sealed class TextTextures : IDisposable
         _ahead = Task.Run(() =>
         {
             foreach (var (text, fontPixels, boxWidth, boxHeight) in planned)
-                if (text.Text.Length > 0) _renderer.Render(KeyFor(text, fontPixels, boxWidth, boxHeight));
+            {
+                if (IsGlyphRun(text))
+                {
+                    foreach (var ch in text.Chars)
+                        if (!char.IsWhiteSpace(ch)) _renderer.Render(GlyphLayoutKey(text, ch, fontPixels));
+                }
+                else if (text.Text.Length > 0) _renderer.Render(KeyFor(text, fontPixels, boxWidth, boxHeight));
+            }
         });
     }
 
@@ -157,6 +164,71 @@ internal sealed class TextTextures : IDisposable
         _gone.Clear();
     }
 
+    // ---- Numbers drawn glyph by glyph ----
+
+    /// <summary>What a changing number is written with: digits, signs, separators and the spaces between groups.</summary>
+    private const string GlyphRunChars = "0123456789+-$.,:/%x \u00A0\u202F";
+    private const int MaxGlyphRun = 24;
+    private const int MaxGlyphs = 512;
+
+    private readonly record struct GlyphKey(char Char, float FontPixels, Color Color, Color? Outline, bool Bold);
+
+    private readonly Dictionary<GlyphKey, TextImage> _glyphs = new();
+
+    /// <summary>
+    /// Whether the text is a short run of number characters (a clock, a purse, a gain): drawn as a row of glyphs cached
+    /// one by one in its style, so a value changing every frame shapes, paints and uploads nothing once its glyphs are
+    /// made, and allocates nothing.
+    /// </summary>
+    public static bool IsGlyphRun(UIText text)
+    {
+        var chars = text.Chars;
+        if (chars.Length == 0 || chars.Length > MaxGlyphRun) return false;
+        foreach (var ch in chars)
+            if (GlyphRunChars.IndexOf(ch) < 0) return false;
+        return true;
+    }
+
+    /// <summary>One character of a number in the text's style, made the first time it is asked for; a space has no texture.</summary>
+    public TextImage Glyph(UIText text, char ch, float fontPixels)
+    {
+        var key = new GlyphKey(ch, fontPixels, text.Color with { A = 1f }, text.Outline, text.Bold);
+        if (_glyphs.TryGetValue(key, out var image)) return image;
+        if (_glyphs.Count >= MaxGlyphs) ClearGlyphs();
+        if (char.IsWhiteSpace(ch))
+        {
+            // A layout ends at its last ink: a space's advance shows only between two glyphs.
+            var zero = GlyphLayoutKey(text, '0', fontPixels);
+            using var pair = TextLayout.Build(_fonts, zero with { Text = "00" });
+            using var spaced = TextLayout.Build(_fonts, zero with { Text = "0" + ch + "0" });
+            image = new TextImage(default, 0f, 0f, MathF.Max(0f, spaced.Width - pair.Width), pair.Height);
+        }
+        else
+        {
+            var rendered = _renderer.Render(GlyphLayoutKey(text, ch, fontPixels));
+            var texture = ArtTextures.Upload(rendered.Bitmap, mipmaps: false);
+            Uploads++;
+            Bytes += ArtTextures.BytesOf(texture);
+            image = new TextImage(texture, rendered.OriginX, rendered.OriginY, rendered.LayoutWidth, rendered.LayoutHeight);
+        }
+        _glyphs[key] = image;
+        return image;
+    }
+
+    private TextLayoutKey GlyphLayoutKey(UIText text, char ch, float fontPixels) =>
+        BaseKey(text, ch.ToString(), fontPixels, 0f) with { MaxWidth = 0f, Align = TextAlign.Left };
+
+    private void ClearGlyphs()
+    {
+        foreach (var g in _glyphs.Values)
+        {
+            if (g.Texture.Id == 0) continue;
+            Raylib.UnloadTexture(g.Texture);
+            Bytes -= ArtTextures.BytesOf(g.Texture);
+        }
+        _glyphs.Clear();
+    }
+
     private TextLayoutKey KeyFor(UIText text, float fontPixels, float boxWidth, float boxHeight)
     {
         var key = BaseKey(text, fontPixels, boxWidth);
@@ -209,12 +281,14 @@ internal sealed class TextTextures : IDisposable
         return w;
     }
 
-    private static TextLayoutKey BaseKey(UIText text, float fontPixels, float boxWidth)
+    private static TextLayoutKey BaseKey(UIText text, float fontPixels, float boxWidth) => BaseKey(text, text.Text, fontPixels, boxWidth);
+
+    private static TextLayoutKey BaseKey(UIText text, string value, float fontPixels, float boxWidth)
     {
         var c = text.Color;
         var outline = text.Outline;
         return new TextLayoutKey(
-            text.Text,
+            value,
             fontPixels,
             new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B)),
             HorizontalOf(text.DisplayAlignment),
@@ -279,6 +353,7 @@ internal sealed class TextTextures : IDisposable
         _ahead = null;
         foreach (var s in _shared.Values) Raylib.UnloadTexture(s.Image.Texture);
         _shared.Clear();
+        ClearGlyphs();
         Bytes = 0;
         _slots.Clear();
     }

@@ -283,7 +283,7 @@ internal sealed class UiPass
 
     private void AddText(DrawList list, UIText text, RectTransform rect, in CanvasView view, float alpha, bool dim)
     {
-        if (text.Color.A * alpha <= InvisibleAlpha || text.Text.Length == 0) return;
+        if (text.Color.A * alpha <= InvisibleAlpha || text.IsEmpty) return;
         var local = rect.LocalRect;
         if (local.Width <= 0f || local.Height <= 0f) return;
         var shown = view.ToPixels(rect.CanvasRect);
@@ -298,6 +298,7 @@ internal sealed class UiPass
             _text.Plan(text, fontPixels, fitW, fitH);
             return;
         }
+        if (TextTextures.IsGlyphRun(text) && AddGlyphRun(list, text, shown, boxW, boxH, inset, insetY, fontPixels, alpha, dim)) return;
         if (!_text.TryGet(text, fontPixels, fitW, fitH, out var t)) return;
         WidgetCount++;
 
@@ -323,6 +324,58 @@ internal sealed class UiPass
         c.Source = new Rectangle(0f, 0f, 1f, 1f);
         c.Dest = dest;
         c.Tint = DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f);
+    }
+
+    /// <summary>
+    /// A number drawn as a row of its glyphs, placed in the box as its whole layout would be. False (nothing added) when
+    /// it does not fit the box at its size: then the whole text is laid out, to shrink or wrap.
+    /// </summary>
+    private bool AddGlyphRun(DrawList list, UIText text, Rectangle shown, float boxW, float boxH, float inset, float insetY,
+        float fontPixels, float alpha, bool dim)
+    {
+        float fitW = boxW - inset, fitH = boxH - insetY;
+        var chars = text.Chars;
+        float total = 0f, lineHeight = 0f;
+        foreach (var ch in chars)
+        {
+            var g = _text.Glyph(text, ch, fontPixels);
+            total += g.LayoutWidth;
+            lineHeight = MathF.Max(lineHeight, g.LayoutHeight);
+        }
+        if (total > fitW + 0.5f || (text.AutoShrink && lineHeight > fitH + 0.5f)) return false;
+        WidgetCount++;
+
+        float sx = shown.Width / boxW, sy = shown.Height / boxH;
+        bool unscaled = MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f;
+        float h = TextTextures.HorizontalOf(text.DisplayAlignment) switch
+        {
+            Text.TextAlign.Left => 0f,
+            Text.TextAlign.Right => 1f,
+            _ => 0.5f,
+        };
+        float pen = inset * 0.5f + (fitW - total) * h;
+        float top = insetY * 0.5f + (fitH - lineHeight) * TextTextures.VerticalOf(text.Alignment);
+        var tint = DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f);
+        foreach (var ch in chars)
+        {
+            var g = _text.Glyph(text, ch, fontPixels);
+            if (g.Texture.Id != 0)
+            {
+                var dest = new Rectangle(shown.X + (pen - g.OriginX) * sx, shown.Y + (top - g.OriginY) * sy, g.Texture.Width * sx, g.Texture.Height * sy);
+                if (unscaled)
+                {
+                    dest.X = MathF.Round(dest.X);
+                    dest.Y = MathF.Round(dest.Y);
+                }
+                ref var c = ref list.Add(DrawOp.Texture);
+                c.Texture = g.Texture;
+                c.Source = new Rectangle(0f, 0f, 1f, 1f);
+                c.Dest = dest;
+                c.Tint = tint;
+            }
+            pen += g.LayoutWidth;
+        }
+        return true;
     }
 
     /// <summary>

@@ -162,6 +162,9 @@ public sealed class UIText : Graphic
         }
     }
 
+    /// <summary>The text's characters, without making a string of characters set by <see cref="SetText"/>.</summary>
+    public ReadOnlySpan<char> Chars => _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _text.AsSpan();
+
     /// <summary>Whether the text is empty, without making a string of characters set by <see cref="SetText"/>.</summary>
     public bool IsEmpty => _pendingLength >= 0 ? _pendingLength == 0 : _text.Length == 0;
 
