@@ -18,11 +18,17 @@ public sealed class PostgresGameStore(string connectionString, StoreSettings? se
 
         public PostgresDialect(string connectionString, StoreSettings settings)
         {
-            NpgsqlDataSource Pool(int size, string name) => NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+            NpgsqlDataSource Pool(int size, string name)
             {
-                MaxPoolSize = Math.Max(1, size),
-                ApplicationName = "pitlark-server " + name,
-            }.ToString());
+                var builder = new NpgsqlConnectionStringBuilder(connectionString)
+                {
+                    MaxPoolSize = Math.Max(1, size),
+                    ApplicationName = "pitlark-server " + name,
+                };
+                // The store's few statements, prepared on the server once per connection instead of parsed and planned each time.
+                if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+                return NpgsqlDataSource.Create(builder.ToString());
+            }
             _reads = Pool(settings.PostgresReadPoolSize, "reads");
             _writes = Pool(settings.PostgresWritePoolSize, "writes");
             _attempts = Math.Max(1, settings.PostgresAttempts);
