@@ -7,8 +7,8 @@ namespace PitLark.Desktop.Rendering;
 
 /// <summary>
 /// One shown widget: its name, text and rectangle in window pixels from the top-left. <see cref="Kind"/> is "text"
-/// for a text, or "button", "toggle", "field" or "slider" for a pressable widget (whose text is its label's, if
-/// any); <see cref="Reachable"/> says a press could reach it now (nothing covers it), <see cref="Picture"/> names
+/// for a text, "button", "toggle", "field" or "slider" for a pressable widget (whose text is its label's, if
+/// any), or "bar" for a bar's track or fill (a fill's label names its track); <see cref="Reachable"/> says a press could reach it now (nothing covers it), <see cref="Picture"/> names
 /// its picture, and <see cref="Scrolled"/> marks a widget inside a scroll view, which may lie out of view.
 /// </summary>
 public sealed record WidgetEntry(string Name, string Text, float X, float Y, float Width, float Height,
@@ -41,6 +41,10 @@ public static class WidgetReport
             bool scrolled = InScrollView(obj);
             if (obj.GetComponent<UIText>() is { Enabled: true } text)
                 list.Add(new WidgetEntry(obj.Name, text.Text, r.X, r.Y, r.Width, r.Height, Scrolled: scrolled));
+            // Bars: a fill names the track it lies on, so a check can hold the one inside the other.
+            if (obj.GetComponent<UIImage>() is { Enabled: true, Picture: { } bar } barImage && bar.StartsWith("ui/bar_", StringComparison.Ordinal)
+                && barImage.Color.A > 0.01f)
+                list.Add(new WidgetEntry(obj.Name, "", r.X, r.Y, r.Width, r.Height, "bar", false, bar, scrolled) { Label = TrackOf(obj) });
             var control = obj.GetComponent<Selectable>();
             string? kind = control switch { Button => "button", Toggle => "toggle", InputField => "field", Slider => "slider", _ => null };
             if (kind is null || !control!.Enabled) continue;
@@ -49,6 +53,13 @@ public static class WidgetReport
                 obj.GetComponent<UIImage>()?.Picture ?? "", scrolled) { Label = label });
         }
         return list;
+    }
+
+    private static string TrackOf(GameObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+            if (o.GetComponent<UIImage>() is { Picture: "ui/bar_bg" }) return o.Name;
+        return "";
     }
 
     private static bool InScrollView(GameObject obj)

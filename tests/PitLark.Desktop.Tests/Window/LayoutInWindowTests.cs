@@ -66,7 +66,8 @@ public sealed class LayoutInWindowTests : IDisposable
                 return;
             }
             var widgets = WidgetReport.Read(WidgetReport.PathFor(shot));
-            foreach (var fault in Overlaps(widgets).Concat(OutOfWindow(widgets, width, height)).Concat(CloseButtonsOverlapping(widgets)))
+            foreach (var fault in Overlaps(widgets).Concat(OutOfWindow(widgets, width, height)).Concat(CloseButtonsOverlapping(widgets))
+                         .Concat(FillsOffTheirTracks(widgets)))
                 faults.Add($"{name}: {fault}");
             foreach (var item in WidgetReport.Read(WidgetReport.ItemsPathFor(shot)))
                 if (item.X < -1 || item.Y < -1 || item.X + item.Width > width + 1 || item.Y + item.Height > height + 1)
@@ -144,6 +145,18 @@ public sealed class LayoutInWindowTests : IDisposable
         }
     }
 
+    /// <summary>Bar fills that leave the track they lie on.</summary>
+    internal static IEnumerable<string> FillsOffTheirTracks(List<WidgetEntry> widgets)
+    {
+        foreach (var fill in widgets.Where(w => w.Kind == "bar" && w.Label.Length > 0 && w.Width > 0))
+        {
+            var track = widgets.FirstOrDefault(w => w.Kind == "bar" && w.Name == fill.Label);
+            if (track is null) continue;
+            if (fill.X < track.X - 1 || fill.Y < track.Y - 1 || fill.X + fill.Width > track.X + track.Width + 1 || fill.Y + fill.Height > track.Y + track.Height + 1)
+                yield return $"bar fill \"{fill.Name}\" leaves its track \"{track.Name}\"";
+        }
+    }
+
     /// <summary>Close buttons a press could reach that lie over one another.</summary>
     internal static IEnumerable<string> CloseButtonsOverlapping(List<WidgetEntry> widgets)
     {
@@ -165,5 +178,15 @@ public sealed class LayoutInWindowTests : IDisposable
         Assert.Empty(Overlaps([at("A", "one", 0, 0), at("Shadow", "one", 2, 2)]));
         Assert.Empty(Overlaps([at("A", "one", 0, 0), at("B", "two", 95, 0)]));
         Assert.Empty(Overlaps([at("A", "one", 0, 0), at("B", "", 0, 0)]));
+    }
+
+    [Fact]
+    public void A_bar_fill_is_a_fault_only_where_it_leaves_its_track()
+    {
+        var track = new WidgetEntry("Bar", "", 100, 100, 300, 30, "bar", Picture: "ui/bar_bg");
+        WidgetEntry fill(float x, float width) => new("BarFill", "", x, 100, width, 30, "bar", Picture: "ui/bar_fill") { Label = "Bar" };
+        Assert.Empty(FillsOffTheirTracks([track, fill(100, 150)]));
+        Assert.Single(FillsOffTheirTracks([track, fill(40, 150)]));
+        Assert.Single(FillsOffTheirTracks([track, fill(100, 340)]));
     }
 }
