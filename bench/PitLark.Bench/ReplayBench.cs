@@ -19,7 +19,7 @@ public static class ReplayBench
 {
     public static void Run()
     {
-        Console.WriteLine("replays: a classic level played by the bot for 60 s, recorded, then replayed headless");
+        Console.WriteLine("replays: a classic level played by a weak bot to its end (at most 60 s of clock), recorded, then replayed headless");
         var wall = Stopwatch.StartNew();
         var record = RecordMinute(level: 150, out double liveFrameMicros);
         double recordMs = wall.Elapsed.TotalMilliseconds;

@@ -23,7 +23,7 @@ namespace PitLark.Game.Battle;
 public static class PlayRecorder
 {
     /// <summary>Changes whenever a change to the game could play a record differently; a build replays only its own.</summary>
-    public const int SIMULATION_VERSION = 1;
+    public const int SIMULATION_VERSION = 2;
 
     public const int STEPS_PER_SECOND = PlayRecord.StepsPerSecond;
     public const float STEP_SECONDS = 1f / PlayRecord.StepsPerSecond;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PitLark.Platform.Maths;
 
 namespace PitLark.Platform.Objects;
 
@@ -87,8 +88,8 @@ public sealed class Transform
             _worldScale = _localScale * parent._worldScale;
         }
         var r = _worldRotationZ * MathF.PI / 180f;
-        _worldCos = MathF.Cos(r);
-        _worldSin = MathF.Sin(r);
+        _worldCos = ExactMath.Cos(r);
+        _worldSin = ExactMath.Sin(r);
         _dirty = false;
     }
 
@@ -154,7 +155,7 @@ public sealed class Transform
     {
         var d = world - Position;
         var r = -RotationZ * MathF.PI / 180f;
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = ExactMath.Cos(r), sn = ExactMath.Sin(r);
         var p = new Vector3(d.X * c - d.Y * sn, d.X * sn + d.Y * c, d.Z);
         var s = LossyScale;
         return new Vector3(s.X == 0 ? 0 : p.X / s.X, s.Y == 0 ? 0 : p.Y / s.Y, s.Z == 0 ? 0 : p.Z / s.Z);

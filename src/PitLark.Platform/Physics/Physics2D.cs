@@ -2,6 +2,7 @@ using System.Numerics;
 using PitLark.Platform.Objects;
 using PitLark.Platform.Time;
 using PitLark.Platform.Hosting;
+using PitLark.Platform.Maths;
 
 namespace PitLark.Platform.Physics;
 
@@ -219,10 +220,10 @@ public static class Physics2D
     {
         Span<Vector2> axes = stackalloc Vector2[4];
         float ra = rotationA * MathF.PI / 180f, rb = rotationB * MathF.PI / 180f;
-        axes[0] = new Vector2(MathF.Cos(ra), MathF.Sin(ra));
-        axes[1] = new Vector2(-MathF.Sin(ra), MathF.Cos(ra));
-        axes[2] = new Vector2(MathF.Cos(rb), MathF.Sin(rb));
-        axes[3] = new Vector2(-MathF.Sin(rb), MathF.Cos(rb));
+        axes[0] = new Vector2(ExactMath.Cos(ra), ExactMath.Sin(ra));
+        axes[1] = new Vector2(-ExactMath.Sin(ra), ExactMath.Cos(ra));
+        axes[2] = new Vector2(ExactMath.Cos(rb), ExactMath.Sin(rb));
+        axes[3] = new Vector2(-ExactMath.Sin(rb), ExactMath.Cos(rb));
         var d = centerB - centerA;
         foreach (var axis in axes)
         {
@@ -235,7 +236,7 @@ public static class Physics2D
 
     internal static Vector2 Rotate(Vector2 v, float degrees)
     {
-        float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        float r = degrees * MathF.PI / 180f, c = ExactMath.Cos(r), s = ExactMath.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 }

@@ -1,3 +1,5 @@
+using PitLark.Platform.Maths;
+
 namespace PitLark.Platform.Tweening;
 
 public enum Ease { Linear, InQuad, OutQuad, InOutQuad, Spring }
@@ -14,7 +16,7 @@ public static class Easing
             Ease.OutQuad => t * (2f - t),
             Ease.InOutQuad => t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t,
             // A damped oscillation that overshoots and settles on 1.
-            Ease.Spring => 1f - MathF.Exp(-6f * t) * MathF.Cos(3.5f * MathF.PI * t) * (1f - t),
+            Ease.Spring => 1f - ExactMath.Exp(-6f * t) * ExactMath.Cos(3.5f * MathF.PI * t) * (1f - t),
             _ => t,
         };
     }

@@ -206,7 +206,7 @@ public sealed class PlayReplayTests
     }
 
     [Theory]
-    [InlineData(2, 1, "another version of the game")]
+    [InlineData(PlayRecorder.SIMULATION_VERSION + 1, 1, "another version of the game")]
     [InlineData(PlayRecorder.SIMULATION_VERSION, 99999, "no stage 99999")]
     public void A_record_this_build_cannot_play_is_refused_with_the_reason(int simulation, int stage, string reason)
     {
