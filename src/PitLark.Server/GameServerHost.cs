@@ -328,6 +328,10 @@ public static class GameServerHost
     {
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync(ct);
+        if (NameSkeleton.Problem is { } icu)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PitLark.Server.Accounts").LogWarning(
+                "ICU's spoof checker was not found ({Problem}): look-alike user names are compared by a small built-in table " +
+                "(Cyrillic and Greek letters like Latin ones, full-width forms, case) instead of Unicode's confusable data", icu);
         // Accounts made before names had skeletons get theirs, once.
         while (await store.FillNameSkeletonsAsync(NameSkeleton.Of, 1000, ct) > 0) { }
         app.Services.GetRequiredService<Handouts>(); // its key, from the migrated store

@@ -287,3 +287,23 @@ public sealed class PostgresAbuseTests : AbuseBehaviour
         Assert.Equal(1, Code(await s.PostAsync(WirePaths.GetUserData + ann.Id, Form(("user_id", ann.Id)), ann.Token)));
     }
 }
+
+/// <summary>Skeletons: ICU's where it is found (it is on the machines the tests run on), the built-in table elsewhere.</summary>
+public class NameSkeletonTests
+{
+    [Theory]
+    [InlineData("Admin", "\u0410dmin", true)] // Cyrillic A
+    [InlineData("Admin", "\u0391dmin", true)] // Greek Alpha
+    [InlineData("Admin", "\uFF21\uFF44\uFF4D\uFF49\uFF4E", true)] // full-width
+    [InlineData("Admin", "Adrnin", true)]
+    [InlineData("paypal", "p\u0430yp\u0430l", true)]
+    [InlineData("Ann", "Anne", false)]
+    [InlineData("Miner", "Mines", false)]
+    public void Look_alikes_share_a_skeleton_with_icu_and_with_the_built_in_table(string a, string b, bool alike)
+    {
+        Assert.Null(Accounts.NameSkeleton.Problem);
+        Assert.Equal(alike, Accounts.NameSkeleton.Of(a) == Accounts.NameSkeleton.Of(b));
+        string builtIn(string s) => Accounts.NameSkeleton.BuiltInSkeleton(s.Trim().ToLowerInvariant());
+        Assert.Equal(alike, builtIn(a) == builtIn(b));
+    }
+}

@@ -6,7 +6,9 @@ namespace PitLark.Server.Accounts;
 /// <summary>
 /// One form of a user name for every comparison: NFC, then case-folded (<see cref="Key"/>); and its look-alike
 /// skeleton (<see cref="Of"/>), Unicode's confusable skeleton computed by ICU's spoof checker, equal for names
-/// that read alike ("Admin", Cyrillic "Аdmin", full-width "Ａdmin").
+/// that read alike ("Admin", Cyrillic "Аdmin", full-width "Ａdmin"). Where no ICU with its spoof checker is found
+/// (a system without one), a small built-in table stands in (<see cref="BuiltInSkeleton"/>) and the server says so
+/// when it starts (<see cref="Problem"/>).
 /// </summary>
 public static class NameSkeleton
 {
@@ -20,7 +22,7 @@ public static class NameSkeleton
     public static string Of(string username)
     {
         var key = username.Trim().Normalize(NormalizationForm.FormKC).ToLowerInvariant();
-        var spoof = Spoof.Value;
+        if (Loaded.Value.Checker is not { } spoof) return BuiltInSkeleton(key);
         Span<char> stack = stackalloc char[256];
         int status = 0;
         int length = spoof.GetSkeleton(spoof.Checker, 0, key, key.Length, ref MemoryMarshal.GetReference(stack), stack.Length, ref status);
@@ -51,6 +53,48 @@ public static class NameSkeleton
         int capacity, ref int status);
 
     private sealed record SpoofChecker(IntPtr Checker, GetSkeletonFn GetSkeleton);
+
+    /// <summary>Why ICU's spoof checker could not be used, or null when it is.</summary>
+    public static string? Problem => Loaded.Value.Problem;
+
+    private static readonly Lazy<(SpoofChecker? Checker, string? Problem)> Loaded = new(() =>
+    {
+        try
+        {
+            return (Spoof.Value, null);
+        }
+        catch (Exception e)
+        {
+            // Whatever the binding throws where no ICU is installed (a missing library, a missing function, a failed open).
+            return (null, e.Message);
+        }
+    });
+
+    /// <summary>
+    /// Without ICU: the lower-case compatibility form with the Cyrillic and Greek letters that look like Latin
+    /// ones replaced by those, and the few Latin pairs that read alike joined. Far less than Unicode's confusable
+    /// data, but the common tricks ("Аdmin", "Αdmin", "Ａdmin", "adrnin", "I" for "l") are caught.
+    /// </summary>
+    public static string BuiltInSkeleton(string key)
+    {
+        var sb = new StringBuilder(key.Length);
+        foreach (char ch in key.Normalize(NormalizationForm.FormKC).ToLowerInvariant())
+            sb.Append(LookAlike.TryGetValue(ch, out var latin) ? latin : ch);
+        return sb.Replace("rn", "m").Replace("vv", "w").ToString();
+    }
+
+    private static readonly Dictionary<char, char> LookAlike = new()
+    {
+        // Cyrillic
+        ['а'] = 'a', ['в'] = 'b', ['е'] = 'e', ['ё'] = 'e', ['к'] = 'k', ['м'] = 'm', ['н'] = 'h', ['о'] = 'o', ['р'] = 'p',
+        ['с'] = 'c', ['т'] = 't', ['у'] = 'y', ['х'] = 'x', ['і'] = 'l', ['ї'] = 'l', ['ј'] = 'j', ['ѕ'] = 's', ['һ'] = 'h',
+        ['ԁ'] = 'd', ['ԛ'] = 'q', ['ԝ'] = 'w', ['ɡ'] = 'g',
+        // Greek
+        ['α'] = 'a', ['β'] = 'b', ['ε'] = 'e', ['η'] = 'n', ['ι'] = 'l', ['κ'] = 'k', ['ν'] = 'v', ['ο'] = 'o', ['ρ'] = 'p',
+        ['τ'] = 't', ['υ'] = 'u', ['χ'] = 'x', ['ζ'] = 'z',
+        // Latin letters and digits that read alike
+        ['i'] = 'l', ['1'] = 'l', ['|'] = 'l', ['0'] = 'o',
+    };
 
     /// <summary>
     /// ICU's i18n library as icu.net finds it (the system's on Linux, the packaged or the system's one elsewhere);
