@@ -221,7 +221,7 @@ public static class VerifyBench
         {
             DataFolder = Directory.CreateTempSubdirectory("pitlark-verify-soak").FullName,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
-            Clock = new FastClock(100),
+            Clock = new FastClock(SoakClockFactor),
             Configure = o =>
             {
                 o.SignInPermitsPerWindow = 1_000_000;
@@ -249,6 +249,7 @@ public static class VerifyBench
         long errors = 0, refused = 0, battles = 0;
         var answered = new ConcurrentBag<long>();
         var latencies = new ConcurrentBag<double>();
+        var reasons = new ConcurrentDictionary<string, int>();
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         await Task.WhenAll(players.Select(p => Task.Run(async () =>
         {
@@ -257,6 +258,7 @@ public static class VerifyBench
                 try
                 {
                     var match = await Post(http, WirePaths.GetRecordFor(p.Id, Stage), [("ruby", "10")], p.Token);
+                    var handedOut = Stopwatch.GetTimestamp();
                     if ((int)match["errorcode"]! == 0) { Interlocked.Increment(ref refused); continue; }
                     var battle = OpponentInfo.FromJson(match["data"])!;
                     int stage = int.Parse(battle.chall_index, CultureInfo.InvariantCulture), seed = BattleSeed.For(battle.record_id);
@@ -272,6 +274,9 @@ public static class VerifyBench
                         bots.Release();
                     }
                     if (play == null) continue;
+                    // As a player would, the report goes once the play has been played (on the server's faster clock).
+                    var due = TimeSpan.FromSeconds(Seconds(play.trace) / SoakClockFactor + 0.05) - Stopwatch.GetElapsedTime(handedOut);
+                    if (due > TimeSpan.Zero) await Task.Delay(due);
                     var started = Stopwatch.GetTimestamp();
                     var reply = await Post(http, WirePaths.SaveRecord + p.Id, [("replay_data", play.trace), ("chall_index", battle.chall_index),
                         ("battle_user_id", p.Id), ("battle_opponent_record_id", battle.record_id), ("battle_result", "win"), ("battle_cups", "0"),
@@ -282,7 +287,11 @@ public static class VerifyBench
                         answered.Add(long.Parse((string)reply["data"]!["record_id"]!, CultureInfo.InvariantCulture));
                         Interlocked.Increment(ref battles);
                     }
-                    else Interlocked.Increment(ref refused);
+                    else
+                    {
+                        Interlocked.Increment(ref refused);
+                        reasons.AddOrUpdate((string?)reply["message"] ?? "", 1, (_, k) => k + 1);
+                    }
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
                 {
@@ -298,7 +307,10 @@ public static class VerifyBench
         Console.WriteLine($"  {label}: verified soak, {clients} clients for {seconds} s: {battles} battles counted ({battles / (double)seconds:0}/s), " +
             $"{errors} errors, {refused} refusals, {lost} lost reports; report p50 {(sorted.Length > 0 ? sorted[sorted.Length / 2] : 0):0} ms, " +
             $"p99 {(sorted.Length > 0 ? sorted[(int)(sorted.Length * 0.99)] : 0):0} ms");
+        foreach (var (reason, count) in reasons.OrderByDescending(r => r.Value).Take(3)) Console.WriteLine($"    refused {count}: {reason}");
     }
+
+    const double SoakClockFactor = 100;
 
     sealed class FastClock(double factor) : TimeProvider
     {
