@@ -30,7 +30,10 @@ public static class EngineFrameBench
     {
         using var host = new HeadlessHost();
         BuildScreen();
-        host.Step(120); // warm up: starts, JIT, pools
+        host.Step(120); // starts, pools
+        // Two seconds of frames, so the measured ones run the optimised tier of every method, as a long play does.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed.TotalSeconds < 2) host.Step(100);
 
         const int batches = 31, framesPerBatch = 2000;
         var perFrameMicros = new double[batches];

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace PitLark.Platform.Maths;
 
 /// <summary>
 /// Sine, cosine and the exponential from additions and multiplications alone, which IEEE arithmetic rounds the same
 /// everywhere: the simulation uses these rather than the C library's, whose last bits differ between platforms, so
-/// a play's record replays to the same step on any machine. Computed in double and rounded once to float.
+/// a play's record replays to the same step on any machine. Computed in double and rounded once to float; compiled
+/// fully optimised from the first call, as the engine calls them every frame.
 /// </summary>
 public static class ExactMath
 {
@@ -14,9 +17,45 @@ public static class ExactMath
     private const double Ln2Low = 1.9082149292705877e-10;
     private const double InvLn2 = 1.4426950408889634;
 
-    public static float Sin(float radians) => (float)Sin((double)radians);
-    public static float Cos(float radians) => (float)Cos((double)radians);
+    public static float Sin(float radians)
+    {
+        SinCos(radians, out float s, out _);
+        return s;
+    }
 
+    public static float Cos(float radians)
+    {
+        SinCos(radians, out _, out float c);
+        return c;
+    }
+
+    /// <summary>
+    /// Sine and cosine of one angle at float precision, with one reduction: the polynomials stop where their next
+    /// term is far below a float's last bit (about 1e-11 on a quarter turn).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void SinCos(float radians, out float sin, out float cos)
+    {
+        double x = radians;
+        if (!double.IsFinite(x))
+        {
+            sin = cos = float.NaN;
+            return;
+        }
+        var (r, quadrant) = Reduce(x);
+        double r2 = r * r;
+        double s = r + r * r2 * (-1.0 / 6.0 + r2 * (1.0 / 120.0 + r2 * (-1.0 / 5040.0 + r2 * (1.0 / 362880.0 + r2 * (-1.0 / 39916800.0)))));
+        double c = 1.0 - r2 * (0.5 + r2 * (-1.0 / 24.0 + r2 * (1.0 / 720.0 + r2 * (-1.0 / 40320.0 + r2 * (1.0 / 3628800.0 + r2 * (-1.0 / 479001600.0))))));
+        (sin, cos) = quadrant switch
+        {
+            0 => ((float)s, (float)c),
+            1 => ((float)c, (float)-s),
+            2 => ((float)-s, (float)-c),
+            _ => ((float)-c, (float)s),
+        };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Sin(double x)
     {
         if (!double.IsFinite(x)) return double.NaN;
@@ -30,6 +69,7 @@ public static class ExactMath
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Cos(double x)
     {
         if (!double.IsFinite(x)) return double.NaN;
@@ -45,6 +85,7 @@ public static class ExactMath
 
     public static float Exp(float x) => (float)Exp((double)x);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Exp(double x)
     {
         if (double.IsNaN(x)) return double.NaN;
@@ -72,14 +113,17 @@ public static class ExactMath
     }
 
     /// <summary>x as r + k·π/2 with |r| ≤ π/4; the quadrant is k mod 4.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double R, int Quadrant) Reduce(double x)
     {
         double k = Math.Floor(x * TwoOverPi + 0.5);
         double r = x - k * HalfPiHigh - k * HalfPiLow;
-        int quadrant = (int)(((long)k % 4 + 4) % 4);
+        // Two's complement: the low two bits are k mod 4, negative k included.
+        int quadrant = (int)(long)k & 3;
         return (r, quadrant);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double SinPoly(double r)
     {
         double r2 = r * r;
@@ -95,6 +139,7 @@ public static class ExactMath
         return r + r * r2 * p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double CosPoly(double r)
     {
         double r2 = r * r;

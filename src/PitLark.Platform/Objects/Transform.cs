@@ -88,8 +88,7 @@ public sealed class Transform
             _worldScale = _localScale * parent._worldScale;
         }
         var r = _worldRotationZ * MathF.PI / 180f;
-        _worldCos = ExactMath.Cos(r);
-        _worldSin = ExactMath.Sin(r);
+        ExactMath.SinCos(r, out _worldSin, out _worldCos);
         _dirty = false;
     }
 
@@ -155,7 +154,7 @@ public sealed class Transform
     {
         var d = world - Position;
         var r = -RotationZ * MathF.PI / 180f;
-        float c = ExactMath.Cos(r), sn = ExactMath.Sin(r);
+        ExactMath.SinCos(r, out float sn, out float c);
         var p = new Vector3(d.X * c - d.Y * sn, d.X * sn + d.Y * c, d.Z);
         var s = LossyScale;
         return new Vector3(s.X == 0 ? 0 : p.X / s.X, s.Y == 0 ? 0 : p.Y / s.Y, s.Z == 0 ? 0 : p.Z / s.Z);

@@ -220,10 +220,12 @@ public static class Physics2D
     {
         Span<Vector2> axes = stackalloc Vector2[4];
         float ra = rotationA * MathF.PI / 180f, rb = rotationB * MathF.PI / 180f;
-        axes[0] = new Vector2(ExactMath.Cos(ra), ExactMath.Sin(ra));
-        axes[1] = new Vector2(-ExactMath.Sin(ra), ExactMath.Cos(ra));
-        axes[2] = new Vector2(ExactMath.Cos(rb), ExactMath.Sin(rb));
-        axes[3] = new Vector2(-ExactMath.Sin(rb), ExactMath.Cos(rb));
+        ExactMath.SinCos(ra, out float sa, out float ca);
+        ExactMath.SinCos(rb, out float sb, out float cb);
+        axes[0] = new Vector2(ca, sa);
+        axes[1] = new Vector2(-sa, ca);
+        axes[2] = new Vector2(cb, sb);
+        axes[3] = new Vector2(-sb, cb);
         var d = centerB - centerA;
         foreach (var axis in axes)
         {
@@ -236,7 +238,7 @@ public static class Physics2D
 
     internal static Vector2 Rotate(Vector2 v, float degrees)
     {
-        float r = degrees * MathF.PI / 180f, c = ExactMath.Cos(r), s = ExactMath.Sin(r);
+        ExactMath.SinCos(degrees * MathF.PI / 180f, out float s, out float c);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 }
