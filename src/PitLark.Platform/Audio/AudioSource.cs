@@ -57,7 +57,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 public static class AudioSystem
 {
     private static ref IAudioBackend _backend => ref BackendLocal.Ref;
-    private static readonly EngineLocal<IAudioBackend> BackendLocal = new(() => new RecordingAudioBackend(), survivesClear: true);
+    private static readonly EngineLocal<IAudioBackend> BackendLocal = new(() => new RecordingAudioBackend());
     private static float[] BusGains => BusGainsLocal.Value;
     private static readonly EngineLocal<float[]> BusGainsLocal = new(() => [1f, 1f]);
 

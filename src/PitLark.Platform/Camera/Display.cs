@@ -5,9 +5,9 @@ namespace PitLark.Platform.Camera;
 public static class Display
 {
     public static int Width { get => WidthLocal.Value; private set => WidthLocal.Value = value; }
-    private static readonly EngineLocal<int> WidthLocal = new(() => 1280, survivesClear: true);
+    private static readonly EngineLocal<int> WidthLocal = new(() => 1280);
     public static int Height { get => HeightLocal.Value; private set => HeightLocal.Value = value; }
-    private static readonly EngineLocal<int> HeightLocal = new(() => 720, survivesClear: true);
+    private static readonly EngineLocal<int> HeightLocal = new(() => 720);
     public static float Aspect => Height <= 0 ? 16f / 9f : (float)Width / Height;
 
     public static void SetSize(int width, int height)

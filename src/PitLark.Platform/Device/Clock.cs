@@ -32,7 +32,7 @@ public sealed class ManualClock : IClock
 public static class Clock
 {
     public static IClock Source { get => SourceLocal.Value; set => SourceLocal.Value = value; }
-    private static readonly EngineLocal<IClock> SourceLocal = new(() => new SystemClock(), survivesClear: true);
+    private static readonly EngineLocal<IClock> SourceLocal = new(() => new SystemClock());
     public static DateTime Now => Source.Now;
     public static DateTime UtcNow => Source.UtcNow;
 }
@@ -41,7 +41,7 @@ public static class Clock
 public static class GameRandom
 {
     public static Random Source { get => SourceLocal.Value; set => SourceLocal.Value = value; }
-    private static readonly EngineLocal<Random> SourceLocal = new(() => new(), survivesClear: true);
+    private static readonly EngineLocal<Random> SourceLocal = new(() => new());
 
     public static void Seed(int seed) => Source = new Random(seed);
 

@@ -9,20 +9,20 @@ public enum PlatformKind { Android, IPhone, Other }
 public static class DeviceInfo
 {
     public static PlatformKind Platform { get => PlatformLocal.Value; set => PlatformLocal.Value = value; }
-    private static readonly EngineLocal<PlatformKind> PlatformLocal = new(() => PlatformKind.Other, survivesClear: true);
+    private static readonly EngineLocal<PlatformKind> PlatformLocal = new(() => PlatformKind.Other);
 
     /// <summary>The system language by English name, as in "English", "ChineseSimplified", "ChineseTraditional", "Arabic".</summary>
     public static string SystemLanguage { get => SystemLanguageLocal.Value; set => SystemLanguageLocal.Value = value; }
-    private static readonly EngineLocal<string> SystemLanguageLocal = new(() => DetectSystemLanguage(), survivesClear: true);
+    private static readonly EngineLocal<string> SystemLanguageLocal = new(() => DetectSystemLanguage());
 
     public static bool InternetReachable { get => InternetReachableLocal.Value; set => InternetReachableLocal.Value = value; }
-    private static readonly EngineLocal<bool> InternetReachableLocal = new(() => true, survivesClear: true);
+    private static readonly EngineLocal<bool> InternetReachableLocal = new(() => true);
     public static string DeviceUniqueId { get => DeviceUniqueIdLocal.Value; set => DeviceUniqueIdLocal.Value = value; }
-    private static readonly EngineLocal<string> DeviceUniqueIdLocal = new(() => "", survivesClear: true);
+    private static readonly EngineLocal<string> DeviceUniqueIdLocal = new(() => "");
     public static string AppVersion { get => AppVersionLocal.Value; set => AppVersionLocal.Value = value; }
-    private static readonly EngineLocal<string> AppVersionLocal = new(() => "1.0.0", survivesClear: true);
+    private static readonly EngineLocal<string> AppVersionLocal = new(() => "1.0.0");
     public static string AppIdentifier { get => AppIdentifierLocal.Value; set => AppIdentifierLocal.Value = value; }
-    private static readonly EngineLocal<string> AppIdentifierLocal = new(() => "game.pitlark.desktop", survivesClear: true);
+    private static readonly EngineLocal<string> AppIdentifierLocal = new(() => "game.pitlark.desktop");
 
     public static bool IsMobile => Platform is PlatformKind.Android or PlatformKind.IPhone;
 

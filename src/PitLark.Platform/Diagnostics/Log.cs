@@ -9,8 +9,8 @@ public static class Log
 {
     private static readonly object Gate = new();
 
-    private static readonly EngineLocal<Action<LogLevel, string>?> SinkLocal = new(() => default, survivesClear: true);
-    private static readonly EngineLocal<LogLevel?> MinimumLevelLocal = new(() => default, survivesClear: true);
+    private static readonly EngineLocal<Action<LogLevel, string>?> SinkLocal = new();
+    private static readonly EngineLocal<LogLevel?> MinimumLevelLocal = new();
     private static Action<LogLevel, string> _processSink = DefaultSink;
 
     /// <summary>

@@ -43,6 +43,8 @@ public sealed class Engine
         get => s_solo ?? t_entered ?? s_current.Value ?? CreateForFlow();
     }
 
+    internal static bool IsSolo(Engine engine) => ReferenceEquals(Volatile.Read(ref s_solo), engine);
+
     /// <summary>The current engine, or none if nothing has used one here yet.</summary>
     public static Engine? CurrentOrNull => s_solo ?? t_entered ?? s_current.Value;
 
@@ -86,14 +88,6 @@ public sealed class Engine
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 
-    /// <summary>Puts every value back to what a fresh engine holds, except the values marked to survive a reset (the store, clocks, log, device).</summary>
-    public void Clear()
-    {
-        var fresh = new object?[Slots.Length];
-        for (int i = 0; i < Slots.Length; i++)
-            if (Slots[i] is ISurvivor { SurvivesClear: true }) fresh[i] = Slots[i];
-        Slots = fresh;
-    }
 
     internal static int NextSlot() => Interlocked.Increment(ref s_slotCount) - 1;
 
@@ -103,11 +97,6 @@ public sealed class Engine
         var bigger = new object?[Math.Max(index + 1, Slots.Length * 2)];
         Array.Copy(Slots, bigger, Slots.Length);
         Slots = bigger;
-    }
-
-    internal interface ISurvivor
-    {
-        bool SurvivesClear { get; }
     }
 
     public readonly struct Scope : IDisposable
@@ -137,23 +126,17 @@ public sealed class EngineLocal<T>
     private readonly int _index = Engine.NextSlot();
     private readonly Func<T>? _create;
     private readonly T _initial = default!;
-    private readonly bool _survivesClear;
+    // The box of the process's only engine, once read: later reads skip the lookup. Never written while several
+    // engines exist, so worlds on many threads do not share a written field.
+    private Box? _last;
 
     public EngineLocal() { }
 
     /// <summary>Every engine starts with <paramref name="initial"/> (share it only if it is immutable).</summary>
-    public EngineLocal(T initial, bool survivesClear = false)
-    {
-        _initial = initial;
-        _survivesClear = survivesClear;
-    }
+    public EngineLocal(T initial) => _initial = initial;
 
     /// <summary>Every engine starts with its own value from <paramref name="create"/>.</summary>
-    public EngineLocal(Func<T> create, bool survivesClear = false)
-    {
-        _create = create;
-        _survivesClear = survivesClear;
-    }
+    public EngineLocal(Func<T> create) => _create = create;
 
     /// <summary>The current engine's value, by reference (so it can be assigned, incremented or passed on).</summary>
     public ref T Ref
@@ -162,10 +145,18 @@ public sealed class EngineLocal<T>
         get
         {
             var engine = Engine.Current;
-            var slots = engine.Slots;
-            if ((uint)_index < (uint)slots.Length && slots[_index] is { } box) return ref Unsafe.As<Box>(box).Value;
-            return ref Create(engine).Value;
+            var last = _last;
+            if (last is not null && ReferenceEquals(last.Owner, engine)) return ref last.Value;
+            return ref Find(engine).Value;
         }
+    }
+
+    private Box Find(Engine engine)
+    {
+        var slots = engine.Slots;
+        var box = (uint)_index < (uint)slots.Length && slots[_index] is { } found ? Unsafe.As<Box>(found) : Create(engine);
+        if (Engine.IsSolo(engine)) _last = box;
+        return box;
     }
 
     public T Value
@@ -185,14 +176,14 @@ public sealed class EngineLocal<T>
     private Box Create(Engine engine)
     {
         engine.Grow(_index);
-        var box = new Box(_create is null ? _initial : _create(), _survivesClear);
+        var box = new Box(_create is null ? _initial : _create(), engine);
         engine.Slots[_index] = box;
         return box;
     }
 
-    private sealed class Box(T value, bool survives) : Engine.ISurvivor
+    private sealed class Box(T value, Engine owner)
     {
         public T Value = value;
-        public bool SurvivesClear => survives;
+        public readonly Engine Owner = owner;
     }
 }

@@ -79,9 +79,4 @@ public class GameHost
         World.Broadcast(static c => c.OnApplicationQuit());
     }
 
-    /// <summary>
-    /// Puts the current engine back to a fresh one's state, keeping the store, clocks, random source, log, device,
-    /// display, audio output and screen list. A new host is already fresh; this is for code that predates hosts owning engines.
-    /// </summary>
-    public static void ResetEngine(bool keepScreens = true) => Engine.Current.Clear();
 }

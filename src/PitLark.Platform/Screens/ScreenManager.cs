@@ -29,7 +29,7 @@ public sealed class ScreenLoadOperation
 public static class ScreenManager
 {
     private static Dictionary<string, Action> Builders => BuildersLocal.Value;
-    private static readonly EngineLocal<Dictionary<string, Action>> BuildersLocal = new(() => new Dictionary<string, Action>(StringComparer.Ordinal), survivesClear: true);
+    private static readonly EngineLocal<Dictionary<string, Action>> BuildersLocal = new(() => new Dictionary<string, Action>(StringComparer.Ordinal));
     private static ref string? _pending => ref PendingLocal.Ref;
     private static readonly EngineLocal<string?> PendingLocal = new();
     private static ref ScreenLoadOperation? _async => ref AsyncLoadLocal.Ref;

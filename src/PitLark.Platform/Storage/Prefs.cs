@@ -5,7 +5,7 @@ namespace PitLark.Platform.Storage;
 public static class Prefs
 {
     public static IKeyValueStore Store { get => StoreLocal.Value; set => StoreLocal.Value = value; }
-    private static readonly EngineLocal<IKeyValueStore> StoreLocal = new(() => new MemoryKeyValueStore(), survivesClear: true);
+    private static readonly EngineLocal<IKeyValueStore> StoreLocal = new(() => new MemoryKeyValueStore());
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
