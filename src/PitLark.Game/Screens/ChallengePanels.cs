@@ -206,6 +206,8 @@ internal static class ChallengePanels
     private static GameObject pointingHand(string name, GameObject parent, Vector2 anchor, Vector2 position)
     {
         var hand = image(name, parent, anchor, position, new Vector2(110f, 110f), "fx/tutorial_hand");
+        // It points back at the button beside it, from whichever side the layout puts it.
+        hand.FlipsWhenMirrored = true;
         hand.GameObject.AddComponent<Animator>().WithState("idle").MapTrigger("start_anim", "tap");
         hand.GameObject.SetActive(false);
         return hand.GameObject;

@@ -77,9 +77,9 @@ internal sealed class PlayScreenParts
 
         buildClaw();
 
+        // The panels over play (pause, offers, results, sheets) mirror for a right-to-left language as the menus do;
+        // the HUD and the battle display keep their sides with the field they are laid out around.
         var canvas = Ui.canvas("Canvas");
-        // Play keeps its sides in every language: the field, the claw and the controls laid out around them.
-        canvas.GetComponent<Canvas>()!.MirrorForRightToLeft = false;
         _controls = canvas.AddComponent<PlayCanvasHandler>();
         _controls.loadingTemplate = loadingTemplate();
         new GameObject("SoundHelper").AddComponent<SoundHelperGUI>();
@@ -145,7 +145,10 @@ internal sealed class PlayScreenParts
 
     private void buildTopBar(GameObject canvas, bool stageScreen)
     {
+        // The top bar is laid out around the field: the skills around the miner, the money where its pop-up
+        // lands, the clock and pause in their corner. It keeps its sides in every language.
         var bar = fill("TopBar", canvas);
+        bar.GetComponent<RectTransform>()!.KeepsSides = true;
 
         // The money pop-up's flight is given relative to this area's top-right corner: it rises beside the goal
         // and lands on the first digits of the money, so the area is only as wide as that path.
@@ -229,6 +232,8 @@ internal sealed class PlayScreenParts
     private void buildBattleScore(GameObject canvas)
     {
         var battle = fill("BattleScore", canvas);
+        // Each player's plate lies under his side of the top bar, and the opponent's field under his plate.
+        battle.GetComponent<RectTransform>()!.KeepsSides = true;
         var display = battle.AddComponent<BattleUI>();
         display.winColor = Gold;
         display.loseColor = Color.FromBytes(255, 120, 96);
@@ -641,6 +646,7 @@ internal sealed class PlayScreenParts
         var (tutorial, tutorialWindow) = modal("ChallengeTutorialPanel", canvas, new Vector2(600f, 240f), "ui/panel_dark");
         var lesson = tutorial.AddComponent<ChallengeTutorial>();
         var hand = image("TutorialHand", tutorialWindow, Left, new Vector2(110f, -8f), new Vector2(160f, 170f), "fx/tutorial_hand");
+        hand.FlipsWhenMirrored = true;
         hand.GameObject.AddComponent<Animator>().WithState("fx/tutorial_hand");
         localised(text("TxtLesson", tutorialWindow, Right, new Vector2(-205f, 0f), new Vector2(340f, 196f), "", 30f), "lesson_tap_now");
         button("BtnTutorialResume", tutorial, Middle, Vector2.Zero, new Vector2(1280f, 720f), "fx/tutorial_arrow", lesson.ClickResume)
