@@ -104,7 +104,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
     public bool WaitFor(Func<bool> condition, TimeSpan? realTimeout = null)
     {
         using var scope = Engine.Activate();
-        var timeout = realTimeout ?? TimeSpan.FromSeconds(10);
+        var timeout = realTimeout ?? DefaultRealTimeout;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double lastStep = double.NegativeInfinity;
         while (!condition())
@@ -120,6 +120,34 @@ public sealed class HeadlessHost : GameHost, IDisposable
             }
             StepOne();
             lastStep = now.TotalSeconds;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How long <see cref="WaitFor"/> and <see cref="WaitForReplies"/> wait in real time by default: long enough that
+    /// only a hang runs out, however loaded the machine is.
+    /// </summary>
+    public static readonly TimeSpan DefaultRealTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Waits in real time, without stepping, until every HTTP request out has come back, then runs one frame to
+    /// deliver the replies; again while the replies send more. Game time moves one frame a round however slow the
+    /// replies are, so a game timer cannot run out ahead of them. False when the wall-clock timeout passes first.
+    /// </summary>
+    public bool WaitForReplies(TimeSpan? realTimeout = null)
+    {
+        using var scope = Engine.Activate();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var timeout = realTimeout ?? DefaultRealTimeout;
+        while (Net.Http.PendingCount > 0)
+        {
+            while (Net.Http.ReadyCount < Net.Http.PendingCount)
+            {
+                if (clock.Elapsed > timeout) return false;
+                Thread.Sleep(1);
+            }
+            StepOne();
         }
         return true;
     }

@@ -31,13 +31,14 @@ public class OpponentInsetInWindowTests
     [InlineData(1680, 720)]
     public void The_opponents_field_is_drawn_in_its_place_and_never_over_the_claw(int width, int height)
     {
-        var display = XDisplay.Require();
-        Environment.SetEnvironmentVariable("DISPLAY", display);
+        XDisplay.RequireInProcess();
         var folder = Directory.CreateTempSubdirectory("pitlark-inset-window").FullName;
         var opponent = BotRecording.play(Stage, 21, new BotOptions { useSkills = false, seed = 21, skill = 0.8f })!;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(width, height, "inset");
+        // A window that did not open must fail here: any draw call without one ends the whole test process.
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
         try
         {
             using var host = new HeadlessHost(1f / 60f, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), new MemoryKeyValueStore(), 5);

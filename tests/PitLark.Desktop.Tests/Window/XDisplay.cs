@@ -25,6 +25,23 @@ public static class XDisplay
         throw new SkipException(Missing);
     }
 
+    /// <summary>
+    /// The display for a window opened inside the test process itself: <see cref="Require"/>, also named in the C
+    /// environment, which the windowing library reads and <see cref="Environment.SetEnvironmentVariable(string, string)"/>
+    /// does not change. Without it the window fails to open and the next native call takes the test host down.
+    /// </summary>
+    public static string RequireInProcess()
+    {
+        var display = Require();
+        lock (Shared)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            if (!OperatingSystem.IsWindows() && setenv("DISPLAY", display, 1) != 0)
+                Assert.Fail($"cannot name the display {display} in the process environment");
+        }
+        return display;
+    }
+
     /// <summary>Why there is no display, for the line a test writes when it cannot run.</summary>
     public static string Missing => "no DISPLAY and no Xvfb on PATH (apt-get install xvfb libgl1-mesa-dri)";
 
@@ -74,6 +91,9 @@ public static class XDisplay
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static string? FindOnPath(string program)
     {

@@ -67,13 +67,21 @@ public sealed class AccountPanelTests : AccountPanelFixture
     [Fact]
     public void A_server_that_cannot_be_reached_is_a_network_error_and_the_buttons_come_back()
     {
-        openPanel($"http://127.0.0.1:{LoopbackServer.FreePort()}/");
+        var address = $"http://127.0.0.1:{LoopbackServer.FreePort()}/";
+        openPanel(address);
         type(AccountPanels.USERNAME_FIELD, "digger");
         type(AccountPanels.PASSWORD_FIELD, "nuggets");
-        host.PressKey(Key.Enter);
-        Assert.Equal(AccountPanel.Request.LOGIN, panel.waiting);
-        Assert.False(panel.requestButtons[0].Interactable);
-        waitForAnswer();
+        // A refused connection can come back within the frame that sends it: the request leaves only once the
+        // panel's waiting state has been read.
+        var send = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (PitLark.Platform.Net.Http.HoldUntil(address, send.Task))
+        {
+            host.PressKey(Key.Enter);
+            Assert.Equal(AccountPanel.Request.LOGIN, panel.waiting);
+            Assert.False(panel.requestButtons[0].Interactable);
+            send.SetResult();
+            waitForAnswer();
+        }
         Assert.Equal("Network error! Please check your internet connection!", message);
         Assert.True(panel.requestButtons.TrueForAll(b => b.Interactable));
         Assert.False(AccountManager.isLogined);

@@ -132,9 +132,17 @@ public class BattleResultTests : BattleFixture
         DeviceInfo.InternetReachable = false;
         var panel = result;
 
-        host.ClickWidget("BtnBattleEndReplay");
-        Assert.True(isShown(panel.matchingPanel));
-        Assert.Equal("Auto-Matching...", textOf(panel.infoTxt));
+        // The request leaves once the panel has been seen waiting; then the reply is awaited rather than the close
+        // button, which also shows after 5 s of waiting.
+        var send = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (PitLark.Platform.Net.Http.HoldUntil(server.BaseUrl, send.Task))
+        {
+            host.ClickWidget("BtnBattleEndReplay");
+            Assert.True(isShown(panel.matchingPanel));
+            Assert.Equal("Auto-Matching...", textOf(panel.infoTxt));
+            send.SetResult();
+            Assert.True(host.WaitForReplies(), "the server did not answer");
+        }
         Assert.True(host.WaitFor(() => isShown(panel.closeButton)));
         Assert.Equal("No opponent on your stages yet", textOf(panel.infoTxt));
         Assert.Contains(server.Requests, r => r.Path.StartsWith("/getrecord/", StringComparison.Ordinal));

@@ -65,8 +65,15 @@ public class DashboardTests : DashboardFixture
         Config.setRuby(5);
         startClient(server.BaseUrl);
         signedIn();
-        openDashboard();
-        Assert.True(isShown(dash.loadingPanel), "the loading panel shows while the result is on its way");
+        // The result leaves only once the loading panel has been looked at: a quick reply would hide it first.
+        var send = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (Http.HoldUntil(server.BaseUrl, send.Task))
+        {
+            openDashboard();
+            Assert.True(isShown(dash.loadingPanel), "the loading panel shows while the result is on its way");
+            send.SetResult();
+            Assert.True(host.WaitForReplies(), "the server did not answer");
+        }
 
         Assert.True(host.WaitFor(() => isShown(dash.rewardValuePanel)));
         Assert.Equal(45, Config.getRuby());
@@ -226,7 +233,8 @@ public class DashboardTests : DashboardFixture
         Assert.Equal(AccountManager.text("server_offline"), dash.onlineTxt!.Text);
         answer.SetResult();
 
-        Assert.True(host.WaitFor(() => GameServerStatus.Answers != null), "the dashboard should ask the server");
+        Assert.True(host.WaitForReplies(), "the server did not answer");
+        Assert.NotNull(GameServerStatus.Answers);
         host.Step();
         Assert.Equal(shown, dash.onlineTxt!.Text);
         var colour = live ? ServerStatusText.ONLINE_COLOR : ServerStatusText.OFFLINE_COLOR;
@@ -243,9 +251,10 @@ public class DashboardTests : DashboardFixture
         };
         startClient(server.BaseUrl);
         openDashboard();
-        Assert.True(host.WaitFor(() => GameServerStatus.IsOnline));
-        // The dashboard's other requests (the weekly result) may still be on their way: count once all are back.
-        Assert.True(host.WaitFor(() => PitLark.Platform.Net.Http.PendingCount == 0));
+        // Game time stands still while the replies are awaited, so the next check is still 30 s of game time away
+        // from the first however long they take; the dashboard's other requests (the weekly result) come back too.
+        Assert.True(host.WaitForReplies(), "the server did not answer");
+        Assert.True(GameServerStatus.IsOnline);
         host.Step();
         Assert.Equal("Online", dash.onlineTxt!.Text);
         int checks() => server.Requests.Count(r => r.Path.EndsWith(WirePaths.Health, StringComparison.Ordinal));
@@ -256,7 +265,8 @@ public class DashboardTests : DashboardFixture
         host.RunGameSeconds(BattleCanvasHandler.SERVER_CHECK_SECONDS - 1f);
         Assert.Equal(asked, checks());
         host.RunGameSeconds(1.5f);
-        Assert.True(host.WaitFor(() => GameServerStatus.Answers == false));
+        Assert.True(host.WaitForReplies(), "the server did not answer");
+        Assert.False(GameServerStatus.Answers);
         host.Step();
         Assert.Equal("Offline", dash.onlineTxt.Text);
         Assert.Equal(asked + 1, checks());
@@ -315,9 +325,18 @@ public class DashboardTests : DashboardFixture
         startClient(server.BaseUrl);
         signedIn();
         openDashboard();
-        host.ClickWidget(BattleScreen.BATTLE_BUTTON);
-        Assert.Equal("Auto-Matching...", select.infoTxt!.Text);
-        Assert.False(isShown(select.closeButton));
+        Assert.True(host.WaitForReplies(), "the server did not answer");
+        // The request for an opponent leaves once the panel has been seen waiting; then the reply is awaited rather
+        // than the close button, which also shows after 5 s of waiting.
+        var send = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (Http.HoldUntil(server.BaseUrl, send.Task))
+        {
+            host.ClickWidget(BattleScreen.BATTLE_BUTTON);
+            Assert.Equal("Auto-Matching...", select.infoTxt!.Text);
+            Assert.False(isShown(select.closeButton));
+            send.SetResult();
+            Assert.True(host.WaitForReplies(), "the server did not answer");
+        }
 
         Assert.True(host.WaitFor(() => isShown(select.closeButton)));
         Assert.Equal("Network error! Please check your internet connection!", select.infoTxt.Text);
