@@ -45,6 +45,13 @@ public sealed class Engine
 
     internal static bool IsSolo(Engine engine) => ReferenceEquals(Volatile.Read(ref s_solo), engine);
 
+    /// <summary>The process's only engine while there is just one; none once a second was made.</summary>
+    internal static Engine? Solo
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => s_solo;
+    }
+
     /// <summary>The current engine, or none if nothing has used one here yet.</summary>
     public static Engine? CurrentOrNull => s_solo ?? t_entered ?? s_current.Value;
 
@@ -144,10 +151,10 @@ public sealed class EngineLocal<T>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            var engine = Engine.Current;
+            // Only the only engine's box is ever kept, and once a second engine exists none is: no owner to compare.
             var last = _last;
-            if (last is not null && ReferenceEquals(last.Owner, engine)) return ref last.Value;
-            return ref Find(engine).Value;
+            if (last is not null && Engine.Solo is not null) return ref last.Value;
+            return ref Find(Engine.Current).Value;
         }
     }
 
