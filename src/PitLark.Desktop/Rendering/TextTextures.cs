@@ -54,6 +54,7 @@ internal sealed class TextTextures : IDisposable
     private readonly Dictionary<UIText, Slot> _slots = new();
     private readonly Dictionary<TextLayoutKey, Shared> _shared = new();
     private readonly List<UIText> _gone = new();
+    private readonly Stack<Slot> _freeSlots = new();
     private long _frame;
 
     public TextTextures(FontSystem fonts, TextRenderer renderer)
@@ -116,7 +117,7 @@ internal sealed class TextTextures : IDisposable
     /// </summary>
     public bool TryGet(UIText text, float fontPixels, float boxWidth, float boxHeight, out TextImage image)
     {
-        if (!_slots.TryGetValue(text, out var slot)) _slots[text] = slot = new Slot();
+        if (!_slots.TryGetValue(text, out var slot)) _slots[text] = slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : new Slot();
         slot.SeenFrame = _frame;
         if (text.Text.Length == 0)
         {
@@ -158,8 +159,11 @@ internal sealed class TextTextures : IDisposable
             if (slot.SeenFrame != _frame) _gone.Add(text);
         for (int i = 0; i < _gone.Count; i++)
         {
-            Release(_slots[_gone[i]]);
+            var slot = _slots[_gone[i]];
+            Release(slot);
             _slots.Remove(_gone[i]);
+            // Widgets come and go in play (a gain's pop-up, a banner): their slots are used again.
+            _freeSlots.Push(slot);
         }
         _gone.Clear();
     }
