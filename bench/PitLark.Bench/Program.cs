@@ -12,6 +12,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["verify"] = VerifyBench.Run,
     [VerifyBench.ColdMode] = VerifyBench.Cold,
     ["replays"] = ReplayBench.Run,
+    ["replay-parts"] = ReplayParts.Run,
 };
 
 if (args is ["replay-cold", var recordFile])

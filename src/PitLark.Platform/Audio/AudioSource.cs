@@ -28,8 +28,9 @@ public readonly record struct AudioLogEntry(double Time, AudioEvent Event, strin
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly Dictionary<string, float> _lengths = new();
-    // Room for a long level's sounds from the start, so recording them does not grow the list during play.
-    public List<AudioLogEntry> Log { get; } = new(4096);
+    // Room for a long level's sounds from the start, so recording them does not grow the list during play; kept under
+    // the large-object size (85,000 bytes), since every large allocation of a short-lived host costs a full collection.
+    public List<AudioLogEntry> Log { get; } = new(2048);
     public float DefaultLength { get; set; } = 1f;
 
     public void SetLength(string clip, float seconds) => _lengths[clip] = seconds;
