@@ -44,6 +44,8 @@ public sealed class ArchiveTests(Builds builds)
             ["DISPLAY"] = display, ["HOME"] = home, ["PATH"] = "/nonexistent", ["DOTNET_ROOT"] = "/nonexistent",
             ["FONTCONFIG_FILE"] = fonts,
         };
+        // A display that wants a key (xvfb-run's, a desktop session's) is no use without it.
+        if (Environment.GetEnvironmentVariable("XAUTHORITY") is { Length: > 0 } xauthority) bare["XAUTHORITY"] = xauthority;
         var program = Path.Combine(top, "PitLark");
 
         var version = Run(program, ["--version"], bare);
@@ -158,7 +160,8 @@ public sealed class ArchiveTests(Builds builds)
             for (var deadline = DateTime.UtcNow.AddSeconds(60); health is null && DateTime.UtcNow < deadline && !server.HasExited;)
             {
                 try { health = await http.GetStringAsync("health"); }
-                catch (HttpRequestException) { await Task.Delay(200); }
+                // Refused while it starts, or slow to answer on a loaded machine: ask again until the deadline.
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { await Task.Delay(200); }
             }
             Assert.True(health != null, $"the server did not answer:\n{output}");
             Assert.Contains($"\"version\":\"{BuildVersion.Full}\"", health);
