@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
     private int _raylibShotsToRemove;
     private ReplayView? _watching;
     private KeptPlay? _replayToOpen;
+    private string? _replayFileToOpen;
     private double _owedStepSeconds;
 
     public DesktopHost(DesktopOptions options, Stopwatch sinceLaunch)
@@ -171,6 +172,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.ReplayFile is { } replayFile)
         {
             if (!ReplayLibrary.tryLoad(replayFile, out _replayToOpen, out var problem)) throw new OptionsException($"--replay: {problem}");
+            _replayFileToOpen = replayFile;
             Log.Info($"Replay: {replayFile}");
         }
         GameScreens.setModeForDirectEntry(startScreen);
@@ -333,7 +335,8 @@ public sealed class DesktopHost : IDisposable
                 // The script still runs its waits and shots; what it presses reaches no world while the replay shows.
                 GatherInput(width, height);
                 float real = _options.IsAutomated ? AutomatedFrameSeconds : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-                _watching.Update(real, _options.IsAutomated, width, height);
+                _watching.Update(_host.Input, real, _options.IsAutomated, width, height);
+                _host.Input.BeginFrame();
                 FramesRun++;
                 if (_watching.Closed)
                 {
@@ -457,7 +460,8 @@ public sealed class DesktopHost : IDisposable
         var play = _replayToOpen!;
         _replayToOpen = null;
         _watching?.Dispose();
-        _watching = ReplayView.Open(play, _audio, out var why);
+        _watching = ReplayView.Open(play, _audio, ReplayLibrary.list(), _replayFileToOpen, out var why);
+        _replayFileToOpen = null;
         if (_watching is null) Log.Warn($"Replay: this play cannot be shown: {why}");
     }
 

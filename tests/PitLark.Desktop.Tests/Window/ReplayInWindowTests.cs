@@ -20,19 +20,39 @@ public sealed class ReplayInWindowTests : IDisposable
     }
 
     /// <summary>A classic level played by the bot headless, kept as a file the way the game keeps every play.</summary>
-    private string RecordAPlay()
+    private string RecordAPlay(int level = 2)
     {
         using var host = new HeadlessHost(PlayRecorder.STEP_SECONDS, seed: 5);
         GameScreens.RegisterAll();
         GameServices.EnsureCreated();
         ReplayLibrary.keepPlaysIn(_folder);
         Config.setClassicMode();
-        Config.setCurrentLevel(2);
+        Config.setCurrentLevel(level);
         host.Open(ScreenNames.CLASSIC);
-        new BotDriver(host, new AutoPlayer(new BotOptions { seed = 2, skill = 0.9f })).playLevel();
+        new BotDriver(host, new AutoPlayer(new BotOptions { seed = level, skill = 0.9f })).playLevel();
         host.RunSeconds(1f);
         PlayRecorder.finish();
-        return Assert.Single(ReplayLibrary.list());
+        return ReplayLibrary.list()[0];
+    }
+
+    /// <summary>The viewer steps through the kept plays with the arrow keys: nothing is newer than the newest, Left goes to the one before it.</summary>
+    [SkippableFact]
+    public void The_arrows_go_from_a_kept_play_to_the_older_one()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        RecordAPlay(level: 3);
+        var newest = RecordAPlay(level: 5);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_folder, ReplayLibrary.FOLDER_NAME)).Length);
+        string first = Path.Combine(_folder, "first.png"), older = Path.Combine(_folder, "older.png");
+        var run = GameProcess.Run(display, [
+            "--data-dir", _folder, "--windowed", "--window-size", "1280x720", "--report-widgets", "--replay", newest,
+            "--script", $"wait:20,shot:{first},wait:1,key:Right,wait:5,key:Left,wait:20,shot:{older}", "--frames", "80",
+        ]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        string level(string shot) => WidgetReport.Read(WidgetReport.PathFor(shot)).Single(w => w.Name == "TxtLevel").Text;
+        Assert.Equal("5", level(first));
+        Assert.Equal("3", level(older));
     }
 
     [SkippableFact]
