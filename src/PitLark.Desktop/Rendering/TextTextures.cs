@@ -53,8 +53,9 @@ internal sealed class TextTextures : IDisposable
     private readonly TextRenderer _renderer;
     private readonly Dictionary<UIText, Slot> _slots = new();
     private readonly Dictionary<TextLayoutKey, Shared> _shared = new();
-    private readonly List<UIText> _gone = new();
-    private readonly Stack<Slot> _freeSlots = new();
+    // With room from the start: the first widget to go in play (a gain's pop-up) grows neither.
+    private readonly List<UIText> _gone = new(32);
+    private readonly Stack<Slot> _freeSlots = new(32);
     private long _frame;
 
     public TextTextures(FontSystem fonts, TextRenderer renderer)
