@@ -140,7 +140,7 @@ public static class BattleEndpoints
         ReplayTraceReader.TryRead(verdict.Trace, out var counted, out _);
         var outcome = await store.ReportBattleAsync(new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, verdict.Trace,
             ReplayTrace.FinalMoney(counted), counted[0].Rubies, IsBattle: true, IsGhost: false, now.ToUnixTimeSeconds(), verdict.Verified,
-            verdict.Verified ? record : null), ticket.Nonce, contest, BattleCups.For, CancellationToken.None);
+            verdict.Verified ? record : null), ticket.Nonce, ticket.OpponentMoney, contest, BattleCups.For, CancellationToken.None);
         if (outcome.Cups != null)
         {
             if (verdict.Verified) matchmaker.NotePlay(stage.Number);

@@ -66,9 +66,10 @@ public interface IGameStore : IAdminStore, IAsyncDisposable
     /// Counts a battle once: when the player's battle <paramref name="nonce"/> is still open, closes it, stores the
     /// play and adds the cups <paramref name="cupsFor"/> gives (player's money, opponent's money from the ticket)
     /// to the contest and the lifetime total, all in one transaction. A battle already reported or lost stores
-    /// nothing and moves no cups; the outcome's state says which.
+    /// nothing and moves no cups; the outcome's state says which. <paramref name="opponentMoney"/> is the sealed
+    /// ticket's: a stored battle with other money is not this one (its state reads unknown).
     /// </summary>
-    Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
+    Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, int opponentMoney, long contestId, Func<int, int, int> cupsFor,
         CancellationToken ct = default);
 
     Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default);

@@ -327,8 +327,26 @@ public abstract partial class SqlGameStore : IGameStore
         return state == null ? TicketState.Unknown : (TicketState)Convert.ToInt32(state, System.Globalization.CultureInfo.InvariantCulture);
     });
 
-    public Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
-        CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
+    public async Task<BattleOutcome> ReportBattleAsync(NewRecord record, string nonce, int opponentMoney, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct = default)
+    {
+        if (_d.SingleWriter) return await ReportBattleInStepsAsync(record, nonce, contestId, cupsFor, ct);
+        int cups = cupsFor(record.FinalMoney, opponentMoney);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await WriteOneAsync(ct, (c, tx, ct) => ReportBattleAtOnceAsync(c, tx, record, nonce, opponentMoney, cups, contestId, ct));
+            }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 3)
+            {
+                // The player's first line of the week was made by another of his writes meanwhile: now there is one to move.
+            }
+        }
+    }
+
+    private Task<BattleOutcome> ReportBattleInStepsAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
+        CancellationToken ct) => WriteAsync(ct, async (c, tx, ct) =>
     {
         // The update takes the battle's row, so a concurrent second report waits for the first and then finds it closed.
         var open = await QueryAsync(c, tx, ct, r => I(r, 0),
@@ -346,6 +364,50 @@ public abstract partial class SqlGameStore : IGameStore
         var (weekly, lifetime) = await ReadCupsAsync(c, tx, record.UserId, contestId, ct);
         return new BattleOutcome(0, null, weekly, lifetime, state);
     });
+
+    /// <summary>
+    /// The whole report as one statement (one round trip, committed on its own). The ticket and the player's weekly
+    /// line are locked by "FOR UPDATE", which reads their newest versions, so a concurrent report of the same battle
+    /// finds it closed and concurrent cups of the same player add up. A first weekly line made meanwhile by another
+    /// write of the player fails the statement as a duplicate key (nothing of it is kept) and the caller runs it again.
+    /// </summary>
+    private const string ReportAtOnce =
+        "WITH tk AS MATERIALIZED (SELECT state, opponent_money FROM battle_tickets WHERE nonce = @n AND user_id = @u FOR UPDATE), " +
+        "claimed AS (UPDATE battle_tickets SET state = @done, closed_at = @at WHERE nonce = @n AND user_id = @u AND state = @open " +
+        "AND opponent_money = @om RETURNING nonce), " +
+        "rec AS (INSERT INTO records (user_id, username, avatar_url, user_exp, stage, trace, final_money, rubies, is_battle, is_ghost, created_at, " +
+        "verified, play_record) SELECT @u, @name, @avatar, @exp, @stage, @trace, @money, @rubies, 1, 0, @at, @verified, @record FROM claimed RETURNING id), " +
+        "life AS (UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END " +
+        "WHERE id = @u AND EXISTS (SELECT 1 FROM claimed) RETURNING lifetime_cups), " +
+        "old AS MATERIALIZED (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u AND EXISTS (SELECT 1 FROM claimed) FOR UPDATE), " +
+        "nw AS MATERIALIZED (SELECT o.cups AS old, CAST(LEAST(GREATEST(CAST(COALESCE(o.cups, 0) AS BIGINT) + @d, 0), 2147483647) AS INTEGER) AS cups " +
+        "FROM claimed LEFT JOIN old o ON true), " +
+        "moves AS (INSERT INTO weekly_histogram_moves (contest_id, cups, delta) SELECT @c, m.cups, m.delta FROM nw " +
+        "CROSS JOIN LATERAL (VALUES (nw.old, -1), (nw.cups, 1)) AS m (cups, delta) " +
+        "WHERE m.cups IS NOT NULL AND (nw.old IS NULL OR nw.old <> nw.cups) RETURNING id), " +
+        "upd AS (UPDATE weekly_cups w SET cups = nw.cups, reached_by = (SELECT MAX(id) FROM moves) FROM nw " +
+        "WHERE w.contest_id = @c AND w.user_id = @u AND nw.old IS NOT NULL AND nw.old <> nw.cups RETURNING w.cups), " +
+        "ins AS (INSERT INTO weekly_cups (contest_id, user_id, cups, reached_by) SELECT @c, @u, nw.cups, (SELECT MAX(id) FROM moves) FROM nw " +
+        "WHERE nw.old IS NULL RETURNING cups) " +
+        "SELECT (SELECT id FROM rec), (SELECT state FROM tk), " +
+        "COALESCE((SELECT cups FROM nw), (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u), 0), " +
+        "COALESCE((SELECT lifetime_cups FROM life), (SELECT lifetime_cups FROM accounts WHERE id = @u), 0), " +
+        "(SELECT COUNT(*) FROM upd) + (SELECT COUNT(*) FROM ins)";
+
+    private static async Task<BattleOutcome> ReportBattleAtOnceAsync(DbConnection c, DbTransaction? tx, NewRecord r, string nonce, int opponentMoney,
+        int cups, long contestId, CancellationToken ct)
+    {
+        var rows = await QueryAsync(c, tx, ct, x => (Id: x.IsDBNull(0) ? (long?)null : L(x, 0), State: x.IsDBNull(1) ? (int?)null : I(x, 1),
+                Weekly: I(x, 2), Lifetime: I(x, 3)), ReportAtOnce,
+            ("n", nonce), ("u", r.UserId), ("done", TicketReported), ("open", TicketOpen), ("at", r.CreatedAt), ("om", opponentMoney),
+            ("name", r.Username), ("avatar", r.AvatarUrl), ("exp", r.UserExp), ("stage", r.Stage), ("trace", r.Trace), ("money", r.FinalMoney),
+            ("rubies", r.Rubies), ("verified", r.Verified ? 1 : 0), ("record", r.PlayRecord), ("d", cups), ("c", contestId));
+        var row = rows[0];
+        if (row.Id is { } id) return new BattleOutcome(id, cups, row.Weekly, row.Lifetime, TicketState.Reported);
+        // Not claimed: closed by someone else first, or not this battle at all.
+        var state = row.State is { } s && s != TicketOpen ? (TicketState)s : TicketState.Unknown;
+        return new BattleOutcome(0, null, row.Weekly, row.Lifetime, state);
+    }
 
     public Task AddFlaggedPlayAsync(string userId, int stage, string reason, string detail, long now, CancellationToken ct = default) =>
         WriteOneAsync(ct, (c, tx, ct) => ExecAsync(c, tx, ct,
