@@ -284,7 +284,38 @@ public abstract partial class SqlGameStore : IGameStore
 
     private const int TicketOpen = (int)TicketState.Open, TicketReported = (int)TicketState.Reported, TicketAbandoned = (int)TicketState.Abandoned;
 
-    public Task<int> OpenTicketAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct = default) => WriteAsync(ct, async (c, tx, ct) =>
+    public async Task<int> OpenTicketAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct = default)
+    {
+        if (_d.SingleWriter) return await OpenTicketInStepsAsync(t, contestId, lossCups, ct);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await WriteOneAsync(ct, async (c, tx, ct) => Convert.ToInt32(await ScalarAsync(c, tx, ct, OpenTicketAtOnce,
+                    ("lost", TicketAbandoned), ("at", t.IssuedAtMs / 1000), ("u", t.UserId), ("open", TicketOpen), ("n", t.Nonce),
+                    ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("issued", t.IssuedAtMs), ("exp", t.ExpiresAt),
+                    ("d", lossCups), ("c", contestId)), System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 3)
+            {
+                // The player's first line of the week was made by another of his writes meanwhile: now there is one to move.
+            }
+        }
+    }
+
+    /// <summary>
+    /// A new ticket in one statement: the player's open battles are lost (locked by the update, so a concurrent report
+    /// of one waits and then finds it closed), each costing <c>@d</c> cups, and the new ticket stored.
+    /// </summary>
+    private static readonly string OpenTicketAtOnce =
+        "WITH lost AS (UPDATE battle_tickets SET state = @lost, closed_at = @at WHERE user_id = @u AND state = @open RETURNING nonce), " +
+        "claimed AS (SELECT COUNT(*) AS k FROM lost HAVING COUNT(*) > 0), " +
+        "tick AS (INSERT INTO battle_tickets (nonce, user_id, record_id, stage, opponent_money, issued_at, expires_at, state) " +
+        "VALUES (@n, @u, @r, @s, @m, @issued, @exp, @open) RETURNING nonce), " +
+        WeeklyCupsAtOnce("@d * (SELECT k FROM claimed)") +
+        "SELECT COUNT(*) FROM lost";
+
+    private Task<int> OpenTicketInStepsAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct) => WriteAsync(ct, async (c, tx, ct) =>
     {
         // The rows are locked by the update itself, so a concurrent report or expiry of the same battle waits and then finds it closed.
         var lost = await QueryAsync(c, tx, ct, r => S(r, 0),
@@ -371,16 +402,27 @@ public abstract partial class SqlGameStore : IGameStore
     /// finds it closed and concurrent cups of the same player add up. A first weekly line made meanwhile by another
     /// write of the player fails the statement as a duplicate key (nothing of it is kept) and the caller runs it again.
     /// </summary>
-    private const string ReportAtOnce =
+    private static readonly string ReportAtOnce =
         "WITH tk AS MATERIALIZED (SELECT state, opponent_money FROM battle_tickets WHERE nonce = @n AND user_id = @u FOR UPDATE), " +
         "claimed AS (UPDATE battle_tickets SET state = @done, closed_at = @at WHERE nonce = @n AND user_id = @u AND state = @open " +
         "AND opponent_money = @om RETURNING nonce), " +
         "rec AS (INSERT INTO records (user_id, username, avatar_url, user_exp, stage, trace, final_money, rubies, is_battle, is_ghost, created_at, " +
         "verified, play_record) SELECT @u, @name, @avatar, @exp, @stage, @trace, @money, @rubies, 1, 0, @at, @verified, @record FROM claimed RETURNING id), " +
-        "life AS (UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END " +
+        WeeklyCupsAtOnce("@d") +
+        "SELECT (SELECT id FROM rec), (SELECT state FROM tk), " +
+        "COALESCE((SELECT cups FROM nw), (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u), 0), " +
+        "COALESCE((SELECT lifetime_cups FROM life), (SELECT lifetime_cups FROM accounts WHERE id = @u), 0), " +
+        "(SELECT COUNT(*) FROM upd) + (SELECT COUNT(*) FROM ins)";
+
+    /// <summary>
+    /// Common table expressions that move the player's cups by <paramref name="delta"/> when the "claimed" one has a
+    /// row: "life" (lifetime total), "nw" (old and new weekly count), "moves" (histogram), "upd"/"ins" (weekly line).
+    /// </summary>
+    private static string WeeklyCupsAtOnce(string delta) =>
+        "life AS (UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + " + delta + " < 0 THEN 0 ELSE lifetime_cups + " + delta + " END " +
         "WHERE id = @u AND EXISTS (SELECT 1 FROM claimed) RETURNING lifetime_cups), " +
         "old AS MATERIALIZED (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u AND EXISTS (SELECT 1 FROM claimed) FOR UPDATE), " +
-        "nw AS MATERIALIZED (SELECT o.cups AS old, CAST(LEAST(GREATEST(CAST(COALESCE(o.cups, 0) AS BIGINT) + @d, 0), 2147483647) AS INTEGER) AS cups " +
+        "nw AS MATERIALIZED (SELECT o.cups AS old, CAST(LEAST(GREATEST(CAST(COALESCE(o.cups, 0) AS BIGINT) + " + delta + ", 0), 2147483647) AS INTEGER) AS cups " +
         "FROM claimed LEFT JOIN old o ON true), " +
         "moves AS (INSERT INTO weekly_histogram_moves (contest_id, cups, delta) SELECT @c, m.cups, m.delta FROM nw " +
         "CROSS JOIN LATERAL (VALUES (nw.old, -1), (nw.cups, 1)) AS m (cups, delta) " +
@@ -388,11 +430,7 @@ public abstract partial class SqlGameStore : IGameStore
         "upd AS (UPDATE weekly_cups w SET cups = nw.cups, reached_by = (SELECT MAX(id) FROM moves) FROM nw " +
         "WHERE w.contest_id = @c AND w.user_id = @u AND nw.old IS NOT NULL AND nw.old <> nw.cups RETURNING w.cups), " +
         "ins AS (INSERT INTO weekly_cups (contest_id, user_id, cups, reached_by) SELECT @c, @u, nw.cups, (SELECT MAX(id) FROM moves) FROM nw " +
-        "WHERE nw.old IS NULL RETURNING cups) " +
-        "SELECT (SELECT id FROM rec), (SELECT state FROM tk), " +
-        "COALESCE((SELECT cups FROM nw), (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u), 0), " +
-        "COALESCE((SELECT lifetime_cups FROM life), (SELECT lifetime_cups FROM accounts WHERE id = @u), 0), " +
-        "(SELECT COUNT(*) FROM upd) + (SELECT COUNT(*) FROM ins)";
+        "WHERE nw.old IS NULL RETURNING cups) ";
 
     private static async Task<BattleOutcome> ReportBattleAtOnceAsync(DbConnection c, DbTransaction? tx, NewRecord r, string nonce, int opponentMoney,
         int cups, long contestId, CancellationToken ct)
