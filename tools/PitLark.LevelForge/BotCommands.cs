@@ -14,7 +14,7 @@ public sealed record BotResult(LevelKind Kind, float Skill, int Variant, BotChec
 public static class BotCommands
 {
     /// <summary>Variants tried for a level off the curve before the closest one is taken.</summary>
-    public const int MaxVariant = 32;
+    public const int MaxVariant = 48;
     public const string ReportName = "bot-report.csv";
 
     // ---- what counts as on the curve ----
@@ -40,12 +40,16 @@ public static class BotCommands
             return $"the bot reached the target by second {l.SecondsToTarget:0.0}, the curve asks {aim:0.0}";
         if (l.Share > BattleCheck.MostShare)
             return $"the bot took {l.Share:0.00} of the field's money by the clock; a battle needs more than the best play can take";
-        int stars = Stars.For(l.Money - l.Target), planned = Difficulty.PlansThreeStars(l.Level, seed) ? 3 : 2;
-        // A deep field leaves the best play more than 700 over a target where the curve puts it, so a stage
-        // planned for two stars gives the full-skill bot three; fewer than planned is what would be wrong.
-        if (stars < planned) return $"the bot earned {stars} stars, the stage is planned for {planned}";
+        int stars = Stars.For(l.Money - l.Target), planned = PlannedStars(l.Level, seed);
+        if (stars != planned) return $"the bot earned {stars} stars ({l.Money - l.Target} over the target), the stage is planned for {planned}";
         return null;
     }
+
+    /// <summary>How much quicker than the curve the estimate may find a stage's target, as a share of the clock.</summary>
+    const float EstimateSlack = 0.08f;
+
+    /// <summary>The stars the full-skill bot should earn on a stage: three or two, by the stage's own draw.</summary>
+    public static int PlannedStars(int stage, int seed) => Difficulty.PlansThreeStars(stage, seed) ? 3 : 2;
 
     /// <summary>How far a result lies from the curve, for choosing the nearest variant when none is on it.</summary>
     static float Distance(LevelKind kind, BotCheck.Line l, int seed)
@@ -58,7 +62,7 @@ public static class BotCommands
             if (l.SecondsToTarget > Difficulty.StageLatestBotShare * l.File) d += 100;
             if (Stars.For(l.Money - l.Target) < 2) d += 60;
             if (l.Share > BattleCheck.MostShare) d += 40 + 100 * (l.Share - BattleCheck.MostShare);
-            if (Stars.For(l.Money - l.Target) < 3 && Difficulty.PlansThreeStars(l.Level, seed)) d += 20;
+            if (Stars.For(l.Money - l.Target) != PlannedStars(l.Level, seed)) d += 20;
         }
         return d;
     }
@@ -109,15 +113,20 @@ public static class BotCommands
     /// </summary>
     static (int Variant, BotCheck.Line Line) FixStage(int n, string text, int current, int seed)
     {
-        (int Variant, BotCheck.Line Line)? best = null;
+        (int Variant, BotCheck.Line Line, float Distance)? best = null;
         foreach (int v in new[] { current }.Concat(Enumerable.Range(0, MaxVariant + 1).Where(v => v != current)))
         {
-            var (retargeted, line) = BotCheck.Retarget(n, v == current ? text : Generator.Make(LevelKind.Stage, n, seed, variant: v));
+            // Each variant as the generator makes it now (the file on disk may come from an older generator), retargeted.
+            var (retargeted, line) = BotCheck.Retarget(n, Generator.Make(LevelKind.Stage, n, seed, variant: v));
             if (Validator.CheckChallengeText(n, retargeted).Count > 0) continue;
-            if (best is null || Distance(LevelKind.Stage, line, seed) < Distance(LevelKind.Stage, best.Value.Line, seed)) best = (v, line);
-            if (OffCurve(LevelKind.Stage, line, seed) is null) break;
+            // The quick estimate stands in for the bot where the bot does not play (validate's curve): it should
+            // not find the stage much quicker than the curve says.
+            float quickBy = MathF.Max(0f, Difficulty.StageAimShare(n) - EstimateSlack - Validator.StageShare(LevelText.Parse(retargeted, challenge: true)));
+            float distance = Distance(LevelKind.Stage, line, seed) + 100 * quickBy;
+            if (best is null || distance < best.Value.Distance) best = (v, line, distance);
+            if (OffCurve(LevelKind.Stage, line, seed) is null && quickBy == 0) break;
         }
-        return best ?? (current, Play(LevelKind.Stage, n, text, 1f));
+        return best is { } b ? (b.Variant, b.Line) : (current, Play(LevelKind.Stage, n, text, 1f));
     }
 
     public static BotCheck.Line Play(LevelKind kind, int n, string text, float skill) =>

@@ -35,8 +35,9 @@ public sealed class FieldBuilder(Rng rng, List<Vector2> slots)
     /// Puts the item on a free layout spot within the depth band, or failing that anywhere in the band;
     /// null when the band has no room left.
     /// </summary>
-    public PlacedItem? PlaceInBand(int template, float yLo, float yHi, JsonObject? settings = null, bool useSlots = true)
+    public PlacedItem? PlaceInBand(int template, float yLo, float yHi, JsonObject? settings = null, bool useSlots = true, float minReach = 0)
     {
+        bool Far(Vector2 p) => minReach <= 0 || Vector2.Distance(p, FieldRules.Origin) >= minReach;
         if (useSlots)
         {
             var candidates = Enumerable.Range(0, slots.Count).Where(i => slots[i].Y >= yLo && slots[i].Y <= yHi).ToList();
@@ -44,7 +45,7 @@ public sealed class FieldBuilder(Rng rng, List<Vector2> slots)
             foreach (int i in candidates)
             {
                 var p = new Vector2(Round(slots[i].X), Round(slots[i].Y));
-                if (!Fits(template, p)) continue;
+                if (!Far(p) || !Fits(template, p)) continue;
                 slots.RemoveAt(i);
                 return Add(template, p, settings);
             }
@@ -52,7 +53,7 @@ public sealed class FieldBuilder(Rng rng, List<Vector2> slots)
         for (int tries = 0; tries < 400; tries++)
         {
             var p = new Vector2(Round(rng.Range(-8.6f, 8.6f)), Round(rng.Range(yLo, yHi)));
-            if (Fits(template, p)) return Add(template, p, settings);
+            if (Far(p) && Fits(template, p)) return Add(template, p, settings);
         }
         return null;
     }
@@ -71,14 +72,14 @@ public sealed class FieldBuilder(Rng rng, List<Vector2> slots)
     }
 
     /// <summary>Puts the item on the claw's line toward <paramref name="target"/>, part of the way there.</summary>
-    public PlacedItem? PlaceInTheWay(int template, PlacedItem target)
+    public PlacedItem? PlaceInTheWay(int template, PlacedItem target, int tries = 20, float from = 0.45f, float to = 0.8f)
     {
-        var to = new Vector2(target.X, target.Y) - FieldRules.Origin;
-        for (int tries = 0; tries < 20; tries++)
+        var line = new Vector2(target.X, target.Y) - FieldRules.Origin;
+        for (int attempt = 0; attempt < tries; attempt++)
         {
-            float t = rng.Range(0.45f, 0.8f);
-            var side = Vector2.Normalize(new Vector2(-to.Y, to.X)) * rng.Range(-0.25f, 0.25f);
-            var p = FieldRules.Origin + to * t + side;
+            float t = rng.Range(from, to);
+            var side = Vector2.Normalize(new Vector2(-line.Y, line.X)) * rng.Range(-0.25f, 0.25f);
+            var p = FieldRules.Origin + line * t + side;
             p = new(Round(p.X), Round(p.Y));
             if (Fits(template, p)) return Add(template, p);
         }

@@ -181,8 +181,6 @@ public static class Generator
 
     // ---- challenge ----
 
-    static readonly int[] Clocks = [45, 60, 60, 60, 75, 90];
-
     /// <summary>
     /// Challenge stage <paramref name="stage"/> on its curve: the field is made like a classic level of its
     /// hardness, the target is what the quick estimate brings in the curve's share of the clock, and the catches
@@ -198,10 +196,12 @@ public static class Generator
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
             var rng = Rng.For(seed, stream, stage * 100 + attempt);
-            int timer = stage <= 3 ? 60 : rng.Pick(Clocks);
             bool threeStars = Difficulty.PlansThreeStars(stage, seed);
+            int timer = stage <= 3 ? 60 : rng.Pick(threeStars ? StageClocks : LeanClocks);
             float aimSeconds = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * timer);
-            float want = (800f + 32f * stage) * timer / 60f;
+            // A two-star stage asks for less quick money: what is left after it must outweigh what the best play
+            // still takes in the rest of the clock, and that rest is slow by design.
+            float want = (800f + 32f * stage) * timer / 60f * (threeStars ? 1f : LeanWant);
             var builder = new FieldBuilder(rng, Layouts.Slots(layout, rng));
             var recipe = ClassicRecipe(Math.Min(250, 4 + stage), h, Math.Min(1f, 0.35f + h), role, rng);
             if (stage == 1) recipe = new() { [GOLD_50] = 3, [GOLD_100] = 3, [GOLD_250] = 2, [ROCK_SMALL] = 1, [ROCK_BIG] = 1 };
@@ -219,9 +219,7 @@ public static class Generator
                 destroy = valuable.Take(Math.Min(valuable.Count, rng.Range(2, 7))).ToList();
             }
             bool Destroyed(PlacedItem i) => destroy.Contains(i);
-            Deepen(builder, rng, timer, Destroyed);
-            timer = PickClock(builder, stage, threeStars, Destroyed, timer);
-            aimSeconds = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * timer);
+            Shape(builder, rng, stage, timer, threeStars, Destroyed);
             int Target() => Math.Max(300, (int)MathF.Floor(ValueBudget.Best(builder.Items, aimSeconds, Destroyed).Money / 50f) * 50);
             Decorate(builder, rng, stage >= 8 ? 0.08f + 0.25f * h : 0f, stage, destroy);
             int target = Target();
@@ -252,56 +250,128 @@ public static class Generator
     /// The share of the field's money the bot may take by the clock, as the estimate sees it: what is left over
     /// makes a battle a contest of who takes the most in time.
     /// </summary>
-    public const float DeepShare = 0.66f;
+    public const float DeepShare = 0.54f;
+
+    /// <summary>How far from the claw the slow money lies.</summary>
+    const float FarReach = 5.6f;
+
+    /// <summary>
+    /// The bot brings far and heavy catches in quicker than the estimate's fit says: the rest of the clock is
+    /// measured over this much more of the estimate's seconds.
+    /// </summary>
+    const float TailSlack = 1.25f;
+
+    /// <summary>A two-star stage asks for this share of a three-star stage's quick money.</summary>
+    const float LeanWant = 0.5f;
 
     /// <summary>Estimated seconds that hold as much play as <paramref name="botSeconds"/> of the bot's (the fit of the curve).</summary>
     static float BotSpan(float botSeconds) => MathF.Max(0f, (botSeconds - Difficulty.EstimateOffset) / Difficulty.EstimateSlope);
 
     /// <summary>
-    /// Adds catches deep down and far out, behind the target's quick money, until the clock leaves some of them
-    /// for the next play or the field has no room left.
+    /// The estimate's surplus over the target a stage is shaped for: what a two-star stage leaves the best play
+    /// at the clock lies inside 301 to 700; a three-star stage leaves well over 700, but not so much that no
+    /// field could hold more than the clock lets it take.
     /// </summary>
-    static void Deepen(FieldBuilder b, Rng rng, int timer, Func<PlacedItem, bool> destroyed)
-    {
-        int[] reserve = [GOLD_100, GOLD_250, GOLD_250, GOLD_500, GOLD_500, GOLD_1000, MYSTERY_BOX];
-        int misses = 0;
-        for (int step = 0; step < 80 && misses <= 12; step++)
-        {
-            int field = b.Items.Where(i => !destroyed(i)).Sum(ValueBudget.Money);
-            if (ValueBudget.Best(b.Items, BotSpan(timer), destroyed).Money <= DeepShare * field) return;
-            int t = rng.Pick(reserve);
-            if (b.PlaceInBand(t, -4.8f, t is GOLD_100 or MYSTERY_BOX ? 0.5f : -1f,
-                    t == MYSTERY_BOX ? new JsonObject { ["boxType"] = 0, ["dollar"] = rng.Range(5, 30) * 10 } : null) is null)
-                misses++;
-        }
-    }
-
-    static readonly int[] ClockChoices = [35, 40, 45, 50, 55, 60, 65, 70, 75, 80, 90];
+    static (int Lo, int Hi) SurplusAim(bool threeStars) => threeStars ? (1000, 1900) : (250, 430);
 
     /// <summary>
-    /// The clock the field is made for: the longest that leaves the bot no more than <see cref="DeepShare"/> of the
-    /// field's money, with a surplus over the target that suits the star plan (well over 700 for three stars,
-    /// 300 to 700 for two). The target is what the bot brings in the curve's share of that clock.
+    /// Shapes what lies beyond the target's quick money. The quickest catches the best play would still take
+    /// after the target go, until the surplus at the clock suits the star plan; then slow money comes in, small
+    /// gold far out and catches behind rocks, until the clock leaves the bot no more than <see cref="DeepShare"/>
+    /// of the field: the best play's rate falls once the target is in, and the field stays deeper than the clock.
     /// </summary>
-    static int PickClock(FieldBuilder b, int stage, bool threeStars, Func<PlacedItem, bool> destroyed, int wanted)
+    static void Shape(FieldBuilder b, Rng rng, int stage, int timer, bool threeStars, Func<PlacedItem, bool> destroyed)
     {
-        int field = Math.Max(1, b.Items.Where(i => !destroyed(i)).Sum(ValueBudget.Money));
-        var (lo, hi) = threeStars ? (Stars.ThreeStarSurplus + 150, int.MaxValue) : (Stars.TwoStarSurplus + 100, Stars.ThreeStarSurplus - 150);
-        int best = wanted;
-        float bestMiss = float.MaxValue;
-        foreach (int clock in ClockChoices)
+        float quick = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * timer);
+        float span = TailSlack * BotSpan(timer);
+        var (lo, hi) = SurplusAim(threeStars);
+        var trips = new List<ValueBudget.Trip>();
+        (int Surplus, int Take, int Field) Measure()
         {
-            float aim = Difficulty.EstimateAim(Difficulty.StageAimShare(stage) * clock);
-            int target = Math.Max(300, (int)MathF.Floor(ValueBudget.Best(b.Items, aim, destroyed).Money / 50f) * 50);
-            int take = ValueBudget.Best(b.Items, BotSpan(clock), destroyed).Money;
-            int surplus = take - target;
-            float miss = MathF.Max(0f, take / (float)field - DeepShare) * 20f
-                + (surplus < lo ? (lo - surplus) / 200f : surplus > hi ? (surplus - hi) / 200f : 0f)
-                + MathF.Abs(clock - wanted) / 100f;
-            if (miss < bestMiss) (best, bestMiss) = (clock, miss);
+            trips.Clear();
+            var est = ValueBudget.Best(b.Items, span, destroyed, trips: trips);
+            int target = trips.LastOrDefault(t => t.End <= quick).MoneySoFar;
+            return (est.Money - target, est.Money, b.Items.Where(i => !destroyed(i)).Sum(ValueBudget.Money));
         }
-        return best;
+
+        for (int step = 0; step < 60; step++)
+        {
+            // A two-star stage keeps room under its bound for the slow money still to come.
+            var (surplus, _, _) = Measure();
+            if (surplus <= (threeStars ? hi : lo + 50)) break;
+            // The quickest money of the rest goes first: it is what would carry the best play past the stars.
+            PlacedItem? quickest = null;
+            float best = 0;
+            for (int k = 0; k < trips.Count; k++)
+            {
+                if (trips[k].End <= quick) continue;
+                var item = b.Items[trips[k].Item];
+                float rate = ValueBudget.Money(item) / MathF.Max(0.1f, trips[k].End - (k > 0 ? trips[k - 1].End : 0));
+                if (ValueBudget.Money(item) >= 50 && rate > best) (quickest, best) = (item, rate);
+            }
+            if (quickest is null) break;
+            b.Items.Remove(quickest);
+        }
+
+        // Each time a catch made the rest of the clock too quick, the next ones are slower: small gold behind big rocks last.
+        int misses = 0, undone = 0;
+        for (int step = 0; step < 200 && misses <= 40; step++)
+        {
+            var (surplus, take, field) = Measure();
+            bool shallow = take > DeepShare * Math.Max(1, field);
+            if (!shallow && surplus >= lo) return;
+            int count = b.Items.Count;
+            if (surplus < lo)
+            {
+                // More for the rest of the clock, far out: a medium catch at a medium rate.
+                int t = rng.Pick(threeStars ? [GOLD_100, GOLD_250, GOLD_250, GOLD_500] : new[] { GOLD_50, GOLD_100, GOLD_100 });
+                if (b.PlaceInBand(t, -4.8f, 2.2f, minReach: FarReach) is null) misses++;
+            }
+            else if (undone == 0 && rng.Chance(0.45f))
+            {
+                // Small gold or a rock far out: a long trip for little, and odd sums that rarely tie.
+                int t = rng.Chance(0.7f) ? GOLD_50 : rng.Chance(0.5f) ? ROCK_SMALL : ROCK_BIG;
+                if (b.PlaceInBand(t, -4.8f, 2.2f, minReach: FarReach + 0.6f) is null) misses++;
+            }
+            else
+            {
+                // A catch behind a rock: two slow trips for it.
+                int t = undone >= 3 ? GOLD_50 : undone > 0 ? GOLD_100 : rng.Pick(new[] { GOLD_100, GOLD_100, GOLD_250, MYSTERY_BOX });
+                var settings = t == MYSTERY_BOX ? new JsonObject { ["boxType"] = 0, ["dollar"] = rng.Range(6, 21) * 10 } : null;
+                var item = b.PlaceInBand(t, -4.8f, 2.2f, settings, minReach: FarReach);
+                bool big = undone > 0 || rng.Chance(0.6f);
+                if (item is not null && b.PlaceInTheWay(big ? ROCK_BIG : ROCK_SMALL, item, tries: 40, from: 0.4f, to: 0.92f) is null
+                    && (!big || b.PlaceInTheWay(ROCK_SMALL, item, tries: 40, from: 0.4f, to: 0.92f) is null))
+                {
+                    // No room on its line for a rock: small gold far out instead.
+                    b.Items.Remove(item);
+                    item = b.PlaceInBand(GOLD_50, -4.8f, 2.2f, minReach: FarReach + 0.6f);
+                }
+                else if (item is not null && undone >= 3 && b.PlaceInTheWay(ROCK_SMALL, item, tries: 40, from: 0.3f, to: 0.7f) is null)
+                {
+                    // The slowest of all: small gold behind two rocks.
+                    b.Items.RemoveRange(count, b.Items.Count - count);
+                    item = null;
+                }
+                if (item is null)
+                {
+                    misses++;
+                    continue;
+                }
+            }
+            if (!threeStars && b.Items.Count > count && Measure().Surplus > hi)
+            {
+                // That one made the rest of the clock too quick: the plan's stars would be passed.
+                b.Items.RemoveRange(count, b.Items.Count - count);
+                misses++;
+                undone++;
+            }
+        }
     }
+
+    /// <summary>The clocks a stage draws from; a two-star stage's rest of the clock must stay slow, which a long clock cannot.</summary>
+    static readonly int[] StageClocks = [35, 40, 45, 45, 50, 55, 60, 60, 70, 80, 90];
+    static readonly int[] LeanClocks = [35, 35, 40, 40, 45];
 
     /// <summary>Stage 1's tutorial stops the swing on two lines; gold waits on both, mirrored for either turning sense.</summary>
     static void TutorialLines(FieldBuilder builder)

@@ -79,7 +79,7 @@ public static class Report
             var weak = results.Where(r => r.Kind == kind && r.Skill < 1f).GroupBy(r => r.Skill).OrderByDescending(g => g.Key).ToList();
             o.WriteLine(kind == LevelKind.Classic
                 ? "classic  levels   | full-skill bot: median s to the increment (curve), slowest, won with margin, earned/increment | weaker bots won"
-                : "challenge stages  | full-skill bot: median share of the clock to the target (curve), won, 2+ stars, 3 stars | weaker bots won");
+                : "challenge stages  | full-skill bot: median share of the clock to the target (curve), won, 2+ stars, 3 stars (planned), stars as planned | weaker bots won");
             foreach (var band in full.GroupBy(l => Difficulty.Band(l.Level)).OrderBy(g => g.Key))
             {
                 var lines = band.ToList();
@@ -102,7 +102,9 @@ public static class Report
                     float median = Median(lines.Select(l => Seconds(l, kind) / Math.Max(1, l.File)));
                     float aim = Median(lines.Select(l => Difficulty.StageAimShare(l.Level)));
                     int two = lines.Count(l => l.Won && Stars.For(l.Money - l.Target) >= 2), three = lines.Count(l => l.Won && Stars.For(l.Money - l.Target) == 3);
-                    o.WriteLine($"{from,3}-{to,3}  | {median,5:0.00} ({aim:0.00})  won {lines.Count(l => l.Won),2}/{lines.Count}  2+ stars {two,2}  3 stars {three,2} | {weakText}");
+                    int planned = lines.Count(l => BotCommands.PlannedStars(l.Level, seed) == 3);
+                    int asPlanned = lines.Count(l => l.Won && Stars.For(l.Money - l.Target) == BotCommands.PlannedStars(l.Level, seed));
+                    o.WriteLine($"{from,3}-{to,3}  | {median,5:0.00} ({aim:0.00})  won {lines.Count(l => l.Won),2}/{lines.Count}  2+ stars {two,2}  3 stars {three,2} ({planned,2})  as planned {asPlanned,2} | {weakText}");
                 }
             }
         }

@@ -43,10 +43,14 @@ public static class ValueBudget
         public bool Boom, Alive;
     }
 
-    static float Trip(in Body b, float distance) =>
+    static float TripSeconds(in Body b, float distance) =>
         distance / ItemCatalog.CLAW_SPEED + distance / (ItemCatalog.CLAW_SPEED - b.Slow) + b.Wait;
 
-    public static Estimate Best(IReadOnlyList<PlacedItem> items, float seconds, Func<PlacedItem, bool>? exclude = null, int goal = int.MaxValue)
+    /// <summary>One trip of the greedy plan: the item it brings, the second it is back, and the money so far.</summary>
+    public readonly record struct Trip(int Item, float End, int MoneySoFar);
+
+    public static Estimate Best(IReadOnlyList<PlacedItem> items, float seconds, Func<PlacedItem, bool>? exclude = null, int goal = int.MaxValue,
+        List<Trip>? trips = null)
     {
         var bodies = new Body[items.Count];
         for (int i = 0; i < items.Count; i++)
@@ -65,7 +69,7 @@ public static class ValueBudget
             };
         }
         float used = 0, goalSeconds = goal <= 0 ? 0 : float.PositiveInfinity;
-        int money = 0, trips = 0;
+        int money = 0, tripCount = 0;
         while (true)
         {
             int best = -1;
@@ -76,14 +80,14 @@ public static class ValueBudget
                 var dir = Vector2.Normalize(bodies[target].At);
                 var (hit, distance) = FirstHit(bodies, dir, -1);
                 if (hit < 0 || bodies[hit].Boom) continue;
-                float trip = Trip(bodies[hit], distance);
+                float trip = TripSeconds(bodies[hit], distance);
                 if (used + trip > seconds) continue;
                 float value = bodies[hit].Money, time = trip;
                 if (hit != target)
                 {
                     // Clearing what lies in the way is worth the item behind it, if that is then free.
                     var (next, d2) = FirstHit(bodies, dir, hit);
-                    float second = next == target ? Trip(bodies[target], d2) : 0;
+                    float second = next == target ? TripSeconds(bodies[target], d2) : 0;
                     if (next == target && used + trip + second <= seconds
                         && (value + bodies[target].Money) / (trip + second) > value / trip)
                     {
@@ -103,11 +107,12 @@ public static class ValueBudget
             if (best < 0) break;
             used += bestTrip;
             money += bodies[best].Money;
-            trips++;
+            tripCount++;
             bodies[best].Alive = false;
+            trips?.Add(new Trip(best, used, money));
             if (money >= goal && float.IsPositiveInfinity(goalSeconds)) goalSeconds = used;
         }
-        return new Estimate(money, used, trips, goalSeconds);
+        return new Estimate(money, used, tripCount, goalSeconds);
     }
 
     /// <summary>The first item the claw touches running out along <paramref name="dir"/>, and how far it ran.</summary>
