@@ -14,7 +14,7 @@ public sealed record BotResult(LevelKind Kind, float Skill, int Variant, BotChec
 public static class BotCommands
 {
     /// <summary>Variants tried for a level off the curve before the closest one is taken.</summary>
-    public const int MaxVariant = 48;
+    public const int MaxVariant = 64;
     public const string ReportName = "bot-report.csv";
 
     // ---- what counts as on the curve ----
@@ -122,11 +122,24 @@ public static class BotCommands
             // The quick estimate stands in for the bot where the bot does not play (validate's curve): it should
             // not find the stage much quicker than the curve says.
             float quickBy = MathF.Max(0f, Difficulty.StageAimShare(n) - EstimateSlack - Validator.StageShare(LevelText.Parse(retargeted, challenge: true)));
-            float distance = Distance(LevelKind.Stage, line, seed) + 100 * quickBy;
+            bool ties = n <= FirstStages && TiesAGhost(n, retargeted);
+            float distance = Distance(LevelKind.Stage, line, seed) + 100 * quickBy + (ties ? 30 : 0);
             if (best is null || distance < best.Value.Distance) best = (v, line, distance);
-            if (OffCurve(LevelKind.Stage, line, seed) is null && quickBy == 0) break;
+            if (OffCurve(LevelKind.Stage, line, seed) is null && quickBy == 0 && !ties) break;
         }
         return best is { } b ? (b.Variant, b.Line) : (current, Play(LevelKind.Stage, n, text, 1f));
+    }
+
+    /// <summary>The stages a new player is matched on first: the best play must beat every built-in ghost there, not tie one.</summary>
+    public const int FirstStages = 3;
+
+    /// <summary>Whether the full-skill bot's battle play of the stage ends on the money of one of the ghosts the pool would hold.</summary>
+    static bool TiesAGhost(int stage, string text)
+    {
+        int best = BattleCheck.GhostMoney(GhostForge.Play(stage, text, 1f, stage, BotCheck.FrameSeconds).Trace);
+        for (int k = 0; k < GhostForge.Skills.Length; k++)
+            if (BattleCheck.GhostMoney(GhostForge.Play(stage, text, GhostForge.Skills[k], stage * 7 + k).Trace) == best) return true;
+        return false;
     }
 
     public static BotCheck.Line Play(LevelKind kind, int n, string text, float skill) =>

@@ -259,10 +259,10 @@ public static class Generator
     /// The bot brings far and heavy catches in quicker than the estimate's fit says: the rest of the clock is
     /// measured over this much more of the estimate's seconds.
     /// </summary>
-    const float TailSlack = 1.25f;
+    const float TailSlack = 1.1f;
 
     /// <summary>A two-star stage asks for this share of a three-star stage's quick money.</summary>
-    const float LeanWant = 0.5f;
+    const float LeanWant = 0.4f;
 
     /// <summary>Estimated seconds that hold as much play as <paramref name="botSeconds"/> of the bot's (the fit of the curve).</summary>
     static float BotSpan(float botSeconds) => MathF.Max(0f, (botSeconds - Difficulty.EstimateOffset) / Difficulty.EstimateSlope);
@@ -272,7 +272,7 @@ public static class Generator
     /// at the clock lies inside 301 to 700; a three-star stage leaves well over 700, but not so much that no
     /// field could hold more than the clock lets it take.
     /// </summary>
-    static (int Lo, int Hi) SurplusAim(bool threeStars) => threeStars ? (1000, 1900) : (250, 430);
+    static (int Lo, int Hi) SurplusAim(bool threeStars) => threeStars ? (1000, 1900) : (250, 450);
 
     /// <summary>
     /// Shapes what lies beyond the target's quick money. The quickest catches the best play would still take
@@ -307,7 +307,8 @@ public static class Generator
                 if (trips[k].End <= quick) continue;
                 var item = b.Items[trips[k].Item];
                 float rate = ValueBudget.Money(item) / MathF.Max(0.1f, trips[k].End - (k > 0 ? trips[k - 1].End : 0));
-                if (ValueBudget.Money(item) >= 50 && rate > best) (quickest, best) = (item, rate);
+                // A two-star stage's rest must be slow through and through: rocks and mice it would still take go too.
+                if (ValueBudget.Money(item) >= (threeStars ? 50 : 10) && rate > best) (quickest, best) = (item, rate);
             }
             if (quickest is null) break;
             b.Items.Remove(quickest);

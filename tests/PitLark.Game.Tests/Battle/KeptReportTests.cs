@@ -11,8 +11,8 @@ namespace PitLark.Game.Tests.Battle;
 /// <summary>No report is lost, against the real game server: a battle left early, a challenge play, a session the server forgot.</summary>
 public class KeptReportTests : ServerFixture
 {
-    // The ghost ends 20 s after a stage-1 battle's clock, and still earns on the way.
-    private const string LATE_GHOST = "0.0,0,0|8.0,120,0|20.5,300,0|45.0,400,0|58.0,END,END";
+    // The ghost ends 20 s after a stage-1 battle's 60 s clock, and still earns on the way.
+    private const string LATE_GHOST = "0.0,0,0|8.0,120,0|30.5,300,0|70.0,400,0|80.0,END,END";
 
     /// <summary>Signs a new account in, asks for a battle and plays the matched stage with the bot to its end.</summary>
     private AccountManager playMatchedBattle(string name)
