@@ -57,15 +57,15 @@ public sealed class BattleInWindowTests : IDisposable
         Directory.CreateDirectory(_folder);
         await using var server = await ServerWithGhost();
         string play = Path.Combine(_folder, "play.png"), result = Path.Combine(_folder, "result.png"), back = Path.Combine(_folder, "back.png");
-        // About 1 s at the dashboard, the account linked, 4 s to the start of play, 24 s of the stage's 35 with a fire
-        // every few seconds, then the rest of the clock, the ghost's end at 58 s, the result's reveals and the way back.
+        // About 1 s at the dashboard, the account linked, 4 s to the start of play, 24 s of the stage's 60 with a fire
+        // every few seconds, then the rest of the clock (the ghost ended at 58 s), the result's reveals and the way back.
         var fires = string.Join(",", Enumerable.Repeat("key:Space,wait:240", 6));
         var run = GameProcess.Run(display, [
             "--data-dir", Path.Combine(_folder, "data"), "--server", server.BaseAddress.ToString(), "--screen", ScreenNames.BATTLE, "--windowed",
             "--window-size", "1280x720", "--report-widgets",
             "--script", $"wait:60,click:{BattleScreen.BATTLE_BUTTON},wait:180,click:PlayOnlineButton,wait:180,click:AccountClose,wait:5," +
-                $"click:{BattleScreen.BATTLE_BUTTON},wait:330,{fires},shot:{play},wait:2340,shot:{result},click:BtnBattleEndBack,wait:60",
-            "--frames", "5200", "--screenshot", back,
+                $"click:{BattleScreen.BATTLE_BUTTON},wait:330,{fires},shot:{play},wait:2700,shot:{result},click:BtnBattleEndBack,wait:60",
+            "--frames", "5600", "--screenshot", back,
         ], timeoutSeconds: 400);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
 
