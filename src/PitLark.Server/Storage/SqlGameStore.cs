@@ -476,12 +476,19 @@ public abstract partial class SqlGameStore : IGameStore
     private async Task<(int Weekly, int Lifetime)> AddCupsAsync(DbConnection c, DbTransaction tx, string userId, long contestId, int cups,
         CancellationToken ct)
     {
+        const string AddLifetime =
+            "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u RETURNING lifetime_cups";
         bool isNew;
         int old;
+        object? lifetime;
         if (_d.SingleWriter)
         {
-            // Nobody else writes inside this transaction: one read tells whether the player has a line yet.
-            var found = await ScalarAsync(c, tx, ct, "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u", ("c", contestId), ("u", userId));
+            // Nobody else writes inside this transaction: the lifetime total's update also tells whether the player has a weekly line yet.
+            var both = await QueryAsync(c, tx, ct, r => (Lifetime: L(r, 0), Weekly: r.IsDBNull(1) ? (long?)null : L(r, 1)),
+                AddLifetime + ", (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u)", ("d", cups), ("u", userId), ("c", contestId));
+            var found = both.Count == 1 ? both[0].Weekly
+                : await ScalarAsync(c, tx, ct, "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u", ("c", contestId), ("u", userId));
+            lifetime = both.Count == 1 ? both[0].Lifetime : null;
             isNew = found == null;
             old = isNew ? 0 : Convert.ToInt32(found);
         }
@@ -493,11 +500,9 @@ public abstract partial class SqlGameStore : IGameStore
                 ("c", contestId), ("u", userId))).Count == 1;
             old = Convert.ToInt32(await ScalarAsync(c, tx, ct,
                 "SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u" + _d.ForUpdate, ("c", contestId), ("u", userId)));
+            lifetime = await ScalarAsync(c, tx, ct, AddLifetime, ("d", cups), ("u", userId));
         }
         int now = (int)Math.Clamp((long)old + cups, 0, int.MaxValue);
-        var lifetime = await ScalarAsync(c, tx, ct,
-            "UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + @d < 0 THEN 0 ELSE lifetime_cups + @d END WHERE id = @u RETURNING lifetime_cups",
-            ("d", cups), ("u", userId));
         var totals = (now, lifetime == null ? 0 : Convert.ToInt32(lifetime));
         if (!isNew && now == old) return totals;
         // The player leaves his old bucket and enters the new one in one statement; the new move's id orders ties.
