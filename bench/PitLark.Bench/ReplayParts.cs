@@ -39,9 +39,27 @@ public static class ReplayParts
         for (int i = 0; i < t.Length; i++) Console.WriteLine($"  {names[i],-20} {t[i] / Runs:0.000} ms");
         Console.WriteLine($"  total                {t.Sum() / Runs:0.000} ms; {bytes / 1024.0:0} KB allocated a play; GCs gen0 {GC.CollectionCount(0) - gen0} gen1 {GC.CollectionCount(1) - gen1} gen2 {GC.CollectionCount(2) - gen2} over {Runs}");
         Console.WriteLine("  gc: " + gcs.Summary());
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Runs; i++) PlayReplay.Run(record);
-        Console.WriteLine($"  PlayReplay.Run       {sw.Elapsed.TotalMilliseconds / Runs:0.000} ms");
+        // Each re-play timed alone: the least is the figure least disturbed by other work on the machine.
+        var each = new double[Runs * 2];
+        long cpu0 = ThreadCpuNanos();
+        for (int i = 0; i < each.Length; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            PlayReplay.Run(record);
+            each[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        double cpuEach = (ThreadCpuNanos() - cpu0) / 1e6 / each.Length;
+        Array.Sort(each);
+        Console.WriteLine($"  PlayReplay.Run       {cpuEach:0.000} ms of this thread's CPU a play (mean of {each.Length}; -1 where the system does not say)");
+        Console.WriteLine($"  PlayReplay.Run       least {each[0]:0.000} ms, median {each[each.Length / 2]:0.000} ms of {each.Length}");
+    }
+
+    /// <summary>The time the calling thread has run on a CPU (Linux), or a negative number elsewhere.</summary>
+    static long ThreadCpuNanos()
+    {
+        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0]); }
+        catch (IOException) { return -1_000_000_000; }
+        catch (UnauthorizedAccessException) { return -1_000_000_000; }
     }
 
     static void Once(PlayRecord record, double[]? t)

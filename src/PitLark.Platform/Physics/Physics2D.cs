@@ -84,25 +84,39 @@ public static class Physics2D
             (_touching, _touchingNext) = (_touchingNext, _touching);
             return;
         }
-        // Every shape in world terms once a frame; nothing can move while the pairs are tested.
-        for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape();
+        // Every shape in world terms once a frame; nothing can move while the pairs are tested. The usable ones are
+        // kept side by side, in the colliders' order, so each trigger's pass reads one array.
+        var usable = _usable;
+        int count = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.CaptureShape();
+            if (!c.Shape.Usable) continue;
+            if (count == usable.Length) _usable = usable = Grow(usable);
+            usable[count++] = new Candidate(c, c.GameObject, c.Id, c.IsTrigger, c.Shape);
+        }
         for (int t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
             if (!trigger.Shape.Usable) continue;
-            for (int i = 0; i < colliders.Count; i++)
+            ref readonly var shape = ref trigger.Shape;
+            var owner = trigger.GameObject;
+            int id = trigger.Id;
+            for (int i = 0; i < count; i++)
             {
-                var other = colliders[i];
-                if (ReferenceEquals(other, trigger) || !other.Shape.Usable) continue;
-                if (other.GameObject == trigger.GameObject) continue;
+                ref readonly var other = ref usable[i];
+                if (!MayTouch(shape, other.Shape)) continue;
+                if (ReferenceEquals(other.Collider, trigger) || other.Owner == owner) continue;
                 // Two triggers meet once, under the lower id.
-                if (other.IsTrigger && other.Id < trigger.Id) continue;
-                if (!MayTouch(trigger.Shape, other.Shape) || !Overlaps(trigger.Shape, other.Shape)) continue;
-                long key = PairKey(trigger.Id, other.Id);
+                if (other.IsTrigger && other.Id < id) continue;
+                if (!Overlaps(shape, other.Shape)) continue;
+                long key = PairKey(id, other.Id);
                 _touchingNext.Add(key);
-                if (!_touching.Contains(key)) entered.Add((trigger, other));
+                if (!_touching.Contains(key)) entered.Add((trigger, other.Collider));
             }
         }
+        Array.Clear(usable, 0, count);
         (_touching, _touchingNext) = (_touchingNext, _touching);
 
         if (entered.Count == 0) return;
@@ -114,6 +128,18 @@ public static class Physics2D
             if (Usable(a) && Usable(b)) Notify(b.GameObject, a);
         }
         entered.Clear();
+    }
+
+    private readonly record struct Candidate(Collider2D Collider, GameObject Owner, int Id, bool IsTrigger, WorldShape Shape);
+
+    private static ref Candidate[] _usable => ref UsableLocal.Ref;
+    private static readonly EngineLocal<Candidate[]> UsableLocal = new(() => new Candidate[64]);
+
+    private static Candidate[] Grow(Candidate[] a)
+    {
+        var bigger = new Candidate[a.Length * 2];
+        Array.Copy(a, bigger, a.Length);
+        return bigger;
     }
 
     private static void Notify(GameObject target, Collider2D other)
