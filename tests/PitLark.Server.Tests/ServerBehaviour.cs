@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using PitLark.Protocol;
 using PitLark.Server.Accounts;
 using PitLark.Server.Battles;
+using PitLark.Server.Storage;
 using static PitLark.Server.Tests.TestServer;
 
 namespace PitLark.Server.Tests;
@@ -404,6 +405,40 @@ public abstract class ServerBehaviour
         await s.Store.FoldHistogramAsync();
         Assert.Equal(before, await ranks());
         Assert.Equal(0, await s.Store.FoldHistogramAsync());
+    }
+
+    [SkippableFact]
+    public async Task An_open_battle_lost_by_its_expiry_and_by_a_new_request_at_once_costs_its_cups_once()
+    {
+        await using var s = await Start();
+        var store = s.Store;
+        long contest = Weekly.ContestCalendar.ContestAt(s.Clock.Now);
+        long ms = s.Clock.Now.ToUnixTimeMilliseconds(), now = ms / 1000;
+        async Task<Player> withCups(string name, int money)
+        {
+            var p = await s.RegisterAsync(name);
+            await store.OpenTicketAsync(new NewTicket(name + "-won", p.Id, 1, 1, 0, ms, now + 60), contest, BattleCups.Loss);
+            await store.ReportBattleAsync(new NewRecord(p.Id, name, "", 0, 1, "t", money, 0, IsBattle: true, IsGhost: false, now), name + "-won", 0,
+                contest, BattleCups.For);
+            return p;
+        }
+        var ann = await withCups("Ann", 1500); // 77 cups
+        var bob = await withCups("Bob", 1210); // 58
+        var cid = await withCups("Cid", 1240); // 60
+        for (int round = 0; round < 5; round++)
+        {
+            // Due already; the request's own ticket is not. Each round's request also loses the one before.
+            await store.OpenTicketAsync(new NewTicket("due" + round, ann.Id, 1, 1, 0, ms, now - 1), contest, BattleCups.Loss);
+            var lost = await Task.WhenAll(store.ExpireTicketsAsync(now, contest, BattleCups.Loss, 10),
+                store.OpenTicketAsync(new NewTicket("next" + round, ann.Id, 1, 1, 0, ms, now + 60), contest, BattleCups.Loss));
+            Assert.Equal(1, lost.Sum());
+        }
+        // 77 - 5 x 2 (the due ones) - 4 x 2 (the requests' own, lost by the next round)
+        Assert.Equal((59, 59), await store.GetCupsAsync(ann.Id, contest));
+        async Task<int[]> ranks() => await Task.WhenAll(new[] { ann, bob, cid }.Select(async p => (await store.GetRankingAsync(contest, p.Id, 0)).MyRank));
+        Assert.Equal(new[] { 2, 3, 1 }, await ranks());
+        await store.FoldHistogramAsync();
+        Assert.Equal(new[] { 2, 3, 1 }, await ranks());
     }
 
     [SkippableFact]
