@@ -23,14 +23,18 @@ public sealed class Engine
 
     public Engine()
     {
-        Id = Interlocked.Increment(ref s_nextId);
-        if (Id == 1)
+        // Under the lock that keeps shortcuts: the first engine is solo from its making, and the second ends that
+        // (every value forgets the box it kept of the first) before it can be used anywhere.
+        lock (EngineLocalRegistry.Lock)
         {
-            Volatile.Write(ref s_solo, this);
-            // Another engine may have been made meanwhile: then there is no solo engine after all.
-            if (Volatile.Read(ref s_nextId) > 1) Volatile.Write(ref s_solo, null);
+            Id = ++s_nextId;
+            if (Id == 1) Volatile.Write(ref s_solo, this);
+            else if (s_solo is not null)
+            {
+                Volatile.Write(ref s_solo, null);
+                EngineLocalRegistry.ForgetSolo();
+            }
         }
-        else Volatile.Write(ref s_solo, null);
     }
 
     /// <summary>A number unique in the process, for logs and tests.</summary>
@@ -44,6 +48,19 @@ public sealed class Engine
     }
 
     internal static bool IsSolo(Engine engine) => ReferenceEquals(Volatile.Read(ref s_solo), engine);
+
+    /// <summary>
+    /// Keeps <paramref name="box"/> as <paramref name="slot"/>'s shortcut if <paramref name="engine"/> is still the
+    /// only one. Done under the lock that ends solo, so no shortcut is written once the second engine exists.
+    /// </summary>
+    internal static void KeepSolo<TBox>(ref TBox? slot, TBox box, Engine engine) where TBox : class
+    {
+        if (!IsSolo(engine)) return;
+        lock (EngineLocalRegistry.Lock)
+        {
+            if (IsSolo(engine)) Volatile.Write(ref slot, box);
+        }
+    }
 
     /// <summary>The process's only engine while there is just one; none once a second was made.</summary>
     internal static Engine? Solo
@@ -128,22 +145,25 @@ public sealed class Engine
 /// One value held per engine: a static facade keeps one of these where it used to keep a static field, and reads
 /// the current engine's copy. A fresh engine starts with the initial value (or a new one from the factory).
 /// </summary>
-public sealed class EngineLocal<T>
+public sealed class EngineLocal<T> : EngineLocalRegistry.IForgetsSolo
 {
     private readonly int _index = Engine.NextSlot();
     private readonly Func<T>? _create;
     private readonly T _initial = default!;
-    // The box of the process's only engine, once read: later reads skip the lookup. Never written while several
-    // engines exist, so worlds on many threads do not share a written field.
+    // The box of the process's only engine, once read: later reads skip the lookup. Cleared for good when a second
+    // engine is made (before it can be used), and never written while several engines exist, so worlds on many
+    // threads do not share a written field.
     private Box? _last;
 
-    public EngineLocal() { }
+    public EngineLocal() => EngineLocalRegistry.Add(this);
 
     /// <summary>Every engine starts with <paramref name="initial"/> (share it only if it is immutable).</summary>
-    public EngineLocal(T initial) => _initial = initial;
+    public EngineLocal(T initial) : this() => _initial = initial;
 
     /// <summary>Every engine starts with its own value from <paramref name="create"/>.</summary>
-    public EngineLocal(Func<T> create) => _create = create;
+    public EngineLocal(Func<T> create) : this() => _create = create;
+
+    void EngineLocalRegistry.IForgetsSolo.ForgetSolo() => Volatile.Write(ref _last, null);
 
     /// <summary>The current engine's value, by reference (so it can be assigned, incremented or passed on).</summary>
     public ref T Ref
@@ -153,7 +173,7 @@ public sealed class EngineLocal<T>
         {
             // Only the only engine's box is ever kept, and once a second engine exists none is: no owner to compare.
             var last = _last;
-            if (last is not null && Engine.Solo is not null) return ref last.Value;
+            if (last is not null) return ref last.Value;
             return ref Find(Engine.Current).Value;
         }
     }
@@ -162,7 +182,7 @@ public sealed class EngineLocal<T>
     {
         var slots = engine.Slots;
         var box = (uint)_index < (uint)slots.Length && slots[_index] is { } found ? Unsafe.As<Box>(found) : Create(engine);
-        if (Engine.IsSolo(engine)) _last = box;
+        Engine.KeepSolo(ref _last, box, engine);
         return box;
     }
 
@@ -192,5 +212,30 @@ public sealed class EngineLocal<T>
     {
         public T Value = value;
         public readonly Engine Owner = owner;
+    }
+}
+
+/// <summary>Every engine value, so the end of the single-engine shortcut reaches them all.</summary>
+internal static class EngineLocalRegistry
+{
+    internal static readonly object Lock = new();
+    private static readonly List<WeakReference<IForgetsSolo>> s_all = new();
+
+    internal interface IForgetsSolo
+    {
+        void ForgetSolo();
+    }
+
+    internal static void Add(IForgetsSolo local)
+    {
+        lock (Lock) s_all.Add(new WeakReference<IForgetsSolo>(local));
+    }
+
+    /// <summary>Called under <see cref="Lock"/>.</summary>
+    internal static void ForgetSolo()
+    {
+        foreach (var weak in s_all)
+            if (weak.TryGetTarget(out var local)) local.ForgetSolo();
+        s_all.RemoveAll(static w => !w.TryGetTarget(out _));
     }
 }

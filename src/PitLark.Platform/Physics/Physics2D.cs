@@ -78,12 +78,15 @@ public static class Physics2D
         var colliders = Colliders;
         var triggers = Triggers;
         var entered = Entered;
-        _touchingNext.Clear();
-        if (triggers.Count == 0)
-        {
-            (_touching, _touchingNext) = (_touchingNext, _touching);
-            return;
-        }
+        // This frame's pairs go into the set of the frame before last, then the two change places.
+        ref var touchingRef = ref _touching;
+        ref var touchingNextRef = ref _touchingNext;
+        var touching = touchingRef;
+        var touchingNext = touchingNextRef;
+        touchingNext.Clear();
+        touchingRef = touchingNext;
+        touchingNextRef = touching;
+        if (triggers.Count == 0) return;
         // Every shape in world terms once a frame; nothing can move while the pairs are tested. The usable ones are
         // kept side by side, in the colliders' order, so each trigger's pass reads one array.
         var usable = _usable;
@@ -112,12 +115,11 @@ public static class Physics2D
                 if (other.IsTrigger && other.Id < id) continue;
                 if (!Overlaps(shape, other.Shape)) continue;
                 long key = PairKey(id, other.Id);
-                _touchingNext.Add(key);
-                if (!_touching.Contains(key)) entered.Add((trigger, other.Collider));
+                touchingNext.Add(key);
+                if (!touching.Contains(key)) entered.Add((trigger, other.Collider));
             }
         }
         Array.Clear(usable, 0, count);
-        (_touching, _touchingNext) = (_touchingNext, _touching);
 
         if (entered.Count == 0) return;
         for (int i = 0; i < entered.Count; i++)

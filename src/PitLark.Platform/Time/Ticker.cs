@@ -41,13 +41,15 @@ public sealed class Ticker : IDisposable
     internal static void Advance()
     {
         var active = Active;
+        // The frame's lengths are fixed for the whole pass.
+        float delta = GameTime.DeltaTime, unscaledDelta = GameTime.UnscaledDeltaTime;
         int count = active.Count;
         for (int i = 0; i < count; i++)
         {
             var t = active[i];
             if (t.IsDisposed) continue;
             if (t.Owner is not null && t.Owner.IsDestroyed) { t.IsDisposed = true; continue; }
-            t._accumulated += t.UsesGameTime ? GameTime.DeltaTime : GameTime.UnscaledDeltaTime;
+            t._accumulated += t.UsesGameTime ? delta : unscaledDelta;
             while (t._accumulated >= t.Interval && !t.IsDisposed)
             {
                 t._accumulated -= t.Interval;

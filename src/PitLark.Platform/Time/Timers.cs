@@ -81,11 +81,14 @@ public static class Timers
     internal static void Advance()
     {
         var now = GameTime.Time;
-        foreach (var e in Entries)
-            if (!e.Cancelled && e.Due <= now) Due.Add(e);
-        if (Due.Count > 1) Due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        // The world's lists, read once for the pass.
+        var entries = Entries;
+        var due = Due;
+        foreach (var e in entries)
+            if (!e.Cancelled && e.Due <= now) due.Add(e);
+        if (due.Count > 1) due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
 
-        foreach (var e in Due)
+        foreach (var e in due)
         {
             if (e.DestroyTarget is not null)
             {
@@ -109,13 +112,13 @@ public static class Timers
             }
             if (!e.Cancelled && e.Due <= now) e.Due = now + e.Interval; // a long stall skips missed repeats
         }
-        Due.Clear();
+        due.Clear();
 
-        for (int i = Entries.Count - 1; i >= 0; i--)
+        for (int i = entries.Count - 1; i >= 0; i--)
         {
-            var e = Entries[i];
+            var e = entries[i];
             if (!e.Cancelled) continue;
-            Entries.RemoveAt(i);
+            entries.RemoveAt(i);
             Return(e);
         }
     }

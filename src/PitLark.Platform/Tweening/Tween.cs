@@ -255,6 +255,8 @@ public readonly struct Tween
     internal static void Advance()
     {
         var active = Active;
+        // The frame's lengths are fixed for the whole pass.
+        float delta = GameTime.DeltaTime, unscaledDelta = GameTime.UnscaledDeltaTime;
         _advancing = true;
         try
         {
@@ -268,7 +270,7 @@ public readonly struct Tween
                     t.IsDone = true;
                     continue;
                 }
-                Step(t, t.IgnoresTimeScale ? GameTime.UnscaledDeltaTime : GameTime.DeltaTime);
+                Step(t, t.IgnoresTimeScale ? unscaledDelta : delta);
             }
         }
         finally { _advancing = false; }
