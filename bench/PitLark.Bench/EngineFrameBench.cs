@@ -51,7 +51,7 @@ public static class EngineFrameBench
         double median = perFrameMicros[batches / 2];
         double bytesPerFrame = (double)allocated / (batches * framesPerBatch);
         Console.WriteLine("engine frame: 200 objects (20 updating), 10 repeating calls, 10 tweens");
-        Console.WriteLine($"  median frame   {median:F2} µs   (target < 5 µs)");
+        Console.WriteLine($"  median frame   {median:F3} µs   (target < 5 µs)");
         Console.WriteLine($"  fastest batch  {perFrameMicros[0]:F2} µs, slowest {perFrameMicros[^1]:F2} µs");
         Console.WriteLine($"  allocated      {bytesPerFrame:F1} bytes per frame (target 0)");
     }

@@ -110,44 +110,60 @@ public static class ReplayBench
         Console.WriteLine($"{wall.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms {(result.Completed ? "completed" : result.Problem)}");
     }
 
-    /// <summary>The engine frame bench here and, when a baseline build is named, the same bench there, in one table.</summary>
+    /// <summary>
+    /// The engine frame bench here and, when a baseline build is named, the same bench there, in one table. The two
+    /// run in turn, one process each, so a change in the machine's load falls on both alike.
+    /// </summary>
     private static void EngineFrame()
     {
-        var now = Measure(Environment.ProcessPath!, typeof(ReplayBench).Assembly.Location);
+        const int pairs = 5;
+        var here = typeof(ReplayBench).Assembly.Location;
         var baseline = Environment.GetEnvironmentVariable("PITLARK_BENCH_BASELINE");
-        Console.WriteLine("  engine frame (200 objects, 20 updating, 10 repeating calls, 10 tweens), median of 5 runs of the engine bench:");
-        Console.WriteLine($"    one engine per world   {now:0.00} µs");
-        if (string.IsNullOrEmpty(baseline) || !File.Exists(baseline))
+        bool compare = !string.IsNullOrEmpty(baseline) && File.Exists(baseline);
+        var nows = new List<double>();
+        var befores = new List<double>();
+        for (int i = 0; i < pairs; i++)
+        {
+            if (compare) befores.Add(Measure(Environment.ProcessPath!, baseline!));
+            nows.Add(Measure(Environment.ProcessPath!, here));
+        }
+        double now = Median(nows);
+        Console.WriteLine($"  engine frame (200 objects, 20 updating, 10 repeating calls, 10 tweens), median of {pairs} runs of the engine bench:");
+        Console.WriteLine($"    one engine per world   {now:0.000} µs");
+        if (!compare)
         {
             Console.WriteLine("    statics (before)       not measured: set PITLARK_BENCH_BASELINE to PitLark.Bench.dll of a build before the change");
             return;
         }
-        var before = Measure(Environment.ProcessPath!, baseline);
-        Console.WriteLine($"    statics (before)       {before:0.00} µs");
-        Console.WriteLine($"    change                 {(now / before - 1) * 100:+0.0;-0.0} % (goal: at most +5 %)");
+        double before = Median(befores);
+        var ratios = nows.Zip(befores, static (n, b) => n / b - 1).ToList();
+        Console.WriteLine($"    statics (before)       {before:0.000} µs");
+        Console.WriteLine($"    change                 {(now / before - 1) * 100:+0.0;-0.0} % (goal: at most +5 %); pair by pair {string.Join(", ", ratios.Select(static r => (r * 100).ToString("+0.0;-0.0", CultureInfo.InvariantCulture)))} %");
     }
 
-    /// <summary>Runs the engine bench of <paramref name="benchDll"/> in its own process five times; the median of its median frames.</summary>
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Where(static v => !double.IsNaN(v)).Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+    }
+
+    /// <summary>One process of the engine bench of <paramref name="benchDll"/>: its median frame.</summary>
     private static double Measure(string dotnet, string benchDll)
     {
-        var medians = new List<double>();
-        for (int i = 0; i < 5; i++)
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(dotnet).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(benchDll);
+        psi.ArgumentList.Add("engine");
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
         {
-            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(dotnet).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(benchDll);
-            psi.ArgumentList.Add("engine");
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            foreach (var line in output.Split('\n'))
-            {
-                var t = line.Trim();
-                if (!t.StartsWith("median frame", StringComparison.Ordinal)) continue;
-                var number = t["median frame".Length..].Trim().Split(' ')[0];
-                if (double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out double us)) medians.Add(us);
-            }
+            var t = line.Trim();
+            if (!t.StartsWith("median frame", StringComparison.Ordinal)) continue;
+            var number = t["median frame".Length..].Trim().Split(' ')[0];
+            if (double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out double us)) return us;
         }
-        medians.Sort();
-        return medians.Count == 0 ? double.NaN : medians[medians.Count / 2];
+        return double.NaN;
     }
 }

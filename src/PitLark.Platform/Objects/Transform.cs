@@ -62,6 +62,9 @@ public sealed class Transform
     private float _worldRotationZ;
     private Vector3 _worldScale;
     private float _worldCos, _worldSin;
+    // The angle (radians, as bits) the sine and cosine above belong to: a move without a turn keeps them.
+    private int _sinCosOf;
+    private bool _sinCosKnown;
 
     private void MarkDirty()
     {
@@ -88,7 +91,13 @@ public sealed class Transform
             _worldScale = _localScale * parent._worldScale;
         }
         var r = _worldRotationZ * MathF.PI / 180f;
-        ExactMath.SinCos(r, out _worldSin, out _worldCos);
+        int bits = BitConverter.SingleToInt32Bits(r);
+        if (!_sinCosKnown || bits != _sinCosOf)
+        {
+            ExactMath.SinCos(r, out _worldSin, out _worldCos);
+            _sinCosOf = bits;
+            _sinCosKnown = true;
+        }
         _dirty = false;
     }
 
