@@ -56,6 +56,31 @@ public sealed class TransformTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-135f)]
+    public void A_transform_that_moved_and_turned_back_agrees_bit_for_bit_with_one_placed_fresh(float angle)
+    {
+        var moved = new GameObject("moved").Transform;
+        moved.LocalRotationZ = angle;
+        _ = moved.Right;
+        moved.LocalRotationZ = angle + 17f;
+        _ = moved.Right;
+        moved.LocalRotationZ = angle;
+        moved.LocalPosition = new Vector3(3, -2, 0);
+        _ = moved.Right;
+        moved.LocalPosition = new Vector3(-1.5f, 4, 0);
+
+        var fresh = new GameObject("fresh").Transform;
+        fresh.LocalPosition = new Vector3(-1.5f, 4, 0);
+        fresh.LocalRotationZ = angle;
+
+        Assert.Equal(fresh.Right, moved.Right);
+        Assert.Equal(fresh.Up, moved.Up);
+        Assert.Equal(fresh.TransformPoint(new Vector3(2, 1, 0)), moved.TransformPoint(new Vector3(2, 1, 0)));
+    }
+
     [Fact]
     public void Active_in_hierarchy_follows_switches_moves_and_destruction_above()
     {
