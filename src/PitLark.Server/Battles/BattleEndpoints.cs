@@ -97,7 +97,12 @@ public static class BattleEndpoints
         var trace = form.Text(FormFields.ReplayData);
         var problem = ReplayTraceValidator.Check(trace, stage.Limits, out var entries);
         if (problem != null) return await refuse(FlagReasons.Trace, problem, PlayRefused);
-        var me = await store.FindAccountAsync(userId, ct);
+        // A battle's ticket is read with the account (one round trip) when it is one this server handed out for this stage.
+        var ticketText = battle ? form.Text(FormFields.BattleOpponentRecordId) : "";
+        var ticket = battle ? handouts.Read(userId, ticketText) : null;
+        bool ticketFits = ticket != null && ticket.Stage == stage.Number;
+        var (me, ticketState) = ticketFits ? await store.FindAccountAndTicketAsync(userId, ticket!.Nonce, ct)
+            : (await store.FindAccountAsync(userId, ct), TicketState.Unknown);
         if (me == null) return Reply.SignedOut();
         if (!battle)
         {
@@ -113,13 +118,11 @@ public static class BattleEndpoints
             return Reply.Fail(Sessions.NotSignedIn);
         }
         // The client's own "battle_cups" and "battle_result" are not read: the cups come from the opponent the server handed out.
-        var ticketText = form.Text(FormFields.BattleOpponentRecordId);
-        var ticket = handouts.Read(userId, ticketText);
         if (ticket == null) return await refuse(FlagReasons.Ticket, "a ticket this server did not hand out, or one expired", UnknownBattle);
         if (ticket.Stage != stage.Number)
             return await refuse(FlagReasons.Stage, "reported stage " + stage.Number.ToString(CultureInfo.InvariantCulture) + ", handed out "
                 + ticket.Stage.ToString(CultureInfo.InvariantCulture), UnknownBattle);
-        switch (await store.TicketStateAsync(ticket.Nonce, userId, ct))
+        switch (ticketState)
         {
             case TicketState.Reported: return await refuse(null, "", AlreadyReported);
             case TicketState.Abandoned: return await refuse(null, "", BattleLost);

@@ -62,6 +62,9 @@ public interface IGameStore : IAdminStore, IAsyncDisposable
 
     Task<TicketState> TicketStateAsync(string nonce, string userId, CancellationToken ct = default);
 
+    /// <summary>The account and the state of its battle <paramref name="nonce"/>, in one read.</summary>
+    Task<(Account? Account, TicketState Ticket)> FindAccountAndTicketAsync(string userId, string nonce, CancellationToken ct = default);
+
     /// <summary>
     /// Counts a battle once: when the player's battle <paramref name="nonce"/> is still open, closes it, stores the
     /// play and adds the cups <paramref name="cupsFor"/> gives (player's money, opponent's money from the ticket)

@@ -152,6 +152,15 @@ public abstract partial class SqlGameStore : IGameStore
         return found.Count == 0 ? null : found[0];
     });
 
+    public Task<(Account? Account, TicketState Ticket)> FindAccountAndTicketAsync(string userId, string nonce, CancellationToken ct = default) =>
+        ReadAsync(ct, async (c, ct) =>
+    {
+        var found = await QueryAsync(c, null, ct, r => (ReadAccount(r), r.IsDBNull(16) ? TicketState.Unknown : (TicketState)I(r, 16)),
+            $"SELECT {AccountColumns}, (SELECT state FROM battle_tickets WHERE nonce = @n AND user_id = @id) FROM accounts WHERE id = @id",
+            ("id", userId), ("n", nonce));
+        return found.Count == 0 ? ((Account?)null, TicketState.Unknown) : found[0];
+    });
+
     public Task<Account?> FindAccountByNameAsync(string username, CancellationToken ct = default) => ReadAsync(ct, async (c, ct) =>
     {
         var found = await QueryAsync(c, null, ct, ReadAccount, $"SELECT {AccountColumns} FROM accounts WHERE username_key = @k", ("k", NameKey(username)));
