@@ -8,7 +8,8 @@ namespace PitLark.Desktop.Rendering;
 /// <summary>
 /// One shown widget: its name, text and rectangle in window pixels from the top-left. <see cref="Kind"/> is "text"
 /// for a text, "button", "toggle", "field" or "slider" for a pressable widget (whose text is its label's, if
-/// any), or "bar" for a bar's track or fill (a fill's label names its track); <see cref="Reachable"/> says a press could reach it now (nothing covers it), <see cref="Picture"/> names
+/// any), "bar" for a bar's track or fill (a fill's label names its track), or "panel" for a panel's window (named
+/// after its panel); <see cref="Reachable"/> says a press could reach it now (nothing covers it), <see cref="Picture"/> names
 /// its picture, and <see cref="Scrolled"/> marks a widget inside a scroll view, which may lie out of view.
 /// </summary>
 public sealed record WidgetEntry(string Name, string Text, float X, float Y, float Width, float Height,
@@ -16,6 +17,9 @@ public sealed record WidgetEntry(string Name, string Text, float X, float Y, flo
 {
     /// <summary>A pressable widget's label text ("" for a picture button); texts keep theirs in <see cref="Text"/>.</summary>
     public string Label { get; init; } = "";
+
+    /// <summary>The panel whose window the widget lies in ("" for none).</summary>
+    public string Panel { get; init; } = "";
 }
 
 /// <summary>
@@ -39,20 +43,35 @@ public static class WidgetReport
             if (canvas is null) continue;
             var r = new CanvasView(canvas.ScaleFactor, Display.Height).ToPixels(rect.CanvasRect);
             bool scrolled = InScrollView(obj);
+            string panel = PanelOf(obj);
+            if (IsPanelWindow(obj))
+                list.Add(new WidgetEntry(obj.Parent!.Name, "", r.X, r.Y, r.Width, r.Height, "panel", Picture: obj.GetComponent<UIImage>()!.Picture ?? "",
+                    Scrolled: scrolled) { Panel = panel });
             if (obj.GetComponent<UIText>() is { Enabled: true } text)
-                list.Add(new WidgetEntry(obj.Name, text.Text, r.X, r.Y, r.Width, r.Height, Scrolled: scrolled));
+                list.Add(new WidgetEntry(obj.Name, text.Text, r.X, r.Y, r.Width, r.Height, Scrolled: scrolled) { Panel = panel });
             // Bars: a fill names the track it lies on, so a check can hold the one inside the other.
             if (obj.GetComponent<UIImage>() is { Enabled: true, Picture: { } bar } barImage && bar.StartsWith("ui/bar_", StringComparison.Ordinal)
                 && barImage.Color.A > 0.01f)
-                list.Add(new WidgetEntry(obj.Name, "", r.X, r.Y, r.Width, r.Height, "bar", false, bar, scrolled) { Label = TrackOf(obj) });
+                list.Add(new WidgetEntry(obj.Name, "", r.X, r.Y, r.Width, r.Height, "bar", false, bar, scrolled) { Label = TrackOf(obj), Panel = panel });
             var control = obj.GetComponent<Selectable>();
             string? kind = control switch { Button => "button", Toggle => "toggle", InputField => "field", Slider => "slider", _ => null };
             if (kind is null || !control!.Enabled) continue;
             var label = obj.GetComponentsInChildren<UIText>().FirstOrDefault(t => t.Enabled && t.GameObject.ActiveInHierarchy)?.Text ?? "";
             list.Add(new WidgetEntry(obj.Name, "", r.X, r.Y, r.Width, r.Height, kind, reachable.Contains(control),
-                obj.GetComponent<UIImage>()?.Picture ?? "", scrolled) { Label = label });
+                obj.GetComponent<UIImage>()?.Picture ?? "", scrolled) { Label = label, Panel = panel });
         }
         return list;
+    }
+
+    /// <summary>A panel's window: the picture a panel's widgets lie on, over the panel's shade.</summary>
+    private static bool IsPanelWindow(GameObject obj) =>
+        obj.Name == PitLark.Game.Play.GameManager.WINDOW && obj.Parent is not null && obj.GetComponent<UIImage>() is { Enabled: true };
+
+    private static string PanelOf(GameObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+            if (IsPanelWindow(o)) return o.Parent!.Name;
+        return "";
     }
 
     private static string TrackOf(GameObject obj)

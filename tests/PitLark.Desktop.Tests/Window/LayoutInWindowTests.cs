@@ -7,7 +7,8 @@ namespace PitLark.Desktop.Tests.Window;
 /// <summary>
 /// The real program in windows of four shapes (16:9, 4:3, 21:9, 800×600): on every screen, texts that carry different
 /// words never sit over each other, pressable widgets and texts stay inside the window, no two close buttons lie over
-/// one another, and every item of the level lies whole inside the window; in Arabic the menus read right to left.
+/// one another, and every item of the level lies whole inside the window; the panels over play, in English and in
+/// Arabic, keep their widgets inside them; in Arabic the menus read right to left.
 /// </summary>
 public sealed class LayoutInWindowTests : IDisposable
 {
@@ -29,49 +30,93 @@ public sealed class LayoutInWindowTests : IDisposable
     /// <summary>Two texts overlap when more than this share of the smaller one's box lies under the other.</summary>
     private const float OverlapShare = 0.2f;
 
+    /// <summary>
+    /// One run of the program: a screen opened in a language, a script played (its "shot:@NAME" steps take
+    /// screenshots on the way, each showing the widget NAME), the last frame shot at the end (showing <paramref name="Last"/>). <paramref name="Panels"/> runs open the panels over
+    /// play, whose shade lies over the HUD: their texts are held inside their panels instead of apart from the HUD's.
+    /// </summary>
+    private sealed record Run(string Screen, string Language, (int Width, int Height) Shape, int Frames, string Script = "",
+        bool Panels = false, string Name = "", string Last = "")
+    {
+        public string Id => $"{(Name.Length > 0 ? Name : Screen)}-{Language}-{Shape.Width}x{Shape.Height}";
+    }
+
+    /// <summary>Classic play's panels: pause, the props sheet, the extra-time box, a skill's offer, the continue offer, game over.</summary>
+    private const string ClassicPanels =
+        "wait:300,key:Escape,wait:10,shot:@PausedPanel,click:BtnShowIntroduce,wait:30,shot:@PropsIntroduce,click:BtnCloseIntroduce,wait:5," +
+        "click:BtnContinue,wait:10,click:BtnRubyBox,wait:40,shot:@RubyBoxPanel,click:BtnRubyBoxClose,wait:10," +
+        "click:BtnSkillRock,wait:60,shot:@MoreSkillPanel,click:BtnMoreSkillClose,wait:3900,shot:@SaveMePanel," +
+        "click:BtnSaveMeEndGame,wait:20,click:BtnSaveMeEndGame,wait:250";
+
+    /// <summary>The first stage's panels: the start, both pages of the boost list, the continue offer, the result.</summary>
+    private const string StagePanels =
+        "wait:100,shot:@ChallengeGUIStart,click:BtnChallengePlay,wait:800,shot:@PriceListPanel0,click:BtnPriceListNext,wait:20," +
+        "shot:@PriceListPanel1,click:BtnPriceListNext,wait:2100,shot:@SaveMeChallengePanel,click:BtnSaveMeChallengeEndGame,wait:300";
+
+    private static IEnumerable<Run> Runs()
+    {
+        foreach (var screen in Screens)
+            foreach (var shape in Shapes)
+                yield return new Run(screen, "en", shape, 90);
+        foreach (var language in new[] { "en", "ar" })
+            foreach (var shape in new[] { (1280, 720), (800, 600) })
+            {
+                yield return new Run(ScreenNames.CLASSIC, language, shape, 4700, ClassicPanels, Panels: true, Name: "classic-panels", Last: "TxtEndGameStatus");
+                yield return new Run(ScreenNames.CHALLENGE, language, shape, 3700, StagePanels, Panels: true, Name: "stage-panels", Last: "ChallengeGUIEnd");
+            }
+    }
+
     [SkippableFact]
-    public void On_every_screen_at_every_window_shape_texts_keep_apart_and_items_lie_in_view()
+    public void On_every_screen_and_panel_at_every_window_shape_texts_keep_apart_and_items_lie_in_view()
     {
         var display = XDisplay.Require();
         Directory.CreateDirectory(_folder);
-        var runs = Screens.SelectMany(screen => Shapes.Select(shape => (screen, shape))).ToList();
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+        Parallel.ForEach(Runs().ToList(), new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
         {
-            var (screen, (width, height)) = run;
-            string name = $"{screen}-{width}x{height}";
-            var data = Path.Combine(_folder, name);
+            var (width, height) = run.Shape;
+            var data = Path.Combine(_folder, run.Id);
             Directory.CreateDirectory(data);
-            // A player who has been offered the language panel and taken the home tutorial, in English.
+            // A player who has been offered the language panel and taken the home tutorial, with no rock skill left.
             using (var store = new SqliteKeyValueStore(Path.Combine(data, SqliteKeyValueStore.DefaultFileName)))
             {
-                store.SetString("lang_code", "en");
+                store.SetString("lang_code", run.Language);
                 store.SetInt("is_shown_select_lang", 1);
                 store.SetInt("home_tut_index", 3);
+                if (run.Panels) store.SetInt("skill_rock_amount", 0);
                 store.Flush();
             }
-            var shot = Path.Combine(_folder, name + ".png");
-            string[] args =
+            var shot = Path.Combine(_folder, run.Id + ".png");
+            List<string> args =
             [
-                "--data-dir", data, "--screen", screen, "--windowed", "--window-size", $"{width}x{height}",
-                "--report-widgets", "--frames", "90", "--screenshot", shot,
+                "--data-dir", data, "--screen", run.Screen, "--windowed", "--window-size", $"{width}x{height}",
+                "--report-widgets", "--frames", run.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
             ];
+            if (run.Script.Length > 0) args.AddRange(["--script", run.Script.Replace("shot:@", $"shot:{Path.Combine(_folder, run.Id)}-")]);
             var result = GameProcess.Run(display, args);
             // Many windows open at once on a busy machine; a program that could not start is given one more go,
             // and a second failure is reported with its output.
             if (result.ExitCode != 0) result = GameProcess.Run(display, args);
             if (result.ExitCode != 0)
             {
-                faults.Add($"{name}: exit code {result.ExitCode}\n{result.Output}");
+                faults.Add($"{run.Id}: exit code {result.ExitCode}\n{result.Output}");
                 return;
             }
-            var widgets = WidgetReport.Read(WidgetReport.PathFor(shot));
-            foreach (var fault in Overlaps(widgets).Concat(OutOfWindow(widgets, width, height)).Concat(CloseButtonsOverlapping(widgets))
-                         .Concat(FillsOffTheirTracks(widgets)))
-                faults.Add($"{name}: {fault}");
-            foreach (var item in WidgetReport.Read(WidgetReport.ItemsPathFor(shot)))
-                if (item.X < -1 || item.Y < -1 || item.X + item.Width > width + 1 || item.Y + item.Height > height + 1)
-                    faults.Add($"{name}: {item.Name} at ({item.X:0},{item.Y:0}) {item.Width:0}x{item.Height:0} leaves the window");
+            var shots = Directory.GetFiles(_folder, run.Id + "*.png").Where(f => f == shot || Path.GetFileName(f).StartsWith(run.Id + "-", StringComparison.Ordinal));
+            foreach (var picture in shots)
+            {
+                string name = Path.GetFileNameWithoutExtension(picture);
+                var widgets = WidgetReport.Read(WidgetReport.PathFor(picture));
+                string shows = picture == shot ? run.Last : name[(run.Id.Length + 1)..];
+                if (shows.Length > 0 && !widgets.Any(w => w.Name == shows))
+                    faults.Add($"{name}: {shows} is not shown");
+                var checks = (run.Panels ? OutsideTheirPanels(widgets) : Overlaps(widgets))
+                    .Concat(OutOfWindow(widgets, width, height)).Concat(CloseButtonsOverlapping(widgets)).Concat(FillsOffTheirTracks(widgets));
+                foreach (var fault in checks) faults.Add($"{name}: {fault}");
+                foreach (var item in WidgetReport.Read(WidgetReport.ItemsPathFor(picture)))
+                    if (item.X < -1 || item.Y < -1 || item.X + item.Width > width + 1 || item.Y + item.Height > height + 1)
+                        faults.Add($"{name}: {item.Name} at ({item.X:0},{item.Y:0}) {item.Width:0}x{item.Height:0} leaves the window");
+            }
         });
         Assert.True(faults.IsEmpty, string.Join("\n", faults.Order()));
     }
@@ -145,6 +190,19 @@ public sealed class LayoutInWindowTests : IDisposable
         }
     }
 
+    /// <summary>Texts and pressable widgets that stick out of the window of the panel they lie in.</summary>
+    internal static IEnumerable<string> OutsideTheirPanels(List<WidgetEntry> widgets)
+    {
+        var panels = widgets.Where(w => w.Kind == "panel").GroupBy(w => w.Name).ToDictionary(g => g.Key, g => g.First());
+        foreach (var w in widgets)
+        {
+            bool counts = w.Kind == "text" ? w.Text.Trim().Length > 0 : w.Kind != "panel";
+            if (!counts || w.Panel.Length == 0 || w.Width <= 0 || w.Height <= 0 || !panels.TryGetValue(w.Panel, out var p)) continue;
+            if (w.X < p.X - 1 || w.Y < p.Y - 1 || w.X + w.Width > p.X + p.Width + 1 || w.Y + w.Height > p.Y + p.Height + 1)
+                yield return $"{w.Kind} \"{w.Name}\" ({w.Text}{w.Label}) leaves its panel \"{p.Name}\"";
+        }
+    }
+
     /// <summary>Bar fills that leave the track they lie on.</summary>
     internal static IEnumerable<string> FillsOffTheirTracks(List<WidgetEntry> widgets)
     {
@@ -178,6 +236,16 @@ public sealed class LayoutInWindowTests : IDisposable
         Assert.Empty(Overlaps([at("A", "one", 0, 0), at("Shadow", "one", 2, 2)]));
         Assert.Empty(Overlaps([at("A", "one", 0, 0), at("B", "two", 95, 0)]));
         Assert.Empty(Overlaps([at("A", "one", 0, 0), at("B", "", 0, 0)]));
+    }
+
+    [Fact]
+    public void A_widget_is_a_fault_only_where_it_leaves_the_window_of_its_own_panel()
+    {
+        var window = new WidgetEntry("PausedPanel", "", 100, 100, 400, 300, "panel");
+        WidgetEntry at(float x, string panel = "PausedPanel") => new("BtnHome", "", x, 300, 96, 96, "button") { Panel = panel };
+        Assert.Empty(OutsideTheirPanels([window, at(400)]));
+        Assert.Single(OutsideTheirPanels([window, at(420)]));
+        Assert.Empty(OutsideTheirPanels([window, at(420, panel: "")]));
     }
 
     [Fact]
