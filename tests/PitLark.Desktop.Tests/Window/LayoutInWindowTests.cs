@@ -48,10 +48,9 @@ public sealed class LayoutInWindowTests : IDisposable
         "click:BtnSkillRock,wait:60,shot:@MoreSkillPanel,click:BtnMoreSkillClose,wait:3900,shot:@SaveMePanel," +
         "click:BtnSaveMeEndGame,wait:20,click:BtnSaveMeEndGame,wait:250";
 
-    /// <summary>The first stage's panels: the start, both pages of the boost list, the continue offer, the result.</summary>
+    /// <summary>A stage's panels, past the first stages' lessons: the start, the continue offer, the result.</summary>
     private const string StagePanels =
-        "wait:100,shot:@ChallengeGUIStart,click:BtnChallengePlay,wait:800,shot:@PriceListPanel0,click:BtnPriceListNext,wait:20," +
-        "shot:@PriceListPanel1,click:BtnPriceListNext,wait:2100,shot:@SaveMeChallengePanel,click:BtnSaveMeChallengeEndGame,wait:300";
+        "wait:100,shot:@ChallengeGUIStart,click:BtnChallengePlay,wait:2300,shot:@SaveMeChallengePanel,click:BtnSaveMeChallengeEndGame,wait:300";
 
     private static IEnumerable<Run> Runs()
     {
@@ -62,7 +61,7 @@ public sealed class LayoutInWindowTests : IDisposable
             foreach (var shape in new[] { (1280, 720), (800, 600) })
             {
                 yield return new Run(ScreenNames.CLASSIC, language, shape, 4700, ClassicPanels, Panels: true, Name: "classic-panels", Last: "TxtEndGameStatus");
-                yield return new Run(ScreenNames.CHALLENGE, language, shape, 3700, StagePanels, Panels: true, Name: "stage-panels", Last: "ChallengeGUIEnd");
+                yield return new Run(ScreenNames.CHALLENGE, language, shape, 2900, StagePanels, Panels: true, Name: "stage-panels", Last: "ChallengeGUIEnd");
             }
     }
 
@@ -77,13 +76,18 @@ public sealed class LayoutInWindowTests : IDisposable
             var (width, height) = run.Shape;
             var data = Path.Combine(_folder, run.Id);
             Directory.CreateDirectory(data);
-            // A player who has been offered the language panel and taken the home tutorial, with no rock skill left.
+            // A player who has been offered the language panel and taken the home tutorial; for the panels, one past the
+            // first stages' lessons with no rock skill left.
             using (var store = new SqliteKeyValueStore(Path.Combine(data, SqliteKeyValueStore.DefaultFileName)))
             {
                 store.SetString("lang_code", run.Language);
                 store.SetInt("is_shown_select_lang", 1);
                 store.SetInt("home_tut_index", 3);
-                if (run.Panels) store.SetInt("skill_rock_amount", 0);
+                if (run.Panels)
+                {
+                    store.SetInt("skill_rock_amount", 0);
+                    store.SetInt("max_level", 3);
+                }
                 store.Flush();
             }
             var shot = Path.Combine(_folder, run.Id + ".png");
