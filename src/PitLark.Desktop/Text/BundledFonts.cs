@@ -80,12 +80,15 @@ public static class BundledFonts
         return false;
     }
 
-    private static SKTypeface? Load(string resource)
+    private static unsafe SKTypeface? Load(string resource)
     {
         using var stream = typeof(BundledFonts).Assembly.GetManifestResourceStream(resource);
         if (stream is null) return null;
-        // The font's bytes are copied once into native memory, which the face reads from then on.
-        var data = SKData.Create(stream);
+        // The resource lies in the program's mapped image for the life of the process: the face reads it in place,
+        // so only the parts a text uses are ever read in (a CJK face is 3 MB). Otherwise it is copied once.
+        var data = stream is UnmanagedMemoryStream mapped
+            ? SKData.Create((IntPtr)mapped.PositionPointer, checked((int)mapped.Length))
+            : SKData.Create(stream);
         return SKTypeface.FromData(data);
     }
 }
