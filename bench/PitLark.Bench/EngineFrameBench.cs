@@ -31,6 +31,13 @@ public static class EngineFrameBench
         using var host = new HeadlessHost();
         BuildScreen();
         host.Step(120); // starts, pools
+        // A fixed number of frames and nothing else, for instruction counters (the difference of two counts is the
+        // frames' own cost, start-up cancelled).
+        if (int.TryParse(Environment.GetEnvironmentVariable("PITLARK_ENGINE_FRAMES"), out int fixedFrames))
+        {
+            host.Step(fixedFrames);
+            return;
+        }
         // Two seconds of frames, so the measured ones run the optimised tier of every method, as a long play does.
         var warmUp = Stopwatch.StartNew();
         while (warmUp.Elapsed.TotalSeconds < 2) host.Step(100);

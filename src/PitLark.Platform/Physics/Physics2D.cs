@@ -87,18 +87,8 @@ public static class Physics2D
         touchingRef = touchingNext;
         touchingNextRef = touching;
         if (triggers.Count == 0) return;
-        // Every shape in world terms once a frame; nothing can move while the pairs are tested. The usable ones are
-        // kept side by side, in the colliders' order, so each trigger's pass reads one array.
-        var usable = _usable;
-        int count = 0;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            c.CaptureShape();
-            if (!c.Shape.Usable) continue;
-            if (count == usable.Length) _usable = usable = Grow(usable);
-            usable[count++] = new Candidate(c, c.GameObject, c.Id, c.IsTrigger, c.Shape);
-        }
+        // Every shape in world terms once a frame; nothing can move while the pairs are tested.
+        for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape();
         for (int t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
@@ -106,20 +96,21 @@ public static class Physics2D
             ref readonly var shape = ref trigger.Shape;
             var owner = trigger.GameObject;
             int id = trigger.Id;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < colliders.Count; i++)
             {
-                ref readonly var other = ref usable[i];
-                if (!MayTouch(shape, other.Shape)) continue;
-                if (ReferenceEquals(other.Collider, trigger) || other.Owner == owner) continue;
+                var other = colliders[i];
+                ref readonly var otherShape = ref other.Shape;
+                // The bounding test first: most pairs are far apart.
+                if (!otherShape.Usable || !MayTouch(shape, otherShape)) continue;
+                if (ReferenceEquals(other, trigger) || other.GameObject == owner) continue;
                 // Two triggers meet once, under the lower id.
                 if (other.IsTrigger && other.Id < id) continue;
-                if (!Overlaps(shape, other.Shape)) continue;
+                if (!Overlaps(shape, otherShape)) continue;
                 long key = PairKey(id, other.Id);
                 touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((trigger, other.Collider));
+                if (!touching.Contains(key)) entered.Add((trigger, other));
             }
         }
-        Array.Clear(usable, 0, count);
 
         if (entered.Count == 0) return;
         for (int i = 0; i < entered.Count; i++)
@@ -130,18 +121,6 @@ public static class Physics2D
             if (Usable(a) && Usable(b)) Notify(b.GameObject, a);
         }
         entered.Clear();
-    }
-
-    private readonly record struct Candidate(Collider2D Collider, GameObject Owner, int Id, bool IsTrigger, WorldShape Shape);
-
-    private static ref Candidate[] _usable => ref UsableLocal.Ref;
-    private static readonly EngineLocal<Candidate[]> UsableLocal = new(() => new Candidate[64]);
-
-    private static Candidate[] Grow(Candidate[] a)
-    {
-        var bigger = new Candidate[a.Length * 2];
-        Array.Copy(a, bigger, a.Length);
-        return bigger;
     }
 
     private static void Notify(GameObject target, Collider2D other)
