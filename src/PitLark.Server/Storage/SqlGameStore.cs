@@ -428,11 +428,12 @@ public abstract partial class SqlGameStore : IGameStore
     /// row: "life" (lifetime total), "nw" (old and new weekly count), "moves" (histogram), "upd"/"ins" (weekly line).
     /// </summary>
     private static string WeeklyCupsAtOnce(string delta) =>
-        "life AS (UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + " + delta + " < 0 THEN 0 ELSE lifetime_cups + " + delta + " END " +
-        "WHERE id = @u AND EXISTS (SELECT 1 FROM claimed) RETURNING lifetime_cups), " +
         "old AS MATERIALIZED (SELECT cups FROM weekly_cups WHERE contest_id = @c AND user_id = @u AND EXISTS (SELECT 1 FROM claimed) FOR UPDATE), " +
         "nw AS MATERIALIZED (SELECT o.cups AS old, CAST(LEAST(GREATEST(CAST(COALESCE(o.cups, 0) AS BIGINT) + " + delta + ", 0), 2147483647) AS INTEGER) AS cups " +
         "FROM claimed LEFT JOIN old o ON true), " +
+        // Through "nw", the weekly line is locked before the account, in the order every other move of cups takes them.
+        "life AS (UPDATE accounts SET lifetime_cups = CASE WHEN lifetime_cups + " + delta + " < 0 THEN 0 ELSE lifetime_cups + " + delta + " END " +
+        "WHERE id = @u AND EXISTS (SELECT 1 FROM nw) RETURNING lifetime_cups), " +
         "moves AS (INSERT INTO weekly_histogram_moves (contest_id, cups, delta) SELECT @c, m.cups, m.delta FROM nw " +
         "CROSS JOIN LATERAL (VALUES (nw.old, -1), (nw.cups, 1)) AS m (cups, delta) " +
         "WHERE m.cups IS NOT NULL AND (nw.old IS NULL OR nw.old <> nw.cups) RETURNING id), " +
