@@ -351,12 +351,13 @@ internal sealed class PlayScreenParts
         var endPanel = image("EndGamePanel", canvas, Middle, new Vector2(0f, 10f), new Vector2(680f, 460f), "ui/panel", raycast: true);
         endPanel.GameObject.SetActive(false);
         _gm.endGamePanel = endPanel.GameObject;
-        _gm.txtEndGameStatus = text("TxtEndGameStatus", endPanel.GameObject, Middle, new Vector2(0f, 150f), new Vector2(560f, 100f), "", 68f, color: Gold);
+        _gm.txtEndGameStatus = text("TxtEndGameStatus", endPanel.GameObject, Middle, new Vector2(0f, 125f), new Vector2(560f, 84f), "", 68f, color: Gold);
         var scoreLabel = localised(text("TxtScoreLabel", endPanel.GameObject, Middle, new Vector2(0f, 48f), new Vector2(500f, 56f), "Your Score", 38f, color: Ink), "your_score");
         scoreLabel.Outline = null;
         _gm.txtScoreLabel = scoreLabel;
         _gm.txtScoreEnd = text("TxtScoreEnd", scoreLabel.GameObject, Middle, new Vector2(0f, -68f), new Vector2(500f, 76f), "", 58f, color: Gold);
-        WatchButtonsUi.add(endPanel.GameObject, TopLeft, new Vector2(92f, -44f), localised);
+        // The watch button sits in the panel's top corner, clear of the result below it.
+        WatchButtonsUi.add(endPanel.GameObject, TopLeft, new Vector2(92f, -32f), localised);
 
         // Try again keeps the level and its money for its price, shown inside the button; restart, which starts the
         // run again from level 1, and home sit beside it, each named under its picture. The row lies on the panel's foot.
@@ -433,9 +434,10 @@ internal sealed class PlayScreenParts
         (result.expObject, result.moreExpTxt) = rewardChip("BattleEndExp", window, 0f, "ui/star");
         (result.cupsObject, result.moreCupsTxt) = rewardChip("BattleEndCups", window, 230f, "ui/cup");
 
-        button("BtnBattleEndBack", window, Bottom, new Vector2(-190f, 66f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
-        WatchButtonsUi.add(window, BottomLeft, new Vector2(92f, 128f), localised, opponentPosition: new Vector2(92f, 66f));
-        var (again, againLabel) = labelled("BtnBattleEndReplay", window, Bottom, new Vector2(90f, 66f), new Vector2(300f, 92f), "ui/button_green",
+        // The foot row: back, battle again, and the two watch buttons stacked at its end, all below the reward chips.
+        button("BtnBattleEndBack", window, Bottom, new Vector2(-250f, 66f), new Vector2(96f, 96f), "ui/back", result.ClickBack);
+        WatchButtonsUi.add(window, Bottom, new Vector2(300f, 100f), localised, opponentPosition: new Vector2(300f, 44f));
+        var (again, againLabel) = labelled("BtnBattleEndReplay", window, Bottom, new Vector2(40f, 66f), new Vector2(300f, 92f), "ui/button_green",
             "BATTLE", result.ClickReplay, 36f);
         localised(againLabel, "battle");
         result.replayButton = again.GameObject;
