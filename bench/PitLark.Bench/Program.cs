@@ -5,6 +5,7 @@ var modes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineFrameBench.Run,
     ["render"] = RenderBench.Run,
+    ["render-frames"] = RenderBench.RunFrames,
     ["bot"] = BotBench.Run,
     ["sweep"] = AllocationSweep.Run,
     ["sound"] = SoundBench.Run,

@@ -41,6 +41,19 @@ public static partial class RenderBench
         FrameCost();
     }
 
+    /// <summary>The frame cost and allocation half of <see cref="Run"/> alone (no program started).</summary>
+    public static void RunFrames()
+    {
+        var display = VirtualDisplay.Ensure();
+        if (display is null)
+        {
+            Console.WriteLine("render-frames: no X display (set DISPLAY, or install Xvfb); nothing measured");
+            return;
+        }
+        Console.WriteLine($"render-frames: classic play screen, {Width}x{Height}, display {display}");
+        FrameCost();
+    }
+
     private const int ColdRuns = 7, MemoryRuns = 3, MinuteOfFrames = 3600;
     private const double StartTarget = 2.0, MemoryTarget = 1.6;
 
@@ -200,6 +213,10 @@ public static partial class RenderBench
         int frame = 0;
         long allocated = 0, quietAllocated = 0, allThreads = 0, allThreadsQuiet = 0;
         int measured = 0, quietFrames = 0;
+        // Other threads' allocation in steady frames: how many frames, the largest, and when (frame index).
+        int otherFrames = 0, firstOther = -1, lastOther = -1;
+        long otherMost = 0, buildQuiet = 0;
+        int firstFrameThread = -1;
         var build = new List<double>();
         var draw = new List<double>();
         double ourCpu = 0, bareCpu = 0;
@@ -219,6 +236,7 @@ public static partial class RenderBench
             clock.Restart();
             renderer.Build(Width, Height);
             double built = clock.Elapsed.TotalMilliseconds;
+            long afterBuild = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             Rlgl.LoadIdentity();
             renderer.Draw();
@@ -236,6 +254,18 @@ public static partial class RenderBench
                     quietAllocated += spent;
                     allThreadsQuiet += every;
                     quietFrames++;
+                    if (spent > 0)
+                    {
+                        buildQuiet += afterBuild - bytes;
+                        if (firstFrameThread < 0) firstFrameThread = measured;
+                    }
+                    if (every > spent)
+                    {
+                        otherFrames++;
+                        otherMost = Math.Max(otherMost, every - spent);
+                        if (firstOther < 0) firstOther = measured;
+                        lastOther = measured;
+                    }
                 }
             }
             return (built, total);
@@ -312,6 +342,10 @@ public static partial class RenderBench
         Console.WriteLine($"                 {(double)allThreads / Math.Max(1, measured):F1} on average over all {measured} frames, with the frames that made a new " +
                           $"glyph, text or picture; the frame thread alone {(double)allocated / Math.Max(1, measured):F1} and " +
                           $"{(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):F1} in steady play");
+        Console.WriteLine($"                 steady frames in bytes: {allThreadsQuiet} on every thread, {quietAllocated} of them on the frame thread " +
+                          (quietAllocated == 0 ? "; " : $"({buildQuiet} building, the rest drawing; first in measured frame {firstFrameThread}); ") +
+                          (otherFrames == 0 ? "none on other threads"
+                              : $"other threads in {otherFrames} frames (largest {otherMost}; measured frames {firstOther} to {lastOther} of {measured})"));
     }
 
     /// <summary>The snapshot drawn by the plainest raylib calls, in the renderer's blend mode.</summary>
