@@ -45,6 +45,10 @@ public sealed class GameServerOptions
     [Accepts("FULL or NORMAL")]
     public string SqliteSynchronous { get; set; } = "FULL";
 
+    /// <summary>The size in megabytes past which SQLite's write-ahead log is emptied even while readers keep reading.</summary>
+    [Range(1, 1_000_000)]
+    public int SqliteLogLimitMegabytes { get; set; } = 64;
+
     /// <summary>PostgreSQL connections of each instance for reads and, separately, for writes.</summary>
     [Range(1, 10_000)]
     public int PostgresReadPoolSize { get; set; } = 48;
@@ -177,6 +181,7 @@ public sealed class GameServerOptions
     public Storage.StoreSettings StoreSettings() => new()
     {
         SqliteSynchronous = SqliteSynchronous,
+        SqliteLogLimitBytes = (long)SqliteLogLimitMegabytes << 20,
         PostgresReadPoolSize = PostgresReadPoolSize,
         PostgresWritePoolSize = PostgresWritePoolSize,
         PostgresAttempts = PostgresAttempts,

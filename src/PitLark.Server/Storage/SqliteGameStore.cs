@@ -32,6 +32,9 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 DefaultTimeout = 30,
             };
             _connectionString = builder.ToString();
+            _logLimit = Math.Max(1, settings.SqliteLogLimitBytes);
+            _logPath = builder.DataSource is { Length: > 0 } file && file != ":memory:" && builder.Mode != SqliteOpenMode.Memory
+                ? Path.GetFullPath(file) + "-wal" : null;
             _synchronous = SyncModes.Contains(settings.SqliteSynchronous) ? settings.SqliteSynchronous.ToUpperInvariant()
                 : throw new ArgumentException($"SQLite's synchronous setting must be one of {string.Join(", ", SyncModes)}, not \"{settings.SqliteSynchronous}\"");
             _writer = new Lazy<SqliteWriter>(() =>
@@ -41,7 +44,7 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 // The writer never checkpoints: with readers holding old snapshots a checkpoint cannot finish, and every
                 // commit would try again. The checkpointer does it beside the writer instead.
                 Pragmas(c, $"PRAGMA journal_mode=WAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous={_synchronous}; " +
-                    "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;");
+                    $"PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA journal_size_limit={_logLimit};");
                 _checkpointer = Task.Run(CheckpointLoopAsync);
                 return new SqliteWriter(c);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -84,6 +87,23 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
 
         private readonly CancellationTokenSource _stop = new();
         private Task? _checkpointer;
+        private readonly long _logLimit;
+        private readonly string? _logPath;
+
+        /// <summary>Whether the write-ahead log has grown past its limit, so the next checkpoint must empty it.</summary>
+        private bool LogTooLong()
+        {
+            if (_logPath is null) return false;
+            try
+            {
+                var log = new FileInfo(_logPath);
+                return log.Exists && log.Length > _logLimit;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        }
 
         private async Task CheckpointLoopAsync()
         {
@@ -92,6 +112,10 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             Pragmas(c, $"PRAGMA busy_timeout=5000; PRAGMA synchronous={_synchronous};");
             await using var passive = c.CreateCommand();
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            // A passive checkpoint copies the log but never lets it start over while readers keep reading; past its
+            // limit the log is emptied, the writer waiting the few milliseconds the readers of older snapshots need.
+            await using var truncate = c.CreateCommand();
+            truncate.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             using var timer = new PeriodicTimer(CheckpointPeriod);
             try
             {
@@ -99,7 +123,7 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 {
                     try
                     {
-                        await passive.ExecuteNonQueryAsync(_stop.Token);
+                        await (LogTooLong() ? truncate : passive).ExecuteNonQueryAsync(_stop.Token);
                     }
                     catch (SqliteException)
                     {

@@ -18,4 +18,10 @@ public sealed record StoreSettings
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently (a lost connection, a serialization failure).</summary>
     public int PostgresAttempts { get; init; } = 3;
+
+    /// <summary>
+    /// The size past which SQLite's write-ahead log is emptied: readers that never pause keep the log from starting
+    /// over, so beyond this the checkpointer waits for them and truncates it.
+    /// </summary>
+    public long SqliteLogLimitBytes { get; init; } = 64L << 20;
 }
