@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GameHost _host = new();
     private readonly InputMapper _mapper = new();
     private readonly List<string> _shotsThisFrame = new();
+    private readonly HashSet<string> _playerShots = new(StringComparer.Ordinal);
     private readonly ScriptedInput _scripted;
     private SqliteKeyValueStore? _store;
     private FontSystem? _fonts;
@@ -357,7 +358,12 @@ public sealed class DesktopHost : IDisposable
 
             bool last = _options.Frames is { } n && FramesRun >= n;
             if (last && _options.ScreenshotFile is { } file) _shotsThisFrame.Add(file);
-            if (screenshotKey) _shotsThisFrame.Add(NewScreenshotPath());
+            if (screenshotKey)
+            {
+                var shot = NewScreenshotPath();
+                _playerShots.Add(shot);
+                _shotsThisFrame.Add(shot);
+            }
 
             var shown = _watching?.Replay.Host.Engine;
             // A replay and an automated run are drawn step by step, exactly.
@@ -508,13 +514,15 @@ public sealed class DesktopHost : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
-                if (path == _options.ScreenshotFile) ScreenshotFailed = true;
+                // A shot the command line or its script asked for is part of the run's result; a player's is not.
+                if (!_playerShots.Contains(path)) ScreenshotFailed = true;
             }
         }
         _shotsThisFrame.Clear();
+        _playerShots.Clear();
     }
 
-    /// <summary>True when the screenshot the command line asked for could not be written.</summary>
+    /// <summary>True when a screenshot the command line or its script asked for could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
 
     /// <summary>

@@ -86,6 +86,24 @@ public sealed class ClassicPlayInWindowTests : IDisposable
         Assert.True(shown > Width * Height / 50, $"only {shown} pixels stand out of the first frame");
     }
 
+    [SkippableFact]
+    public void A_run_whose_scripted_shot_cannot_be_written_fails()
+    {
+        var display = XDisplay.Require();
+        Directory.CreateDirectory(_folder);
+        // Its folder would be where a file already is.
+        var blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var unwritable = Path.Combine(blocker, "shot.png");
+        var run = GameProcess.Run(display, [
+            "--data-dir", Path.Combine(_folder, "data"), "--screen", ScreenNames.CLASSIC, "--windowed",
+            "--window-size", $"{Width}x{Height}", "--script", $"wait:5,shot:{unwritable}",
+            "--frames", "20", "--screenshot", Path.Combine(_folder, "last.png"),
+        ]);
+        Assert.True(run.ExitCode != 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains("Screenshot could not be saved to " + unwritable, run.Output);
+    }
+
     private static void AssertLevelOneGold(Picture shot)
     {
         TextResources.AddAssembly(typeof(GameScreens).Assembly);
