@@ -62,6 +62,9 @@ internal sealed class TextTextures : IDisposable
     {
         _fonts = fonts;
         _renderer = renderer;
+        // A native call's first use binds its entry point, which allocates: bound here (a texture of id 0 is no
+        // texture, so this unloads nothing), not in the frame of play where the first text goes away.
+        Raylib.UnloadTexture(default);
     }
 
     public int TextureCount => _shared.Count;
