@@ -48,9 +48,9 @@ public sealed class LayoutInWindowTests : IDisposable
         "click:BtnSkillRock,wait:60,shot:@MoreSkillPanel,click:BtnMoreSkillClose,wait:3900,shot:@SaveMePanel," +
         "click:BtnSaveMeEndGame,wait:20,click:BtnSaveMeEndGame,wait:250";
 
-    /// <summary>A stage's panels, past the first stages' lessons: the start, the continue offer, the result.</summary>
+    /// <summary>A stage's panels, past the first stages' lessons: the start, the continue offer once its 60 s clock is out, the result.</summary>
     private const string StagePanels =
-        "wait:100,shot:@ChallengeGUIStart,click:BtnChallengePlay,wait:2300,shot:@SaveMeChallengePanel,click:BtnSaveMeChallengeEndGame,wait:300";
+        "wait:100,shot:@ChallengeGUIStart,click:BtnChallengePlay,wait:3800,shot:@SaveMeChallengePanel,click:BtnSaveMeChallengeEndGame,wait:300";
 
     private static IEnumerable<Run> Runs()
     {
@@ -61,7 +61,7 @@ public sealed class LayoutInWindowTests : IDisposable
             foreach (var shape in new[] { (1280, 720), (800, 600) })
             {
                 yield return new Run(ScreenNames.CLASSIC, language, shape, 4700, ClassicPanels, Panels: true, Name: "classic-panels", Last: "TxtEndGameStatus");
-                yield return new Run(ScreenNames.CHALLENGE, language, shape, 2900, StagePanels, Panels: true, Name: "stage-panels", Last: "ChallengeGUIEnd");
+                yield return new Run(ScreenNames.CHALLENGE, language, shape, 4400, StagePanels, Panels: true, Name: "stage-panels", Last: "ChallengeGUIEnd");
             }
     }
 
