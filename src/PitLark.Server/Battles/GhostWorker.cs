@@ -44,30 +44,9 @@ public sealed class GhostWorker(IGameStore store, StageCatalog stages, Verificat
         return added;
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        if (!options.Value.GhostWorker) return;
-        var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.GhostWorkerPeriodSeconds));
-        var failures = new Http.QuietFailures(log, clock);
-        while (!stoppingToken.IsCancellationRequested)
-        {
-            try
-            {
-                await FillAsync(stoppingToken);
-                failures.Recovered("Ghost worker");
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                failures.Failed("Ghost worker", e);
-            }
-            try
-            {
-                await Task.Delay(period, clock, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-        }
-    }
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        options.Value.GhostWorker
+            ? Http.QuietFailures.RepeatAsync(log, clock, "Ghost worker", TimeSpan.FromSeconds(Math.Max(1, options.Value.GhostWorkerPeriodSeconds)),
+                FillAsync, stoppingToken)
+            : Task.CompletedTask;
 }

@@ -26,29 +26,7 @@ public sealed class TicketExpiryWorker(IGameStore store, TimeProvider clock, IOp
         return total;
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.TicketExpiryCheckSeconds));
-        var failures = new Http.QuietFailures(log, clock);
-        while (!stoppingToken.IsCancellationRequested)
-        {
-            try
-            {
-                await ExpireAsync(stoppingToken);
-                failures.Recovered("Closing expired battles");
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                failures.Failed("Closing expired battles", e);
-            }
-            try
-            {
-                await Task.Delay(period, clock, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-        }
-    }
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        Http.QuietFailures.RepeatAsync(log, clock, "Closing expired battles", TimeSpan.FromSeconds(Math.Max(1, options.Value.TicketExpiryCheckSeconds)),
+            ExpireAsync, stoppingToken);
 }

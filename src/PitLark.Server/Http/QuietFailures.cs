@@ -32,6 +32,43 @@ public sealed class QuietFailures(ILogger log, TimeProvider clock)
         _unsaid = 0;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> again and again until <paramref name="stop"/>, waiting <paramref name="period"/> of
+    /// <paramref name="clock"/> after each pass (<paramref name="afterFailure"/>, when given, after a failed one), its
+    /// failures said quietly under <paramref name="what"/>.
+    /// </summary>
+    public static async Task RepeatAsync(ILogger log, TimeProvider clock, string what, TimeSpan period,
+        Func<CancellationToken, Task> work, CancellationToken stop, TimeSpan? afterFailure = null)
+    {
+        var failures = new QuietFailures(log, clock);
+        while (!stop.IsCancellationRequested)
+        {
+            var wait = period;
+            try
+            {
+                await work(stop);
+                failures.Recovered(what);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                failures.Failed(what, e);
+                wait = afterFailure ?? period;
+            }
+            try
+            {
+                await Task.Delay(wait, clock, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
     public void Recovered(string what)
     {
         if (!_failing) return;

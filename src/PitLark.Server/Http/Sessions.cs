@@ -95,34 +95,11 @@ public sealed class SessionSweepWorker(IGameStore store, TimeProvider clock, IOp
             (now - TimeSpan.FromMinutes(o.OperatorSessionIdleMinutes)).ToUnixTimeSeconds(), ct);
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        var failures = new QuietFailures(log, clock);
-        while (!stoppingToken.IsCancellationRequested)
-        {
-            try
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        QuietFailures.RepeatAsync(log, clock, "Sweeping ended sessions", Period,
+            async ct =>
             {
-                int swept = await SweepAsync(stoppingToken);
+                int swept = await SweepAsync(ct);
                 if (swept > 0) log.LogInformation("Swept {Count} ended sessions", swept);
-                failures.Recovered("Sweeping ended sessions");
-                await Task.Delay(Period, clock, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                failures.Failed("Sweeping ended sessions", e);
-                try
-                {
-                    await Task.Delay(TimeSpan.FromMinutes(1), clock, stoppingToken);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
-        }
-    }
+            }, stoppingToken, afterFailure: TimeSpan.FromMinutes(1));
 }

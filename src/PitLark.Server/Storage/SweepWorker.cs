@@ -28,28 +28,11 @@ public sealed class SweepWorker(IGameStore store, TimeProvider clock, IOptions<G
         return total;
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.SweepSeconds));
-        var failures = new Http.QuietFailures(log, clock);
-        while (!stoppingToken.IsCancellationRequested)
-        {
-            try
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        Http.QuietFailures.RepeatAsync(log, clock, "Sweeping old rows", TimeSpan.FromSeconds(Math.Max(1, options.Value.SweepSeconds)),
+            async ct =>
             {
-                int gone = await SweepOnceAsync(stoppingToken);
+                int gone = await SweepOnceAsync(ct);
                 if (gone > 0) log.LogInformation("Swept {Rows} old score logs and plays", gone);
-                failures.Recovered("Sweeping old rows");
-                await Task.Delay(period, clock, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                failures.Failed("Sweeping old rows", e);
-                try { await Task.Delay(period, clock, stoppingToken); } catch (OperationCanceledException) { return; }
-            }
-        }
-    }
+            }, stoppingToken);
 }

@@ -40,31 +40,9 @@ public sealed class WeeklySettlement(IGameStore store, TimeProvider clock, ILogg
 public sealed class WeeklySettlementWorker(WeeklySettlement settlement, TimeProvider clock,
     Microsoft.Extensions.Options.IOptions<GameServerOptions> options, ILogger<WeeklySettlementWorker> log) : BackgroundService
 {
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.SettlementCheckSeconds));
-        var failures = new Http.QuietFailures(log, clock);
-        while (!stoppingToken.IsCancellationRequested)
-        {
-            try
-            {
-                await settlement.SettleFinishedAsync(stoppingToken);
-                failures.Recovered("Weekly settlement");
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                failures.Failed("Weekly settlement", e);
-            }
-            try
-            {
-                await Task.Delay(period, clock, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-        }
-    }
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        Http.QuietFailures.RepeatAsync(log, clock, "Weekly settlement", TimeSpan.FromSeconds(Math.Max(1, options.Value.SettlementCheckSeconds)),
+            settlement.SettleFinishedAsync, stoppingToken);
 }
 
 /// <summary>Folds the ranking histogram's move rows into it every second, so rank queries read few rows.</summary>
