@@ -19,7 +19,8 @@ namespace PitLark.Bench;
 /// report and the weekly ranking; a soak of many concurrent clients playing battles, with server errors and
 /// lost reports counted; and the weekly rank of one player among a million. PITLARK_BENCH_DATABASES (sqlite,postgres),
 /// PITLARK_BENCH_CLIENTS (1000),
-/// PITLARK_BENCH_SOAK_SECONDS (60) and PITLARK_BENCH_RANK_PLAYERS (1000000) change the sizes.
+/// PITLARK_BENCH_SOAK_SECONDS (60) and PITLARK_BENCH_RANK_PLAYERS (1000000) change the sizes; PITLARK_BENCH_PARTS
+/// (rates,floods,soak,rank,sync) picks the parts to run.
 /// </summary>
 public static class ServerBench
 {
@@ -27,6 +28,9 @@ public static class ServerBench
     /// <summary>Writers of a flood: as many as a busy server's players reporting at once.</summary>
     const int FloodClients = 256;
     const double WarmUpSeconds = 3, RateSeconds = 8;
+
+    static readonly string Parts = Environment.GetEnvironmentVariable("PITLARK_BENCH_PARTS")?.ToLowerInvariant() ?? "rates,floods,soak,rank,sync";
+    static bool Part(string name) => Parts.Contains(name, StringComparison.Ordinal);
 
     static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
@@ -44,7 +48,7 @@ public static class ServerBench
         if (only.Contains("sqlite"))
         {
             await OneDatabase("SQLite", null, clients, soakSeconds, rankPlayers);
-            await SyncCost(clients);
+            if (Part("sync")) await SyncCost(clients);
         }
         if (!only.Contains("postgres")) return;
         var pg = Environment.GetEnvironmentVariable("PITLARK_BENCH_POSTGRES") is { Length: > 0 } a ? a
@@ -78,9 +82,32 @@ public static class ServerBench
         o.GhostWorker = false;
     }
 
-    static async Task OneDatabase(string label, string? postgres, int clients, int soakSeconds, int rankPlayers)
+    /// <summary>A data folder for one server, deleted when it has stopped (a SQLite bench's file and log reach gigabytes).</summary>
+    static async Task InFolder(Func<string, Task> run)
     {
         var folder = Directory.CreateTempSubdirectory("pitlark-server-bench").FullName;
+        try
+        {
+            await run(folder);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException e)
+            {
+                Console.WriteLine($"  (could not delete {folder}: {e.Message})");
+            }
+        }
+    }
+
+    static Task OneDatabase(string label, string? postgres, int clients, int soakSeconds, int rankPlayers) =>
+        InFolder(folder => OneDatabase(label, postgres, folder, clients, soakSeconds, rankPlayers));
+
+    static async Task OneDatabase(string label, string? postgres, string folder, int clients, int soakSeconds, int rankPlayers)
+    {
         var started = Stopwatch.StartNew();
         await using var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
         {
@@ -109,16 +136,45 @@ public static class ServerBench
         // Side by side: the same server, the same clients, one request kind at a time.
         var kinds = new Endpoints(http, all);
         var quiet = new Dictionary<string, double>();
+        var sqlite = server.Services.GetService(typeof(IGameStore)) as SqliteGameStore;
+        var writerNotes = new List<string>();
+        // What SQLite's one writer did meanwhile, printed after the rates.
+        async Task<double> Watched(string name, Func<Task<double>> run)
+        {
+            var before = sqlite?.WriterFigures ?? default;
+            var cpu = WriterCpu();
+            var t = Stopwatch.GetTimestamp();
+            double rate = await run();
+            var took = Stopwatch.GetElapsedTime(t);
+            if (sqlite != null)
+                writerNotes.Add($"    {name,-16} {(sqlite.WriterFigures - before).Describe(took)}; on a core {100 * (WriterCpu() - cpu) / took:0} %");
+            return rate;
+        }
+        void PrintWriterNotes()
+        {
+            if (writerNotes.Count == 0) return;
+            Console.WriteLine("  SQLite's writer meanwhile:");
+            foreach (var line in writerNotes) Console.WriteLine(line);
+            writerNotes.Clear();
+        }
+        if (!Part("rates") && !Part("floods"))
+        {
+            if (Part("soak")) await Soak(label, http, server, all, soakSeconds);
+            if (Part("rank")) await RankAmongMillion(label, http, server, postgres, folder, rankPlayers);
+            return;
+        }
         foreach (var (name, run) in kinds.Measured)
-            quiet[name] = await run();
+            quiet[name] = await Watched(name, run);
         double hello = quiet["hello"];
         Console.WriteLine($"{label}: requests per second with {RateClients} concurrent clients, {RateSeconds} s each (after {WarmUpSeconds} s of the same)");
         foreach (var (name, rate) in quiet)
             Console.WriteLine($"  {name,-16} {rate,9:0}  ({rate / hello:0.00} x hello)");
         Target("battle request >= 0.5 x hello", quiet["battle request"] / hello, 0.5);
         Target("battle report >= 0.25 x hello", quiet["battle report"] / hello, 0.25);
+        PrintWriterNotes();
 
         // The same endpoints while other clients write as fast as they can.
+        if (Part("floods"))
         foreach (var (flood, floodName) in new (Func<int, CancellationToken, Task>, string)[]
                  { (kinds.BattleFlood, "a battle flood (request and report)"), (kinds.LogScoreFlood, "a logscore/ flood") })
         {
@@ -144,17 +200,18 @@ public static class ServerBench
             {
                 if (flood == kinds.BattleFlood && name == "battle report") continue; // the flood itself
                 if (flood == kinds.LogScoreFlood && name == "logscore") continue;
-                double rate = await run();
+                double rate = await Watched(name, run);
                 Console.WriteLine($"  {name,-16} {rate,9:0}  ({rate / quiet[name]:0.00} x its rate alone)  " +
                     Verdict(rate / quiet[name] >= 0.5) + " (>= 0.5)");
             }
             stop.Cancel();
             await Task.WhenAll(floodTasks);
             Console.WriteLine($"  the flood itself {floodDone / Stopwatch.GetElapsedTime(floodStart).TotalSeconds,9:0} per second");
+            PrintWriterNotes();
         }
 
-        await Soak(label, http, server, all, soakSeconds);
-        await RankAmongMillion(label, http, server, postgres, folder, rankPlayers);
+        if (Part("soak")) await Soak(label, http, server, all, soakSeconds);
+        if (Part("rank")) await RankAmongMillion(label, http, server, postgres, folder, rankPlayers);
     }
 
     static string Verdict(bool met) => met ? "met" : "MISSED";
@@ -235,10 +292,11 @@ public static class ServerBench
     {
         var rates = new Dictionary<string, double>();
         foreach (var mode in new[] { "NORMAL", "FULL" })
+            await InFolder(async folder =>
         {
             await using var server = await GameServerHost.StartAsync(new EmbeddedServerOptions
             {
-                DataFolder = Directory.CreateTempSubdirectory("pitlark-server-bench").FullName,
+                DataFolder = folder,
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
                 Configure = o =>
                 {
@@ -249,7 +307,7 @@ public static class ServerBench
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = RateClients + 16 }) { BaseAddress = server.BaseAddress };
             var players = await Register(http, clients);
             rates[mode] = await new Endpoints(http, players).ReportRate();
-        }
+        });
         Console.WriteLine($"SQLite: battle reports per second with synchronous=NORMAL {rates["NORMAL"]:0}, FULL {rates["FULL"]:0} " +
             $"(FULL costs {100 * (1 - rates["FULL"] / rates["NORMAL"]):0} %)");
     }
@@ -313,6 +371,7 @@ public static class ServerBench
         const int Probes = 8;
         var sqlite = server.Services.GetService(typeof(IGameStore)) as SqliteGameStore;
         var writerBefore = sqlite?.WriterFigures ?? default;
+        var writerCpu = WriterCpu();
         long serverErrors = 0, refused = 0, battles = 0;
         var answered = new ConcurrentBag<long>();
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
@@ -356,11 +415,8 @@ public static class ServerBench
         }).Concat(probes));
         if (sqlite != null)
         {
-            var w = sqlite.WriterFigures;
-            long commits = w.Commits - writerBefore.Commits, writes = w.Writes - writerBefore.Writes;
-            Console.WriteLine($"  SQLite's writer: {writes / (double)seconds:0} writes/s in {commits / (double)seconds:0} commits/s " +
-                $"({writes / (double)Math.Max(1, commits):0.0} a commit), busy {100 * (w.Busy - writerBefore.Busy).TotalSeconds / seconds:0} % of the time, " +
-                $"syncing {100 * (w.Committing - writerBefore.Committing).TotalSeconds / seconds:0} %");
+            Console.WriteLine($"  SQLite's writer: {(sqlite.WriterFigures - writerBefore).Describe(TimeSpan.FromSeconds(seconds))}; " +
+                $"on a core {100 * (WriterCpu() - writerCpu).TotalSeconds / seconds:0} %");
         }
         var store = (IGameStore)server.Services.GetService(typeof(IGameStore))!;
         long lost = 0;
@@ -376,6 +432,29 @@ public static class ServerBench
             Console.WriteLine($"  {kind,-16} p50 {p50,7:0.0} ms  p99 {p99,7:0.0} ms  ({sorted.Length} requests)" +
                 (kind == "battle report" ? $"  target p99 <= 300 ms: {Verdict(p99 <= 300)}" : ""));
         }
+    }
+
+    /// <summary>Processor time of the SQLite writer's thread so far, where the system tells (Linux); zero elsewhere.</summary>
+    static TimeSpan WriterCpu()
+    {
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != "SQLite writer") continue;
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime, fields 14 and 15 of the line, in clock ticks (100 a second).
+                return TimeSpan.FromSeconds((long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return TimeSpan.Zero;
     }
 
     static async Task<int> CountRecords(IGameStore store, long[] ids)

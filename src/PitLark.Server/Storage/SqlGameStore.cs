@@ -36,14 +36,26 @@ public abstract partial class SqlGameStore : IGameStore
     private static Command Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         var kept = PreparedCommands.Of(c);
-        DbCommand cmd;
-        if (kept == null || !kept.TryGetValue(sql, out cmd!))
+        if (kept != null && kept.TryGetValue(sql, out var cmd))
+        {
+            cmd.Transaction = tx;
+            // The same statement again: its parameters keep their names, only their values change.
+            var ps = cmd.Parameters;
+            bool same = ps.Count == args.Length;
+            for (int i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+            if (same)
+            {
+                for (int i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
+                return new Command(cmd, Owned: false);
+            }
+            ps.Clear();
+        }
+        else
         {
             cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            kept?.Add(sql, cmd);
+            if (kept != null && !PreparedCommands.TryAdd(kept, sql, cmd)) kept = null;
         }
-        else cmd.Parameters.Clear();
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -11,19 +12,36 @@ namespace PitLark.Server.Storage;
 public sealed class SqliteGameStore(string connectionString, StoreSettings? settings = null)
     : SqlGameStore(new SqliteDialect(connectionString, settings ?? new StoreSettings()))
 {
-    /// <summary>The one writer's figures: commits, writes, time busy and time syncing.</summary>
-    internal (long Commits, long Writes, TimeSpan Busy, TimeSpan Committing) WriterFigures =>
-        Dialect is SqliteDialect { Writer: { } w } ? (w.Commits, w.Writes, w.Busy, w.Committing) : default;
+    /// <summary>The one writer's figures, and its checkpointer's; for measurements.</summary>
+    internal WriterFigures WriterFigures =>
+        Dialect is SqliteDialect { Writer: { } w } d
+            ? new(w.Commits, w.Writes, w.Reruns, w.Busy, w.Beginning, w.Committing, w.Syncs, w.Syncing, d.Checkpoints, d.Emptied, d.Checkpointing)
+            : default;
 
     private sealed class SqliteDialect : SqlDialect
     {
         private static readonly HashSet<string> SyncModes = new(StringComparer.OrdinalIgnoreCase) { "OFF", "NORMAL", "FULL", "EXTRA" };
-        private readonly string _connectionString;
+        private readonly string _connectionString, _readerConnectionString;
         private readonly string _synchronous;
         private readonly Lazy<SqliteWriter> _writer;
 
+        /// <summary>
+        /// Before SQLite's first connection in the process: no count of its memory in use. Counting takes one lock
+        /// around every allocation of every connection, which the writer then waits for behind hundreds of readers.
+        /// Too late once a connection has been opened (SQLite refuses it then), which costs only that lock.
+        /// </summary>
+        private static readonly bool MemoryUncounted = NoMemoryCount();
+
+        private static bool NoMemoryCount()
+        {
+            SQLitePCL.Batteries_V2.Init();
+            const int SqliteConfigMemstatus = 9;
+            return SQLitePCL.raw.sqlite3_config(SqliteConfigMemstatus, 0) == SQLitePCL.raw.SQLITE_OK;
+        }
+
         public SqliteDialect(string connectionString, StoreSettings settings)
         {
+            _ = MemoryUncounted;
             var builder = new SqliteConnectionStringBuilder(connectionString)
             {
                 Mode = SqliteOpenMode.ReadWriteCreate,
@@ -32,6 +50,7 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 DefaultTimeout = 30,
             };
             _connectionString = builder.ToString();
+            _readerConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
             _logLimit = Math.Max(1, settings.SqliteLogLimitBytes);
             _logPath = builder.DataSource is { Length: > 0 } file && file != ":memory:" && builder.Mode != SqliteOpenMode.Memory
                 ? Path.GetFullPath(file) + "-wal" : null;
@@ -44,13 +63,21 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 // The writer never checkpoints: with readers holding old snapshots a checkpoint cannot finish, and every
                 // commit would try again. The checkpointer does it beside the writer instead.
                 Pragmas(c, $"PRAGMA journal_mode=WAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA synchronous={_synchronous}; " +
-                    $"PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA journal_size_limit={_logLimit};");
+                    $"PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA journal_size_limit={_logLimit}; PRAGMA temp_store=MEMORY;");
                 _checkpointer = Task.Run(CheckpointLoopAsync);
-                return new SqliteWriter(c);
+                // A commit answered only once on disk (FULL, EXTRA): the writer syncs the log itself, beside its next group.
+                return new SqliteWriter(c, _synchronous is "FULL" or "EXTRA" && _logPath != null ? OpenLog : null);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
         public SqliteWriter? Writer => _writer.IsValueCreated ? _writer.Value : null;
+
+        /// <summary>
+        /// The file's write-ahead log, for the writer to sync; null while it is not there (SQLite makes it at the first
+        /// write). The writer's connection keeps the log open from then on, so it stays this file.
+        /// </summary>
+        private FileStream? OpenLog() =>
+            File.Exists(_logPath) ? new FileStream(_logPath!, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0) : null;
 
         public override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
         public override bool SingleWriter => true;
@@ -60,10 +87,70 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
         public override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
         {
             _ = _writer.Value; // the file is in write-ahead-log mode before anyone reads it
-            await using var c = new SqliteConnection(_connectionString);
-            await c.OpenAsync(ct);
-            Pragmas(c, "PRAGMA busy_timeout=5000; PRAGMA query_only=ON;");
-            return await work(c, ct);
+            var c = RentReader();
+            T result;
+            try
+            {
+                result = await work(c, ct);
+            }
+            catch
+            {
+                // Whatever state it was left in, it is not lent again.
+                DropReader(c);
+                throw;
+            }
+            ReturnReader(c);
+            return result;
+        }
+
+        /// <summary>
+        /// Idle reading connections, each keeping its prepared statements (a read prepares nothing it has run before) and
+        /// lent to one read at a time; at most <see cref="MaxIdleReaders"/> are kept, the rest closed when returned.
+        /// </summary>
+        private readonly ConcurrentBag<SqliteConnection> _readers = new();
+        private int _idleReaders;
+        private volatile bool _closed;
+        private static readonly int MaxIdleReaders = Math.Max(16, 4 * Environment.ProcessorCount);
+
+        private SqliteConnection RentReader()
+        {
+            if (_readers.TryTake(out var c))
+            {
+                Interlocked.Decrement(ref _idleReaders);
+                return c;
+            }
+            c = new SqliteConnection(_readerConnectionString);
+            try
+            {
+                c.Open();
+                Pragmas(c, "PRAGMA busy_timeout=5000; PRAGMA query_only=ON;");
+            }
+            catch
+            {
+                c.Dispose();
+                throw;
+            }
+            PreparedCommands.Keep(c);
+            return c;
+        }
+
+        private void ReturnReader(SqliteConnection c)
+        {
+            if (!_closed && Interlocked.Increment(ref _idleReaders) <= MaxIdleReaders)
+            {
+                _readers.Add(c);
+                if (!_closed) return;
+                // Closed meanwhile: the disposal may have missed it.
+                if (!_readers.TryTake(out c)) return;
+            }
+            else Interlocked.Decrement(ref _idleReaders);
+            DropReader(c);
+        }
+
+        private static void DropReader(SqliteConnection c)
+        {
+            PreparedCommands.Forget(c);
+            c.Dispose();
         }
 
         public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey,
@@ -105,6 +192,11 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             }
         }
 
+        public long Checkpoints => Interlocked.Read(ref _checkpoints);
+        public long Emptied => Interlocked.Read(ref _emptied);
+        public TimeSpan Checkpointing => TimeSpan.FromTicks(Interlocked.Read(ref _checkpointTicks));
+        private long _checkpoints, _emptied, _checkpointTicks;
+
         private async Task CheckpointLoopAsync()
         {
             await using var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
@@ -123,7 +215,12 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 {
                     try
                     {
-                        await (LogTooLong() ? truncate : passive).ExecuteNonQueryAsync(_stop.Token);
+                        bool empty = LogTooLong();
+                        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                        await (empty ? truncate : passive).ExecuteNonQueryAsync(_stop.Token);
+                        Interlocked.Add(ref _checkpointTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
+                        if (empty) Interlocked.Increment(ref _emptied);
+                        else Interlocked.Increment(ref _checkpoints);
                     }
                     catch (SqliteException)
                     {
@@ -138,6 +235,12 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
 
         public override async ValueTask DisposeAsync()
         {
+            _closed = true;
+            while (_readers.TryTake(out var reader))
+            {
+                Interlocked.Decrement(ref _idleReaders);
+                DropReader(reader);
+            }
             if (!_writer.IsValueCreated) return;
             await _writer.Value.DisposeAsync();
             _stop.Cancel();
@@ -155,4 +258,23 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             }
         }
     }
+}
+
+/// <summary>
+/// The SQLite writer's counters: commits and the writes they held, groups run again with savepoints; time busy, of it beginning (waiting for the write
+/// lock) and committing; the log's syncs beside the writer and their time; checkpoints that copied the log, those that
+/// emptied it, and their time.
+/// </summary>
+internal readonly record struct WriterFigures(long Commits, long Writes, long Reruns, TimeSpan Busy, TimeSpan Beginning, TimeSpan Committing,
+    long Syncs, TimeSpan Syncing, long Checkpoints, long Emptied, TimeSpan Checkpointing)
+{
+    public static WriterFigures operator -(WriterFigures a, WriterFigures b) => new(a.Commits - b.Commits, a.Writes - b.Writes, a.Reruns - b.Reruns,
+        a.Busy - b.Busy, a.Beginning - b.Beginning, a.Committing - b.Committing, a.Syncs - b.Syncs, a.Syncing - b.Syncing,
+        a.Checkpoints - b.Checkpoints, a.Emptied - b.Emptied, a.Checkpointing - b.Checkpointing);
+
+    public string Describe(TimeSpan over) =>
+        $"{Writes / over.TotalSeconds:0} writes/s in {Commits / over.TotalSeconds:0} commits/s ({Writes / (double)Math.Max(1, Commits):0.0} a commit, {Reruns} run again), " +
+        $"busy {100 * Busy / over:0} % (beginning {100 * Beginning / over:0} %, committing {100 * Committing / over:0} %); " +
+        $"{Syncs / over.TotalSeconds:0} syncs/s beside it, {100 * Syncing / over:0} % of the time; " +
+        $"{Checkpoints} checkpoints, {Emptied} emptying the log, {Checkpointing.TotalMilliseconds:0} ms";
 }

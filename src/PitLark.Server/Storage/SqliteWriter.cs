@@ -7,9 +7,12 @@ namespace PitLark.Server.Storage;
 /// <summary>
 /// The one writer of a SQLite file: every write of the server is queued here and run on one thread over one
 /// connection. What has queued up meanwhile runs as one transaction, each write inside a savepoint of its own
-/// (a write that fails undoes only itself), and one commit, with its one sync to disk, answers all of them.
+/// (a write that fails undoes only itself), and one commit answers all of them.
 /// Request threads therefore never wait on the file's write lock, and readers (their own connections, in
 /// write-ahead-log mode) never wait on writers.
+/// When it is given the write-ahead log to sync, the connection commits without syncing and a second thread syncs
+/// the log before the writes are answered: one sync answers every group committed before it began, and the writer
+/// runs the next group meanwhile instead of waiting for the disk. An answered write is on disk all the same.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -24,6 +27,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         Task RunAsync(SqliteConnection connection, SqliteTransaction tx);
         void Committed();
         void Failed(Exception e);
+        /// <summary>Answered already (failed): not run again when its group runs again.</summary>
+        bool Answered { get; }
     }
 
     private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, bool single, CancellationToken ct) : IWrite
@@ -38,6 +43,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         public async Task RunAsync(SqliteConnection connection, SqliteTransaction tx) => _result = await work(connection, tx, ct);
         public void Committed() => _done.TrySetResult(_result);
         public void Failed(Exception e) => _done.TrySetException(e);
+        public bool Answered => _done.Task.IsCompleted;
     }
 
     private readonly Channel<IWrite> _queue = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
@@ -47,9 +53,24 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private readonly SqliteCommand _savepoint, _release, _rollback;
 
-    public SqliteWriter(SqliteConnection connection)
+    /// <summary>The write-ahead log, synced by <see cref="_syncer"/> before committed writes are answered; null while SQLite syncs at commit.</summary>
+    private FileStream? _log;
+    private Func<FileStream?>? _openLog;
+    private Thread? _syncer;
+    private readonly object _syncLock = new();
+    /// <summary>Committed writes waiting for the next sync of the log, and a spare list to swap with.</summary>
+    private List<IWrite> _unsynced = new(MaxGroup), _syncing = new(MaxGroup);
+    private bool _closing;
+
+    /// <param name="connection">Open, in write-ahead-log mode, used by this writer alone from now on; its commits sync.</param>
+    /// <param name="openLog">
+    /// Opens the connection's write-ahead log (null while it is not there yet), for the writer to sync it itself: once it
+    /// is open, the connection commits without syncing (synchronous=NORMAL). Null: SQLite syncs at every commit.
+    /// </param>
+    public SqliteWriter(SqliteConnection connection, Func<FileStream?>? openLog = null)
     {
         _connection = connection;
+        _openLog = openLog;
         PreparedCommands.Keep(connection);
         SqliteCommand command(string sql)
         {
@@ -64,13 +85,52 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _thread.Start();
     }
 
+    /// <summary>After a commit SQLite synced: once the log can be opened, the writer syncs it itself from the next commit on.</summary>
+    private void TrySyncingTheLog()
+    {
+        FileStream? log;
+        try
+        {
+            log = _openLog!();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log = null;
+        }
+        if (log == null) return;
+        _openLog = null;
+        try
+        {
+            using var pragma = _connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=NORMAL";
+            pragma.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            log.Dispose();
+            return;
+        }
+        _log = log;
+        _syncer = new Thread(SyncLoop) { IsBackground = true, Name = "SQLite log sync" };
+        _syncer.Start();
+    }
+
     /// <summary>Commits so far (each with its sync), writes they held, and the time spent in them; for measurements.</summary>
     public long Commits => Interlocked.Read(ref _commits);
     public long Writes => Interlocked.Read(ref _writes);
     public TimeSpan Busy => TimeSpan.FromTicks(Interlocked.Read(ref _busyTicks));
-    /// <summary>Time spent in the commits themselves: the sync to disk.</summary>
+    /// <summary>Time spent in the commits themselves (with SQLite's own sync, the sync to disk).</summary>
     public TimeSpan Committing => TimeSpan.FromTicks(Interlocked.Read(ref _commitTicks));
-    private long _commits, _writes, _busyTicks, _commitTicks;
+    /// <summary>Syncs of the log by the writer's own syncing thread, and their time (beside the writer's).</summary>
+    public long Syncs => Interlocked.Read(ref _syncs);
+    public TimeSpan Syncing => TimeSpan.FromTicks(Interlocked.Read(ref _syncTicks));
+    private long _syncs, _syncTicks;
+    /// <summary>Groups undone and run again with savepoints because a write of several statements failed.</summary>
+    public long Reruns => Interlocked.Read(ref _reruns);
+    private long _reruns;
+    /// <summary>Time spent beginning transactions: waiting for the file's write lock (a checkpoint emptying the log holds it).</summary>
+    public TimeSpan Beginning => TimeSpan.FromTicks(Interlocked.Read(ref _beginTicks));
+    private long _commits, _writes, _busyTicks, _commitTicks, _beginTicks;
 
     /// <summary>Runs <paramref name="work"/> inside the writer's transaction; answers once it is committed.</summary>
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct, bool single = false)
@@ -105,40 +165,73 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Runs a group as one transaction, first without savepoints (a write failing is rare, and two statements fewer a
+    /// write count when the writer is the queue). A failed write of one statement was undone by SQLite itself; one of
+    /// several statements may have left some behind, so the whole group is undone and runs again, each write in a
+    /// savepoint of its own, as every write may (its work only acts on the database).
+    /// </summary>
     private void RunGroup(List<IWrite> group, List<IWrite> ran)
+    {
+        if (!RunGroup(group, ran, savepoints: false))
+        {
+            ran.Clear();
+            RunGroup(group, ran, savepoints: true);
+        }
+    }
+
+    /// <returns>False when, without savepoints, a write of several statements failed and the group was undone.</returns>
+    private bool RunGroup(List<IWrite> group, List<IWrite> ran, bool savepoints)
     {
         SqliteTransaction tx;
         try
         {
+            long begin = System.Diagnostics.Stopwatch.GetTimestamp();
             tx = _connection.BeginTransaction(deferred: false);
+            Interlocked.Add(ref _beginTicks, System.Diagnostics.Stopwatch.GetElapsedTime(begin).Ticks);
         }
         catch (Exception e)
         {
             foreach (var w in group) w.Failed(e);
-            return;
+            return true;
         }
         using (tx)
         {
             foreach (var w in group)
             {
+                if (w.Answered) continue;
                 if (w.Cancellation.IsCancellationRequested)
                 {
                     w.Failed(new OperationCanceledException(w.Cancellation));
                     continue;
                 }
-                if (!w.Single) Run(_savepoint, tx);
+                bool savepoint = savepoints && !w.Single;
+                if (savepoint) Run(_savepoint, tx);
                 try
                 {
                     // SQLite's calls complete synchronously, so this waits for nothing but the statements themselves.
                     w.RunAsync(_connection, tx).GetAwaiter().GetResult();
-                    if (!w.Single) Run(_release, tx);
+                    if (savepoint) Run(_release, tx);
                     ran.Add(w);
+                }
+                catch (Exception) when (!savepoints && !w.Single)
+                {
+                    try
+                    {
+                        tx.Rollback();
+                    }
+                    catch (SqliteException)
+                    {
+                        // Undone by SQLite already (the transaction is gone): the group runs again all the same.
+                    }
+                    Interlocked.Increment(ref _reruns);
+                    return false;
                 }
                 catch (Exception e)
                 {
                     try
                     {
-                        if (!w.Single)
+                        if (savepoint)
                         {
                             Run(_rollback, tx);
                             Run(_release, tx);
@@ -161,10 +254,56 @@ internal sealed class SqliteWriter : IAsyncDisposable
             catch (Exception e)
             {
                 foreach (var w in ran) w.Failed(e);
-                return;
+                return true;
             }
         }
-        foreach (var w in ran) w.Committed();
+        Answer(ran);
+        return true;
+    }
+
+    private void Answer(List<IWrite> ran)
+    {
+        if (_log == null)
+        {
+            foreach (var w in ran) w.Committed();
+            if (_openLog != null) TrySyncingTheLog();
+            return;
+        }
+        lock (_syncLock)
+        {
+            _unsynced.AddRange(ran);
+            Monitor.Pulse(_syncLock);
+        }
+    }
+
+    /// <summary>Syncs the log and answers the writes committed before the sync began, until the writer has stopped.</summary>
+    private void SyncLoop()
+    {
+        while (true)
+        {
+            List<IWrite> due;
+            lock (_syncLock)
+            {
+                while (_unsynced.Count == 0 && !_closing) Monitor.Wait(_syncLock);
+                if (_unsynced.Count == 0) return;
+                (due, _unsynced, _syncing) = (_unsynced, _syncing, _unsynced);
+            }
+            try
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                // Every group in "due" has committed: its frames are in the log, waiting for the disk.
+                _log!.Flush(flushToDisk: true);
+                Interlocked.Add(ref _syncTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
+                Interlocked.Increment(ref _syncs);
+                foreach (var w in due) w.Committed();
+            }
+            catch (Exception e)
+            {
+                // Committed but not known to be on disk: not answered as stored.
+                foreach (var w in due) w.Failed(e);
+            }
+            due.Clear();
+        }
     }
 
     private static void Run(SqliteCommand cmd, SqliteTransaction tx)
@@ -177,6 +316,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _stopped.Task;
+        if (_syncer != null)
+        {
+            lock (_syncLock)
+            {
+                _closing = true;
+                Monitor.Pulse(_syncLock);
+            }
+            _syncer.Join();
+            await _log!.DisposeAsync();
+        }
         PreparedCommands.Forget(_connection);
         foreach (var cmd in new[] { _savepoint, _release, _rollback }) cmd.Dispose();
         await _connection.DisposeAsync();
