@@ -96,38 +96,121 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the store, sound, fonts and the window, and loads the opening screen. What needs no window is done
-    /// while it opens: fonts, sound and the window's icon from the start, the opening screen's first pictures and
-    /// texts as soon as the screen is loaded.
+    /// Opens the store, sound, fonts and the window, and loads the opening screen. The window opens as soon as the
+    /// store says where and how big; meanwhile a worker builds the opening screen and starts painting its first
+    /// pictures and texts, so the first frame only waits for what is left. What needs neither the store nor the
+    /// world (sound, fonts and the renderer, the server's address, the window's icon) is made from the start.
     /// </summary>
     public void Start()
     {
-        var fonts = Task.Run(() =>
-        {
-            var system = new FontSystem();
-            FontCoverage.Report(system);
-            return system;
-        });
-        var sound = Task.Run(SoundBank.Create);
-        var icon = Task.Run(PaintIcon);
-        // Opening the store is mostly loading SQLite; meanwhile this thread does what needs no store.
+        // The store first: the window waits for it. Opening it is mostly loading SQLite; meanwhile this thread and the
+        // others do what needs no store.
         var opening = Task.Run(() =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var store = SqliteKeyValueStore.OpenInDataFolder(_options.DataDir);
             return (store, clock.ElapsedMilliseconds);
         });
+        // The screen may start its music as it loads, and the output needs the bank; its effects are made meanwhile.
+        var sound = SoundBank.StartMaking();
+        _art = new ArtLibrary(premultiplied: true);
+        var art = _art;
+        var rendering = Task.Run(() =>
+        {
+            var fonts = new FontSystem();
+            FontCoverage.Report(fonts);
+            // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
+            // drawn, and widgets showing the same text already share one, so a small cache is enough.
+            var text = new TextRenderer(fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
+            return (fonts, text, new FrameRenderer(art, fonts, text));
+        });
+        var icon = Task.Run(PaintIcon);
+        _ = Task.Run(Gfx.WarmUp);
+        // Before anything of raylib's runs: the audio device may open on the worker while the window opens here.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
 
-        var startScreen = ChooseStartScreen();
-        // The windowing library crashes the process when it cannot reach a display, so look first.
-        if (!DisplayProbe.CanOpen(out var why))
+        string startScreen;
+        Task<GameServerLink> linking;
+        try
+        {
+            startScreen = ChooseStartScreen();
+            // The windowing library crashes the process when it cannot reach a display, so look first.
+            if (!DisplayProbe.CanOpen(out var why)) throw new RefusalException($"could not open a window: {why}");
+            // The address first, so the game's client and the play screens know it; a server inside the game starts
+            // when online play is first needed (the account panel, the battle dashboard, a signed-in player's save).
+            var dataFolder = Path.GetFullPath(DataFolder.Resolve(_options.DataDir));
+            var address = GameServerLink.ConfiguredAddress(_options.Server, dataFolder);
+            linking = Task.Run(() => GameServerLink.Connect(address, dataFolder));
+        }
+        catch
         {
             CloseWhenOpened(opening);
-            throw new RefusalException($"could not open a window: {why}");
+            throw;
         }
 
-        // The screen may start its music as it loads, so the sound comes first.
-        var bank = sound.GetAwaiter().GetResult();
+        // Throws StoreUnavailableException, with the one line the program prints, when no store can be kept.
+        try
+        {
+            (_store, long storeOpen) = opening.GetAwaiter().GetResult();
+            _storeTimings = $"store {_sinceLaunch.ElapsedMilliseconds} ms (open {storeOpen} ms)";
+        }
+        catch
+        {
+            linking.ContinueWith(static made => made.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
+        }
+        DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
+        Prefs.Store = _store;
+        if (Lang.storedLanguageCode == "th") LineBreaker.WarmUpInBackground(LineBreaker.DICTIONARY_SAMPLE);
+        // What the start writes (the device's id, the first screen's defaults) goes to the disk in one transaction.
+        using var startWrites = _store.Batch();
+        PlaceWindow();
+        if (_options.ReplayFile is { } replayFile)
+        {
+            if (!ReplayLibrary.tryLoad(replayFile, out _replayToOpen, out var problem)) throw new OptionsException($"--replay: {problem}");
+            _replayFileToOpen = replayFile;
+            Log.Info($"Replay: {replayFile}");
+        }
+
+        // The world is the worker's alone until it is done; the window is this thread's.
+        var placed = _placement;
+        var building = Task.Run(() => BuildStartScreen(startScreen, placed, linking, sound, rendering));
+        try
+        {
+            OpenWindow(icon);
+        }
+        catch
+        {
+            // Nothing is closed under the worker's feet.
+            try { building.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        var windowAt = _sinceLaunch.ElapsedMilliseconds;
+        var timings = building.GetAwaiter().GetResult();
+        DeviceInput.ConnectClipboard();
+        Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Log.Info($"Start-up: opening \"{startScreen}\" ({_storeTimings}, {timings}, window {windowAt} ms, ready {_sinceLaunch.ElapsedMilliseconds} ms).");
+    }
+
+    private string _storeTimings = "";
+
+    /// <summary>
+    /// On a worker while the window opens: the server link and the device, the sound, the opening screen loaded and
+    /// its first game frame run, then its pictures and texts started painting. Says when each was ready.
+    /// </summary>
+    private string BuildStartScreen(string startScreen, WindowPlacement placed, Task<GameServerLink> linking, SoundBank bank,
+        Task<(FontSystem Fonts, TextRenderer Text, FrameRenderer Renderer)> rendering)
+    {
+        using var world = _host.Engine.Enter();
+        _server = linking.GetAwaiter().GetResult();
+        var store = _store!;
+        _server.StoredLink = () => PitLark.Game.Battle.UserData.storedLink(store);
+        GameServices.gameServerAddress = _server.Address;
+        if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
+        SetUpDevice();
+        Sprite.Decoder = ArtLibrary.DecodedSize;
+        PictureCatalog.Contains = _art!.Has;
+
         if (AudioProbe.MayHaveOutput()) _audio = AudioOutput.Open(bank);
         else
         {
@@ -135,60 +218,23 @@ public sealed class DesktopHost : IDisposable
             _audio = AudioOutput.Silent(bank);
         }
         AudioSystem.Backend = _audio;
-        var timings = $"sound {_sinceLaunch.ElapsedMilliseconds} ms";
-
-        _fonts = fonts.GetAwaiter().GetResult();
-        // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
-        // drawn, and widgets showing the same text already share one, so a small cache is enough.
-        _textRenderer = new TextRenderer(_fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
-        _art = new ArtLibrary(premultiplied: true);
-        Sprite.Decoder = ArtLibrary.DecodedSize;
-        PictureCatalog.Contains = _art.Has;
-        _renderer = new FrameRenderer(_art, _fonts, _textRenderer);
-        timings += $", fonts {_sinceLaunch.ElapsedMilliseconds} ms";
-
-        // Throws StoreUnavailableException, with the one line the program prints, when no store can be kept.
-        (_store, long storeOpen) = opening.GetAwaiter().GetResult();
-        DataFolderPath = Path.GetDirectoryName(_store.FilePath)!;
-        Prefs.Store = _store;
-        if (Lang.storedLanguageCode == "th") LineBreaker.WarmUpInBackground(LineBreaker.DICTIONARY_SAMPLE);
-        timings += $", store {_sinceLaunch.ElapsedMilliseconds} ms (open {storeOpen} ms)";
-        // What the start writes (the device's id, the first screen's defaults) goes to the disk in one transaction.
-        using var startWrites = _store.Batch();
-        // The address first, so the game's client and the play screens know it; a server inside the game starts
-        // when online play is first needed (the account panel, the battle dashboard, a signed-in player's save).
-        _server = GameServerLink.Connect(GameServerLink.ConfiguredAddress(_options.Server, DataFolderPath), DataFolderPath);
-        var store = _store;
-        _server.StoredLink = () => PitLark.Game.Battle.UserData.storedLink(store);
-        GameServices.gameServerAddress = _server.Address;
-        if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
-        SetUpDevice();
-        PlaceWindow();
+        var timings = $"sound {_sinceLaunch.ElapsedMilliseconds} ms (effects {(bank.EffectsMade ? "made" : "still being made")})";
 
         // Laid out for the window as placed; should the window come out another size, the first frame lays it out again.
-        Display.SetSize(_placement.Width, _placement.Height);
+        Display.SetSize(placed.Width, placed.Height);
         GameServices.EnsureCreated();
         // Every play from here on is kept as its record in the data folder, to be watched again.
         ReplayLibrary.keepPlaysIn(DataFolderPath);
-        if (_options.ReplayFile is { } replayFile)
-        {
-            if (!ReplayLibrary.tryLoad(replayFile, out _replayToOpen, out var problem)) throw new OptionsException($"--replay: {problem}");
-            _replayFileToOpen = replayFile;
-            Log.Info($"Replay: {replayFile}");
-        }
         GameScreens.setModeForDirectEntry(startScreen);
         ScreenManager.LoadNow(startScreen);
-        RunFirstGameFrame();
-        // Full screen, the size is the monitor's, not known before the window opens; pictures painted for the wrong
-        // size would only hold memory.
-        if (!(_options.Fullscreen ?? _placement.Fullscreen)) _renderer.PrepareAhead(_placement.Width, _placement.Height);
+        RunFirstGameFrame(placed.Height);
         timings += $", screen {_sinceLaunch.ElapsedMilliseconds} ms";
 
-        OpenWindow(icon);
-        DeviceInput.ConnectClipboard();
-        Display.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        timings += $", window {_sinceLaunch.ElapsedMilliseconds} ms";
-        Log.Info($"Start-up: opening \"{startScreen}\" ({timings}).");
+        (_fonts, _textRenderer, _renderer) = rendering.GetAwaiter().GetResult();
+        // Full screen, the size is the monitor's, not known before the window opens; pictures painted for the wrong
+        // size would only hold memory.
+        if (!(_options.Fullscreen ?? placed.Fullscreen)) _renderer.PrepareAhead(placed.Width, placed.Height);
+        return timings + $", fonts and first pictures started {_sinceLaunch.ElapsedMilliseconds} ms";
     }
 
     /// <summary>Closes the store that was being opened for a start that goes no further.</summary>
@@ -202,10 +248,10 @@ public sealed class DesktopHost : IDisposable
     /// The first frame's game step, before the window opens: no key or button can be down in a window nobody has seen,
     /// and what the step builds (the level, its items) is then what gets painted while the window opens.
     /// </summary>
-    private void RunFirstGameFrame()
+    private void RunFirstGameFrame(int height)
     {
         var outside = new PointerSample { Position = new Vector2(-1f, -1f) };
-        _scripted.Gather(_host.Input, outside, _placement.Height);
+        _scripted.Gather(_host.Input, outside, height);
         // A window's first frame has no time behind it; an automated run steps a fixed time every frame.
         _host.RunFrame(_options.IsAutomated ? AutomatedFrameSeconds : 0f);
         FramesRun++;
@@ -254,7 +300,6 @@ public sealed class DesktopHost : IDisposable
     private void OpenWindow(Task<ArtLibrary> icon)
     {
         bool fullscreen = _options.Fullscreen ?? _placement.Fullscreen;
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // No multisampling: pictures carry their own soft edges and lines are drawn smooth (LineStrips), so a 4x
         // framebuffer (28 MB at 1280x720, four times that at 2560x1440) would buy nothing a player sees.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;

@@ -41,6 +41,8 @@ if (options.ListScreens)
     return 0;
 }
 
+// The start waits for the store before anything else: its library loads while the log opens.
+_ = Task.Run(SqliteKeyValueStore.Preload);
 using var log = LogFile.Start(DataFolder.Resolve(options.DataDir), DateTime.UtcNow);
 // An error on a thread of its own ends the process; its report is written on the way out.
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>

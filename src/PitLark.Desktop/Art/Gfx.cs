@@ -331,6 +331,12 @@ internal static class Gfx
         c.Restore();
     }
 
+    /// <summary>
+    /// Makes what the first background's grain needs (its noise tiles, a few dozen milliseconds in a fresh process) on
+    /// a worker at start, so that painting the first screen does not wait for it.
+    /// </summary>
+    public static void WarmUp() => _ = NoiseTiles.Value;
+
     public static SKPoint Polar(float cx, float cy, float r, float deg) =>
         new(cx + MathF.Cos(deg * MathF.PI / 180f) * r, cy + MathF.Sin(deg * MathF.PI / 180f) * r);
 

@@ -6,8 +6,8 @@ using PitLark.Platform.Diagnostics;
 namespace PitLark.Desktop.Sound;
 
 /// <summary>
-/// Every clip the game plays, synthesised at start-up: effects at once, the music tracks in parallel in the
-/// background (a request for a track still being made waits for it).
+/// Every clip the game plays, synthesised: the effects at start-up, the music tracks in the background when first
+/// asked for (a request for a clip still being made waits for it).
 /// </summary>
 public sealed class SoundBank
 {
@@ -28,13 +28,38 @@ public sealed class SoundBank
     /// </summary>
     public static SoundBank Create()
     {
-        var bank = new SoundBank();
-        var clock = Stopwatch.StartNew();
-        Parallel.ForEach(ClipNames.Effects, StartWorkers.Options, name =>
-            bank._clips[name] = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name)));
-        bank.EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
+        var bank = StartMaking();
+        bank.WaitForEffects();
         return bank;
     }
+
+    /// <summary>
+    /// The bank at once, its effects made on workers meanwhile, so a start need not wait for them: an effect asked for
+    /// before they are made waits for them where it is asked for (nothing asked for early is lost).
+    /// </summary>
+    public static SoundBank StartMaking()
+    {
+        var bank = new SoundBank();
+        bank._effects = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            Parallel.ForEach(ClipNames.Effects, StartWorkers.Options, name =>
+                bank._clips[name] = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name)));
+            bank.EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
+        });
+        return bank;
+    }
+
+    private Task _effects = Task.CompletedTask;
+    private static readonly HashSet<string> EffectNames = new(ClipNames.Effects, StringComparer.Ordinal);
+
+    /// <summary>Blocks until every effect is made; throws what making them threw.</summary>
+    public void WaitForEffects() => _effects.GetAwaiter().GetResult();
+
+    /// <summary>Whether the effects are all made.</summary>
+    public bool EffectsMade => _effects.IsCompleted;
+
+    private bool EffectToCome(string name) => !_effects.IsCompleted && EffectNames.Contains(name);
 
     /// <summary>Whether the clip is a music track (made on demand) rather than an effect (made at start).</summary>
     public static bool IsMusic(string name) => MusicComposer.Tracks.ContainsKey(name);
@@ -98,12 +123,17 @@ public sealed class SoundBank
         }
     }
 
-    public bool Contains(string name) => _clips.ContainsKey(name) || IsMusic(name);
+    public bool Contains(string name) => _clips.ContainsKey(name) || IsMusic(name) || EffectToCome(name);
 
     /// <summary>The clip of that name; false (logged once per name) for a name the bank does not have.</summary>
     public bool TryGet(string name, out AudioClip clip)
     {
         if (_clips.TryGetValue(name, out clip!)) return true;
+        if (EffectToCome(name))
+        {
+            WaitForEffects();
+            if (_clips.TryGetValue(name, out clip!)) return true;
+        }
         Prepare(name);
         Task<AudioClip>? task;
         lock (_pending) _pending.TryGetValue(name, out task);

@@ -102,6 +102,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// Loads SQLite and its driver (a few dozen milliseconds in a fresh process) without opening anything, so a start
+    /// can do that on a worker while it does other things before it opens the store.
+    /// </summary>
+    public static void Preload()
+    {
+        _ = new SqliteConnectionStringBuilder { DataSource = ":memory:", Mode = SqliteOpenMode.Memory, Pooling = false }.ToString();
+        using var connection = new SqliteConnection();
+    }
+
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
 

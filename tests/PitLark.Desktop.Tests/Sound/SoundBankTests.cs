@@ -120,6 +120,21 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Effects_asked_for_while_a_bank_is_still_making_them_are_not_lost()
+    {
+        // A start does not wait for the effects; whatever asks for one meanwhile waits for it instead.
+        var bank = SoundBank.StartMaking();
+        Assert.True(bank.Contains("shoot"));
+        Assert.False(bank.Contains("noSuchClip"));
+        Assert.Equal(Bank.Duration("catchedGold"), bank.Duration("catchedGold"));
+        Assert.True(bank.TryGet("shoot", out var shoot));
+        Assert.Equal(Bank.Pcm16("shoot"), shoot.Pcm16.ToArray());
+        bank.WaitForEffects();
+        Assert.True(bank.EffectsMade);
+        foreach (var name in PitLark.Desktop.Sound.ClipNames.Effects) Assert.True(bank.TryGetReady(name, out _), name);
+    }
+
+    [Fact]
     public void Music_is_made_a_track_at_a_time_when_first_played_and_a_track_no_longer_played_is_let_go()
     {
         var bank = SoundBank.Create();
