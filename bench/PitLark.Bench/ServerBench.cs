@@ -54,7 +54,28 @@ public static class ServerBench
         var pg = Environment.GetEnvironmentVariable("PITLARK_BENCH_POSTGRES") is { Length: > 0 } a ? a
             : Environment.GetEnvironmentVariable("PITLARK_TEST_POSTGRES");
         if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (set PITLARK_BENCH_POSTGRES to a connection string)");
-        else await OneDatabase("PostgreSQL", FreshSchema(pg), clients, soakSeconds, rankPlayers);
+        else
+        {
+            var schema = FreshSchema(pg);
+            try
+            {
+                await OneDatabase("PostgreSQL", schema, clients, soakSeconds, rankPlayers);
+            }
+            finally
+            {
+                DropSchema(pg, schema);
+            }
+        }
+    }
+
+    /// <summary>The bench's schema goes when it ends: a million-player contest and a soak's plays take gigabytes.</summary>
+    static void DropSchema(string connection, string schemaConnection)
+    {
+        var name = new NpgsqlConnectionStringBuilder(schemaConnection).SearchPath!;
+        using var c = new NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = new NpgsqlCommand($"DROP SCHEMA {name} CASCADE", c);
+        cmd.ExecuteNonQuery();
     }
 
     static string FreshSchema(string connection)

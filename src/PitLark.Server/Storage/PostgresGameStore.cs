@@ -27,6 +27,9 @@ public sealed class PostgresGameStore(string connectionString, StoreSettings? se
                 };
                 // The store's few statements, prepared on the server once per connection instead of parsed and planned each time.
                 if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+                // The store leaves no state on a connection (no SET, LISTEN, temporary tables or session locks), so a
+                // connection taken from the pool needs no reset: seven statements fewer for every call.
+                builder.NoResetOnClose = true;
                 return NpgsqlDataSource.Create(builder.ToString());
             }
             _reads = Pool(settings.PostgresReadPoolSize, "reads");
