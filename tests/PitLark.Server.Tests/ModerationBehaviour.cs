@@ -97,6 +97,45 @@ public abstract class ModerationBehaviour
     }
 
     [SkippableFact]
+    public async Task A_battle_asked_or_reported_on_an_ended_session_writes_nothing_and_leaves_the_open_battle_open()
+    {
+        // Tickets that outlive the idle time, so the open battle can still be reported at the end.
+        var (a, b) = await StartPairAsync(o => { o.SessionIdleDays = 30; o.SessionMaxAgeDays = 60; o.TicketLifetimeMinutes = 40 * 24 * 60; });
+        await using var _ = a;
+        await using var __ = b;
+        var ann = await a.RegisterAsync("Ann");
+        async Task<Player> signIn() => ann with
+        {
+            Token = (string)(await b.PostAsync(WirePaths.Login + "1", Form(("username", "Ann"), ("user_pass", "secret-pass"))))["data"]!["session_token"]!,
+        };
+        await a.Store.AddRecordAsync(new NewRecord("bob", "Bob", "0", 0, 1, Trace(400), 400, 10, IsBattle: true, IsGhost: false,
+            a.Clock.Now.ToUnixTimeSeconds(), Verified: true));
+        var open = OpponentInfo.FromJson((await a.MatchAsync(ann))["data"])!;
+        var idle = await signIn();
+
+        // Signed out on the other instance, banned, unused too long: each refused at once, with nothing written.
+        Assert.Equal(1, Code(await b.PostAsync(WirePaths.Logout + ann.Id, Form(), ann.Token)));
+        AssertSignedOut(await a.MatchAsync(ann));
+        AssertSignedOut(await a.ReportAsync(ann, Trace(500), 1, open.record_id));
+        var live = await signIn();
+        Assert.True(await b.Store.SetBannedAsync(ann.Id, a.Clock.Now.ToUnixTimeSeconds(), "test"));
+        AssertSignedOut(await a.MatchAsync(live));
+        AssertSignedOut(await a.ReportAsync(live, Trace(500), 1, open.record_id, playFirst: false));
+        Assert.True(await b.Store.SetBannedAsync(ann.Id, null, ""));
+        a.Clock.Now += TimeSpan.FromDays(15);
+        Assert.Equal(1, Code(await Restore(a, live)));
+        a.Clock.Now += TimeSpan.FromDays(16);
+        AssertSignedOut(await a.MatchAsync(idle));
+
+        // The battle handed out first is still open: it counts (5 cups, 500 against Bob's 400), no refused request lost
+        // it, and none left a ticket behind for the next hand-out to lose.
+        var counted = await a.ReportAsync(live, Trace(500), 1, open.record_id, playFirst: false);
+        Assert.Equal((1, 5), (Code(counted), (int)counted["data"]!["weekly_cups"]!));
+        Assert.Equal(1, Code(await b.MatchAsync(live)));
+        Assert.Equal(5, (await a.Store.GetCupsAsync(ann.Id, Weekly.ContestCalendar.ContestAt(a.Clock.Now))).Weekly);
+    }
+
+    [SkippableFact]
     public async Task A_schema_newer_than_the_build_is_refused_and_left_as_it_is()
     {
         await using var s = await TestServer.StartAsync(Kind);

@@ -32,17 +32,21 @@ public static class BattleEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (!await sessions.IsAsync(http, userId, ct)) return Reply.SignedOut();
+        // The session is checked by the write that opens the battle, in the same statement; the refusals before it
+        // check it on their own, so a request without a live session is still answered "signed out" first.
+        if (sessions.Gate(http, userId) is not { } gate) return Reply.SignedOut();
         if (!int.TryParse(maxLevel, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
-            return Reply.Fail(UnknownStage);
+            return await sessions.IsAsync(http, userId, ct) ? Reply.Fail(UnknownStage) : Reply.SignedOut();
         if (await matchmaker.ExperienceAsync(userId, ct) is not { } exp) return Reply.SignedOut();
         var record = await matchmaker.FindAsync(userId, exp, level, ct);
-        if (record == null) return Reply.Fail(NoOpponent);
+        if (record == null) return await sessions.IsAsync(http, userId, ct) ? Reply.Fail(NoOpponent) : Reply.SignedOut();
         var (ticket, text) = handouts.Issue(userId, record);
-        metrics.Matched(record.IsGhost);
         // A battle still open is lost now: asking for another opponent is no way round a strong one.
-        await store.OpenTicketAsync(new NewTicket(ticket.Nonce, userId, ticket.RecordId, ticket.Stage, ticket.OpponentMoney, ticket.IssuedAtMs,
-            ticket.ExpiresAt(handouts.Lifetime)), ContestCalendar.ContestAt(clock.GetUtcNow()), BattleCups.Loss, CancellationToken.None);
+        var (session, opened, _) = await store.OpenTicketAsync(new NewTicket(ticket.Nonce, userId, ticket.RecordId, ticket.Stage,
+            ticket.OpponentMoney, ticket.IssuedAtMs, ticket.ExpiresAt(handouts.Lifetime)), ContestCalendar.ContestAt(clock.GetUtcNow()),
+            BattleCups.Loss, gate, CancellationToken.None);
+        if (await sessions.JudgeAsync(gate, session, CancellationToken.None) != SessionCheck.Live || !opened) return Reply.SignedOut();
+        metrics.Matched(record.IsGhost);
         return Reply.Ok(new OpponentInfo
         {
             record_id = text,
@@ -66,13 +70,21 @@ public static class BattleEndpoints
         var (form, refusal) = await FormReader.ReadAsync(http);
         if (form == null) return refusal!;
         var ct = http.RequestAborted;
-        if (string.IsNullOrEmpty(userId) || !await sessions.IsAsync(http, userId, ct))
+        var stage = form.Int(FormFields.ChallIndex) is { } n ? stages.Find(n) : null;
+        bool battle = form.Has(FormFields.BattleOpponentRecordId);
+        // A battle's ticket is read with the session and the account (one round trip) when it is one this server handed out for this stage.
+        var ticketText = battle ? form.Text(FormFields.BattleOpponentRecordId) : "";
+        var ticket = battle && !string.IsNullOrEmpty(userId) ? handouts.Read(userId, ticketText) : null;
+        bool ticketFits = ticket != null && ticket.Stage == stage?.Number;
+        var gate = string.IsNullOrEmpty(userId) ? null : sessions.Gate(http, userId);
+        var (session, me, ticketState) = gate == null ? (null, null, TicketState.Unknown)
+            : await store.FindSessionAccountAndTicketAsync(gate.TokenHash, ticketFits ? ticket!.Nonce : null, ct);
+        if (string.IsNullOrEmpty(userId) || gate == null || me == null || await sessions.JudgeAsync(gate, session, ct) != SessionCheck.Live)
         {
             metrics.Refused("signed_out");
             return Reply.SignedOut();
         }
         if (!limits.TryTake(WriteKind.Play, userId)) return WriteLimits.Refusal();
-        var stage = form.Int(FormFields.ChallIndex) is { } n ? stages.Find(n) : null;
         if (stage == null)
         {
             metrics.Refused("unknown_stage");
@@ -80,7 +92,6 @@ public static class BattleEndpoints
         }
         var now = clock.GetUtcNow();
         long contest = ContestCalendar.ContestAt(now);
-        bool battle = form.Has(FormFields.BattleOpponentRecordId);
         async Task<IResult> refuse(string? reason, string detail, string message)
         {
             metrics.Refused(reason ?? (message == BattleLost ? "battle_lost" : "already_counted"));
@@ -97,13 +108,6 @@ public static class BattleEndpoints
         var trace = form.Text(FormFields.ReplayData);
         var problem = ReplayTraceValidator.Check(trace, stage.Limits, out var entries);
         if (problem != null) return await refuse(FlagReasons.Trace, problem, PlayRefused);
-        // A battle's ticket is read with the account (one round trip) when it is one this server handed out for this stage.
-        var ticketText = battle ? form.Text(FormFields.BattleOpponentRecordId) : "";
-        var ticket = battle ? handouts.Read(userId, ticketText) : null;
-        bool ticketFits = ticket != null && ticket.Stage == stage.Number;
-        var (me, ticketState) = ticketFits ? await store.FindAccountAndTicketAsync(userId, ticket!.Nonce, ct)
-            : (await store.FindAccountAsync(userId, ct), TicketState.Unknown);
-        if (me == null) return Reply.SignedOut();
         if (!battle)
         {
             long id = await store.AddRecordAsync(new NewRecord(userId, me.Username, me.AvatarUrl, me.UserExp, stage.Number, trace,

@@ -41,19 +41,33 @@ public sealed class Sessions(IGameStore store, TimeProvider clock, IOptions<Game
     /// <summary>What the request's token is for <paramref name="userId"/>; a live one is renewed.</summary>
     public async Task<SessionCheck> CheckAsync(HttpContext http, string userId, CancellationToken ct)
     {
+        var gate = Gate(http, userId);
+        return gate == null ? SessionCheck.None : await JudgeAsync(gate, await store.FindSessionAsync(gate.TokenHash, ct), ct);
+    }
+
+    /// <summary>
+    /// What the request's session must be, now, for <paramref name="userId"/>; null when it carries no token. A store
+    /// checks it with the work it guards, and <see cref="JudgeAsync"/> then reads the session row it answers.
+    /// </summary>
+    public SessionGate? Gate(HttpContext http, string userId)
+    {
         var token = BearerToken(http);
-        if (token == null || string.IsNullOrEmpty(userId)) return SessionCheck.None;
-        var hash = Hash(token);
-        var row = await store.FindSessionAsync(hash, ct);
-        if (row == null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(row.UserId), Encoding.UTF8.GetBytes(userId)))
-            return SessionCheck.None;
+        if (token == null || string.IsNullOrEmpty(userId)) return null;
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         var o = options.Value;
-        if (now - row.LastUsedAt >= (long)TimeSpan.FromDays(o.SessionIdleDays).TotalSeconds
-            || now - row.CreatedAt >= (long)TimeSpan.FromDays(o.SessionMaxAgeDays).TotalSeconds)
+        return new SessionGate(Hash(token), userId, now - (long)TimeSpan.FromDays(o.SessionIdleDays).TotalSeconds,
+            now - (long)TimeSpan.FromDays(o.SessionMaxAgeDays).TotalSeconds);
+    }
+
+    /// <summary>What the session row read for <paramref name="gate"/> makes of the request; a live session is renewed.</summary>
+    public async Task<SessionCheck> JudgeAsync(SessionGate gate, SessionRow? row, CancellationToken ct)
+    {
+        if (row == null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(row.UserId), Encoding.UTF8.GetBytes(gate.UserId))
+            || row.LastUsedAt <= gate.UnusedSince || row.CreatedAt <= gate.BegunSince)
             return SessionCheck.None;
         if (row.BannedAt != null) return SessionCheck.Banned;
-        if (now - row.LastUsedAt >= (long)RenewEvery.TotalSeconds) await store.TouchSessionAsync(hash, now, ct);
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        if (now - row.LastUsedAt >= (long)RenewEvery.TotalSeconds) await store.TouchSessionAsync(gate.TokenHash, now, ct);
         return SessionCheck.Live;
     }
 

@@ -3,6 +3,17 @@ namespace PitLark.Server.Storage;
 /// <summary>A player's session as stored: whose, when it began, when last used, and whether the account is banned.</summary>
 public sealed record SessionRow(string UserId, long CreatedAt, long LastUsedAt, long? BannedAt);
 
+/// <summary>
+/// What a request's session must be for a write to go ahead: the token's hash, the account it must belong to, used
+/// after <see cref="UnusedSince"/> and begun after <see cref="BegunSince"/> (unix seconds), its account not banned.
+/// A store may check it in the same statement as the write it guards.
+/// </summary>
+public sealed record SessionGate(string TokenHash, string UserId, long UnusedSince, long BegunSince)
+{
+    public bool Admits(SessionRow? row) =>
+        row != null && row.UserId == UserId && row.LastUsedAt > UnusedSince && row.CreatedAt > BegunSince && row.BannedAt == null;
+}
+
 /// <summary>An operator's console session; <see cref="CsrfToken"/> must come back with every form it sends.</summary>
 public sealed record OperatorSession(string Operator, string CsrfToken, long CreatedAt, long LastUsedAt);
 

@@ -57,6 +57,14 @@ public interface IGameStore : IAdminStore, IAsyncDisposable
     /// </summary>
     Task<int> OpenTicketAsync(NewTicket ticket, long contestId, int lossCups, CancellationToken ct = default);
 
+    /// <summary>
+    /// <see cref="OpenTicketAsync(NewTicket, long, int, CancellationToken)"/> only when <paramref name="gate"/> admits the
+    /// request's session, checked with the write (one round trip on PostgreSQL). Answers the session as read (null when
+    /// there is none), whether the ticket was stored and how many open battles were lost.
+    /// </summary>
+    Task<(SessionRow? Session, bool Opened, int Lost)> OpenTicketAsync(NewTicket ticket, long contestId, int lossCups, SessionGate gate,
+        CancellationToken ct = default);
+
     /// <summary>Loses open battles that expired by <paramref name="now"/> (unix seconds), at most <paramref name="limit"/>; answers how many.</summary>
     Task<int> ExpireTicketsAsync(long now, long contestId, int lossCups, int limit, CancellationToken ct = default);
 
@@ -64,6 +72,13 @@ public interface IGameStore : IAdminStore, IAsyncDisposable
 
     /// <summary>The account and the state of its battle <paramref name="nonce"/>, in one read.</summary>
     Task<(Account? Account, TicketState Ticket)> FindAccountAndTicketAsync(string userId, string nonce, CancellationToken ct = default);
+
+    /// <summary>
+    /// The session of <paramref name="tokenHash"/>, its account and the state of that account's battle
+    /// <paramref name="nonce"/> (none asked when null), in one read. The account is the session's: null without a session.
+    /// </summary>
+    Task<(SessionRow? Session, Account? Account, TicketState Ticket)> FindSessionAccountAndTicketAsync(string tokenHash, string? nonce,
+        CancellationToken ct = default);
 
     /// <summary>
     /// Counts a battle once: when the player's battle <paramref name="nonce"/> is still open, closes it, stores the
