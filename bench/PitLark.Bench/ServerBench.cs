@@ -141,11 +141,18 @@ public static class ServerBench
                 {
                     o.Database = DatabaseKind.Postgres;
                     o.ConnectionString = postgres;
+                    // PITLARK_BENCH_PG_POOLS=reads,writes tries other pool sizes than the server's defaults.
+                    if (Environment.GetEnvironmentVariable("PITLARK_BENCH_PG_POOLS")?.Split(',') is [var reads, var writes])
+                    {
+                        o.PostgresReadPoolSize = int.Parse(reads, CultureInfo.InvariantCulture);
+                        o.PostgresWritePoolSize = int.Parse(writes, CultureInfo.InvariantCulture);
+                    }
                 }
             },
         });
         started.Stop();
-        Console.WriteLine($"{label}: started in {started.Elapsed.TotalMilliseconds:0} ms (migrations and 750 ghosts seeded)");
+        Console.WriteLine($"{label}: started in {started.Elapsed.TotalMilliseconds:0} ms (migrations and 750 ghosts seeded)" +
+            (postgres == null ? "" : $", pools of {PoolOptions(server).PostgresReadPoolSize} readers and {PoolOptions(server).PostgresWritePoolSize} writers"));
 
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(clients, RateClients) + 16 })
         {
@@ -234,6 +241,9 @@ public static class ServerBench
         if (Part("soak")) await Soak(label, http, server, all, soakSeconds);
         if (Part("rank")) await RankAmongMillion(label, http, server, postgres, folder, rankPlayers);
     }
+
+    static GameServerOptions PoolOptions(RunningGameServer server) =>
+        ((Microsoft.Extensions.Options.IOptions<GameServerOptions>)server.Services.GetService(typeof(Microsoft.Extensions.Options.IOptions<GameServerOptions>))!).Value;
 
     static string Verdict(bool met) => met ? "met" : "MISSED";
 

@@ -49,11 +49,15 @@ public sealed class GameServerOptions
     [Range(1, 1_000_000)]
     public int SqliteLogLimitMegabytes { get; set; } = 64;
 
-    /// <summary>PostgreSQL connections of each instance for reads and, separately, for writes.</summary>
+    /// <summary>
+    /// PostgreSQL connections of each instance for reads and, separately, for writes. Every busy connection is a
+    /// busy database process: together about twice the database's cores serve it best, more only queue there for
+    /// the same cores (and beside a flood of writes take them from everything else).
+    /// </summary>
     [Range(1, 10_000)]
-    public int PostgresReadPoolSize { get; set; } = 48;
+    public int PostgresReadPoolSize { get; set; } = 16;
     [Range(1, 10_000)]
-    public int PostgresWritePoolSize { get; set; } = 32;
+    public int PostgresWritePoolSize { get; set; } = 12;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently.</summary>
     [Range(1, 100)]

@@ -13,8 +13,8 @@ public sealed record StoreSettings
     /// PostgreSQL connections for reading; writers have a pool of their own, so neither queues behind the other. A
     /// few writers at once write about as fast as many and leave the database's cores to the readers.
     /// </summary>
-    public int PostgresReadPoolSize { get; init; } = 48;
-    public int PostgresWritePoolSize { get; init; } = 32;
+    public int PostgresReadPoolSize { get; init; } = 16;
+    public int PostgresWritePoolSize { get; init; } = 12;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently (a lost connection, a serialization failure).</summary>
     public int PostgresAttempts { get; init; } = 3;
