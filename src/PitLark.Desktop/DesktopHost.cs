@@ -118,13 +118,15 @@ public sealed class DesktopHost : IDisposable
         var rendering = Task.Run(() =>
         {
             var fonts = new FontSystem();
-            FontCoverage.Report(fonts);
             // The renderer's own copies of texts only save a redraw when a text comes back; the textures are what is
             // drawn, and widgets showing the same text already share one, so a small cache is enough.
             var text = new TextRenderer(fonts, maxBytes: TextCacheBytes, alphaType: SKAlphaType.Premul);
             return (fonts, text, new FrameRenderer(art, fonts, text));
         });
         var icon = Task.Run(PaintIcon);
+        // Read once ahead: the first reading (the JSON reader and its reflection warming up, some tens of milliseconds)
+        // is then not the screen's, which reads them as it builds.
+        _ = Task.Run(PitLark.Game.Publisher.ConsoleBuildSetting.load);
         _ = Task.Run(Gfx.WarmUp);
         // Before anything of raylib's runs: the audio device may open on the worker while the window opens here.
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -165,23 +167,25 @@ public sealed class DesktopHost : IDisposable
         // What the start writes (the device's id, the first screen's defaults) goes to the disk in one transaction.
         using var startWrites = _store.Batch();
         PlaceWindow();
-        if (_options.ReplayFile is { } replayFile)
-        {
-            if (!ReplayLibrary.tryLoad(replayFile, out _replayToOpen, out var problem)) throw new OptionsException($"--replay: {problem}");
-            _replayFileToOpen = replayFile;
-            Log.Info($"Replay: {replayFile}");
-        }
 
-        // The world is the worker's alone until it is done; the window is this thread's.
+        // The world is the worker's alone until it is done; the window is this thread's. A thread of its own, so it
+        // starts at once whatever the start's other workers keep busy.
         var placed = _placement;
-        var building = Task.Run(() => BuildStartScreen(startScreen, placed, linking, sound, rendering));
+        var building = Task.Factory.StartNew(() => BuildStartScreen(startScreen, placed, linking, sound, rendering),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
+            if (_options.ReplayFile is { } replayFile)
+            {
+                if (!ReplayLibrary.tryLoad(replayFile, out _replayToOpen, out var problem)) throw new OptionsException($"--replay: {problem}");
+                _replayFileToOpen = replayFile;
+                Log.Info($"Replay: {replayFile}");
+            }
             OpenWindow(icon);
         }
         catch
         {
-            // Nothing is closed under the worker's feet.
+            // Nothing is closed under the worker's feet (a refusal, or a --replay file that cannot be read).
             try { building.Wait(); } catch (AggregateException) { }
             throw;
         }
@@ -208,7 +212,7 @@ public sealed class DesktopHost : IDisposable
         GameServices.gameServerAddress = _server.Address;
         if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
         SetUpDevice();
-        Sprite.Decoder = ArtLibrary.DecodedSize;
+
         PictureCatalog.Contains = _art!.Has;
 
         if (AudioProbe.MayHaveOutput()) _audio = AudioOutput.Open(bank);
@@ -431,16 +435,31 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"Start-up: first frame drawn {FirstFrameMilliseconds:0} ms after launch ({ahead} pictures painted " +
                          $"while the window opened, in {_renderer.PaintAheadMilliseconds:0} ms; {_renderer.PaintedPictures - ahead} more " +
                          $"in the first frame; {_renderer.PaintMilliseconds:0} ms painting and uploading in it).");
+                AfterFirstFrame();
             }
             if (last) break;
         }
         // A play cut short by quitting is kept as far as it went.
         PlayRecorder.finish();
+        // Its line belongs in the log of even the shortest run.
+        _fontCheck.Wait();
         _watching?.Dispose();
         _watching = null;
         using var self = Process.GetCurrentProcess();
         Log.Info($"Run: {FramesRun} frames; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB ({MemoryReport()}).");
     }
+
+    /// <summary>
+    /// What the start leaves until the first frame is up: the check that every script has a font (it reads every
+    /// face the game carries), on a worker with fonts of its own.
+    /// </summary>
+    private void AfterFirstFrame() => _fontCheck = Task.Run(() =>
+    {
+        using var fonts = new FontSystem();
+        FontCoverage.Report(fonts);
+    });
+
+    private Task _fontCheck = Task.CompletedTask;
 
     /// <summary>Where the memory is now: the managed heap and the caches this front end keeps.</summary>
     public string MemoryReport()

@@ -15,7 +15,11 @@ public sealed class SoundBank
     private readonly Dictionary<string, Task<AudioClip>> _pending = new();
     private readonly HashSet<string> _reportedUnknown = new();
 
-    private SoundBank() { }
+    private SoundBank()
+    {
+        _effects = ClipNames.Effects.ToDictionary(name => name,
+            name => new Lazy<AudioClip>(() => MakeEffect(name), LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
+    }
 
     public IReadOnlyList<string> Names => ClipNames.All;
 
@@ -28,45 +32,69 @@ public sealed class SoundBank
     /// </summary>
     public static SoundBank Create()
     {
-        var bank = StartMaking();
-        bank.WaitForEffects();
+        var bank = new SoundBank();
+        bank.MakeEffects();
         return bank;
     }
 
     /// <summary>
-    /// The bank at once, its effects made on workers meanwhile, so a start need not wait for them: an effect asked for
-    /// before they are made waits for them where it is asked for (nothing asked for early is lost).
+    /// The bank at once, its effects made one after another on a worker meanwhile (the level's opening jingles first),
+    /// so a start need neither wait for them nor share its cores with them. An effect asked for before the worker has
+    /// made it is made there and then (or waited for, if the worker is at it): nothing asked for early is lost, and
+    /// nothing waits for more than the effect it asked for.
     /// </summary>
     public static SoundBank StartMaking()
     {
         var bank = new SoundBank();
-        bank._effects = Task.Run(() =>
+        bank._making = Task.Run(() =>
         {
             var clock = Stopwatch.StartNew();
-            Parallel.ForEach(ClipNames.Effects, StartWorkers.Options, name =>
-                bank._clips[name] = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name)));
+            foreach (var name in ClipNames.Effects) _ = bank._effects[name].Value;
             bank.EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
         });
         return bank;
     }
 
-    private Task _effects = Task.CompletedTask;
-    private static readonly HashSet<string> EffectNames = new(ClipNames.Effects, StringComparer.Ordinal);
+    private Task _making = Task.CompletedTask;
+
+    private void MakeEffects()
+    {
+        var clock = Stopwatch.StartNew();
+        Parallel.ForEach(_effects.Values, StartWorkers.Options, effect => _ = effect.Value);
+        EffectsMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    // Each effect is made once, by whoever needs it first: the workers making them all, or a request that came first.
+    private readonly Dictionary<string, Lazy<AudioClip>> _effects;
+
+    private AudioClip MakeEffect(string name)
+    {
+        var clip = new AudioClip(name, Effects.Render(name), Mix.Rate, ClipNames.LoopableEffects.Contains(name));
+        _clips[name] = clip;
+        return clip;
+    }
 
     /// <summary>Blocks until every effect is made; throws what making them threw.</summary>
-    public void WaitForEffects() => _effects.GetAwaiter().GetResult();
+    public void WaitForEffects()
+    {
+        _making.GetAwaiter().GetResult();
+        foreach (var effect in _effects.Values) _ = effect.Value;
+    }
 
     /// <summary>Whether the effects are all made.</summary>
-    public bool EffectsMade => _effects.IsCompleted;
-
-    private bool EffectToCome(string name) => !_effects.IsCompleted && EffectNames.Contains(name);
+    public bool EffectsMade => _effects.Values.All(e => e.IsValueCreated);
 
     /// <summary>Whether the clip is a music track (made on demand) rather than an effect (made at start).</summary>
     public static bool IsMusic(string name) => MusicComposer.Tracks.ContainsKey(name);
 
-    /// <summary>Starts making a music track in the background, unless it is made or being made.</summary>
+    /// <summary>Starts making a music track (or an effect not made yet) in the background, unless it is made or being made.</summary>
     public void Prepare(string name)
     {
+        if (_effects.TryGetValue(name, out var effect))
+        {
+            if (!effect.IsValueCreated) Task.Run(() => effect.Value);
+            return;
+        }
         if (!IsMusic(name) || _clips.ContainsKey(name)) return;
         lock (_pending)
         {
@@ -123,16 +151,16 @@ public sealed class SoundBank
         }
     }
 
-    public bool Contains(string name) => _clips.ContainsKey(name) || IsMusic(name) || EffectToCome(name);
+    public bool Contains(string name) => _clips.ContainsKey(name) || IsMusic(name) || _effects.ContainsKey(name);
 
     /// <summary>The clip of that name; false (logged once per name) for a name the bank does not have.</summary>
     public bool TryGet(string name, out AudioClip clip)
     {
         if (_clips.TryGetValue(name, out clip!)) return true;
-        if (EffectToCome(name))
+        if (_effects.TryGetValue(name, out var effect))
         {
-            WaitForEffects();
-            if (_clips.TryGetValue(name, out clip!)) return true;
+            clip = effect.Value;
+            return true;
         }
         Prepare(name);
         Task<AudioClip>? task;
