@@ -28,6 +28,12 @@ public static class ReplayParts
             var until = Stopwatch.StartNew();
             while (until.Elapsed.TotalSeconds < double.Parse(loop)) PlayReplay.Run(record);
         }
+        // A fixed number of re-plays and nothing else, for instruction counters (the difference of two counts cancels start-up).
+        if (Environment.GetEnvironmentVariable("PITLARK_BENCH_LOOP_PLAYS") is { Length: > 0 } plays)
+        {
+            for (int i = int.Parse(plays); i > 0; i--) PlayReplay.Run(record);
+            return;
+        }
         using var gcs = new GcWatch();
         var t = new double[6];
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();

@@ -66,10 +66,18 @@ public sealed class Transform
     private int _sinCosOf;
     private bool _sinCosKnown;
 
+    /// <summary>
+    /// Moves on whenever this transform's world values may change (it turns dirty), so a value worked out from them
+    /// and this number together stays right while the number does. A clean transform's ancestors are all clean, so
+    /// any change here or above reaches this count.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     private void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
+        WorldVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

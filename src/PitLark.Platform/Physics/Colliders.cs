@@ -24,14 +24,46 @@ public abstract class Collider2D : Component
     }
 
     private bool _isTrigger;
-    public Vector2 Offset { get; set; }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
+
+    private Vector2 _offset;
 
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
     /// <summary>This collider in world terms as the contact search took it this frame.</summary>
     internal WorldShape Shape;
 
-    internal abstract void CaptureShape();
+    // What the kept shape was worked out from: the transform's world version and this collider's own size and offset.
+    // While both stand, the same sums would give the same shape bit for bit, so it is kept (most colliders never move).
+    private int _shapeOfTransform;
+    private int _shapeVersion;
+    private int _shapeTakenAt = -1;
+
+    /// <summary>The size or offset changed: the next contact search works the shape out again.</summary>
+    protected void ShapeChanged() => _shapeVersion++;
+
+    internal void CaptureShape()
+    {
+        Shape.Usable = Physics2D.Usable(this);
+        if (!Shape.Usable) return;
+        var transform = Transform;
+        if (_shapeTakenAt == _shapeVersion && _shapeOfTransform == transform.WorldVersion) return;
+        TakeShape();
+        // Read after the sums: they refreshed the transform, so its version is the one they stand for.
+        _shapeOfTransform = transform.WorldVersion;
+        _shapeTakenAt = _shapeVersion;
+    }
+
+    private protected abstract void TakeShape();
 
     public Vector2 WorldCenter
     {
@@ -52,12 +84,20 @@ public abstract class Collider2D : Component
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
-
-    internal override void CaptureShape()
+    public float Radius
     {
-        Shape.Usable = Physics2D.Usable(this);
-        if (!Shape.Usable) return;
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    private float _radius = 0.5f;
+
+    private protected override void TakeShape()
+    {
         Shape.IsCircle = true;
         Shape.Center = WorldCenter;
         Shape.Radius = WorldRadius;
@@ -84,12 +124,20 @@ public sealed class CircleCollider2D : Collider2D
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    internal override void CaptureShape()
+    public Vector2 Size
     {
-        Shape.Usable = Physics2D.Usable(this);
-        if (!Shape.Usable) return;
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    private Vector2 _size = Vector2.One;
+
+    private protected override void TakeShape()
+    {
         Shape.IsCircle = false;
         Shape.Center = WorldCenter;
         Shape.HalfExtents = WorldHalfExtents;
