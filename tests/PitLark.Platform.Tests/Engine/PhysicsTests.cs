@@ -57,6 +57,49 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "near" }, probe.Contacts);
     }
 
+    public static TheoryData<string> ShapeChanges => new() { "parent moved", "parent turned", "parent scaled", "reparented", "offset", "radius", "size", "re-enabled after a move" };
+
+    /// <summary>A collider's world shape is kept between frames; every way it can change must reach the next search.</summary>
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_collider_that_came_into_reach_after_still_frames_is_met(string change)
+    {
+        var claw = Circle("claw", new Vector2(0, 0), 0.5f, trigger: true);
+        var probe = claw.AddComponent<Probe>();
+        var holder = new GameObject("holder");
+        holder.Transform.Position = new Vector3(4, 0, 0);
+        var gold = new GameObject("gold", holder);
+        if (change == "parent turned") gold.Transform.LocalPosition = new Vector3(0, 4, 0);
+        var circle = change == "size" ? null : gold.AddComponent<CircleCollider2D>();
+        var box = change == "size" ? gold.AddComponent<BoxCollider2D>() : null;
+        if (circle != null) circle.Radius = 0.5f;
+        if (box != null) box.Size = Vector2.One;
+        var elsewhere = new GameObject("elsewhere");
+        elsewhere.Transform.Position = new Vector3(0.2f, 0, 0);
+        _host.Step(3);
+        Assert.Empty(probe.Contacts);
+
+        switch (change)
+        {
+            case "parent moved": holder.Transform.Position = new Vector3(0.6f, 0, 0); break;
+            // The gold sits 4 above a holder 4 to the right: a quarter turn brings it to the holder's left side, at the claw.
+            case "parent turned": holder.Transform.LocalRotationZ = 90; break;
+            case "parent scaled": holder.Transform.LocalScale = new Vector3(8, 8, 1); break;
+            case "reparented": gold.Transform.SetParent(elsewhere.Transform, keepWorld: false); break;
+            case "offset": circle!.Offset = new Vector2(-3.5f, 0); break;
+            case "radius": circle!.Radius = 3.6f; break;
+            case "size": box!.Size = new Vector2(7.5f, 1); break;
+            case "re-enabled after a move":
+                circle!.Enabled = false;
+                _host.Step();
+                holder.Transform.Position = new Vector3(0.6f, 0, 0);
+                circle.Enabled = true;
+                break;
+        }
+        _host.Step();
+        Assert.Equal(new[] { "gold" }, probe.Contacts);
+    }
+
     [Fact]
     public void The_circle_query_finds_exactly_the_colliders_in_reach()
     {
