@@ -67,17 +67,17 @@ public sealed class Transform
     private bool _sinCosKnown;
 
     /// <summary>
-    /// Moves on whenever this transform's world values may change (it turns dirty), so a value worked out from them
-    /// and this number together stays right while the number does. A clean transform's ancestors are all clean, so
-    /// any change here or above reaches this count.
+    /// The colliders on this object that keep a world shape worked out from this transform: told whenever its world
+    /// values may change (it turns dirty). A clean transform's ancestors are all clean, so any change here or above
+    /// reaches them.
     /// </summary>
-    internal int WorldVersion { get; private set; }
+    internal PitLark.Platform.Physics.Collider2D? ShapeWatchers;
 
     private void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
-        WorldVersion++;
+        for (var c = ShapeWatchers; c is not null; c = c.NextWatcher) c.ShapeStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -42,25 +42,46 @@ public abstract class Collider2D : Component
     /// <summary>This collider in world terms as the contact search took it this frame.</summary>
     internal WorldShape Shape;
 
-    // What the kept shape was worked out from: the transform's world version and this collider's own size and offset.
-    // While both stand, the same sums would give the same shape bit for bit, so it is kept (most colliders never move).
-    private int _shapeOfTransform;
-    private int _shapeVersion;
-    private int _shapeTakenAt = -1;
+    // The kept shape stands until the transform tells of a change (it watches while registered) or the size or offset
+    // changes: the same sums would give the same shape bit for bit, and most colliders never move.
+    internal bool ShapeStale = true;
+    internal Collider2D? NextWatcher;
+    // Whether the object was active in the hierarchy, as of a version of the hierarchy: a frame's search reads only
+    // this collider, not its object and transform.
+    private int _activeAt = -1;
+    private bool _active;
 
     /// <summary>The size or offset changed: the next contact search works the shape out again.</summary>
-    protected void ShapeChanged() => _shapeVersion++;
+    protected void ShapeChanged() => ShapeStale = true;
 
-    internal void CaptureShape()
+    internal void Watch(bool on)
     {
-        Shape.Usable = Physics2D.Usable(this);
-        if (!Shape.Usable) return;
         var transform = Transform;
-        if (_shapeTakenAt == _shapeVersion && _shapeOfTransform == transform.WorldVersion) return;
+        if (on)
+        {
+            NextWatcher = transform.ShapeWatchers;
+            transform.ShapeWatchers = this;
+            ShapeStale = true;
+            return;
+        }
+        ref var link = ref transform.ShapeWatchers;
+        while (link is not null && !ReferenceEquals(link, this)) link = ref link.NextWatcher;
+        if (link is not null) link = NextWatcher;
+        NextWatcher = null;
+    }
+
+    /// <summary>Takes this frame's shape; <paramref name="hierarchy"/> is the world's hierarchy version now.</summary>
+    internal void CaptureShape(int hierarchy)
+    {
+        if (_activeAt != hierarchy)
+        {
+            _active = GameObject.ActiveInHierarchy;
+            _activeAt = hierarchy;
+        }
+        Shape.Usable = !IsDestroyed && Enabled && _active;
+        if (!Shape.Usable || !ShapeStale) return;
         TakeShape();
-        // Read after the sums: they refreshed the transform, so its version is the one they stand for.
-        _shapeOfTransform = transform.WorldVersion;
-        _shapeTakenAt = _shapeVersion;
+        ShapeStale = false;
     }
 
     private protected abstract void TakeShape();

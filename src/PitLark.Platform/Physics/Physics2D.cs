@@ -31,6 +31,7 @@ public static class Physics2D
     {
         if (c.Registered) return;
         c.Registered = true;
+        c.Watch(true);
         Colliders.Add(c);
         if (c.IsTrigger) Triggers.Add(c);
     }
@@ -39,6 +40,7 @@ public static class Physics2D
     {
         if (!c.Registered) return;
         c.Registered = false;
+        c.Watch(false);
         Colliders.Remove(c);
         Triggers.Remove(c);
     }
@@ -88,7 +90,8 @@ public static class Physics2D
         touchingNextRef = touching;
         if (triggers.Count == 0) return;
         // Every shape in world terms once a frame; nothing can move while the pairs are tested.
-        for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape();
+        int hierarchy = GameObject.HierarchyVersion;
+        for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape(hierarchy);
         for (int t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
