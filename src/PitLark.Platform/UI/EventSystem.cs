@@ -135,16 +135,18 @@ public static class EventSystem
         return screen * (size.Y / PitLark.Platform.Camera.Display.Height);
     }
 
-    private static ref long _hitFrame => ref HitFrameLocal.Ref;
-    private static readonly EngineLocal<long> HitFrameLocal = new(() => -1);
-    private static ref Vector2 _hitPoint => ref HitPointLocal.Ref;
-    private static readonly EngineLocal<Vector2> HitPointLocal = new();
-    private static ref int _hitHierarchy => ref HitHierarchyLocal.Ref;
-    private static readonly EngineLocal<int> HitHierarchyLocal = new(() => -1);
-    private static ref double _hitTime => ref HitTimeLocal.Ref;
-    private static readonly EngineLocal<double> HitTimeLocal = new();
-    private static ref Graphic? _hit => ref HitLocal.Ref;
-    private static readonly EngineLocal<Graphic?> HitLocal = new();
+    // The widget under a resting pointer and what it was found for: one object, so a frame's many hover checks read
+    // the world once.
+    private sealed class HoverHit
+    {
+        public long Frame = -1;
+        public Vector2 Point;
+        public int Hierarchy = -1;
+        public double Time;
+        public Graphic? Hit;
+    }
+
+    private static readonly EngineLocal<HoverHit> HoverHitLocal = new(() => new HoverHit());
 
     /// <summary>How long the widget under a resting pointer is trusted while nothing is switched or moves to another parent.</summary>
     public const double PointerHitRefreshSeconds = 0.25;
@@ -160,34 +162,40 @@ public static class EventSystem
         get
         {
             var point = PointerCanvasPosition;
-            if (_hitFrame == GameTime.FrameCount && _hitPoint == point) return _hit;
+            var hover = HoverHitLocal.Value;
+            long frame = GameTime.FrameCount;
+            if (hover.Frame == frame && hover.Point == point) return hover.Hit;
             double now = GameTime.UnscaledTime;
-            bool fresh = _hitPoint == point && _hitHierarchy == GameObject.HierarchyVersion
-                && now - _hitTime < PointerHitRefreshSeconds && !(_hit is not null && _hit.IsDestroyed);
+            int hierarchy = GameObject.HierarchyVersion;
+            bool fresh = hover.Point == point && hover.Hierarchy == hierarchy
+                && now - hover.Time < PointerHitRefreshSeconds && !(hover.Hit is not null && hover.Hit.IsDestroyed);
             if (!fresh)
             {
-                _hit = Raycast(point);
-                _hitTime = now;
-                _hitHierarchy = GameObject.HierarchyVersion;
-                _hitPoint = point;
+                hover.Hit = Raycast(point);
+                hover.Time = now;
+                // A raycast only reads: the hierarchy and the frame are as they were.
+                hover.Hierarchy = hierarchy;
+                hover.Point = point;
             }
-            _hitFrame = GameTime.FrameCount;
-            return _hit;
+            hover.Frame = frame;
+            return hover.Hit;
         }
     }
 
     /// <summary>The topmost raycast-target graphic under a canvas point.</summary>
     public static Graphic? Raycast(Vector2 canvasPoint)
     {
+        // The walk moves nothing: each widget's rectangle is worked out once for it, parents' for all their children.
+        int stamp = RectTransform.NewStamp();
         foreach (var canvas in Canvas.FrontToBack())
         {
-            var hit = RaycastIn(canvas.GameObject, canvasPoint);
+            var hit = RaycastIn(canvas.GameObject, canvasPoint, stamp);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static Graphic? RaycastIn(GameObject node, Vector2 p)
+    private static Graphic? RaycastIn(GameObject node, Vector2 p, int stamp)
     {
         if (!node.ActiveInHierarchy) return null;
         var group = node.GetComponent<CanvasGroup>();
@@ -195,11 +203,11 @@ public static class EventSystem
         var children = node.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastIn(children[i].GameObject, p);
+            var hit = RaycastIn(children[i].GameObject, p, stamp);
             if (hit is not null) return hit;
         }
         var g = node.GetComponent<Graphic>();
-        if (g is not null && g.Enabled && g.RaycastTarget && g.Rect.CanvasRect.Contains(p)) return g;
+        if (g is not null && g.Enabled && g.RaycastTarget && g.Rect.CanvasRectFor(stamp).Contains(p)) return g;
         return null;
     }
 

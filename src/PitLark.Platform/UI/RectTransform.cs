@@ -42,19 +42,60 @@ public sealed class RectTransform : Component
     public bool KeepsSides { get; set; }
 
     /// <summary>Whether this widget is laid out mirrored now (see <see cref="MirrorLayout"/>).</summary>
-    public bool IsMirrored
+    public bool IsMirrored => Mirrored(0);
+
+    // A walk that reads many widgets' rectangles at once (a raycast) passes a stamp of its own: within it nothing
+    // moves, so each widget works its values out once and keeps them under that stamp. Stamp 0 keeps nothing.
+    private int _keptFor;
+    private byte _kept;
+    private bool _keptMirrored;
+    private Rect _keptLocal;
+    private (Vector2 Offset, Vector2 Scale) _keptMapping;
+    private const byte KeptMirrored = 1, KeptLocal = 2, KeptMapping = 4;
+    private static ref int _lastStamp => ref LastStampLocal.Ref;
+    private static readonly EngineLocal<int> LastStampLocal = new();
+
+    /// <summary>A stamp for one walk over widgets that changes none of them.</summary>
+    internal static int NewStamp()
     {
-        get
+        ref int last = ref _lastStamp;
+        last = last == int.MaxValue ? 1 : last + 1;
+        return last;
+    }
+
+    private bool Has(int stamp, byte what)
+    {
+        if (stamp == 0) return false;
+        if (_keptFor != stamp)
         {
-            if (!MirrorLayout) return false;
-            for (var o = GameObject; o is not null; o = o.Parent)
-            {
-                if (o.GetComponent<RectTransform>() is { KeepsSides: true }) return false;
-                if (o.GetComponent<Canvas>() is { } canvas) return canvas.MirrorForRightToLeft;
-                if (o != GameObject && o.GetComponent<ScrollView>() is not null) return false;
-            }
-            return false;
+            _keptFor = stamp;
+            _kept = 0;
         }
+        return (_kept & what) != 0;
+    }
+
+    private bool Mirrored(int stamp)
+    {
+        if (Has(stamp, KeptMirrored)) return _keptMirrored;
+        bool mirrored = WorkOutMirrored();
+        if (stamp != 0)
+        {
+            _keptMirrored = mirrored;
+            _kept |= KeptMirrored;
+        }
+        return mirrored;
+    }
+
+    private bool WorkOutMirrored()
+    {
+        if (!MirrorLayout) return false;
+        for (var o = GameObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<RectTransform>() is { KeepsSides: true }) return false;
+            if (o.GetComponent<Canvas>() is { } canvas) return canvas.MirrorForRightToLeft;
+            if (o != GameObject && o.GetComponent<ScrollView>() is not null) return false;
+        }
+        return false;
     }
 
     private (float MinX, float MaxX, Vector2 Pivot, Vector2 Position) Placement(bool mirrored) => mirrored
@@ -95,27 +136,38 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    private Vector2 EffectivePivot => IsMirrored ? new Vector2(1f - Pivot.X, Pivot.Y) : Pivot;
+    private Vector2 EffectivePivot(int stamp) => Mirrored(stamp) ? new Vector2(1f - Pivot.X, Pivot.Y) : Pivot;
 
     /// <summary>The rectangle in the parent's local space, before any scale.</summary>
-    public Rect LocalRect
+    public Rect LocalRect => LocalRectFor(0);
+
+    private Rect LocalRectFor(int stamp)
     {
-        get
+        if (Has(stamp, KeptLocal)) return _keptLocal;
+        var rect = WorkOutLocalRect(stamp);
+        if (stamp != 0)
         {
-            if (GameObject.GetComponent<Canvas>() is { } canvas)
-            {
-                var s = canvas.Size;
-                return new Rect(0, 0, s.X, s.Y);
-            }
-            var parent = ParentRect is { } pr ? pr.LocalRect : CanvasRootRect();
-            var (minX, maxX, pivot, position) = Placement(IsMirrored);
-            var aMin = parent.Min + new Vector2(minX, AnchorMin.Y) * parent.Size;
-            var aMax = parent.Min + new Vector2(maxX, AnchorMax.Y) * parent.Size;
-            var size = aMax - aMin + SizeDelta;
-            var pivotPoint = aMin + (aMax - aMin) * pivot + position;
-            var min = pivotPoint - size * pivot;
-            return new Rect(min.X, min.Y, size.X, size.Y);
+            _keptLocal = rect;
+            _kept |= KeptLocal;
         }
+        return rect;
+    }
+
+    private Rect WorkOutLocalRect(int stamp)
+    {
+        if (GameObject.GetComponent<Canvas>() is { } canvas)
+        {
+            var s = canvas.Size;
+            return new Rect(0, 0, s.X, s.Y);
+        }
+        var parent = ParentRect is { } pr ? pr.LocalRectFor(stamp) : CanvasRootRect();
+        var (minX, maxX, pivot, position) = Placement(Mirrored(stamp));
+        var aMin = parent.Min + new Vector2(minX, AnchorMin.Y) * parent.Size;
+        var aMax = parent.Min + new Vector2(maxX, AnchorMax.Y) * parent.Size;
+        var size = aMax - aMin + SizeDelta;
+        var pivotPoint = aMin + (aMax - aMin) * pivot + position;
+        var min = pivotPoint - size * pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     private Rect CanvasRootRect()
@@ -126,36 +178,47 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>How local points of this widget map into canvas space: canvas = local * Scale + Offset.</summary>
-    public (Vector2 Offset, Vector2 Scale) Mapping
+    public (Vector2 Offset, Vector2 Scale) Mapping => MappingFor(0);
+
+    private (Vector2 Offset, Vector2 Scale) MappingFor(int stamp)
     {
-        get
+        if (Has(stamp, KeptMapping)) return _keptMapping;
+        var mapping = WorkOutMapping(stamp);
+        if (stamp != 0)
         {
-            if (GameObject.GetComponent<Canvas>() is not null) return (Vector2.Zero, Vector2.One);
-            var (po, ps) = ParentRect is { } parent ? parent.Mapping : (Vector2.Zero, Vector2.One);
-            var r = LocalRect;
-            var pivot = r.Min + r.Size * EffectivePivot;
-            var s = Transform.LocalScale;
-            var scale = new Vector2(s.X, s.Y);
-            // local -> pivot-scaled -> parent's mapping
-            var offset = po + ps * (pivot - pivot * scale);
-            return (offset, ps * scale);
+            _keptMapping = mapping;
+            _kept |= KeptMapping;
         }
+        return mapping;
+    }
+
+    private (Vector2 Offset, Vector2 Scale) WorkOutMapping(int stamp)
+    {
+        if (GameObject.GetComponent<Canvas>() is not null) return (Vector2.Zero, Vector2.One);
+        var (po, ps) = ParentRect is { } parent ? parent.MappingFor(stamp) : (Vector2.Zero, Vector2.One);
+        var r = LocalRectFor(stamp);
+        var pivot = r.Min + r.Size * EffectivePivot(stamp);
+        var s = Transform.LocalScale;
+        var scale = new Vector2(s.X, s.Y);
+        // local -> pivot-scaled -> parent's mapping
+        var offset = po + ps * (pivot - pivot * scale);
+        return (offset, ps * scale);
     }
 
     /// <summary>The widget's rectangle in canvas units, scale included.</summary>
-    public Rect CanvasRect
+    public Rect CanvasRect => CanvasRectFor(0);
+
+    /// <summary>As <see cref="CanvasRect"/>, within a walk under <paramref name="stamp"/> (see <see cref="NewStamp"/>).</summary>
+    internal Rect CanvasRectFor(int stamp)
     {
-        get
-        {
-            var r = LocalRect;
-            var parentMap = ParentRect is { } parent && GameObject.GetComponent<Canvas>() is null ? parent.Mapping : (Vector2.Zero, Vector2.One);
-            var pivot = r.Min + r.Size * EffectivePivot;
-            var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
-            var min = pivot + (r.Min - pivot) * s;
-            var max = pivot + (new Vector2(r.XMax, r.YMax) - pivot) * s;
-            var a = parentMap.Item1 + parentMap.Item2 * min;
-            var b = parentMap.Item1 + parentMap.Item2 * max;
-            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-        }
+        var r = LocalRectFor(stamp);
+        var parentMap = ParentRect is { } parent && GameObject.GetComponent<Canvas>() is null ? parent.MappingFor(stamp) : (Vector2.Zero, Vector2.One);
+        var pivot = r.Min + r.Size * EffectivePivot(stamp);
+        var s = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+        var min = pivot + (r.Min - pivot) * s;
+        var max = pivot + (new Vector2(r.XMax, r.YMax) - pivot) * s;
+        var a = parentMap.Item1 + parentMap.Item2 * min;
+        var b = parentMap.Item1 + parentMap.Item2 * max;
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 }
