@@ -20,7 +20,8 @@ namespace PitLark.Bench;
 /// lost reports counted; and the weekly rank of one player among a million. PITLARK_BENCH_DATABASES (sqlite,postgres),
 /// PITLARK_BENCH_CLIENTS (1000),
 /// PITLARK_BENCH_SOAK_SECONDS (60) and PITLARK_BENCH_RANK_PLAYERS (1000000) change the sizes; PITLARK_BENCH_PARTS
-/// (rates,floods,soak,rank,sync) picks the parts to run.
+/// (rates,floods,soak,rank,sync) picks the parts to run. The server's garbage collector is the server one, as it runs
+/// on its own; DOTNET_gcServer=0 measures it with the workstation one.
 /// </summary>
 public static class ServerBench
 {
@@ -35,7 +36,25 @@ public static class ServerBench
     static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run()
+    {
+        // The server runs with the server garbage collector (the web SDK's default for it); hosted in this process, it
+        // gets the same by running the bench again with it. DOTNET_gcServer set either way is kept as it is.
+        if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+                start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+            start.ArgumentList.Add("server");
+            start.Environment["DOTNET_gcServer"] = "1";
+            using var again = Process.Start(start)!;
+            again.WaitForExit();
+            if (again.ExitCode != 0) Environment.ExitCode = again.ExitCode;
+            return;
+        }
+        Console.WriteLine($"server: garbage collector {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
+        RunAsync().GetAwaiter().GetResult();
+    }
 
     static async Task RunAsync()
     {

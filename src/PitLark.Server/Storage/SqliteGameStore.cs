@@ -197,6 +197,27 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
         public TimeSpan Checkpointing => TimeSpan.FromTicks(Interlocked.Read(ref _checkpointTicks));
         private long _checkpoints, _emptied, _checkpointTicks;
 
+        /// <summary>
+        /// On the writer's connection between two groups: copies the whole log into the file and empties it, waiting at most
+        /// a second for readers of older snapshots (busy: the next tick tries again).
+        /// </summary>
+        private static long EmptyLog(SqliteConnection writer)
+        {
+            using var cmd = writer.CreateCommand();
+            cmd.CommandTimeout = 2;
+            try
+            {
+                cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(TRUNCATE);";
+                cmd.ExecuteNonQuery();
+            }
+            finally
+            {
+                cmd.CommandText = "PRAGMA busy_timeout=30000;";
+                cmd.ExecuteNonQuery();
+            }
+            return 0;
+        }
+
         private async Task CheckpointLoopAsync()
         {
             await using var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
@@ -205,9 +226,7 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
             await using var passive = c.CreateCommand();
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
             // A passive checkpoint copies the log but never lets it start over while readers keep reading; past its
-            // limit the log is emptied, the writer waiting the few milliseconds the readers of older snapshots need.
-            await using var truncate = c.CreateCommand();
-            truncate.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            // limit the writer empties it between two groups, waiting the few milliseconds the readers of older snapshots need.
             using var timer = new PeriodicTimer(CheckpointPeriod);
             try
             {
@@ -217,7 +236,8 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                     {
                         bool empty = LogTooLong();
                         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                        await (empty ? truncate : passive).ExecuteNonQueryAsync(_stop.Token);
+                        if (empty) await _writer.Value.BetweenGroupsAsync(EmptyLog);
+                        else await passive.ExecuteNonQueryAsync(_stop.Token);
                         Interlocked.Add(ref _checkpointTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
                         if (empty) Interlocked.Increment(ref _emptied);
                         else Interlocked.Increment(ref _checkpoints);
@@ -225,6 +245,11 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                     catch (SqliteException)
                     {
                         // Busy or locked for a moment: the next tick tries again.
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        // The writer has closed: so does this.
+                        return;
                     }
                 }
             }

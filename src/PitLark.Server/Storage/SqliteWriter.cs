@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -29,6 +30,35 @@ internal sealed class SqliteWriter : IAsyncDisposable
         void Failed(Exception e);
         /// <summary>Answered already (failed): not run again when its group runs again.</summary>
         bool Answered { get; }
+        /// <summary>Not a write: <see cref="BetweenGroups{T}"/>, run by <see cref="RunBetween"/>.</summary>
+        bool Between => false;
+        void RunBetween(SqliteConnection connection) { }
+    }
+
+    /// <summary>Work on the writer's connection between two groups, outside any transaction.</summary>
+    private sealed class BetweenGroups<T>(Func<SqliteConnection, T> work) : IWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task<T> Task => _done.Task;
+        public CancellationToken Cancellation => CancellationToken.None;
+        public bool Single => true;
+        public bool Between => true;
+        public bool Answered => _done.Task.IsCompleted;
+        public Task RunAsync(SqliteConnection connection, SqliteTransaction tx) => throw new UnreachableException();
+        public void Committed() { }
+        public void Failed(Exception e) => _done.TrySetException(e);
+
+        public void RunBetween(SqliteConnection connection)
+        {
+            try
+            {
+                _done.TrySetResult(work(connection));
+            }
+            catch (Exception e)
+            {
+                _done.TrySetException(e);
+            }
+        }
     }
 
     private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, bool single, CancellationToken ct) : IWrite
@@ -133,6 +163,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private long _commits, _writes, _busyTicks, _commitTicks, _beginTicks;
 
     /// <summary>Runs <paramref name="work"/> inside the writer's transaction; answers once it is committed.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer's connection once the writes queued before it have committed, outside any
+    /// transaction and before any write queued after it: a checkpoint that empties the log, which must hold the write lock,
+    /// takes it here instead of waiting for a gap between groups (and the writer for it to end).
+    /// </summary>
+    public Task<T> BetweenGroupsAsync<T>(Func<SqliteConnection, T> work)
+    {
+        var item = new BetweenGroups<T>(work);
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteWriter), "The store is closed.");
+        return item.Task;
+    }
+
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct, bool single = false)
     {
         ct.ThrowIfCancellationRequested();
@@ -152,9 +194,19 @@ internal sealed class SqliteWriter : IAsyncDisposable
             {
                 group.Clear();
                 ran.Clear();
-                while (group.Count < MaxGroup && reader.TryRead(out var w)) group.Add(w);
+                IWrite? between = null;
+                while (group.Count < MaxGroup && reader.TryRead(out var w))
+                {
+                    if (w.Between)
+                    {
+                        between = w;
+                        break;
+                    }
+                    group.Add(w);
+                }
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                RunGroup(group, ran);
+                if (group.Count > 0) RunGroup(group, ran);
+                between?.RunBetween(_connection);
                 Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
                 Interlocked.Add(ref _writes, group.Count);
             }
