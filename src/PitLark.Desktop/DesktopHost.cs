@@ -442,7 +442,8 @@ public sealed class DesktopHost : IDisposable
         // A play cut short by quitting is kept as far as it went.
         PlayRecorder.finish();
         // Its line belongs in the log of even the shortest run.
-        _fontCheck.Wait();
+        try { _fontCheck.Wait(); }
+        catch (AggregateException e) { Log.Warn($"Fonts: the check of every script failed: {e.InnerException?.Message}"); }
         _watching?.Dispose();
         _watching = null;
         using var self = Process.GetCurrentProcess();
