@@ -12,18 +12,21 @@ namespace PitLark.Platform.Physics;
 /// </summary>
 public static class Physics2D
 {
-    private static List<Collider2D> Colliders => CollidersLocal.Value;
-    private static readonly EngineLocal<List<Collider2D>> CollidersLocal = new(() => new List<Collider2D>());
-    private static List<Collider2D> Triggers => TriggersLocal.Value;
-    private static readonly EngineLocal<List<Collider2D>> TriggersLocal = new(() => new List<Collider2D>());
-    private static List<Rigidbody2D> Bodies => BodiesLocal.Value;
-    private static readonly EngineLocal<List<Rigidbody2D>> BodiesLocal = new(() => new List<Rigidbody2D>());
-    private static ref HashSet<long> _touching => ref TouchingLocal.Ref;
-    private static readonly EngineLocal<HashSet<long>> TouchingLocal = new(() => new HashSet<long>());
-    private static ref HashSet<long> _touchingNext => ref TouchingNextLocal.Ref;
-    private static readonly EngineLocal<HashSet<long>> TouchingNextLocal = new(() => new HashSet<long>());
-    private static List<(Collider2D A, Collider2D B)> Entered => EnteredLocal.Value;
-    private static readonly EngineLocal<List<(Collider2D A, Collider2D B)>> EnteredLocal = new(() => new List<(Collider2D A, Collider2D B)>());
+    // A world's physics in one object: the frame's pass reads the world once.
+    private sealed class State
+    {
+        public readonly List<Collider2D> Colliders = new();
+        public readonly List<Collider2D> Triggers = new();
+        public readonly List<Rigidbody2D> Bodies = new();
+        public HashSet<long> Touching = new();
+        public HashSet<long> TouchingNext = new();
+        public readonly List<(Collider2D A, Collider2D B)> Entered = new();
+    }
+
+    private static readonly EngineLocal<State> StateLocal = new(() => new State());
+    private static List<Collider2D> Colliders => StateLocal.Value.Colliders;
+    private static List<Collider2D> Triggers => StateLocal.Value.Triggers;
+    private static List<Rigidbody2D> Bodies => StateLocal.Value.Bodies;
 
     public static int ColliderCount => Colliders.Count;
 
@@ -61,7 +64,8 @@ public static class Physics2D
 
     internal static void Step()
     {
-        var bodies = Bodies;
+        var state = StateLocal.Value;
+        var bodies = state.Bodies;
         float dt = GameTime.DeltaTime;
         if (dt > 0f)
         {
@@ -72,46 +76,51 @@ public static class Physics2D
                 b.Transform.Position += new Vector3(b.Velocity * dt, 0);
             }
         }
-        FindContacts();
+        FindContacts(state);
     }
 
-    private static void FindContacts()
+    private static void FindContacts(State state)
     {
-        var colliders = Colliders;
-        var triggers = Triggers;
-        var entered = Entered;
+        var colliders = state.Colliders;
+        var triggers = state.Triggers;
+        var entered = state.Entered;
         // This frame's pairs go into the set of the frame before last, then the two change places.
-        ref var touchingRef = ref _touching;
-        ref var touchingNextRef = ref _touchingNext;
-        var touching = touchingRef;
-        var touchingNext = touchingNextRef;
+        var touching = state.Touching;
+        var touchingNext = state.TouchingNext;
         touchingNext.Clear();
-        touchingRef = touchingNext;
-        touchingNextRef = touching;
+        state.Touching = touchingNext;
+        state.TouchingNext = touching;
         if (triggers.Count == 0) return;
-        // Every shape in world terms once a frame; nothing can move while the pairs are tested.
+        // Every shape in world terms once a frame; nothing can move while the pairs are tested, so a shape may be
+        // taken as late as its first test.
         int hierarchy = GameObject.HierarchyVersion;
-        for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape(hierarchy);
-        for (int t = 0; t < triggers.Count; t++)
+        if (triggers.Count == 1)
         {
-            var trigger = triggers[t];
-            if (!trigger.Shape.Usable) continue;
-            ref readonly var shape = ref trigger.Shape;
-            var owner = trigger.GameObject;
-            int id = trigger.Id;
-            for (int i = 0; i < colliders.Count; i++)
+            // One trigger (the usual case): its shape first, then each collider taken and tested in one pass.
+            var trigger = triggers[0];
+            trigger.CaptureShape(hierarchy);
+            if (!trigger.Shape.Usable)
             {
-                var other = colliders[i];
-                ref readonly var otherShape = ref other.Shape;
-                // The bounding test first: most pairs are far apart.
-                if (!otherShape.Usable || !MayTouch(shape, otherShape)) continue;
-                if (ReferenceEquals(other, trigger) || other.GameObject == owner) continue;
-                // Two triggers meet once, under the lower id.
-                if (other.IsTrigger && other.Id < id) continue;
-                if (!Overlaps(shape, otherShape)) continue;
-                long key = PairKey(id, other.Id);
-                touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((trigger, other));
+                for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape(hierarchy);
+            }
+            else
+            {
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var other = colliders[i];
+                    other.CaptureShape(hierarchy);
+                    TestPair(trigger, other, touching, touchingNext, entered);
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < colliders.Count; i++) colliders[i].CaptureShape(hierarchy);
+            for (int t = 0; t < triggers.Count; t++)
+            {
+                var trigger = triggers[t];
+                if (!trigger.Shape.Usable) continue;
+                for (int i = 0; i < colliders.Count; i++) TestPair(trigger, colliders[i], touching, touchingNext, entered);
             }
         }
 
@@ -124,6 +133,24 @@ public static class Physics2D
             if (Usable(a) && Usable(b)) Notify(b.GameObject, a);
         }
         entered.Clear();
+    }
+
+    /// <summary>Tests a usable trigger against one collider, both taken this frame.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void TestPair(Collider2D trigger, Collider2D other, HashSet<long> touching, HashSet<long> touchingNext,
+        List<(Collider2D A, Collider2D B)> entered)
+    {
+        ref readonly var otherShape = ref other.Shape;
+        // The bounding test first: most pairs are far apart.
+        if (!otherShape.Usable || !MayTouch(trigger.Shape, otherShape)) return;
+        if (ReferenceEquals(other, trigger) || other.GameObject == trigger.GameObject) return;
+        // Two triggers meet once, under the lower id.
+        int id = trigger.Id;
+        if (other.IsTrigger && other.Id < id) return;
+        if (!Overlaps(trigger.Shape, otherShape)) return;
+        long key = PairKey(id, other.Id);
+        touchingNext.Add(key);
+        if (!touching.Contains(key)) entered.Add((trigger, other));
     }
 
     private static void Notify(GameObject target, Collider2D other)

@@ -29,8 +29,7 @@ public static class EventSystem
     private static readonly EngineLocal<GameObject?> SelectedControlLocal = new();
 
     /// <summary>The last pointer position in canvas units.</summary>
-    public static Vector2 PointerCanvasPosition { get => PointerCanvasPositionLocal.Value; private set => PointerCanvasPositionLocal.Value = value; }
-    private static readonly EngineLocal<Vector2> PointerCanvasPositionLocal = new();
+    public static Vector2 PointerCanvasPosition { get => HoverHitLocal.Value.Pointer; private set => HoverHitLocal.Value.Pointer = value; }
 
     public static bool IsPointerOverControl() => Raycast(PointerCanvasPosition) is not null;
 
@@ -135,10 +134,11 @@ public static class EventSystem
         return screen * (size.Y / PitLark.Platform.Camera.Display.Height);
     }
 
-    // The widget under a resting pointer and what it was found for: one object, so a frame's many hover checks read
-    // the world once.
+    // The pointer, the widget under it when it rests and what that was found for: one object, so a frame's many hover
+    // checks read the world once.
     private sealed class HoverHit
     {
+        public Vector2 Pointer;
         public long Frame = -1;
         public Vector2 Point;
         public int Hierarchy = -1;
@@ -161,8 +161,8 @@ public static class EventSystem
     {
         get
         {
-            var point = PointerCanvasPosition;
             var hover = HoverHitLocal.Value;
+            var point = hover.Pointer;
             long frame = GameTime.FrameCount;
             if (hover.Frame == frame && hover.Point == point) return hover.Hit;
             double now = GameTime.UnscaledTime;
