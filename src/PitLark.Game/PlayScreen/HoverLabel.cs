@@ -20,7 +20,7 @@ public class HoverLabel : Component
 
     private bool isPointerOver()
     {
-        var hit = EventSystem.PointerHit;
+        var hit = EventSystem.PointerHitSeenBy(this);
         for (var t = hit?.GameObject.Transform; t != null; t = t.Parent)
             if (t == Transform) return true;
         return false;

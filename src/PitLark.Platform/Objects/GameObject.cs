@@ -16,6 +16,7 @@ public sealed class GameObject
 
     public GameObject(string name = "GameObject", GameObject? parent = null)
     {
+        _hierarchy = HierarchyClockLocal.In(OwnEngine);
         Id = ++_nextId;
         Name = name;
         Transform = new Transform(this);
@@ -45,7 +46,10 @@ public sealed class GameObject
     }
 
     private static readonly EngineLocal<HierarchyClock> HierarchyClockLocal = new(() => new HierarchyClock());
-    private readonly HierarchyClock _hierarchy = HierarchyClockLocal.Value;
+
+    /// <summary>The world this object lives in (the engine current when it was made); its frames run in it.</summary>
+    internal readonly Engine OwnEngine = Engine.Current;
+    private readonly HierarchyClock _hierarchy;
     private int _activeVersion = -1;
     private bool _activeInHierarchy;
 

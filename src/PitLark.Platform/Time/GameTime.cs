@@ -32,6 +32,13 @@ public static class GameTime
     public static double UnscaledTime => Now.UnscaledTime;
     public static long FrameCount => Now.FrameCount;
 
+    /// <summary>The clock of a given world's, without looking the current one up.</summary>
+    internal static (long FrameCount, double UnscaledTime) FrameIn(Engine engine)
+    {
+        var clock = ClockLocal.In(engine);
+        return (clock.FrameCount, clock.UnscaledTime);
+    }
+
     /// <summary>Sets the game clock: a replay starts where its play did, so every timer falls due on the same step.</summary>
     public static void StartAt(double time)
     {

@@ -157,29 +157,35 @@ public static class EventSystem
     /// resting pointer), never more than once a frame however many ask: a walk of every widget would otherwise cost
     /// more than the rest of the frame.
     /// </summary>
-    public static Graphic? PointerHit
+    public static Graphic? PointerHit => PointerHitIn(Engine.Current);
+
+    /// <summary>
+    /// <see cref="PointerHit"/> in the world of <paramref name="asker"/> (the one its frames run in), read without
+    /// looking the current world up: for components that ask every frame.
+    /// </summary>
+    public static Graphic? PointerHitSeenBy(Component asker) => PointerHitIn(asker.GameObject.OwnEngine);
+
+    private static Graphic? PointerHitIn(Engine engine)
     {
-        get
+        var hover = HoverHitLocal.In(engine);
+        var point = hover.Pointer;
+        var (frame, now) = GameTime.FrameIn(engine);
+        if (hover.Frame == frame && hover.Point == point) return hover.Hit;
+        // Worked out in that world, whichever is current here.
+        using var scope = engine.Enter();
+        int hierarchy = GameObject.HierarchyVersion;
+        bool fresh = hover.Point == point && hover.Hierarchy == hierarchy
+            && now - hover.Time < PointerHitRefreshSeconds && !(hover.Hit is not null && hover.Hit.IsDestroyed);
+        if (!fresh)
         {
-            var hover = HoverHitLocal.Value;
-            var point = hover.Pointer;
-            long frame = GameTime.FrameCount;
-            if (hover.Frame == frame && hover.Point == point) return hover.Hit;
-            double now = GameTime.UnscaledTime;
-            int hierarchy = GameObject.HierarchyVersion;
-            bool fresh = hover.Point == point && hover.Hierarchy == hierarchy
-                && now - hover.Time < PointerHitRefreshSeconds && !(hover.Hit is not null && hover.Hit.IsDestroyed);
-            if (!fresh)
-            {
-                hover.Hit = Raycast(point);
-                hover.Time = now;
-                // A raycast only reads: the hierarchy and the frame are as they were.
-                hover.Hierarchy = hierarchy;
-                hover.Point = point;
-            }
-            hover.Frame = frame;
-            return hover.Hit;
+            hover.Hit = Raycast(point);
+            hover.Time = now;
+            // A raycast only reads: the hierarchy and the frame are as they were.
+            hover.Hierarchy = hierarchy;
+            hover.Point = point;
         }
+        hover.Frame = frame;
+        return hover.Hit;
     }
 
     /// <summary>The topmost raycast-target graphic under a canvas point.</summary>
