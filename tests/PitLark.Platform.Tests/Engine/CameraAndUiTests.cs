@@ -83,6 +83,47 @@ public sealed class CameraAndUiTests : IDisposable
     }
 
     [Fact]
+    public void The_widget_under_a_resting_pointer_follows_switches_at_once_and_slides_within_a_quarter_second()
+    {
+        var (canvas, button, _) = ButtonOnCanvas();
+        var play = button.GetComponent<UIImage>()!;
+        _host.PointAt(new Vector2(1160, 60));
+        _host.Step();
+        Assert.Same(play, EventSystem.PointerHit);
+
+        var cover = new GameObject("Cover", canvas);
+        cover.AddComponent<RectTransform>().Stretch();
+        var coverImage = cover.AddComponent<UIImage>();
+        _host.Step();
+        Assert.Same(coverImage, EventSystem.PointerHit);
+        cover.SetActive(false);
+        _host.Step();
+        Assert.Same(play, EventSystem.PointerHit);
+
+        // Sliding away switches nothing: the hit is trusted a little longer, then worked out again.
+        button.Rect.AnchoredPosition = new Vector2(-600, 20);
+        _host.Step();
+        Assert.Same(play, EventSystem.PointerHit);
+        _host.RunSeconds((float)EventSystem.PointerHitRefreshSeconds + 0.05f);
+        Assert.Null(EventSystem.PointerHit);
+        button.Rect.AnchoredPosition = new Vector2(-20, 20);
+        _host.RunSeconds((float)EventSystem.PointerHitRefreshSeconds + 0.05f);
+        Assert.Same(play, EventSystem.PointerHit);
+
+        // Another world beside it with the same widgets and nothing under its pointer: each answers for its own, also
+        // when the first world's pointer moved and its hit is worked out while the other world is current.
+        using var other = new HeadlessHost();
+        var (_, otherButton, _) = ButtonOnCanvas();
+        other.PointAt(new Vector2(10, 700));
+        _host.PointAt(new Vector2(1150, 50));
+        _host.Step();
+        other.Step();
+        Assert.Null(EventSystem.PointerHit);
+        Assert.Null(EventSystem.PointerHitSeenBy(otherButton));
+        Assert.Same(play, EventSystem.PointerHitSeenBy(play));
+    }
+
+    [Fact]
     public void A_scaled_parent_scales_its_children_about_its_pivot()
     {
         var canvas = new GameObject("Canvas");
