@@ -40,5 +40,7 @@ public class WriteAheadLogTests
 
         Assert.True(log.Length <= limit, $"the write-ahead log is {log.Length} bytes after the writes, past its limit of {limit}");
         Assert.True(new FileInfo(file).Length > 2 * limit, $"the plays did not reach the database file ({new FileInfo(file).Length} bytes)");
+        await store.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
     }
 }

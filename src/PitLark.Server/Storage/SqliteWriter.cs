@@ -30,6 +30,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         void Failed(Exception e);
         /// <summary>Answered already (failed): not run again when its group runs again.</summary>
         bool Answered { get; }
+        /// <summary>When it was queued, for the time writes wait to be answered.</summary>
+        long QueuedAt => 0;
         /// <summary>Not a write: <see cref="BetweenGroups{T}"/>, run by <see cref="RunBetween"/>.</summary>
         bool Between => false;
         void RunBetween(SqliteConnection connection) { }
@@ -69,6 +71,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
         public Task<T> Task => _done.Task;
         public CancellationToken Cancellation => ct;
+        public long QueuedAt { get; } = Stopwatch.GetTimestamp();
 
         public async Task RunAsync(SqliteConnection connection, SqliteTransaction tx) => _result = await work(connection, tx, ct);
         public void Committed() => _done.TrySetResult(_result);
@@ -317,7 +320,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         if (_log == null)
         {
-            foreach (var w in ran) w.Committed();
+            Answered(ran);
             if (_openLog != null) TrySyncingTheLog();
             return;
         }
@@ -327,6 +330,24 @@ internal sealed class SqliteWriter : IAsyncDisposable
             Monitor.Pulse(_syncLock);
         }
     }
+
+    /// <summary>Answers committed writes (on disk), counting how long they waited from being queued.</summary>
+    private void Answered(List<IWrite> writes)
+    {
+        long now = Stopwatch.GetTimestamp(), waited = 0;
+        foreach (var w in writes)
+        {
+            waited += now - w.QueuedAt;
+            w.Committed();
+        }
+        Interlocked.Add(ref _answerWaitTicks, Stopwatch.GetElapsedTime(0, waited).Ticks);
+        Interlocked.Add(ref _answered, writes.Count);
+    }
+
+    /// <summary>Writes answered as stored, and the time they waited in all from being queued to being answered.</summary>
+    public long AnsweredWrites => Interlocked.Read(ref _answered);
+    public TimeSpan AnswerWait => TimeSpan.FromTicks(Interlocked.Read(ref _answerWaitTicks));
+    private long _answered, _answerWaitTicks;
 
     /// <summary>Syncs the log and answers the writes committed before the sync began, until the writer has stopped.</summary>
     private void SyncLoop()
@@ -347,7 +368,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 _log!.Flush(flushToDisk: true);
                 Interlocked.Add(ref _syncTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
                 Interlocked.Increment(ref _syncs);
-                foreach (var w in due) w.Committed();
+                Answered(due);
             }
             catch (Exception e)
             {
