@@ -15,7 +15,7 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
     /// <summary>The one writer's figures, and its checkpointer's; for measurements.</summary>
     internal WriterFigures WriterFigures =>
         Dialect is SqliteDialect { Writer: { } w } d
-            ? new(w.Commits, w.Writes, w.Reruns, w.AnsweredWrites, w.AnswerWait, w.Busy, w.Beginning, w.Committing, w.Syncs, w.Syncing, d.Checkpoints, d.Emptied, d.Checkpointing)
+            ? new(w.Commits, w.Writes, w.Reruns, w.AnsweredWrites, w.AnswerWait, w.Busy, w.Beginning, w.Committing, w.Syncs, w.Syncing, d.Checkpoints, d.Emptied, w.BetweenGroupsTime, d.Checkpointing)
             : default;
 
     private sealed class SqliteDialect : SqlDialect
@@ -236,8 +236,9 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                     {
                         bool empty = LogTooLong();
                         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                        // Copied first beside the writer, so the writer's emptying has only the last moments' pages left to copy and sync.
+                        await passive.ExecuteNonQueryAsync(_stop.Token);
                         if (empty) await _writer.Value.BetweenGroupsAsync(EmptyLog);
-                        else await passive.ExecuteNonQueryAsync(_stop.Token);
                         Interlocked.Add(ref _checkpointTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
                         if (empty) Interlocked.Increment(ref _emptied);
                         else Interlocked.Increment(ref _checkpoints);
@@ -290,19 +291,20 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
 /// The SQLite writer's counters: commits and the writes they held, groups run again with savepoints, writes answered and
 /// their time from queued to answered; time busy, of it beginning (waiting for the write
 /// lock) and committing; the log's syncs beside the writer and their time; checkpoints that copied the log, those that
-/// emptied it, and their time.
+/// emptied it (and the writer's time in them), and their time in all.
 /// </summary>
 internal readonly record struct WriterFigures(long Commits, long Writes, long Reruns, long Answered, TimeSpan AnswerWait, TimeSpan Busy, TimeSpan Beginning, TimeSpan Committing,
-    long Syncs, TimeSpan Syncing, long Checkpoints, long Emptied, TimeSpan Checkpointing)
+    long Syncs, TimeSpan Syncing, long Checkpoints, long Emptied, TimeSpan Emptying, TimeSpan Checkpointing)
 {
     public static WriterFigures operator -(WriterFigures a, WriterFigures b) => new(a.Commits - b.Commits, a.Writes - b.Writes, a.Reruns - b.Reruns, a.Answered - b.Answered, a.AnswerWait - b.AnswerWait,
         a.Busy - b.Busy, a.Beginning - b.Beginning, a.Committing - b.Committing, a.Syncs - b.Syncs, a.Syncing - b.Syncing,
-        a.Checkpoints - b.Checkpoints, a.Emptied - b.Emptied, a.Checkpointing - b.Checkpointing);
+        a.Checkpoints - b.Checkpoints, a.Emptied - b.Emptied, a.Emptying - b.Emptying, a.Checkpointing - b.Checkpointing);
 
     public string Describe(TimeSpan over) =>
         $"{Writes / over.TotalSeconds:0} writes/s in {Commits / over.TotalSeconds:0} commits/s ({Writes / (double)Math.Max(1, Commits):0.0} a commit, {Reruns} run again), " +
         $"answered {AnswerWait.TotalMilliseconds / Math.Max(1, Answered):0.00} ms after being queued on average, " +
         $"busy {100 * Busy / over:0} % (beginning {100 * Beginning / over:0} %, committing {100 * Committing / over:0} %); " +
         $"{Syncs / over.TotalSeconds:0} syncs/s beside it, {100 * Syncing / over:0} % of the time; " +
-        $"{Checkpoints} checkpoints, {Emptied} emptying the log, {Checkpointing.TotalMilliseconds:0} ms";
+        $"{Checkpoints} checkpoints, {Emptied} emptying the log ({Emptying.TotalMilliseconds:0} ms of the writer's time), " +
+        $"{Checkpointing.TotalMilliseconds:0} ms in all";
 }

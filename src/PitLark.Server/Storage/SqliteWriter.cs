@@ -209,7 +209,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 }
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (group.Count > 0) RunGroup(group, ran);
-                between?.RunBetween(_connection);
+                if (between != null)
+                {
+                    long at = Stopwatch.GetTimestamp();
+                    between.RunBetween(_connection);
+                    Interlocked.Add(ref _betweenTicks, Stopwatch.GetElapsedTime(at).Ticks);
+                }
                 Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
                 Interlocked.Add(ref _writes, group.Count);
             }
@@ -343,6 +348,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
         Interlocked.Add(ref _answerWaitTicks, Stopwatch.GetElapsedTime(0, waited).Ticks);
         Interlocked.Add(ref _answered, writes.Count);
     }
+
+    /// <summary>Time spent on work between groups (emptying the log), when no write runs.</summary>
+    public TimeSpan BetweenGroupsTime => TimeSpan.FromTicks(Interlocked.Read(ref _betweenTicks));
+    private long _betweenTicks;
 
     /// <summary>Writes answered as stored, and the time they waited in all from being queued to being answered.</summary>
     public long AnsweredWrites => Interlocked.Read(ref _answered);
