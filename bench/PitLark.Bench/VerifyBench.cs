@@ -56,8 +56,10 @@ public static class VerifyBench
         var wall = Stopwatch.StartNew();
         if (PlayReplay.Run(play.record).RecorderTrace != play.trace) throw new InvalidOperationException("the re-play does not match");
 
-        // Warm: after the tiered compiler has had its go.
-        for (int i = 0; i < 40; i++) PlayReplay.Run(play.record);
+        // Warm: after the tiered compiler has had its go. Its background compiles wait for a pause in new code and
+        // compete with the machine's other work, so the warm-up runs by time as well as by count.
+        var warming = Stopwatch.StartNew();
+        for (int i = 0; i < 40 || warming.Elapsed.TotalSeconds < 3; i++) PlayReplay.Run(play.record);
         const int Runs = 40;
         cpu0 = Cpu();
         wall.Restart();
