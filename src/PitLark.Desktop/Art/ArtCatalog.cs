@@ -22,6 +22,7 @@ internal static class ArtCatalog
     {
         var map = new Dictionary<string, ArtEntry>(StringComparer.Ordinal);
         void Add(string name, ArtInfo info, ArtPainter paint) => map.Add(name, new ArtEntry(name, info, paint));
+        void AddWide(string name, ArtInfo info, ArtPainter paint) => map.Add(name, new ArtEntry(name, info, paint, Wide: true));
 
         var winch = new SKPoint(0.5f, 0.88f);
         Add(StandMan, Still(1.1f, hotspot: winch), CharacterArt.StandMan);
@@ -56,9 +57,11 @@ internal static class ArtCatalog
         Add(Sparkle, Anim(1f, 8, 0.08f, true), EffectArt.Sparkle);
 
         string[] numbered = [Bg0, Bg1, Bg2, Bg3, Bg4];
-        for (var i = 0; i < numbered.Length; i++) Add(numbered[i], Still(BackgroundArt.Aspect), BackgroundArt.Field(BackgroundArt.Numbered[i]));
+        for (var i = 0; i < numbered.Length; i++) AddWide(numbered[i], Still(BackgroundArt.Aspect), BackgroundArt.Field(BackgroundArt.Numbered[i]));
         string[] challenge = [Cbg0, Cbg1, Cbg2, Cbg3, Cbg4, Cbg5];
-        for (var i = 0; i < challenge.Length; i++) Add(challenge[i], Still(BackgroundArt.Aspect), BackgroundArt.Field(BackgroundArt.Challenge[i]));
+        for (var i = 0; i < challenge.Length; i++) AddWide(challenge[i], Still(BackgroundArt.Aspect), BackgroundArt.Field(BackgroundArt.Challenge[i]));
+        // The title's background is painted whole, so the title is the same to the last pixel: through strips a few
+        // pixels of its edges would come out a level or so apart.
         Add(BgMenu, Still(BackgroundArt.Aspect), BackgroundArt.Menu);
         Add(SideWallLeft, Still(BackgroundArt.SideWallAspect), BackgroundArt.SideWall);
         Add(SideWallRight, Still(BackgroundArt.SideWallAspect), (c, f) =>
@@ -69,7 +72,7 @@ internal static class ArtCatalog
             BackgroundArt.SideWall(c, f);
             c.Restore();
         });
-        Add(BgLoading, Still(BackgroundArt.Aspect), BackgroundArt.Loading);
+        AddWide(BgLoading, Still(BackgroundArt.Aspect), BackgroundArt.Loading);
 
         for (var i = 0; i < AvatarCount; i++) Add(Avatar(i), Still(1f), CharacterArt.Avatar(i));
         Add(ShopKeeper, Still(0.8f), (c, f) => CharacterArt.ShopKeeper(c, f, Mood.Happy));

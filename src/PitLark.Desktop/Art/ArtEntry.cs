@@ -16,4 +16,6 @@ internal readonly record struct ArtFrame(float W, int Index, int Count)
 
 internal delegate void ArtPainter(SKCanvas canvas, ArtFrame frame);
 
-internal sealed record ArtEntry(string Name, ArtInfo Info, ArtPainter Paint);
+/// <param name="Wide">A picture as big as the window (a background): painted in strips on several threads, so its
+/// painter blurs no softer than <see cref="ArtLibrary"/>'s strip overlap reaches.</param>
+internal sealed record ArtEntry(string Name, ArtInfo Info, ArtPainter Paint, bool Wide = false);

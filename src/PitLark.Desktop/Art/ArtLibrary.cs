@@ -106,6 +106,79 @@ public sealed class ArtLibrary : IDisposable
 
     public void Dispose() => Clear();
 
+    // A picture the size of the window (a background) is painted in horizontal strips on several threads at once:
+    // painted whole, one took longer than all the other pictures of its screen together, and the screen's first frame
+    // waited for it. About this many pixels a strip.
+    private const int PixelsPerStrip = 256 * 1024;
+    // Blurs, grain and gradients come out the same through a clip; a path's edge that a clip cuts comes out a hair
+    // different near the cut (Skia cuts the edge there). So a strip paints this far beyond its own rows at either
+    // seam and keeps only its own: what remains is a level or so on a few edge pixels, nothing an eye can see.
+    private const float StripOverlapUnits = 5f;
+
+    private static int StripOverlap(int height) => (int)MathF.Ceiling(StripOverlapUnits * height / ArtFrame.H);
+
+    /// <summary>The picture painted premultiplied at a size, whole or in <paramref name="strips"/> strips.</summary>
+    internal static SKBitmap Paint(ArtEntry entry, int frame, int width, int height, int strips)
+    {
+        var info = entry.Info;
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (strips > 1)
+        {
+            PaintInStrips(entry, frame, bitmap, strips);
+            return bitmap;
+        }
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        // Width is rounded to whole pixels, so x and y scale a hair differently; invisible, and it keeps edges exact.
+        canvas.Scale(width / (ArtFrame.H * info.Aspect), height / ArtFrame.H);
+        entry.Paint(canvas, new ArtFrame(ArtFrame.H * info.Aspect, frame, info.FrameCount));
+        canvas.Flush();
+        return bitmap;
+    }
+
+    /// <summary>How many strips the picture is painted in at this size: 1 (whole) for all but the backgrounds.</summary>
+    internal static int StripsFor(ArtEntry entry, int width, int height)
+    {
+        if (!entry.Wide) return 1;
+        long byPixels = (long)width * height / PixelsPerStrip;
+        // Two strips apart share a bitmap (see PaintInStrips): the strip between keeps their rows apart.
+        int byRows = height / (2 * StripOverlap(height) + 1);
+        return (int)Math.Max(1, Math.Min(byPixels, Math.Min(StartWorkers.Options.MaxDegreeOfParallelism, byRows)));
+    }
+
+    /// <summary>
+    /// Paints the picture strip by strip, each on a thread of its own through a canvas of the whole picture clipped to
+    /// the strip and its overlap, so every draw lands on the same pixels as painting it whole. Neighbours overlap, so
+    /// the even strips paint into <paramref name="target"/> and the odd ones into a second bitmap, whose own rows are
+    /// copied over once all are done.
+    /// </summary>
+    private static unsafe void PaintInStrips(ArtEntry entry, int frame, SKBitmap target, int strips)
+    {
+        var info = entry.Info;
+        int width = target.Width, height = target.Height, rowBytes = target.RowBytes;
+        int rows = (height + strips - 1) / strips, overlap = StripOverlap(height);
+        using var odd = new SKBitmap(target.Info);
+        Parallel.For(0, strips, StartWorkers.Options, s =>
+        {
+            int top = s * rows, bottom = Math.Min(height, top + rows);
+            if (top >= bottom) return;
+            using var canvas = new SKCanvas(s % 2 == 0 ? target : odd);
+            canvas.ClipRect(new SKRect(0, Math.Max(0, top - overlap), width, Math.Min(height, bottom + overlap)));
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / (ArtFrame.H * info.Aspect), height / ArtFrame.H);
+            entry.Paint(canvas, new ArtFrame(ArtFrame.H * info.Aspect, frame, info.FrameCount));
+            canvas.Flush();
+        });
+        byte* from = (byte*)odd.GetPixels(), to = (byte*)target.GetPixels();
+        for (int s = 1; s < strips; s += 2)
+        {
+            int top = s * rows, bottom = Math.Min(height, top + rows);
+            if (top >= bottom) break;
+            long bytes = (long)(bottom - top) * rowBytes;
+            Buffer.MemoryCopy(from + (long)top * rowBytes, to + (long)top * rowBytes, bytes, bytes);
+        }
+    }
+
     private ArtEntry Resolve(string name)
     {
         if (name is not null && _entries.TryGetValue(name, out var entry)) return entry;
@@ -120,15 +193,7 @@ public sealed class ArtLibrary : IDisposable
     {
         var info = entry.Info;
         var width = Math.Min(info.WidthFor(height), MaxPixelWidth);
-        var surfaceBitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(surfaceBitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            // Width is rounded to whole pixels, so x and y scale a hair differently; invisible, and it keeps edges exact.
-            canvas.Scale(width / (ArtFrame.H * info.Aspect), height / ArtFrame.H);
-            entry.Paint(canvas, new ArtFrame(ArtFrame.H * info.Aspect, frame, info.FrameCount));
-            canvas.Flush();
-        }
+        var surfaceBitmap = Paint(entry, frame, width, height, StripsFor(entry, width, height));
         // Premultiplied is what was painted: hand it over as it is rather than hold a second copy of a big picture.
         if (_alphaType == SKAlphaType.Premul) return surfaceBitmap;
         using (surfaceBitmap)

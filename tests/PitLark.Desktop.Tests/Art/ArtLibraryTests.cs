@@ -202,4 +202,60 @@ public sealed class ArtLibraryTests : IDisposable
         var middle = painted.GetPixel(36, 24);
         Assert.Equal((10, 200, 90), (middle.Red, middle.Green, middle.Blue));
     }
+
+    [Fact]
+    public void A_background_painted_in_strips_is_the_picture_painted_whole_to_the_eye()
+    {
+        // Window heights 600, 720 and 1440 ask for these painted heights of a background. Skia cuts a path's edges
+        // where a clip crosses them, so along a seam a few edge pixels may come out a level or so apart; blurs, grain
+        // and gradients must not show a seam at all.
+        var compared = new List<string>();
+        foreach (var (name, entry) in ArtCatalog.Entries)
+        foreach (var height in new[] { 640, 768, 1536 })
+        {
+            int width = entry.Info.WidthFor(height);
+            int strips = ArtLibrary.StripsFor(entry, width, height);
+            if (strips == 1) continue;
+            using var whole = ArtLibrary.Paint(entry, 0, width, height, strips: 1);
+            using var striped = ArtLibrary.Paint(entry, 0, width, height, strips);
+            var a = whole.GetPixelSpan();
+            var b = striped.GetPixelSpan();
+            int differing = 0, most = 0;
+            for (int i = 0; i < a.Length; i++)
+            {
+                int d = Math.Abs(a[i] - b[i]);
+                if (d == 0) continue;
+                differing++;
+                most = Math.Max(most, d);
+            }
+            Assert.True(differing * 1000L <= a.Length && most <= 16,
+                $"{name} at {height} px in {strips} strips: {differing} of {a.Length} bytes differ, by up to {most}");
+            compared.Add($"{name}@{height}");
+        }
+        Assert.Contains("bg/bg1@768", compared);
+        Assert.Contains("bg/bg2@768", compared);
+        // Only the window-sized pictures are painted in strips.
+        Assert.All(compared, c => Assert.StartsWith("bg/", c));
+    }
+
+    [Fact]
+    public void Blurs_grain_and_gradients_across_the_seams_of_strips_come_out_exactly_as_painted_whole()
+    {
+        // Soft shapes straddling every seam, blurred as softly as a background may, over grain and a gradient.
+        var entry = new ArtEntry("test/wide", new ArtInfo(BackgroundArt.Aspect, 1, 0f, false, null, new SKPoint(0.5f, 0.5f)), (c, f) =>
+        {
+            using (var sky = Gfx.Fill(Gfx.Radial(f.W / 2, 10, f.W * 0.6f, [SKColors.SkyBlue, SKColors.SaddleBrown]))) c.DrawRect(0, 0, f.W, ArtFrame.H, sky);
+            Gfx.Grain(c, new SKRect(0, 20, f.W, ArtFrame.H), 0.4f, 34f);
+            using var soft = Gfx.Fill(SKColors.White.Alpha(0.8f));
+            soft.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.4f);
+            for (float y = 0; y <= ArtFrame.H; y += 100f / 6) c.DrawRect(new SKRect(10, y - 3, f.W - 10, y + 3), soft);
+        }, Wide: true);
+        const int height = 768;
+        int width = entry.Info.WidthFor(height), strips = ArtLibrary.StripsFor(entry, width, height);
+        Assert.True(strips >= 4, $"{strips} strips");
+        using var whole = ArtLibrary.Paint(entry, 0, width, height, strips: 1);
+        using var striped = ArtLibrary.Paint(entry, 0, width, height, strips);
+        int same = whole.GetPixelSpan().CommonPrefixLength(striped.GetPixelSpan());
+        Assert.True(same == whole.ByteCount, $"the strips differ first at row {same / whole.RowBytes}");
+    }
 }
