@@ -37,8 +37,9 @@ public static partial class RenderBench
             return;
         }
         Console.WriteLine($"render: classic play screen, {Width}x{Height}, display {display}");
-        ColdStart(display);
+        // Frames first: the cold starts' process readers and thread-pool work must not fall into the steady frames' count.
         FrameCost();
+        ColdStart(display);
     }
 
     /// <summary>The frame cost and allocation half of <see cref="Run"/> alone (no program started).</summary>
