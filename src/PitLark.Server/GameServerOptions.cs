@@ -52,12 +52,12 @@ public sealed class GameServerOptions
     /// <summary>
     /// PostgreSQL connections of each instance for reads and, separately, for writes. Every busy connection is a
     /// busy database process: together about twice the database's cores serve it best, more only queue there for
-    /// the same cores (and beside a flood of writes take them from everything else).
+    /// the same cores (and beside a flood of writes take them from everything else). Writes hold theirs longer.
     /// </summary>
     [Range(1, 10_000)]
     public int PostgresReadPoolSize { get; set; } = 16;
     [Range(1, 10_000)]
-    public int PostgresWritePoolSize { get; set; } = 12;
+    public int PostgresWritePoolSize { get; set; } = 20;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently.</summary>
     [Range(1, 100)]

@@ -14,7 +14,7 @@ public sealed record StoreSettings
     /// few writers at once write about as fast as many and leave the database's cores to the readers.
     /// </summary>
     public int PostgresReadPoolSize { get; init; } = 16;
-    public int PostgresWritePoolSize { get; init; } = 12;
+    public int PostgresWritePoolSize { get; init; } = 20;
 
     /// <summary>Attempts at one database call when PostgreSQL fails transiently (a lost connection, a serialization failure).</summary>
     public int PostgresAttempts { get; init; } = 3;
