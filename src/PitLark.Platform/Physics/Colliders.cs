@@ -44,7 +44,20 @@ public abstract class Collider2D : Component
 
     // The kept shape stands until the transform tells of a change (it watches while registered) or the size or offset
     // changes: the same sums would give the same shape bit for bit, and most colliders never move.
-    internal bool ShapeStale = true;
+    internal bool ShapeStale
+    {
+        get => _shapeStale;
+        set
+        {
+            _shapeStale = value;
+            if (Packed is not null) Packed.Bounds[Slot].Fresh = !value;
+        }
+    }
+
+    private bool _shapeStale = true;
+    // While registered: the world's packed bounds and this collider's place in them (the same index as in its list).
+    internal Physics2D.State? Packed;
+    internal int Slot = -1;
     internal Collider2D? NextWatcher;
     // Whether the object was active in the hierarchy, as of a version of the hierarchy: a frame's search reads only
     // this collider, not its object and transform.
@@ -82,6 +95,12 @@ public abstract class Collider2D : Component
         if (!Shape.Usable || !ShapeStale) return;
         TakeShape();
         ShapeStale = false;
+        if (Packed is not null)
+        {
+            ref var slot = ref Packed.Bounds[Slot];
+            slot.Center = Shape.Center;
+            slot.Bound = Shape.Bound;
+        }
     }
 
     private protected abstract void TakeShape();

@@ -13,9 +13,12 @@ namespace PitLark.Platform.Physics;
 public static class Physics2D
 {
     // A world's physics in one object: the frame's pass reads the world once.
-    private sealed class State
+    internal sealed class State
     {
         public readonly List<Collider2D> Colliders = new();
+        // Each collider's bounding circle as last taken, at the collider's index: a frame's search passes colliders
+        // far from the trigger without reading them.
+        public Bounds[] Bounds = new Bounds[64];
         public readonly List<Collider2D> Triggers = new();
         public readonly List<Rigidbody2D> Bodies = new();
         public HashSet<long> Touching = new();
@@ -30,22 +33,48 @@ public static class Physics2D
 
     public static int ColliderCount => Colliders.Count;
 
+    /// <summary>A collider's bounding circle in the packed array; it stands while <see cref="Fresh"/>.</summary>
+    internal struct Bounds
+    {
+        public Vector2 Center;
+        public float Bound;
+        public bool Fresh;
+    }
+
     internal static void Add(Collider2D c)
     {
         if (c.Registered) return;
+        var state = StateLocal.Value;
         c.Registered = true;
+        var colliders = state.Colliders;
+        if (colliders.Count == state.Bounds.Length) Array.Resize(ref state.Bounds, state.Bounds.Length * 2);
+        state.Bounds[colliders.Count] = default;
+        c.Slot = colliders.Count;
+        c.Packed = state;
+        colliders.Add(c);
         c.Watch(true);
-        Colliders.Add(c);
-        if (c.IsTrigger) Triggers.Add(c);
+        if (c.IsTrigger) state.Triggers.Add(c);
     }
 
     internal static void Remove(Collider2D c)
     {
         if (!c.Registered) return;
+        var state = StateLocal.Value;
         c.Registered = false;
         c.Watch(false);
-        Colliders.Remove(c);
-        Triggers.Remove(c);
+        var colliders = state.Colliders;
+        int index = colliders.IndexOf(c);
+        if (index >= 0)
+        {
+            colliders.RemoveAt(index);
+            var bounds = state.Bounds;
+            Array.Copy(bounds, index + 1, bounds, index, colliders.Count - index);
+            bounds[colliders.Count] = default;
+            for (int i = index; i < colliders.Count; i++) colliders[i].Slot = i;
+        }
+        c.Packed = null;
+        c.Slot = -1;
+        state.Triggers.Remove(c);
     }
 
     internal static void TriggerChanged(Collider2D c)
@@ -105,8 +134,16 @@ public static class Physics2D
             }
             else
             {
-                for (int i = 0; i < colliders.Count; i++)
+                // A collider whose kept bounds stand and lie out of the trigger's reach would fail the bounding test
+                // whether or not it is usable: it is passed without being read.
+                var bounds = state.Bounds;
+                var center = trigger.Shape.Center;
+                float bound = trigger.Shape.Bound;
+                int count = colliders.Count;
+                for (int i = 0; i < count; i++)
                 {
+                    ref readonly var b = ref bounds[i];
+                    if (b.Fresh && !MayTouch(center, bound, b.Center, b.Bound)) continue;
                     var other = colliders[i];
                     other.CaptureShape(hierarchy);
                     TestPair(trigger, other, touching, touchingNext, entered);
@@ -194,10 +231,13 @@ public static class Physics2D
     }
 
     /// <summary>Whether the shapes' bounding circles meet (with a margin for rounding): no pair outside can touch.</summary>
-    private static bool MayTouch(in WorldShape a, in WorldShape b)
+    private static bool MayTouch(in WorldShape a, in WorldShape b) => MayTouch(a.Center, a.Bound, b.Center, b.Bound);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool MayTouch(Vector2 centerA, float boundA, Vector2 centerB, float boundB)
     {
-        float reach = (a.Bound + b.Bound) * 1.0001f + 1e-4f;
-        return Vector2.DistanceSquared(a.Center, b.Center) <= reach * reach;
+        float reach = (boundA + boundB) * 1.0001f + 1e-4f;
+        return Vector2.DistanceSquared(centerA, centerB) <= reach * reach;
     }
 
     /// <summary>The same tests as <see cref="Overlaps(Collider2D, Collider2D)"/>, on shapes taken this frame.</summary>

@@ -57,7 +57,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new[] { "near" }, probe.Contacts);
     }
 
-    public static TheoryData<string> ShapeChanges => new() { "parent moved", "parent turned", "parent scaled", "reparented", "offset", "radius", "size", "re-enabled after a move" };
+    public static TheoryData<string> ShapeChanges => new() { "parent moved", "parent turned", "parent scaled", "reparented", "offset", "radius", "size", "re-enabled after a move", "moved after an earlier collider went" };
 
     /// <summary>A collider's world shape is kept between frames; every way it can change must reach the next search.</summary>
     [Theory]
@@ -66,6 +66,8 @@ public sealed class PhysicsTests : IDisposable
     {
         var claw = Circle("claw", new Vector2(0, 0), 0.5f, trigger: true);
         var probe = claw.AddComponent<Probe>();
+        // Registered before the gold, so its going moves the gold's place in the search's list.
+        var earlier = Circle("earlier", new Vector2(-6, 0), 0.5f);
         var holder = new GameObject("holder");
         holder.Transform.Position = new Vector3(4, 0, 0);
         var gold = new GameObject("gold", holder);
@@ -94,6 +96,11 @@ public sealed class PhysicsTests : IDisposable
                 _host.Step();
                 holder.Transform.Position = new Vector3(0.6f, 0, 0);
                 circle.Enabled = true;
+                break;
+            case "moved after an earlier collider went":
+                GameObject.Destroy(earlier);
+                _host.Step();
+                holder.Transform.Position = new Vector3(0.6f, 0, 0);
                 break;
         }
         _host.Step();
