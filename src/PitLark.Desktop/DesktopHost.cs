@@ -469,7 +469,8 @@ public sealed class DesktopHost : IDisposable
         var gc = GC.GetGCMemoryInfo();
         var parts = new List<string>
         {
-            $"managed heap {Mb(GC.GetTotalMemory(false))} of {Mb(gc.TotalCommittedBytes)} committed",
+            // The committed figure is the last collection's; the heap may have grown past it since.
+            $"managed heap {Mb(GC.GetTotalMemory(false))} ({Mb(gc.TotalCommittedBytes)} committed at the last collection)",
         };
         if (_renderer is { } r)
         {
