@@ -4,15 +4,30 @@ namespace PitLark.Platform.Camera;
 /// <summary>The drawable area in pixels, set by the host (the window, or a fixed size headless).</summary>
 public static class Display
 {
-    public static int Width { get => WidthLocal.Value; private set => WidthLocal.Value = value; }
-    private static readonly EngineLocal<int> WidthLocal = new(() => 1280);
-    public static int Height { get => HeightLocal.Value; private set => HeightLocal.Value = value; }
-    private static readonly EngineLocal<int> HeightLocal = new(() => 720);
-    public static float Aspect => Height <= 0 ? 16f / 9f : (float)Width / Height;
+    // Both sides in one object per world: the aspect, read several times a frame, takes one look-up.
+    private sealed class Size
+    {
+        public int Width = 1280;
+        public int Height = 720;
+    }
+
+    private static readonly EngineLocal<Size> SizeLocal = new(() => new Size());
+    public static int Width => SizeLocal.Value.Width;
+    public static int Height => SizeLocal.Value.Height;
+
+    public static float Aspect
+    {
+        get
+        {
+            var size = SizeLocal.Value;
+            return size.Height <= 0 ? 16f / 9f : (float)size.Width / size.Height;
+        }
+    }
 
     public static void SetSize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        var size = SizeLocal.Value;
+        size.Width = Math.Max(1, width);
+        size.Height = Math.Max(1, height);
     }
 }
