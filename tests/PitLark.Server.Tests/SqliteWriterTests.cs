@@ -114,4 +114,49 @@ public class SqliteWriterTests
         }
         Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
     }
+
+    [Fact]
+    public async Task A_write_behind_a_flood_of_another_kind_waits_for_one_group_and_the_flood_keeps_its_order()
+    {
+        var (writer, file) = await OpenAsync(syncTheLog: true);
+        await using (writer)
+        {
+            // The writer is held in a group of its own while the flood and then one other write queue up behind it.
+            using var started = new ManualResetEventSlim();
+            using var gate = new ManualResetEventSlim();
+            var first = writer.RunAsync(async (c, tx, ct) =>
+            {
+                started.Set();
+                gate.Wait(ct);
+                return await Insert(1)(c, tx, ct);
+            }, CancellationToken.None, kind: "flood");
+            started.Wait();
+            long groupsBefore = writer.Commits;
+            const int backlog = 20 * SqliteWriter.MaxGroup;
+            var order = new List<int>(backlog);
+            var flood = Enumerable.Range(0, backlog).Select(i => writer.RunAsync(async (c, tx, ct) =>
+            {
+                order.Add(i); // the writer's one thread
+                return await Insert(1000 + i)(c, tx, ct);
+            }, CancellationToken.None, kind: "flood")).ToArray();
+            var other = writer.RunAsync(async (c, tx, ct) =>
+            {
+                await Insert(2)(c, tx, ct);
+                return writer.Commits;
+            }, CancellationToken.None, kind: "other");
+            gate.Set();
+
+            // Groups committed before the one that ran it: the held one only, where one after another would be 21.
+            Assert.Equal(groupsBefore + 1, await other);
+            await first;
+            await Task.WhenAll(flood);
+            Assert.Equal(Enumerable.Range(0, backlog), order);
+            // Alone again, the flood fills whole groups.
+            long floodGroups = writer.Commits - groupsBefore - 2;
+            Assert.True(floodGroups <= (backlog - SqliteWriter.ShareOfAKind + SqliteWriter.MaxGroup - 1) / SqliteWriter.MaxGroup,
+                $"{floodGroups} groups for the rest of the flood");
+            Assert.Equal(backlog + 3, (await KeysAsync(file)).Count);
+        }
+        Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+    }
 }

@@ -35,5 +35,16 @@ public abstract class SqlDialect : IAsyncDisposable
     public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, CancellationToken ct) =>
         WriteAsync((c, tx, ct) => statement(c, tx, ct), null, ct);
 
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, CancellationToken, Task{T}}, long?, CancellationToken)"/>,
+    /// naming the kind of write (the store's operation), for a database whose one writer shares its time among kinds.
+    /// </summary>
+    public virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey, string kind,
+        CancellationToken ct) => WriteAsync(work, exclusiveKey, ct);
+
+    /// <summary>As <see cref="WriteOneAsync{T}(Func{DbConnection, DbTransaction?, CancellationToken, Task{T}}, CancellationToken)"/>, naming the kind of write.</summary>
+    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, string kind, CancellationToken ct) =>
+        WriteOneAsync(statement, ct);
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using PitLark.Server.Weekly;
 
 namespace PitLark.Server.Storage;
@@ -18,19 +19,23 @@ public abstract partial class SqlGameStore : IGameStore
 
     private Task<T> ReadAsync<T>(CancellationToken ct, Func<DbConnection, CancellationToken, Task<T>> work) => _d.ReadAsync(work, ct);
 
-    private Task<T> WriteAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey = null) =>
-        _d.WriteAsync(work, exclusiveKey, ct);
+    // A write's kind is the operation that makes it: SQLite's one writer shares its groups among kinds.
+    private Task<T> WriteAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey = null,
+        [CallerMemberName] string kind = "") =>
+        _d.WriteAsync(work, exclusiveKey, kind, ct);
 
     /// <summary>A write of one statement, which needs no transaction of its own (PostgreSQL spares the round trips).</summary>
-    private Task<T> WriteOneAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement) =>
-        _d.WriteOneAsync(statement, ct);
+    private Task<T> WriteOneAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement,
+        [CallerMemberName] string kind = "") =>
+        _d.WriteOneAsync(statement, kind, ct);
 
-    private Task WriteAsync(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task> work, long? exclusiveKey = null) =>
+    private Task WriteAsync(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task> work, long? exclusiveKey = null,
+        [CallerMemberName] string kind = "") =>
         _d.WriteAsync(async (c, tx, ct) =>
         {
             await work(c, tx, ct);
             return true;
-        }, exclusiveKey, ct);
+        }, exclusiveKey, kind, ct);
 
     /// <summary>A command for <paramref name="sql"/>: on a connection that keeps its commands, the one prepared before.</summary>
     private static Command Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)

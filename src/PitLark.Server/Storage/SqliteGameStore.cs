@@ -161,6 +161,14 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
         public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, CancellationToken ct) =>
             _writer.Value.RunAsync((c, tx, ct) => statement(c, tx, ct), ct, single: true);
 
+        public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, long? exclusiveKey, string kind,
+            CancellationToken ct) =>
+            _writer.Value.RunAsync(work, ct, kind: kind);
+
+        public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement, string kind,
+            CancellationToken ct) =>
+            _writer.Value.RunAsync((c, tx, ct) => statement(c, tx, ct), ct, single: true, kind: kind);
+
         /// <summary>Per connection (readers' every time a pooled one opens); the log mode is the file's.</summary>
         private static void Pragmas(SqliteConnection c, string pragmas)
         {

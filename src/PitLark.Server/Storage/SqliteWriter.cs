@@ -14,11 +14,17 @@ namespace PitLark.Server.Storage;
 /// When it is given the write-ahead log to sync, the connection commits without syncing and a second thread syncs
 /// the log before the writes are answered: one sync answers every group committed before it began, and the writer
 /// runs the next group meanwhile instead of waiting for the disk. An answered write is on disk all the same.
+/// Writes queue by kind (the store's operation). While several kinds wait, a group takes at most
+/// <see cref="ShareOfAKind"/> writes of each, in turn, so a flood of one kind does not make every other kind wait
+/// behind all of it; a kind waiting alone fills whole groups. Writes of one kind run in the order they were queued.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     /// <summary>Writes committed together at most; more wait for the next commit.</summary>
     public const int MaxGroup = 512;
+
+    /// <summary>Writes of one kind in a group at most while other kinds wait too.</summary>
+    public const int ShareOfAKind = 64;
 
     private interface IWrite
     {
@@ -35,6 +41,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         /// <summary>Not a write: <see cref="BetweenGroups{T}"/>, run by <see cref="RunBetween"/>.</summary>
         bool Between => false;
         void RunBetween(SqliteConnection connection) { }
+        /// <summary>Which queue it waits in: writes of one kind keep their order.</summary>
+        string Kind => "";
     }
 
     /// <summary>Work on the writer's connection between two groups, outside any transaction.</summary>
@@ -63,9 +71,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
-    private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, bool single, CancellationToken ct) : IWrite
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, bool single, string kind,
+        CancellationToken ct) : IWrite
     {
         public bool Single => single;
+        public string Kind => kind;
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
@@ -165,7 +175,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public TimeSpan Beginning => TimeSpan.FromTicks(Interlocked.Read(ref _beginTicks));
     private long _commits, _writes, _busyTicks, _commitTicks, _beginTicks;
 
-    /// <summary>Runs <paramref name="work"/> inside the writer's transaction; answers once it is committed.</summary>
     /// <summary>
     /// Runs <paramref name="work"/> on the writer's connection once the writes queued before it have committed, outside any
     /// transaction and before any write queued after it: a checkpoint that empties the log, which must hold the write lock,
@@ -178,44 +187,60 @@ internal sealed class SqliteWriter : IAsyncDisposable
         return item.Task;
     }
 
-    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct, bool single = false)
+    /// <summary>Runs <paramref name="work"/> inside the writer's transaction; answers once it is committed (and synced).</summary>
+    /// <param name="kind">What kind of write it is (the store's operation): kinds share the groups fairly.</param>
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct, bool single = false,
+        string? kind = null)
     {
         ct.ThrowIfCancellationRequested();
-        var write = new Write<T>(work, single, ct);
+        var write = new Write<T>(work, single, kind ?? "", ct);
         if (!_queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteWriter), "The store is closed.");
         return write.Task;
     }
+
+    /// <summary>Writes taken from the channel, waiting by kind (the writer's thread alone uses them).</summary>
+    private readonly Dictionary<string, Queue<IWrite>> _kinds = new();
+    /// <summary>The kinds with writes waiting, in the order they take their share.</summary>
+    private readonly List<Queue<IWrite>> _waiting = new();
+    private int _queued;
 
     private void Loop()
     {
         var group = new List<IWrite>(MaxGroup);
         var ran = new List<IWrite>(MaxGroup);
         var reader = _queue.Reader;
+        // Work between groups runs once every write queued before it has run, and before any queued after it.
+        IWrite? between = null;
         try
         {
-            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (true)
             {
+                while (between == null && reader.TryRead(out var w))
+                {
+                    if (w.Between) between = w;
+                    else Enqueue(w);
+                }
+                if (_queued == 0)
+                {
+                    if (between != null)
+                    {
+                        long at = Stopwatch.GetTimestamp();
+                        between.RunBetween(_connection);
+                        var took = Stopwatch.GetElapsedTime(at).Ticks;
+                        Interlocked.Add(ref _betweenTicks, took);
+                        Interlocked.Add(ref _busyTicks, took);
+                        between = null;
+                        continue;
+                    }
+                    if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+                    continue;
+                }
                 group.Clear();
                 ran.Clear();
-                IWrite? between = null;
-                while (group.Count < MaxGroup && reader.TryRead(out var w))
-                {
-                    if (w.Between)
-                    {
-                        between = w;
-                        break;
-                    }
-                    group.Add(w);
-                }
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (group.Count > 0) RunGroup(group, ran);
-                if (between != null)
-                {
-                    long at = Stopwatch.GetTimestamp();
-                    between.RunBetween(_connection);
-                    Interlocked.Add(ref _betweenTicks, Stopwatch.GetElapsedTime(at).Ticks);
-                }
-                Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(start).Ticks);
+                TakeGroup(group);
+                long start = Stopwatch.GetTimestamp();
+                RunGroup(group, ran);
+                Interlocked.Add(ref _busyTicks, Stopwatch.GetElapsedTime(start).Ticks);
                 Interlocked.Add(ref _writes, group.Count);
             }
         }
@@ -223,6 +248,35 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             _stopped.TrySetResult();
         }
+    }
+
+    private void Enqueue(IWrite w)
+    {
+        if (!_kinds.TryGetValue(w.Kind, out var q)) _kinds.Add(w.Kind, q = new Queue<IWrite>());
+        if (q.Count == 0) _waiting.Add(q);
+        q.Enqueue(w);
+        _queued++;
+    }
+
+    /// <summary>
+    /// The next group: a kind waiting alone fills it; while several wait, each gives at most <see cref="ShareOfAKind"/>
+    /// in turn. The kinds that gave their share go to the back, so where the group is full before every kind had its
+    /// turn, the next group starts with those left out.
+    /// </summary>
+    private void TakeGroup(List<IWrite> group)
+    {
+        int share = _waiting.Count == 1 ? MaxGroup : ShareOfAKind, kinds = _waiting.Count, turns = 0;
+        for (; turns < kinds && group.Count < MaxGroup; turns++)
+        {
+            var q = _waiting[turns];
+            for (int n = 0; n < share && group.Count < MaxGroup && q.Count > 0; n++) group.Add(q.Dequeue());
+        }
+        _queued -= group.Count;
+        // Emptied kinds leave the turn; those that gave move behind those that did not get a turn.
+        var gave = _waiting.GetRange(0, turns);
+        _waiting.RemoveRange(0, turns);
+        foreach (var q in gave)
+            if (q.Count > 0) _waiting.Add(q);
     }
 
     /// <summary>
