@@ -153,7 +153,7 @@ public class SqliteWriterTests
             Assert.Equal(Enumerable.Range(0, backlog), order);
             // Alone again, the flood fills whole groups.
             long floodGroups = writer.Commits - groupsBefore - 2;
-            Assert.True(floodGroups <= (backlog - SqliteWriter.ShareOfAKind + SqliteWriter.MaxGroup - 1) / SqliteWriter.MaxGroup,
+            Assert.True(floodGroups <= (backlog - SqliteWriter.SharedGroup + SqliteWriter.MaxGroup) / SqliteWriter.MaxGroup,
                 $"{floodGroups} groups for the rest of the flood");
             Assert.Equal(backlog + 3, (await KeysAsync(file)).Count);
         }

@@ -14,17 +14,18 @@ namespace PitLark.Server.Storage;
 /// When it is given the write-ahead log to sync, the connection commits without syncing and a second thread syncs
 /// the log before the writes are answered: one sync answers every group committed before it began, and the writer
 /// runs the next group meanwhile instead of waiting for the disk. An answered write is on disk all the same.
-/// Writes queue by kind (the store's operation). While several kinds wait, a group takes at most
-/// <see cref="ShareOfAKind"/> writes of each, in turn, so a flood of one kind does not make every other kind wait
-/// behind all of it; a kind waiting alone fills whole groups. Writes of one kind run in the order they were queued.
+/// Writes queue by kind (the store's operation). While several kinds wait, a group holds at most
+/// <see cref="SharedGroup"/> writes, shared fairly among them (a kind with few waiting has them all, the rest is split
+/// evenly), so a flood of one kind neither makes another kind's write wait behind all of it nor behind long groups;
+/// a kind waiting alone fills whole groups. Writes of one kind run in the order they were queued.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     /// <summary>Writes committed together at most; more wait for the next commit.</summary>
     public const int MaxGroup = 512;
 
-    /// <summary>Writes of one kind in a group at most while other kinds wait too.</summary>
-    public const int ShareOfAKind = 64;
+    /// <summary>Writes in a group at most while several kinds wait: a write of another kind waits behind short groups.</summary>
+    public const int SharedGroup = 64;
 
     private interface IWrite
     {
@@ -258,25 +259,49 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _queued++;
     }
 
+    /// <summary>How many of each waiting kind the next group takes, by <see cref="_waiting"/>'s order.</summary>
+    private readonly List<int> _allotted = new();
+
     /// <summary>
-    /// The next group: a kind waiting alone fills it; while several wait, each gives at most <see cref="ShareOfAKind"/>
-    /// in turn. The kinds that gave their share go to the back, so where the group is full before every kind had its
-    /// turn, the next group starts with those left out.
+    /// The next group: a kind waiting alone fills it; several share <see cref="SharedGroup"/> places, each kind given
+    /// at most an even part of what is left, so kinds with fewer waiting have all of theirs and the others the rest.
+    /// The kinds then take their turn from the next one on, so the odd places go round.
     /// </summary>
     private void TakeGroup(List<IWrite> group)
     {
-        int share = _waiting.Count == 1 ? MaxGroup : ShareOfAKind, kinds = _waiting.Count, turns = 0;
-        for (; turns < kinds && group.Count < MaxGroup; turns++)
+        int kinds = _waiting.Count;
+        if (kinds == 1)
         {
-            var q = _waiting[turns];
-            for (int n = 0; n < share && group.Count < MaxGroup && q.Count > 0; n++) group.Add(q.Dequeue());
+            var q = _waiting[0];
+            while (group.Count < MaxGroup && q.Count > 0) group.Add(q.Dequeue());
+        }
+        else
+        {
+            _allotted.Clear();
+            for (int i = 0; i < kinds; i++) _allotted.Add(0);
+            int places = Math.Min(SharedGroup, _queued), wanting = kinds;
+            while (places > 0)
+            {
+                int part = Math.Max(1, places / wanting);
+                for (int i = 0; i < kinds && places > 0; i++)
+                {
+                    int want = _waiting[i].Count - _allotted[i];
+                    if (want == 0) continue;
+                    int give = Math.Min(Math.Min(part, want), places);
+                    _allotted[i] += give;
+                    places -= give;
+                    if (give == want) wanting--;
+                }
+            }
+            for (int i = 0; i < kinds; i++)
+                for (int n = _allotted[i]; n > 0; n--) group.Add(_waiting[i].Dequeue());
         }
         _queued -= group.Count;
-        // Emptied kinds leave the turn; those that gave move behind those that did not get a turn.
-        var gave = _waiting.GetRange(0, turns);
-        _waiting.RemoveRange(0, turns);
-        foreach (var q in gave)
-            if (q.Count > 0) _waiting.Add(q);
+        // Emptied kinds leave the turn; the first goes to the back.
+        var first = _waiting[0];
+        _waiting.RemoveAt(0);
+        if (first.Count > 0) _waiting.Add(first);
+        _waiting.RemoveAll(q => q.Count == 0);
     }
 
     /// <summary>
