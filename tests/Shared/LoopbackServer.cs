@@ -10,6 +10,7 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
+    private readonly List<Task> _inFlight = [];
 
     public LoopbackServer()
     {
@@ -74,7 +75,7 @@ public sealed class LoopbackServer : IDisposable
             try { context = await _listener.GetContextAsync(); }
             catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
 
-            _ = Task.Run(async () =>
+            var handling = Task.Run(async () =>
             {
                 try
                 {
@@ -88,12 +89,23 @@ public sealed class LoopbackServer : IDisposable
                 catch (HttpListenerException) { }
                 catch (ObjectDisposedException) { }
             });
+            lock (_inFlight)
+            {
+                _inFlight.RemoveAll(t => t.IsCompleted);
+                _inFlight.Add(handling);
+            }
         }
     }
 
     public void Dispose()
     {
         _stop.Cancel();
+        // Stopping the listener while a handler still writes its reply races inside HttpListener (it can throw from
+        // the header formatting), so replies under way are let finish first.
+        Task[] handling;
+        lock (_inFlight) handling = [.. _inFlight];
+        try { Task.WaitAll(handling, TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         try { _listener.Stop(); _listener.Close(); }
         catch (ObjectDisposedException) { }
     }
