@@ -28,27 +28,17 @@ public abstract partial class SqlGameStore
             if (!gate.Admits(session)) return (session, false, 0);
             return (session, true, await OpenTicketInStepsAsync(t, contestId, lossCups, ct));
         }
-        for (int attempt = 1; ; attempt++)
+        return await WriteOneMovingCupsAsync(ct, async (c, tx, ct) =>
         {
-            try
-            {
-                return await WriteOneAsync(ct, async (c, tx, ct) =>
-                {
-                    var rows = await QueryAsync(c, tx, ct, r => (Lost: I(r, 0), Opened: I(r, 1) == 1,
-                            Session: r.IsDBNull(2) ? null : new SessionRow(S(r, 2), L(r, 3), L(r, 4), r.IsDBNull(5) ? null : L(r, 5))),
-                        OpenTicketBehindSession,
-                        ("th", gate.TokenHash), ("unused", gate.UnusedSince), ("begun", gate.BegunSince),
-                        ("lost", TicketAbandoned), ("at", t.IssuedAtMs / 1000), ("u", t.UserId), ("open", TicketOpen), ("n", t.Nonce),
-                        ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("issued", t.IssuedAtMs), ("exp", t.ExpiresAt),
-                        ("d", lossCups), ("c", contestId));
-                    return (rows[0].Session, rows[0].Opened, rows[0].Lost);
-                });
-            }
-            catch (DbException e) when (IsUniqueViolation(e) && attempt < 3)
-            {
-                // The player's first line of the week was made by another of his writes meanwhile: now there is one to move.
-            }
-        }
+            var rows = await QueryAsync(c, tx, ct, r => (Lost: I(r, 0), Opened: I(r, 1) == 1,
+                    Session: r.IsDBNull(2) ? null : new SessionRow(S(r, 2), L(r, 3), L(r, 4), r.IsDBNull(5) ? null : L(r, 5))),
+                OpenTicketBehindSession,
+                ("th", gate.TokenHash), ("unused", gate.UnusedSince), ("begun", gate.BegunSince),
+                ("lost", TicketAbandoned), ("at", t.IssuedAtMs / 1000), ("u", t.UserId), ("open", TicketOpen), ("n", t.Nonce),
+                ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("issued", t.IssuedAtMs), ("exp", t.ExpiresAt),
+                ("d", lossCups), ("c", contestId));
+            return (rows[0].Session, rows[0].Opened, rows[0].Lost);
+        });
     }
 
     /// <summary>

@@ -29,6 +29,25 @@ public abstract partial class SqlGameStore : IGameStore
         [CallerMemberName] string kind = "") =>
         _d.WriteOneAsync(statement, kind, ct);
 
+    /// <summary>
+    /// <see cref="WriteOneAsync"/> for a statement that may make the player's first weekly line: when another of his
+    /// writes made it meanwhile the statement fails as a duplicate, keeps nothing, and runs again (at most 3 times).
+    /// </summary>
+    private async Task<T> WriteOneMovingCupsAsync<T>(CancellationToken ct, Func<DbConnection, DbTransaction?, CancellationToken, Task<T>> statement,
+        [CallerMemberName] string kind = "")
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await WriteOneAsync(ct, statement, kind);
+            }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 3)
+            {
+            }
+        }
+    }
+
     private Task WriteAsync(CancellationToken ct, Func<DbConnection, DbTransaction, CancellationToken, Task> work, long? exclusiveKey = null,
         [CallerMemberName] string kind = "") =>
         _d.WriteAsync(async (c, tx, ct) =>
@@ -313,20 +332,10 @@ public abstract partial class SqlGameStore : IGameStore
     public async Task<int> OpenTicketAsync(NewTicket t, long contestId, int lossCups, CancellationToken ct = default)
     {
         if (_d.SingleWriter) return await OpenTicketInStepsAsync(t, contestId, lossCups, ct);
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await WriteOneAsync(ct, async (c, tx, ct) => Convert.ToInt32(await ScalarAsync(c, tx, ct, OpenTicketAtOnce,
-                    ("lost", TicketAbandoned), ("at", t.IssuedAtMs / 1000), ("u", t.UserId), ("open", TicketOpen), ("n", t.Nonce),
-                    ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("issued", t.IssuedAtMs), ("exp", t.ExpiresAt),
-                    ("d", lossCups), ("c", contestId)), System.Globalization.CultureInfo.InvariantCulture));
-            }
-            catch (DbException e) when (IsUniqueViolation(e) && attempt < 3)
-            {
-                // The player's first line of the week was made by another of his writes meanwhile: now there is one to move.
-            }
-        }
+        return await WriteOneMovingCupsAsync(ct, async (c, tx, ct) => Convert.ToInt32(await ScalarAsync(c, tx, ct, OpenTicketAtOnce,
+            ("lost", TicketAbandoned), ("at", t.IssuedAtMs / 1000), ("u", t.UserId), ("open", TicketOpen), ("n", t.Nonce),
+            ("r", t.RecordId), ("s", t.Stage), ("m", t.OpponentMoney), ("issued", t.IssuedAtMs), ("exp", t.ExpiresAt),
+            ("d", lossCups), ("c", contestId)), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -389,17 +398,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         if (_d.SingleWriter) return await ReportBattleInStepsAsync(record, nonce, contestId, cupsFor, ct);
         int cups = cupsFor(record.FinalMoney, opponentMoney);
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await WriteOneAsync(ct, (c, tx, ct) => ReportBattleAtOnceAsync(c, tx, record, nonce, opponentMoney, cups, contestId, ct));
-            }
-            catch (DbException e) when (IsUniqueViolation(e) && attempt < 3)
-            {
-                // The player's first line of the week was made by another of his writes meanwhile: now there is one to move.
-            }
-        }
+        return await WriteOneMovingCupsAsync(ct, (c, tx, ct) => ReportBattleAtOnceAsync(c, tx, record, nonce, opponentMoney, cups, contestId, ct));
     }
 
     private Task<BattleOutcome> ReportBattleInStepsAsync(NewRecord record, string nonce, long contestId, Func<int, int, int> cupsFor,
