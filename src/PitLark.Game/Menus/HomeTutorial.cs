@@ -34,13 +34,13 @@ public class HomeTutorial : Component
         button.SetActive(true);
         Tween.Fade(GameObject, 0.4f, 1f);
         Tween.Fade(button, 1f, 1f).SetDelay(1f);
-        if (!focusEffect) return;
-        Tween.Fade(focusEffect!, 0.5f, 0.5f).SetDelay(1f);
-        focusEffect.SetActive(true);
+        if (focusEffect is not { } effect || !effect) return;
+        Tween.Fade(effect, 0.5f, 0.5f).SetDelay(1f);
+        effect.SetActive(true);
         var from = button.GetComponent<RectTransform>();
-        var hand = focusEffect.GetComponent<RectTransform>();
+        var hand = effect.GetComponent<RectTransform>();
         if (from is not null && hand is not null) hand.AnchoredPosition = from.AnchoredPosition + focusOffset;
-        focusEffect.GetComponent<Animator>()?.SetTrigger("start_anim");
+        effect.GetComponent<Animator>()?.SetTrigger("start_anim");
     }
 
     public void ClickClassic() => take(ui => ui.ClickClassic());

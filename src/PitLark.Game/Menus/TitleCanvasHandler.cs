@@ -144,7 +144,7 @@ public class TitleCanvasHandler : Component
         if (GUISound.instance)
         {
             tgSound?.SetIsOnWithoutNotify(GUISound.instance!.getIsSoundOn());
-            tgMusic?.SetIsOnWithoutNotify(GUISound.instance.getIsMusicOn());
+            tgMusic?.SetIsOnWithoutNotify(GUISound.instance!.getIsMusicOn());
         }
         showTutorialHome();
         if (Prefs.GetInt(KEY_REPORTED_HIGHSCORE, 0) == 0 && Config.getHighScore() != 0) Prefs.SetInt(KEY_REPORTED_HIGHSCORE, 1);

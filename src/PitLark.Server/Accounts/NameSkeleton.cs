@@ -57,6 +57,34 @@ public static class NameSkeleton
     /// <summary>Why ICU's spoof checker could not be used, or null when it is.</summary>
     public static string? Problem => Loaded.Value.Problem;
 
+    /// <summary>
+    /// ICU's i18n library as icu.net finds it (the system's on Linux, the packaged or the system's one elsewhere);
+    /// its functions carry the major version as a suffix where ICU was built so.
+    /// </summary>
+    private static readonly Lazy<SpoofChecker> Spoof = new(() =>
+    {
+        Icu.Wrapper.Init();
+        var major = Icu.Wrapper.IcuVersion.Split('.')[0];
+        string[] libraries = OperatingSystem.IsWindows() ? [$"icuin{major}.dll", "icu.dll"]
+            : OperatingSystem.IsMacOS() ? ["libicucore.dylib", $"libicui18n.{major}.dylib"]
+            : [$"libicui18n.so.{major}", "libicui18n.so"];
+        foreach (var name in libraries)
+        {
+            if (!NativeLibrary.TryLoad(name, out var library)) continue;
+            foreach (var suffix in new[] { "_" + major, "" })
+            {
+                if (!NativeLibrary.TryGetExport(library, "uspoof_open" + suffix, out var open)
+                    || !NativeLibrary.TryGetExport(library, "uspoof_getSkeleton" + suffix, out var skeleton))
+                    continue;
+                int status = 0;
+                var checker = Marshal.GetDelegateForFunctionPointer<OpenFn>(open)(ref status);
+                Check(status);
+                return new SpoofChecker(checker, Marshal.GetDelegateForFunctionPointer<GetSkeletonFn>(skeleton));
+            }
+        }
+        throw new DllNotFoundException($"ICU {Icu.Wrapper.IcuVersion}'s spoof checker (uspoof_getSkeleton) was not found.");
+    });
+
     private static readonly Lazy<(SpoofChecker? Checker, string? Problem)> Loaded = new(() =>
     {
         try
@@ -95,32 +123,4 @@ public static class NameSkeleton
         // Latin letters and digits that read alike
         ['i'] = 'l', ['1'] = 'l', ['|'] = 'l', ['0'] = 'o',
     };
-
-    /// <summary>
-    /// ICU's i18n library as icu.net finds it (the system's on Linux, the packaged or the system's one elsewhere);
-    /// its functions carry the major version as a suffix where ICU was built so.
-    /// </summary>
-    private static readonly Lazy<SpoofChecker> Spoof = new(() =>
-    {
-        Icu.Wrapper.Init();
-        var major = Icu.Wrapper.IcuVersion.Split('.')[0];
-        string[] libraries = OperatingSystem.IsWindows() ? [$"icuin{major}.dll", "icu.dll"]
-            : OperatingSystem.IsMacOS() ? ["libicucore.dylib", $"libicui18n.{major}.dylib"]
-            : [$"libicui18n.so.{major}", "libicui18n.so"];
-        foreach (var name in libraries)
-        {
-            if (!NativeLibrary.TryLoad(name, out var library)) continue;
-            foreach (var suffix in new[] { "_" + major, "" })
-            {
-                if (!NativeLibrary.TryGetExport(library, "uspoof_open" + suffix, out var open)
-                    || !NativeLibrary.TryGetExport(library, "uspoof_getSkeleton" + suffix, out var skeleton))
-                    continue;
-                int status = 0;
-                var checker = Marshal.GetDelegateForFunctionPointer<OpenFn>(open)(ref status);
-                Check(status);
-                return new SpoofChecker(checker, Marshal.GetDelegateForFunctionPointer<GetSkeletonFn>(skeleton));
-            }
-        }
-        throw new DllNotFoundException($"ICU {Icu.Wrapper.IcuVersion}'s spoof checker (uspoof_getSkeleton) was not found.");
-    });
 }

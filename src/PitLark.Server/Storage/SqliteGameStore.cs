@@ -141,7 +141,8 @@ public sealed class SqliteGameStore(string connectionString, StoreSettings? sett
                 _readers.Add(c);
                 if (!_closed) return;
                 // Closed meanwhile: the disposal may have missed it.
-                if (!_readers.TryTake(out c)) return;
+                if (!_readers.TryTake(out var taken)) return;
+                c = taken;
             }
             else Interlocked.Decrement(ref _idleReaders);
             DropReader(c);

@@ -75,8 +75,8 @@ public sealed class PlayReplayTests
     private static void assertReplaysTheSame(LivePlay live, PlayRecord record)
     {
         Assert.True(PlayRecord.TryRead(record.ToString(), out var read, out var problem), problem);
-        Assert.Equal(record, read with { Start = record.Start, Inputs = record.Inputs });
-        Assert.Equal(record.Inputs, read!.Inputs);
+        Assert.Equal(record, read! with { Start = record.Start, Inputs = record.Inputs });
+        Assert.Equal(record.Inputs, read.Inputs);
         var replayed = PlayReplay.Run(read, live.opponentTrace);
         Assert.True(replayed.Completed, replayed.Problem);
         Assert.Equal(live.trace.Entries, replayed.Trace);
