@@ -50,9 +50,15 @@ public class WeeklyPanelTests : DashboardFixture
             Enumerable.Range(1, rowCount).Select(i => row(i, "P" + i, 200 - i))));
         startClient(server.BaseUrl);
         signedIn();
-        openWeekly();
-        Assert.True(weekly.loadingObject!.ActiveSelf);
-        waitForList();
+        // The ranking leaves only once the loading sign has been looked at: a quick reply would hide it first.
+        var send = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (Http.HoldUntil(server.BaseUrl + "getweeklycups/", send.Task))
+        {
+            openWeekly();
+            Assert.True(weekly.loadingObject!.ActiveSelf);
+            send.SetResult();
+            waitForList();
+        }
 
         Assert.Equal(filled, linesShown(weekly.rankRecords));
         Assert.Equal(("Your Rank: 3", "88"), (weekly.myRankTxt!.Text, weekly.myCupsTxt!.Text));
