@@ -315,6 +315,14 @@ internal sealed class TextTextures : IDisposable
         _ => TextAlign.Center,
     };
 
+    /// <summary>0 left, 0.5 centre, 1 right.</summary>
+    public static float HorizontalFactorOf(PlatformAlign a) => HorizontalOf(a) switch
+    {
+        TextAlign.Left => 0f,
+        TextAlign.Right => 1f,
+        _ => 0.5f,
+    };
+
     /// <summary>0 top, 0.5 middle, 1 bottom.</summary>
     public static float VerticalOf(PlatformAlign a) => a switch
     {

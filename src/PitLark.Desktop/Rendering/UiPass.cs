@@ -168,12 +168,7 @@ internal sealed class UiPass
         float sx = shown.Width / (local.Width * view.Scale);
         float full = _text.MeasureWidth(text, display, fontPixels);
         float prefix = _text.MeasureWidth(text, display[..field.DisplayIndex(position)], fontPixels);
-        float h = TextTextures.HorizontalOf(text.DisplayAlignment) switch
-        {
-            Text.TextAlign.Left => 0f,
-            Text.TextAlign.Right => 1f,
-            _ => 0.5f,
-        };
+        float h = TextTextures.HorizontalFactorOf(text.DisplayAlignment);
         x = shown.X + ((local.Width * view.Scale - full) * h + prefix) * sx;
         height = fontPixels * 1.2f * (shown.Height / (local.Height * view.Scale));
         top = shown.Y + (shown.Height - height) * 0.5f;
@@ -304,26 +299,28 @@ internal sealed class UiPass
 
         // Place the layout box in the unscaled box, then let the widget's scale (a tween) stretch the lot.
         float sx = shown.Width / boxW, sy = shown.Height / boxH;
-        float h = TextTextures.HorizontalOf(text.DisplayAlignment) switch
-        {
-            Text.TextAlign.Left => 0f,
-            Text.TextAlign.Right => 1f,
-            _ => 0.5f,
-        };
+        float h = TextTextures.HorizontalFactorOf(text.DisplayAlignment);
         float boxX = inset * 0.5f + (fitW - t.LayoutWidth) * h - t.OriginX;
         float boxY = insetY * 0.5f + (fitH - t.LayoutHeight) * TextTextures.VerticalOf(text.Alignment) - t.OriginY;
-        var dest = new Rectangle(shown.X + boxX * sx, shown.Y + boxY * sy, t.Texture.Width * sx, t.Texture.Height * sy);
-        if (MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f)
+        AddTextTexture(list, t.Texture, new Rectangle(shown.X + boxX * sx, shown.Y + boxY * sy, t.Texture.Width * sx, t.Texture.Height * sy),
+            Unscaled(sx, sy), DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f));
+    }
+
+    private static bool Unscaled(float sx, float sy) => MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f;
+
+    private static void AddTextTexture(DrawList list, Texture2D texture, Rectangle dest, bool unscaled, Raylib_cs.Color tint)
+    {
+        if (unscaled)
         {
             // At its own size a text lands on whole pixels, or the filter would soften every glyph.
             dest.X = MathF.Round(dest.X);
             dest.Y = MathF.Round(dest.Y);
         }
         ref var c = ref list.Add(DrawOp.Texture);
-        c.Texture = t.Texture;
+        c.Texture = texture;
         c.Source = new Rectangle(0f, 0f, 1f, 1f);
         c.Dest = dest;
-        c.Tint = DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f);
+        c.Tint = tint;
     }
 
     /// <summary>
@@ -346,13 +343,8 @@ internal sealed class UiPass
         WidgetCount++;
 
         float sx = shown.Width / boxW, sy = shown.Height / boxH;
-        bool unscaled = MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f;
-        float h = TextTextures.HorizontalOf(text.DisplayAlignment) switch
-        {
-            Text.TextAlign.Left => 0f,
-            Text.TextAlign.Right => 1f,
-            _ => 0.5f,
-        };
+        bool unscaled = Unscaled(sx, sy);
+        float h = TextTextures.HorizontalFactorOf(text.DisplayAlignment);
         float pen = inset * 0.5f + (fitW - total) * h;
         float top = insetY * 0.5f + (fitH - lineHeight) * TextTextures.VerticalOf(text.Alignment);
         var tint = DrawList.Premultiply(PitLark.Platform.Objects.Color.White, text.Color.A * alpha, dim ? DimFactor : 1f);
@@ -360,19 +352,9 @@ internal sealed class UiPass
         {
             var g = _text.Glyph(text, ch, fontPixels);
             if (g.Texture.Id != 0)
-            {
-                var dest = new Rectangle(shown.X + (pen - g.OriginX) * sx, shown.Y + (top - g.OriginY) * sy, g.Texture.Width * sx, g.Texture.Height * sy);
-                if (unscaled)
-                {
-                    dest.X = MathF.Round(dest.X);
-                    dest.Y = MathF.Round(dest.Y);
-                }
-                ref var c = ref list.Add(DrawOp.Texture);
-                c.Texture = g.Texture;
-                c.Source = new Rectangle(0f, 0f, 1f, 1f);
-                c.Dest = dest;
-                c.Tint = tint;
-            }
+                AddTextTexture(list, g.Texture,
+                    new Rectangle(shown.X + (pen - g.OriginX) * sx, shown.Y + (top - g.OriginY) * sy, g.Texture.Width * sx, g.Texture.Height * sy),
+                    unscaled, tint);
             pen += g.LayoutWidth;
         }
         return true;
