@@ -346,24 +346,34 @@ public static class VerifyBench
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
     }
 
+    /// <summary>A fresh host in a battle against <paramref name="opponent"/>, past its banners and into play.</summary>
+    static HeadlessHost BattleInPlay(BotRecording.Play opponent, bool withRecord, Action registerScreens)
+    {
+        var host = new HeadlessHost(PlayRecorder.STEP_SECONDS, 1280, 720, new MemoryKeyValueStore(), 3);
+        registerScreens();
+        GameServices.EnsureCreated();
+        AccountManager.instance!._opponent = OpponentInfo.Empty with
+        {
+            record_id = "bench", replay_data = opponent.trace, chall_index = Stage.ToString(CultureInfo.InvariantCulture), username = "Ghost",
+            play_record = withRecord ? opponent.record.ToString() : "",
+        };
+        Config.setBattleMode();
+        Config.setCurrentLevel(Stage);
+        host.Open(ScreenNames.CHALLENGE);
+        if (!host.RunUntil(() => Pod.instance?.getIsWorkingStatus() ?? false, 20f))
+        {
+            host.Dispose();
+            throw new InvalidOperationException("the battle did not start");
+        }
+        return host;
+    }
+
     /// <summary>The play screen's frame in a battle, headless, with and without the opponent's world stepping beside it.</summary>
     static void InsetFrames(BotRecording.Play opponent)
     {
         double Frame(bool withRecord)
         {
-            using var host = new HeadlessHost(PlayRecorder.STEP_SECONDS, 1280, 720, new MemoryKeyValueStore(), 3);
-            GameScreens.RegisterAll();
-            GameServices.EnsureCreated();
-            AccountManager.instance!._opponent = OpponentInfo.Empty with
-            {
-                record_id = "bench", replay_data = opponent.trace, chall_index = Stage.ToString(CultureInfo.InvariantCulture), username = "Ghost",
-                play_record = withRecord ? opponent.record.ToString() : "",
-            };
-            Config.setBattleMode();
-            Config.setCurrentLevel(Stage);
-            host.Open(ScreenNames.CHALLENGE);
-            // The banners, into play.
-            if (!host.RunUntil(() => Pod.instance?.getIsWorkingStatus() ?? false, 20f)) throw new InvalidOperationException("the battle did not start");
+            using var host = BattleInPlay(opponent, withRecord, GameScreens.RegisterAll);
             var wall = Stopwatch.StartNew();
             const int Frames = 1200;
             host.Step(Frames);
@@ -396,18 +406,7 @@ public static class VerifyBench
             var renderer = new PitLark.Desktop.Rendering.FrameRenderer(art, fonts, text);
             double Frame(bool withRecord)
             {
-                using var host = new HeadlessHost(PlayRecorder.STEP_SECONDS, 1280, 720, new MemoryKeyValueStore(), 3);
-                PitLark.Desktop.DesktopHost.RegisterScreens();
-                GameServices.EnsureCreated();
-                AccountManager.instance!._opponent = OpponentInfo.Empty with
-                {
-                    record_id = "bench", replay_data = opponent.trace, chall_index = Stage.ToString(CultureInfo.InvariantCulture), username = "Ghost",
-                    play_record = withRecord ? opponent.record.ToString() : "",
-                };
-                Config.setBattleMode();
-                Config.setCurrentLevel(Stage);
-                host.Open(ScreenNames.CHALLENGE);
-                if (!host.RunUntil(() => Pod.instance?.getIsWorkingStatus() ?? false, 20f)) throw new InvalidOperationException("the battle did not start");
+                using var host = BattleInPlay(opponent, withRecord, PitLark.Desktop.DesktopHost.RegisterScreens);
                 void one()
                 {
                     host.Step();
