@@ -212,7 +212,7 @@ public sealed class DesktopHost : IDisposable
         GameServices.gameServerAddress = _server.Address;
         if (_server.IsEmbedded) GameServerStatus.StartOnDemand(_server.StartEmbedded);
         SetUpDevice();
-
+        Sprite.Decoder = ArtLibrary.DecodedSize;
         PictureCatalog.Contains = _art!.Has;
 
         if (AudioProbe.MayHaveOutput()) _audio = AudioOutput.Open(bank);
